@@ -1,0 +1,19 @@
+namespace Verdigo.Engine;
+
+/// <summary>The keys the game and its editor read.</summary>
+public enum Key
+{
+    Backspace,
+    Delete,
+    Enter,
+    Escape,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    LeftShift,
+    LeftControl,
+}

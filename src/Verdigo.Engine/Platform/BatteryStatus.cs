@@ -1,0 +1,10 @@
+namespace Verdigo.Engine;
+
+public enum BatteryStatus
+{
+    Unknown,
+    Charging,
+    Discharging,
+    NotCharging,
+    Full,
+}

@@ -1,0 +1,9 @@
+namespace Verdigo.Engine;
+
+public enum DeviceType
+{
+    Unknown,
+    Handheld,
+    Console,
+    Desktop,
+}

@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Verdigo.Engine;
+
+/// <summary>
+/// Facts about the device and the build. Our build is a desktop player; <see cref="authoring"/> stands for the
+/// engine's own authoring environment (the level editor and desktop input), which on Windows counts as the editor.
+/// Every fact can be set by a host or a test.
+/// </summary>
+public static class Platform
+{
+    private static string? _persistentDataPath;
+
+    public static RuntimePlatform platform { get; set; } = Detect();
+
+    /// <summary>Started with --authoring.</summary>
+    public static bool authoring { get; set; }
+
+    /// <summary>Inside the engine's own editor: authoring on a Windows desktop.</summary>
+    public static bool isEditor => authoring && platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
+
+    public static bool isMobile => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static string deviceModel { get; set; } = RuntimeInformation.OSArchitecture + " " + RuntimeInformation.OSDescription.Split(' ')[0];
+
+    public static string deviceName { get; set; } = Environment.MachineName;
+
+    public static DeviceType deviceType { get; set; } = DeviceType.Desktop;
+
+    public static string operatingSystem { get; set; } = RuntimeInformation.OSDescription;
+
+    /// <summary>Memory in megabytes.</summary>
+    public static int systemMemorySize { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    /// <summary>Battery charge as a fraction, or -1 when unknown (as on a desktop).</summary>
+    public static float batteryLevel { get; set; } = -1f;
+
+    public static BatteryStatus batteryStatus { get; set; } = BatteryStatus.Unknown;
+
+    /// <summary>A stable id for this device: a hash of the machine id (or name), 40 hex digits.</summary>
+    public static string deviceUniqueIdentifier { get; set; } = DeviceId();
+
+    public static SystemLanguage systemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
+
+    /// <summary>The local time zone's standard offset from UTC, without daylight saving.</summary>
+    public static TimeSpan timeZoneBaseOffset { get; set; } = TimeZoneInfo.Local.BaseUtcOffset;
+
+    /// <summary>Whether the device reports any network; read live unless a host has fixed it.</summary>
+    public static NetworkReachability internetReachability
+    {
+        get => _reachability ?? LiveReachability();
+        set => _reachability = value;
+    }
+
+    private static NetworkReachability? _reachability;
+
+    /// <summary>
+    /// The persistent data folder: --data-dir, else VERDIGO_DATA_DIR, else the user's data folder
+    /// (~/.local/share/Verdigo on Linux). Created on first use.
+    /// </summary>
+    public static string persistentDataPath
+    {
+        get
+        {
+            _persistentDataPath ??= Environment.GetEnvironmentVariable("VERDIGO_DATA_DIR") is { Length: > 0 } env
+                ? env
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Verdigo");
+            Directory.CreateDirectory(_persistentDataPath);
+            return _persistentDataPath;
+        }
+        set => _persistentDataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>Target frames per second the host should pace to (-1: the platform default).</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>0: no vertical sync; 1: every display refresh.</summary>
+    public static int vSyncCount { get; set; }
+
+    /// <summary>Opens a web address in the OS browser (set by the host; headless it only logs).</summary>
+    public static Action<string> OpenURL { get; set; } = url => Log.Info("OpenURL " + url);
+
+    /// <summary>Maps a culture to the system language it stands for.</summary>
+    public static SystemLanguage LanguageOf(CultureInfo culture)
+    {
+        if (culture.Name is "zh-TW" or "zh-HK" or "zh-MO" or "zh-Hant") return SystemLanguage.ChineseTraditional;
+        if (culture.Name.StartsWith("zh", StringComparison.Ordinal)) return SystemLanguage.ChineseSimplified;
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "af" => SystemLanguage.Afrikaans,
+            "ar" => SystemLanguage.Arabic,
+            "eu" => SystemLanguage.Basque,
+            "be" => SystemLanguage.Belarusian,
+            "bg" => SystemLanguage.Bulgarian,
+            "ca" => SystemLanguage.Catalan,
+            "cs" => SystemLanguage.Czech,
+            "da" => SystemLanguage.Danish,
+            "nl" => SystemLanguage.Dutch,
+            "en" => SystemLanguage.English,
+            "et" => SystemLanguage.Estonian,
+            "fo" => SystemLanguage.Faroese,
+            "fi" => SystemLanguage.Finnish,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "el" => SystemLanguage.Greek,
+            "he" => SystemLanguage.Hebrew,
+            "hu" => SystemLanguage.Hungarian,
+            "is" => SystemLanguage.Icelandic,
+            "id" => SystemLanguage.Indonesian,
+            "it" => SystemLanguage.Italian,
+            "ja" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "lv" => SystemLanguage.Latvian,
+            "lt" => SystemLanguage.Lithuanian,
+            "nb" or "nn" or "no" => SystemLanguage.Norwegian,
+            "pl" => SystemLanguage.Polish,
+            "pt" => SystemLanguage.Portuguese,
+            "ro" => SystemLanguage.Romanian,
+            "ru" => SystemLanguage.Russian,
+            "sh" or "sr" or "hr" or "bs" => SystemLanguage.SerboCroatian,
+            "sk" => SystemLanguage.Slovak,
+            "sl" => SystemLanguage.Slovenian,
+            "es" => SystemLanguage.Spanish,
+            "sv" => SystemLanguage.Swedish,
+            "th" => SystemLanguage.Thai,
+            "tr" => SystemLanguage.Turkish,
+            "uk" => SystemLanguage.Ukrainian,
+            "vi" => SystemLanguage.Vietnamese,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+
+    /// <summary>Restores the detected facts (headless host reset).</summary>
+    internal static void Reset()
+    {
+        platform = Detect();
+        authoring = false;
+        _reachability = null;
+        _persistentDataPath = null;
+        targetFrameRate = -1;
+        vSyncCount = 0;
+        batteryLevel = -1f;
+        batteryStatus = BatteryStatus.Unknown;
+        deviceType = DeviceType.Desktop;
+        systemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
+        timeZoneBaseOffset = TimeZoneInfo.Local.BaseUtcOffset;
+        OpenURL = url => Log.Info("OpenURL " + url);
+    }
+
+    private static RuntimePlatform Detect() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    private static string DeviceId()
+    {
+        string seed;
+        try
+        {
+            seed = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : Environment.MachineName;
+        }
+        catch (IOException)
+        {
+            seed = Environment.MachineName;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            seed = Environment.MachineName;
+        }
+        return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes("verdigo-device:" + seed)));
+    }
+
+    private static NetworkReachability LiveReachability()
+    {
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                    return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        catch (NetworkInformationException)
+        {
+        }
+        return NetworkReachability.NotReachable;
+    }
+}

@@ -1,0 +1,82 @@
+namespace Verdigo.Engine;
+
+/// <summary>
+/// Resources by path under the content folder: "levels/1" is content/levels/1.json, "typeData" is
+/// content/typeData.json, "audio/thud1" a sound file. Templates come from registered builders or from
+/// registered loaders (model files). A path that is missing, or that tries to leave the content folder, yields none.
+/// </summary>
+public static class Resources
+{
+    private static readonly string[] _TextExtensions = [".json", ".txt"];
+    private static readonly Dictionary<string, Func<SceneObject>> _Builders = new(StringComparer.Ordinal);
+    private static readonly List<Func<string, Template?>> _Loaders = new();
+
+    /// <summary>The content folder; by default the one beside the program.</summary>
+    public static string contentRoot { get; set; } = DefaultContentRoot();
+
+    /// <summary>Registers a C# builder for a template path; a later registration replaces an earlier one.</summary>
+    public static void RegisterTemplate(string path, Func<SceneObject> build) => _Builders[path] = build;
+
+    /// <summary>Adds a loader asked for template paths that have no builder (for example JSON model files).</summary>
+    public static void RegisterTemplateLoader(Func<string, Template?> loader) => _Loaders.Add(loader);
+
+    /// <summary>The template at a path, or null when there is none.</summary>
+    public static Template? LoadTemplate(string path)
+    {
+        if (!IsSafe(path)) return null;
+        if (_Builders.TryGetValue(path, out var build)) return new Template(path, build);
+        foreach (var loader in _Loaders)
+        {
+            var t = loader(path);
+            if (t is not null) return t;
+        }
+        return null;
+    }
+
+    /// <summary>A text resource (path + ".json" or ".txt", or the exact file), or null.</summary>
+    public static string? LoadText(string path)
+    {
+        var file = FindFile(path, _TextExtensions);
+        return file is null ? null : File.ReadAllText(file);
+    }
+
+    /// <summary>A binary resource with one of the given extensions (or the exact file), or null.</summary>
+    public static byte[]? LoadBytes(string path, params string[] extensions)
+    {
+        var file = FindFile(path, extensions);
+        return file is null ? null : File.ReadAllBytes(file);
+    }
+
+    /// <summary>The full file name of a resource, trying each extension in turn, or null.</summary>
+    public static string? FindFile(string path, params string[] extensions)
+    {
+        if (!IsSafe(path)) return null;
+        var basePath = Path.Combine(contentRoot, path);
+        foreach (var ext in extensions)
+        {
+            if (File.Exists(basePath + ext)) return basePath + ext;
+        }
+        return File.Exists(basePath) ? basePath : null;
+    }
+
+    /// <summary>A relative path of plain segments: no root, no "..", no drive or backslash.</summary>
+    public static bool IsSafe(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
+        if (Path.IsPathRooted(path) || path.StartsWith('/')) return false;
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment is "" or "." or "..") return false;
+        }
+        return true;
+    }
+
+    internal static void Reset()
+    {
+        _Builders.Clear();
+        _Loaders.Clear();
+        contentRoot = DefaultContentRoot();
+    }
+
+    private static string DefaultContentRoot() => Path.Combine(AppContext.BaseDirectory, "content");
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Verdigo.Engine;
+
+/// <summary>
+/// A perspective camera looking along its object's forward axis. Screen points are pixels from the
+/// bottom-left corner of the screen.
+/// </summary>
+public sealed class Camera : Component
+{
+    private const float Rad = MathF.PI / 180f;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView { get; set; } = 60f;
+
+    public float nearClipPlane { get; set; } = 0.3f;
+
+    public float farClipPlane { get; set; } = 1000f;
+
+    public Color backgroundColor { get; set; } = new(0.55f, 0.75f, 0.95f);
+
+    /// <summary>Cameras draw in ascending depth; the UI camera draws last.</summary>
+    public float depth { get; set; }
+
+    public float aspect => Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
+
+    /// <summary>The ray from the camera through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector3 screenPoint)
+    {
+        var local = ScreenToLocalDirection(screenPoint);
+        var dir = Vector3.Normalize(transform.TransformDirection(local));
+        var origin = transform.position + dir * (nearClipPlane / local.Z);
+        return new Ray(origin, dir);
+    }
+
+    /// <summary>The world point at a screen point, <paramref name="screenPoint"/>.Z units in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
+    {
+        var local = ScreenToLocalDirection(screenPoint);
+        return transform.position + transform.TransformDirection(local * screenPoint.Z);
+    }
+
+    /// <summary>Screen pixels of a world point; Z is its distance in front of the camera (negative behind).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var local = Vector3.Transform(worldPoint - transform.position, Quaternion.Inverse(transform.rotation));
+        var tan = MathF.Tan(fieldOfView * Rad / 2f);
+        var z = local.Z;
+        var div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        var ndcX = local.X / (div * tan * aspect);
+        var ndcY = local.Y / (div * tan);
+        return new Vector3((ndcX + 1f) * 0.5f * Screen.width, (ndcY + 1f) * 0.5f * Screen.height, z);
+    }
+
+    /// <summary>The first active, enabled camera on an object named "Main Camera", else the first camera of the scene.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            var named = Scene.Find("Main Camera")?.GetComponent<Camera>();
+            if (named is not null && named.isActiveAndEnabled) return named;
+            foreach (var root in Scene.Roots)
+            {
+                var c = root.GetComponentInChildren<Camera>();
+                if (c is not null && c.isActiveAndEnabled) return c;
+            }
+            return null;
+        }
+    }
+
+    private Vector3 ScreenToLocalDirection(Vector3 screenPoint)
+    {
+        var tan = MathF.Tan(fieldOfView * Rad / 2f);
+        var ndcX = Screen.width == 0 ? 0 : screenPoint.X / Screen.width * 2f - 1f;
+        var ndcY = Screen.height == 0 ? 0 : screenPoint.Y / Screen.height * 2f - 1f;
+        return new Vector3(ndcX * tan * aspect, ndcY * tan, 1f);
+    }
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Verdigo.Engine;
+
+/// <summary>
+/// Draws a built-in mesh in a colour at its object's transform. The mesh is one unit across before
+/// <see cref="size"/> and the transform's scale; <see cref="offset"/> and <see cref="rotation"/> place it in the
+/// object's local space, so that one object can carry art that differs from its collider.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshShape shape { get; set; } = MeshShape.Box;
+
+    public Color color { get; set; } = Color.white;
+
+    public Vector3 size { get; set; } = Vector3.One;
+
+    public Vector3 offset { get; set; }
+
+    public Quaternion rotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Object-to-world matrix of the mesh (row-vector convention), including size and offset.</summary>
+    public Matrix4x4 meshToWorld =>
+        Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(offset) * transform.localToWorldMatrix;
+}
