@@ -62,6 +62,7 @@ public static class Runtime
         Each(_Updaters, static c => c.Update());
 
         Routines.Tick();
+        Tweens.Update(Time.deltaTime);
 
         Each(_LateUpdaters, static c => c.LateUpdate());
 
@@ -285,6 +286,8 @@ public static class Runtime
         _DestroyObjects.Clear();
         _DestroyComponents.Clear();
         Routines.Clear();
+        Tweens.Reset();
+        EffectRegistry.Reset();
         _accumulator = 0;
         _fixedTime = 0;
         _anyDestroyed = false;
