@@ -9,6 +9,8 @@ public sealed class Sequence : Tween
 {
     private readonly List<Item> _items = new();
     private float _lastStart;
+    private float[] _boundaries = [];
+    private int _nextBoundary;
 
     internal Sequence() : base(0f) => base.SetEaseCore(Ease.Linear);
 
@@ -56,7 +58,31 @@ public sealed class Sequence : Tween
         base.SetLoopsCore(count, type);
     }
 
+    private protected override void Startup()
+    {
+        // Every time something starts or ends, so that a long step (or a kill with complete) still plays the
+        // items in the order of their times, as a run of short frames would.
+        var times = new SortedSet<float>();
+        foreach (var item in _items)
+        {
+            times.Add(item.start);
+            if (item.tween is not null) times.Add(item.start + item.tween.totalDuration);
+        }
+        _boundaries = [.. times];
+        _nextBoundary = 0;
+    }
+
     private protected override void RenderAt(float position)
+    {
+        while (_nextBoundary < _boundaries.Length && _boundaries[_nextBoundary] < position)
+        {
+            Step(_boundaries[_nextBoundary++]);
+            if (!isActive) return;
+        }
+        Step(position);
+    }
+
+    private void Step(float position)
     {
         // Items are sorted by start time, so the first one not yet reached ends the pass.
         for (var i = 0; i < _items.Count; i++)
@@ -85,6 +111,7 @@ public sealed class Sequence : Tween
 
     private protected override void RenderStart()
     {
+        _nextBoundary = 0;
         // Last first, so that where two tweens share a property the earlier one's start value wins.
         for (var i = _items.Count - 1; i >= 0; i--)
         {
