@@ -2,8 +2,8 @@ namespace Verdigo.Engine;
 
 /// <summary>
 /// Plays clips on its object: one main clip (<see cref="Play"/>, <see cref="Stop"/>, <see cref="Pause"/>) and any
-/// number of overlapping one-shots. Volume, pitch and mute apply to all of them, live, and so does the mixer group
-/// it plays into. A clip of length L at pitch p ends after L / p seconds of game time unless it loops.
+/// number of overlapping one-shots. Volume, pitch, loop and mute apply to all of them at once; changes in the mixer
+/// group it plays into reach them at the end of the frame. A clip of length L at pitch p ends after L / p seconds of game time unless it loops.
 /// Disabling or destroying the source stops everything it plays.
 /// </summary>
 public sealed class AudioSource : Component
@@ -14,6 +14,9 @@ public sealed class AudioSource : Component
     private double _startOffset;
     private float _volume = 1;
     private float _pitch = 1;
+    private bool _loop;
+    private bool _mute;
+    private AudioMixerGroup? _group;
 
     /// <summary>The main clip. Setting another clip stops the one playing.</summary>
     public AudioClip? clip
@@ -32,27 +35,59 @@ public sealed class AudioSource : Component
     public float volume
     {
         get => _volume;
-        set => _volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+        set
+        {
+            _volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+            Touch();
+        }
     }
 
     /// <summary>Playback-speed factor, 0 to 3 (1 = normal, 2 = twice as fast and an octave up).</summary>
     public float pitch
     {
         get => _pitch;
-        set => _pitch = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 3);
+        set
+        {
+            _pitch = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 3);
+            Touch();
+        }
     }
 
     /// <summary>Whether the main clip starts over at its end.</summary>
-    public bool loop { get; set; }
+    public bool loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            Touch();
+        }
+    }
 
     /// <summary>Silences the source without stopping it.</summary>
-    public bool mute { get; set; }
+    public bool mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            Touch();
+        }
+    }
 
     /// <summary>Whether the source plays its clip when it becomes enabled.</summary>
     public bool playOnAwake { get; set; } = true;
 
     /// <summary>The mixer group the source plays into; null for straight to the output.</summary>
-    public AudioMixerGroup? outputAudioMixerGroup { get; set; }
+    public AudioMixerGroup? outputAudioMixerGroup
+    {
+        get => _group;
+        set
+        {
+            _group = value;
+            Touch();
+        }
+    }
 
     /// <summary>True while the main clip or a one-shot is sounding (false while paused).</summary>
     public bool isPlaying
@@ -138,6 +173,13 @@ public sealed class AudioSource : Component
     {
         if (ReferenceEquals(v, _voice)) _voice = null;
         else _oneShots.Remove(v);
+    }
+
+    /// <summary>Hands a changed setting to the sounding voices now, so that the time up to here counts at the old pitch.</summary>
+    private void Touch()
+    {
+        if (_voice is not null) AudioSystem.Touch(_voice);
+        foreach (var v in _oneShots) AudioSystem.Touch(v);
     }
 
     private void SetPaused(bool paused)

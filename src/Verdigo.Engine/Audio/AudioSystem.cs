@@ -70,6 +70,14 @@ public static class AudioSystem
         _Output.Change(v);
     }
 
+    /// <summary>A source setting changed: play up to now at the old values, then take the new ones.</summary>
+    internal static void Touch(AudioVoice v)
+    {
+        if (v.ended) return;
+        Advance(v, Time.timeAsDouble);
+        if (Refresh(v)) _Output.Change(v);
+    }
+
     /// <summary>A mixer started a transition: blend it every frame until it arrives.</summary>
     internal static void Watch(AudioMixer mixer)
     {
