@@ -15,8 +15,9 @@ internal static class OggDecoder
             var channels = reader.Channels;
             if (channels is not (1 or 2)) throw new InvalidDataException($"{name}: {channels} channels: only mono and stereo are read.");
             var frequency = reader.SampleRate;
-            var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : frequency * channels;
-            var samples = new float[Math.Min(expected, int.MaxValue / 2)];
+            // The stated length sizes the first buffer, within reason: a damaged header must not claim gigabytes.
+            var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : (long)frequency * channels;
+            var samples = new float[Math.Clamp(expected, channels, 1 << 22)];
             var filled = 0;
             while (true)
             {
