@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Verdigo.Engine;
@@ -28,15 +29,17 @@ internal static class JsonValueReader
     private const int SmallMax = 1023;
     private static readonly object[] SmallLongs = MakeSmallLongs();
 
+    private static readonly double[] Pow10 = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+
     [ThreadStatic] private static Scratch? t_scratch;
 
     public static object? Read(ReadOnlySpan<byte> utf8)
     {
-        var start = utf8.StartsWith(JsonValueReader.Bom) ? 3 : 0;
+        var start = utf8.StartsWith(Bom) ? 3 : 0;
         var body = utf8[start..];
         var reader = new Utf8JsonReader(body, Options);
         var scratch = t_scratch ?? new Scratch();
-        t_scratch = null; // a nested parse on this thread (there is none today) gets its own
+        t_scratch = null; // taken while in use, so no two parses ever share it
         try
         {
             if (!reader.Read())
@@ -94,7 +97,7 @@ internal static class JsonValueReader
             case JsonTokenType.StartArray:
                 return ReadArray(ref r, scratch);
             case JsonTokenType.String:
-                return r.GetString();
+                return ReadString(ref r, scratch.Strings);
             case JsonTokenType.Number:
                 return ReadNumber(ref r);
             case JsonTokenType.True:
@@ -119,7 +122,7 @@ internal static class JsonValueReader
             {
                 break;
             }
-            var key = ReadKey(ref r, scratch.Keys);
+            var key = ReadString(ref r, scratch.Keys);
             Next(ref r);
             scratch.PushPair(key, ReadValue(ref r, scratch));
         }
@@ -162,25 +165,13 @@ internal static class JsonValueReader
         }
     }
 
-    private static string ReadKey(ref Utf8JsonReader r, KeyCache keys)
+    private static string ReadString(ref Utf8JsonReader r, StringCache cache)
     {
-        if (r.ValueIsEscaped)
+        if (r.ValueIsEscaped || r.ValueSpan.Length > StringCache.MaxLength)
         {
             return r.GetString()!;
         }
-        var span = r.ValueSpan;
-        if (span.Length > KeyCache.MaxLength)
-        {
-            return r.GetString()!;
-        }
-        var hash = KeyCache.Hash(span);
-        if (keys.TryGet(span, hash, out var key))
-        {
-            return key;
-        }
-        key = r.GetString()!;
-        keys.Add(span, hash, key);
-        return key;
+        return cache.Get(r.ValueSpan, ref r);
     }
 
     private static object ReadNumber(ref Utf8JsonReader r)
@@ -190,12 +181,50 @@ internal static class JsonValueReader
         {
             return l is >= SmallMin and <= SmallMax ? SmallLongs[l - SmallMin] : l;
         }
+        if (TryParseShortDecimal(span, out var fast))
+        {
+            return fast;
+        }
         var d = double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture);
         if (!double.IsFinite(d))
         {
-            throw new FormatException("the number " + System.Text.Encoding.UTF8.GetString(span) + " is too large for a double");
+            throw new FormatException("the number " + Encoding.UTF8.GetString(span) + " is too large for a double");
         }
         return d;
+    }
+
+    /// <summary>
+    /// Reads a decimal of at most 15 digits without exponent ("2.5", "-0.125") as digits / 10^k: both are exact
+    /// doubles, so the one division rounds correctly. Longer numbers and exponents go to double.Parse.
+    /// The reader has already checked the number's syntax.
+    /// </summary>
+    private static bool TryParseShortDecimal(ReadOnlySpan<byte> span, out double value)
+    {
+        value = 0;
+        var negative = span[0] == (byte)'-';
+        var digits = 0;
+        var point = -1;
+        var mantissa = 0L;
+        for (var i = negative ? 1 : 0; i < span.Length; i++)
+        {
+            var b = span[i];
+            if (b == (byte)'.')
+            {
+                point = digits;
+                continue;
+            }
+            if (b is < (byte)'0' or > (byte)'9' || ++digits > 15)
+            {
+                return false;
+            }
+            mantissa = mantissa * 10 + (b - '0');
+        }
+        value = mantissa / Pow10[point < 0 ? 0 : digits - point];
+        if (negative)
+        {
+            value = -value;
+        }
+        return true;
     }
 
     private static long OffsetOf(ReadOnlySpan<byte> text, long line, long bytePositionInLine)
@@ -245,7 +274,9 @@ internal static class JsonValueReader
         private KeyValuePair<string, object?>[] _pairs = new KeyValuePair<string, object?>[64];
         private object?[] _items = new object?[64];
 
-        public KeyCache Keys { get; } = new();
+        public StringCache Keys { get; } = new();
+
+        public StringCache Strings { get; } = new();
 
         public int PairCount { get; private set; }
 
@@ -302,46 +333,49 @@ internal static class JsonValueReader
     }
 
     /// <summary>
-    /// Maps the UTF-8 bytes of short, unescaped object keys to strings made before: the same few keys
-    /// repeat throughout a document, and sharing them saves an allocation and a decode each time.
+    /// Remembers short ASCII strings by their UTF-8 bytes: the same keys (and many of the same values) repeat
+    /// throughout a document, and sharing them saves an allocation and a decode each time. Direct-mapped:
+    /// a new string simply takes the slot of whatever hashed there before.
     /// </summary>
-    private sealed class KeyCache
+    private sealed class StringCache
     {
         public const int MaxLength = 32;
         private const int Size = 1024;
 
-        private readonly uint[] _hashes = new uint[Size];
-        private readonly byte[]?[] _bytes = new byte[]?[Size];
-        private readonly string?[] _texts = new string?[Size];
+        private readonly string?[] _slots = new string?[Size];
 
-        public static uint Hash(ReadOnlySpan<byte> span)
+        /// <summary>The cached string for <paramref name="utf8"/>, or one decoded by the reader and then cached.</summary>
+        public string Get(ReadOnlySpan<byte> utf8, ref Utf8JsonReader r)
         {
+            var slot = (int)(Hash(utf8) & (Size - 1));
+            // A string as long as its UTF-8 bytes is all ASCII, so comparing byte to char is exact.
+            if (_slots[slot] is { } cached && cached.Length == utf8.Length && Ascii.Equals(utf8, cached))
+            {
+                return cached;
+            }
+            var text = r.GetString()!;
+            if (text.Length == utf8.Length)
+            {
+                _slots[slot] = text;
+            }
+            return text;
+        }
+
+        private static uint Hash(ReadOnlySpan<byte> span)
+        {
+            if (span.Length >= 8)
+            {
+                var head = MemoryMarshal.Read<ulong>(span);
+                var tail = MemoryMarshal.Read<ulong>(span[^8..]);
+                var mixed = (head * 0x9E3779B97F4A7C15ul) ^ (tail * 0xC2B2AE3D27D4EB4Ful) ^ (ulong)span.Length;
+                return (uint)(mixed >> 32) ^ (uint)mixed;
+            }
             var h = 2166136261u;
             foreach (var b in span)
             {
                 h = (h ^ b) * 16777619u;
             }
             return h;
-        }
-
-        public bool TryGet(ReadOnlySpan<byte> span, uint hash, out string text)
-        {
-            var slot = (int)(hash & (Size - 1));
-            if (_hashes[slot] == hash && _bytes[slot] is { } bytes && span.SequenceEqual(bytes))
-            {
-                text = _texts[slot]!;
-                return true;
-            }
-            text = "";
-            return false;
-        }
-
-        public void Add(ReadOnlySpan<byte> span, uint hash, string text)
-        {
-            var slot = (int)(hash & (Size - 1));
-            _hashes[slot] = hash;
-            _bytes[slot] = span.ToArray();
-            _texts[slot] = text;
         }
     }
 }

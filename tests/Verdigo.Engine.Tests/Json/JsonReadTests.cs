@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Verdigo.Engine.Tests.Json;
@@ -56,6 +57,22 @@ public class JsonReadTests
 
         Assert.IsType(expected.GetType(), value);
         Assert.Equal(expected, value);
+    }
+
+    [Fact]
+    public void Decimals_of_every_length_read_as_the_nearest_double()
+    {
+        var random = new Random(99);
+        for (var i = 0; i < 5000; i++)
+        {
+            var digits = string.Concat(Enumerable.Range(0, random.Next(1, 19)).Select(_ => (char)('0' + random.Next(10))));
+            var point = random.Next(digits.Length);
+            var text = (random.Next(2) == 0 ? "-" : "") + (point == 0 ? "0" : digits[..point].TrimStart('0').PadLeft(1, '0')) + "." + digits[point..];
+
+            var value = Assert.IsType<double>(Engine.Json.Parse(text));
+
+            Assert.Equal(double.Parse(text, CultureInfo.InvariantCulture), value);
+        }
     }
 
     [Fact]
