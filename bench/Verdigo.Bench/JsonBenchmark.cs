@@ -40,7 +40,7 @@ public sealed class JsonBenchmark : IBenchmark
         var readTree = Measure.Pair(
             () => Json.Parse(bytes.Span),
             () => Touch(JsonNode.Parse(bytes.Span)));
-        Report(report, "reader", readTree, "JsonNode.Parse (all nodes built)", bytes.Length);
+        Report(report, "reader", readTree, "JsonNode.Parse (all nodes built)", bytes.Length, hasGoal: false);
 
         var ourOut = new ArrayBufferWriter<byte>(8 << 20);
         var theirOut = new ArrayBufferWriter<byte>(8 << 20);
@@ -67,10 +67,11 @@ public sealed class JsonBenchmark : IBenchmark
         Report(report, "writer (string)", writeString, "Utf8JsonWriter", ours.Length);
     }
 
-    private static void Report(BenchReport report, string what, (double Subject, double Reference) t, string reference, int bytes)
+    private static void Report(BenchReport report, string what, (double Subject, double Reference) t, string reference, int bytes, bool hasGoal = true)
     {
         report.Ratio(what + " time", t.Subject, t.Reference, reference);
-        report.Value(what + " speed relative to " + reference, t.Reference / t.Subject, "x", $"goal >= {Goal}; ours {bytes / t.Subject / 1e6:0} MB/s");
+        var goal = hasGoal ? $"goal >= {Goal}; " : "";
+        report.Value(what + " speed relative to " + reference, t.Reference / t.Subject, "x", $"{goal}ours {bytes / t.Subject / 1e6:0} MB/s");
     }
 
     private static int Touch(JsonNode? node) => node switch

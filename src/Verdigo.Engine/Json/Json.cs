@@ -36,6 +36,8 @@ namespace Verdigo.Engine;
 /// Anything else (DateTime, Guid, TimeSpan, plain objects...) throws <see cref="NotSupportedException"/> naming
 /// the type, and nesting deeper than 256 levels (usually a container that holds itself) throws
 /// <see cref="InvalidOperationException"/>.</para>
+/// <para>All members are safe to call from any thread. Short strings that repeat (keys above all) may come
+/// back as one shared instance, within a parse and across parses on the same thread.</para>
 /// </remarks>
 public static class Json
 {
