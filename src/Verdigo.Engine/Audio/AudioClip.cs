@@ -34,6 +34,7 @@ public sealed class AudioClip
     /// <summary>Duration in seconds at pitch 1.</summary>
     public float length => (float)lengthAsDouble;
 
+    /// <summary><see cref="length"/> without float rounding.</summary>
     public double lengthAsDouble => (double)samples / frequency;
 
     /// <summary>
@@ -42,6 +43,7 @@ public sealed class AudioClip
     /// </summary>
     public bool preloadAudioData { get; set; } = true;
 
+    /// <summary>Whether the samples are in memory now.</summary>
     public AudioDataLoadState loadState => _data is null ? AudioDataLoadState.Unloaded : AudioDataLoadState.Loaded;
 
     /// <summary>The interleaved samples (frame i, channel c at i × channels + c); decoded again if they were unloaded.</summary>

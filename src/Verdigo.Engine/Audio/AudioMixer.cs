@@ -38,8 +38,10 @@ public sealed partial class AudioMixer
     /// <summary>The root of the group tree.</summary>
     public AudioMixerGroup masterGroup { get; }
 
+    /// <summary>Every group, the master group first, in the order they were added.</summary>
     public IReadOnlyList<AudioMixerGroup> groups => _groups;
 
+    /// <summary>Every parameter, exposed or not.</summary>
     public IReadOnlyList<AudioMixerParameter> parameters => _parameters;
 
     public IReadOnlyList<AudioMixerSnapshot> snapshots => _snapshots;

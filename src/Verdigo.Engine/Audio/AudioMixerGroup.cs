@@ -17,6 +17,7 @@ public sealed class AudioMixerGroup
 
     public string name { get; }
 
+    /// <summary>The mixer the group belongs to.</summary>
     public AudioMixer audioMixer { get; }
 
     /// <summary>The group this one feeds; null for the master group.</summary>

@@ -160,14 +160,14 @@ public sealed class AudioSource : Component
     /// <summary>Goes on from where <see cref="Pause"/> held.</summary>
     public void UnPause() => SetPaused(false);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playOnAwake && _clip is not null && _voice is null) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 
     internal void VoiceEnded(AudioVoice v)
     {

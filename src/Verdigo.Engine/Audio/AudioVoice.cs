@@ -23,6 +23,7 @@ public sealed class AudioVoice
     /// <summary>Unique in the run; outputs may key their state on it.</summary>
     public int id { get; }
 
+    /// <summary>The source that plays it; its volume, pitch, mute and group apply.</summary>
     public AudioSource source { get; }
 
     public AudioClip clip { get; }

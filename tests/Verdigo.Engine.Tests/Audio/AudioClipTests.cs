@@ -3,21 +3,15 @@ using static Verdigo.Engine.Tests.Audio.AudioTestKit;
 namespace Verdigo.Engine.Tests.Audio;
 
 [Collection("Engine")]
-public sealed class AudioClipTests : IDisposable
+public sealed class AudioClipTests : EngineFixture
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "verdigo-audio-" + Guid.NewGuid().ToString("N"));
+    private readonly string _content;
 
     public AudioClipTests()
     {
-        ResetEngine();
+        _content = Path.Combine(Host.DataDir, "content");
         Directory.CreateDirectory(Path.Combine(_content, "audio"));
         Resources.contentRoot = _content;
-    }
-
-    public void Dispose()
-    {
-        ResetEngine();
-        Directory.Delete(_content, recursive: true);
     }
 
     public static TheoryData<string, byte[], float[]> Encodings => new()
@@ -146,14 +140,9 @@ public sealed class AudioClipTests : IDisposable
     public void Load_of_a_broken_file_logs_an_error_and_answers_null()
     {
         File.WriteAllText(Path.Combine(_content, "audio", "broken.wav"), "RIFF? no");
-        var errors = new List<string>();
-        Log.messageReceived += (condition, _, type) =>
-        {
-            if (type == LogType.Error) errors.Add(condition);
-        };
 
         Assert.Null(AudioClip.Load("audio/broken"));
-        Assert.Equal(["Could not read the audio resource audio/broken: broken: not a WAV file (no RIFF/WAVE header)."], errors);
+        Assert.Equal(["Could not read the audio resource audio/broken: broken: not a WAV file (no RIFF/WAVE header)."], Host.Messages(LogType.Error));
     }
 
     [Fact]

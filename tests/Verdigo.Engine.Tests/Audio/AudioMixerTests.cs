@@ -3,12 +3,8 @@ using static Verdigo.Engine.Tests.Audio.AudioTestKit;
 namespace Verdigo.Engine.Tests.Audio;
 
 [Collection("Engine")]
-public sealed class AudioMixerTests : IDisposable
+public sealed class AudioMixerTests : EngineFixture
 {
-    public AudioMixerTests() => ResetEngine();
-
-    public void Dispose() => ResetEngine();
-
     [Fact]
     public void Exposed_parameters_are_set_and_read_by_name_and_others_are_refused()
     {
@@ -73,12 +69,12 @@ public sealed class AudioMixerTests : IDisposable
         mixer.FindSnapshot("Ducked")!.TransitionTo(1);
 
         Assert.Equal(0f, music.volumeDecibels);
-        Frames(30);
+        Frame(30);
         Assert.Equal(-6f, music.volumeDecibels, 3);
         Assert.True(mixer.isTransitioning);
-        Frames(30);
+        Frame(30);
         Assert.Equal(-12f, music.volumeDecibels, 3);
-        Frames(30);
+        Frame(30);
         Assert.Equal(-12f, music.volumeDecibels, 3);
         Assert.False(mixer.isTransitioning);
         Assert.Equal("Ducked", mixer.currentSnapshot?.name);
@@ -90,17 +86,17 @@ public sealed class AudioMixerTests : IDisposable
         var mixer = AudioMixer.CreateDefault();
         var music = mixer.FindGroup("Music")!;
         mixer.FindSnapshot("TransitionMusicOff")!.TransitionTo(2);
-        Frames(60);
+        Frame(60);
         Assert.Equal(-40f, music.volumeDecibels, 3);
 
         mixer.FindSnapshot("TransitionMusicOn")!.TransitionTo(0.5f);
-        Frames(15);
+        Frame(15);
         Assert.Equal(-20f, music.volumeDecibels, 3);
 
         mixer.FindSnapshot("Muted")!.TransitionTo(0);
         Assert.Equal(0f, mixer.masterGroup.gain);
         Assert.Equal(0f, music.volumeDecibels);
-        Frames(5);
+        Frame(5);
         Assert.False(mixer.isTransitioning, "an immediate snapshot ends the blend that was under way");
         Assert.Equal(0f, music.volumeDecibels);
     }
@@ -145,35 +141,28 @@ public sealed class AudioMixerTests : IDisposable
     [Fact]
     public void A_mixer_file_in_the_content_replaces_the_built_in_one()
     {
-        var content = Path.Combine(Path.GetTempPath(), "verdigo-mixer-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(Host.DataDir, "content");
         Directory.CreateDirectory(Path.Combine(content, "audio", "mixers"));
-        try
-        {
-            File.WriteAllText(Path.Combine(content, "audio", "mixers", "Main.json"), """
-                { "name": "Main",
-                  "groups": [ { "name": "Out" }, { "name": "Fx" }, { "name": "Voice", "parent": "Fx" } ],
-                  "parameters": [
-                    { "name": "FxVolume", "group": "Fx", "value": -6 },
-                    { "name": "VoicePitch", "group": "Voice", "control": "pitch" },
-                    { "name": "Hidden", "group": "Voice", "control": "mute", "exposed": false } ],
-                  "snapshots": [ { "name": "Hush", "values": { "Hidden": 1 } } ] }
-                """);
-            Resources.contentRoot = content;
+        File.WriteAllText(Path.Combine(content, "audio", "mixers", "Main.json"), """
+            { "name": "Main",
+              "groups": [ { "name": "Out" }, { "name": "Fx" }, { "name": "Voice", "parent": "Fx" } ],
+              "parameters": [
+                { "name": "FxVolume", "group": "Fx", "value": -6 },
+                { "name": "VoicePitch", "group": "Voice", "control": "pitch" },
+                { "name": "Hidden", "group": "Voice", "control": "mute", "exposed": false } ],
+              "snapshots": [ { "name": "Hush", "values": { "Hidden": 1 } } ] }
+            """);
+        Resources.contentRoot = content;
 
-            var mixer = AudioMixer.Get("Main")!;
+        var mixer = AudioMixer.Get("Main")!;
 
-            Assert.Equal("Out", mixer.masterGroup.name);
-            var voice = mixer.FindGroup("Voice")!;
-            Assert.Equal("Fx", voice.parent?.name);
-            Assert.Equal(1f, voice.pitch);
-            Assert.Equal(0.5012f, voice.gain, 4);
-            mixer.FindSnapshot("Hush")!.TransitionTo(0);
-            Assert.Equal(0f, voice.gain);
-        }
-        finally
-        {
-            Directory.Delete(content, recursive: true);
-        }
+        Assert.Equal("Out", mixer.masterGroup.name);
+        var voice = mixer.FindGroup("Voice")!;
+        Assert.Equal("Fx", voice.parent?.name);
+        Assert.Equal(1f, voice.pitch);
+        Assert.Equal(0.5012f, voice.gain, 4);
+        mixer.FindSnapshot("Hush")!.TransitionTo(0);
+        Assert.Equal(0f, voice.gain);
     }
 
     [Theory]
@@ -202,7 +191,7 @@ public sealed class AudioMixerTests : IDisposable
         var voice = Assert.Single(AudioSystem.voices);
 
         mixer.FindSnapshot("TransitionMusicOff")!.TransitionTo(1);
-        Frames(60);
+        Frame(60);
 
         Assert.Equal(0f, voice.gain);
         Assert.True(source.isPlaying, "a fade does not stop the music");

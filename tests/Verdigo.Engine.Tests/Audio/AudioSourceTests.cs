@@ -3,12 +3,8 @@ using static Verdigo.Engine.Tests.Audio.AudioTestKit;
 namespace Verdigo.Engine.Tests.Audio;
 
 [Collection("Engine")]
-public sealed class AudioSourceTests : IDisposable
+public sealed class AudioSourceTests : EngineFixture
 {
-    public AudioSourceTests() => ResetEngine();
-
-    public void Dispose() => ResetEngine();
-
     /// <summary>Frames of 1/60 s a clip needs to end: it still plays after frames − 1 and has stopped after frames.</summary>
     [Theory]
     [InlineData(0.5, 1.0, 30)]
@@ -22,9 +18,9 @@ public sealed class AudioSourceTests : IDisposable
         source.pitch = pitch;
         source.Play();
 
-        Frames(frames - 1);
+        Frame(frames - 1);
         Assert.True(source.isPlaying, $"still playing after {frames - 1} frames");
-        Frames(1);
+        Frame(1);
         Assert.False(source.isPlaying, $"ended after {frames} frames ({seconds} s at pitch {pitch})");
         Assert.Empty(AudioSystem.voices);
         Assert.Empty(Output.sounding);
@@ -35,11 +31,11 @@ public sealed class AudioSourceTests : IDisposable
     {
         var source = NewSource(Silence("c", 2));
         source.Play();
-        Frames(30);
+        Frame(30);
         Assert.Equal(0.5f, source.time, 4);
 
         source.pitch = 2;
-        Frames(30);
+        Frame(30);
         Assert.Equal(1.5f, source.time, 4);
     }
 
@@ -50,12 +46,12 @@ public sealed class AudioSourceTests : IDisposable
         source.loop = true;
         source.Play();
 
-        Frames(20);
+        Frame(20);
         Assert.True(source.isPlaying);
         Assert.Equal(20 / 60f - 0.25f, source.time, 4);
 
         source.loop = false;
-        Frames(10);
+        Frame(10);
         Assert.False(source.isPlaying, "a loop switched off ends at the clip's end");
     }
 
@@ -64,7 +60,7 @@ public sealed class AudioSourceTests : IDisposable
     {
         var source = NewSource(Silence("c", 1));
         source.Play();
-        Frames(10);
+        Frame(10);
 
         source.Stop();
         Assert.False(source.isPlaying);
@@ -72,7 +68,7 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Empty(Output.sounding);
 
         source.Play();
-        Frames(59);
+        Frame(59);
         Assert.True(source.isPlaying, "a replay runs the whole clip again");
     }
 
@@ -81,16 +77,16 @@ public sealed class AudioSourceTests : IDisposable
     {
         var source = NewSource(Silence("c", 1));
         source.Play();
-        Frames(30);
+        Frame(30);
         source.Play();
         Assert.Equal(0f, source.time);
 
         source.Stop();
         source.time = 0.75f;
         source.Play();
-        Frames(14);
+        Frame(14);
         Assert.True(source.isPlaying);
-        Frames(1);
+        Frame(1);
         Assert.False(source.isPlaying, "0.25 s were left after starting at 0.75 s");
     }
 
@@ -99,16 +95,16 @@ public sealed class AudioSourceTests : IDisposable
     {
         var source = NewSource(Silence("c", 0.5));
         source.Play();
-        Frames(12);
+        Frame(12);
         source.Pause();
-        Frames(100);
+        Frame(100);
 
         Assert.False(source.isPlaying);
         Assert.Equal(0.2f, source.time, 4);
         source.UnPause();
-        Frames(17);
+        Frame(17);
         Assert.True(source.isPlaying);
-        Frames(1);
+        Frame(1);
         Assert.False(source.isPlaying);
     }
 
@@ -123,10 +119,10 @@ public sealed class AudioSourceTests : IDisposable
         source.PlayOneShot(shot);
 
         Assert.Equal(3, AudioSystem.voices.Count);
-        Frames(10);
+        Frame(10);
         Assert.True(source.isPlaying, "the one-shots outlast the main clip");
         Assert.Equal(2, AudioSystem.voices.Count);
-        Frames(20);
+        Frame(20);
         Assert.False(source.isPlaying);
         Assert.Equal([0.8f, 0.4f, 0.8f], Output.played.Select(p => p.volume));
     }
@@ -147,25 +143,20 @@ public sealed class AudioSourceTests : IDisposable
         var b = NewSource(Silence("c", 1));
         b.Play();
         SceneObject.Destroy(b.sceneObject);
-        Frames(1);
+        Frame(1);
         Assert.Empty(AudioSystem.voices);
     }
 
     [Fact]
     public void Playing_a_disabled_source_warns_and_plays_nothing()
     {
-        var warnings = new List<string>();
-        Log.messageReceived += (condition, _, type) =>
-        {
-            if (type == LogType.Warning) warnings.Add(condition);
-        };
         var source = NewSource(Silence("c", 1));
         source.enabled = false;
 
         source.Play();
 
         Assert.False(source.isPlaying);
-        Assert.Equal(["Can not play a disabled audio source: speaker."], warnings);
+        Assert.Equal(["Can not play a disabled audio source: speaker."], Host.Messages(LogType.Warning));
     }
 
     [Fact]
@@ -177,7 +168,7 @@ public sealed class AudioSourceTests : IDisposable
         source.outputAudioMixerGroup = mixer.FindGroup("SFX");
         source.volume = 0.5f;
         source.pitch = 1.5f;
-        Frames(6);
+        Frame(6);
 
         source.Play();
 
@@ -198,12 +189,12 @@ public sealed class AudioSourceTests : IDisposable
 
         mixer.SetFloat("MusicPitch", 2);
         mixer.SetFloat("MasterVolume", -80);
-        Frames(1);
+        Frame(1);
         Assert.Equal((0f, 2f), (voice.gain, voice.pitch));
 
         source.mute = true;
         mixer.SetFloat("MasterVolume", 0);
-        Frames(30);
+        Frame(30);
         Assert.Equal(0f, voice.gain);
         Assert.True(source.isPlaying);
         Assert.Equal(1f + 1 / 60f, source.time, 4);

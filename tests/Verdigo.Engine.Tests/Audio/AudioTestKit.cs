@@ -2,27 +2,12 @@ using System.Buffers.Binary;
 
 namespace Verdigo.Engine.Tests.Audio;
 
-/// <summary>Engine reset, frame stepping and hand-made WAV bytes for the audio tests.</summary>
+/// <summary>Clips, sources and hand-made WAV bytes for the audio tests.</summary>
 internal static class AudioTestKit
 {
-    public const double Frame = 1 / 60.0;
-
     public static string FixturePath(string file) => Path.Combine(AppContext.BaseDirectory, "Audio", "fixtures", file);
 
-    public static void ResetEngine()
-    {
-        Runtime.Reset();
-        Time.Reset(new ManualClock(new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        Resources.Reset();
-        Log.Reset();
-    }
-
     public static HeadlessAudioOutput Output => (HeadlessAudioOutput)AudioSystem.output;
-
-    public static void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Runtime.Frame(Frame);
-    }
 
     /// <summary>A silent mono clip of the given length at 1000 Hz (1 ms a frame, so lengths are exact).</summary>
     public static AudioClip Silence(string name, double seconds, int frequency = 1000) =>
