@@ -1,5 +1,7 @@
 namespace Verdigo.Engine.Tests;
 
-/// <summary>Tests that touch the engine's static state run one at a time.</summary>
+/// <summary>The engine's state is static: its tests run one at a time.</summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection { }
+public sealed class EngineCollection
+{
+}

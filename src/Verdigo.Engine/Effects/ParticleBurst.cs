@@ -99,17 +99,17 @@ public sealed class ParticleBurst : Component
     /// <summary>Removes every particle at once.</summary>
     public void Stop() => _count = 0;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EffectRegistry.Add(this);
         if (playOnEnable) Play();
     }
 
-    protected internal override void OnDisable() => EffectRegistry.Remove(this);
+    protected override void OnDisable() => EffectRegistry.Remove(this);
 
-    protected internal override void OnDestroy() => EffectRegistry.Remove(this);
+    protected override void OnDestroy() => EffectRegistry.Remove(this);
 
-    protected internal override void Update() => Simulate(Time.deltaTime);
+    protected override void Update() => Simulate(Time.deltaTime);
 
     private void Simulate(float dt)
     {

@@ -61,13 +61,13 @@ public sealed class TrailRenderer : Component
         _count = 0;
     }
 
-    protected internal override void OnEnable() => EffectRegistry.Add(this);
+    protected override void OnEnable() => EffectRegistry.Add(this);
 
-    protected internal override void OnDisable() => EffectRegistry.Remove(this);
+    protected override void OnDisable() => EffectRegistry.Remove(this);
 
-    protected internal override void OnDestroy() => EffectRegistry.Remove(this);
+    protected override void OnDestroy() => EffectRegistry.Remove(this);
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var now = Time.timeAsDouble;
         while (_count > 0 && now - _points[_oldest].time > _time)

@@ -4,7 +4,7 @@ using Verdigo.Engine.Tests.Tweening;
 namespace Verdigo.Engine.Tests.Effects;
 
 [Collection("Engine")]
-public sealed class ParticleBurstTests : EngineFixture
+public sealed class ParticleBurstTests : TweenFixture
 {
     private readonly SceneObject _obj = new("confetti");
 
@@ -129,7 +129,7 @@ public sealed class ParticleBurstTests : EngineFixture
         _obj.SetActive(true);
         Assert.Contains(burst, EffectRegistry.bursts);
         SceneObject.Destroy(_obj);
-        Runtime.Frame(FrameTime);
+        Frame();
         Assert.Empty(EffectRegistry.bursts);
     }
 }

@@ -4,7 +4,7 @@ using Verdigo.Engine.Tests.Tweening;
 namespace Verdigo.Engine.Tests.Effects;
 
 [Collection("Engine")]
-public sealed class TrailRendererTests : EngineFixture
+public sealed class TrailRendererTests : TweenFixture
 {
     private readonly SceneObject _obj = new("runner");
     private readonly TrailRenderer _trail;
@@ -14,7 +14,8 @@ public sealed class TrailRendererTests : EngineFixture
     /// <summary>Moves the object one unit along X every frame.</summary>
     private void Move(double seconds) => Run(seconds, () => _obj.transform.position += Vector3.UnitX);
 
-    private float Age(TrailPoint p) => (float)(Time.timeAsDouble - p.time);
+    // The newest point was taken this frame, so its time is now.
+    private float Age(TrailPoint p) => (float)(_trail.GetPoint(0).time - p.time);
 
     [Theory]
     [InlineData(0.5f)]
@@ -61,7 +62,7 @@ public sealed class TrailRendererTests : EngineFixture
         _trail.time = 2f;
         Move(2);
         _trail.time = 0.1f;
-        Move(1 / 60.0);
+        Frame();
         Assert.InRange(_trail.pointCount, 6, 7);
     }
 

@@ -1,7 +1,7 @@
 namespace Verdigo.Engine.Tests.Tweening;
 
 [Collection("Engine")]
-public sealed class SequenceTests : EngineFixture
+public sealed class SequenceTests : TweenFixture
 {
     private readonly List<string> _log = new();
     private float _a, _b, _c, _d;
@@ -118,7 +118,7 @@ public sealed class SequenceTests : EngineFixture
             .Join(Linear(() => _b, v => _b = v, 1f, 1.5f, "b"));
         Run(0.2);
         SceneObject.Destroy(doomed);
-        Runtime.Frame(FrameTime);
+        Frame();
         var movesAtDeath = moved;
         Run(1.5);
         Assert.Equal(movesAtDeath, moved);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Verdigo.Engine.Tests.Tweening;
 
 [Collection("Engine")]
-public sealed class TransformTweenTests : EngineFixture
+public sealed class TransformTweenTests : TweenFixture
 {
     private readonly Transform _t = new SceneObject("subject").transform;
 

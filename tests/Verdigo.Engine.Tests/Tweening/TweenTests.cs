@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Verdigo.Engine.Tests.Tweening;
 
 [Collection("Engine")]
-public sealed class TweenTests : EngineFixture
+public sealed class TweenTests : TweenFixture
 {
     private float _value;
 
@@ -151,7 +151,7 @@ public sealed class TweenTests : EngineFixture
 
         if (kind == "component") SceneObject.Destroy(marker);
         else SceneObject.Destroy(obj);
-        Runtime.Frame(FrameTime); // destruction happens at the end of this frame
+        Frame(); // destruction happens at the end of this frame
         var writesAtDeath = writes;
         Run(1);
         tween.Kill(complete: true);
