@@ -8,8 +8,8 @@ namespace Verdigo.Desktop;
 /// <summary>
 /// Draws the confetti and trails of <see cref="EffectRegistry"/> inside Raylib's 3D mode. Call it between
 /// BeginMode3D and EndMode3D, after the opaque meshes, so that faded particles and trail tails blend over them.
-/// Every position goes through <see cref="RaylibSpace"/>; the squares and strips are single-sided, which is
-/// fine with back-face culling off as the scene renderer keeps it.
+/// Every position goes through <see cref="RaylibSpace"/>. The squares and strips are single-sided and need
+/// back-face culling off, as the scene renderer keeps it inside 3D mode; the batch is drawn before returning.
 /// </summary>
 internal static class EffectsRenderer
 {
@@ -19,9 +19,15 @@ internal static class EffectsRenderer
         for (var i = 0; i < bursts.Count; i++) DrawBurst(bursts[i]);
 
         var trails = EffectRegistry.trails;
-        if (trails.Count == 0) return;
-        var eye = Camera.main?.transform.position;
-        for (var i = 0; i < trails.Count; i++) DrawTrail(trails[i], eye);
+        if (trails.Count > 0)
+        {
+            var eye = Camera.main?.transform.position;
+            for (var i = 0; i < trails.Count; i++) DrawTrail(trails[i], eye);
+        }
+
+        // Raylib batches these triangles and would draw them at EndMode3D, after the caller has turned culling
+        // back on, which hides every strip and half of the confetti: draw them now, while culling is off.
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void DrawBurst(ParticleBurst burst)
