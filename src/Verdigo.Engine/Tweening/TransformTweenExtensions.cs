@@ -9,9 +9,11 @@ namespace Verdigo.Engine;
 /// </summary>
 public static class TransformTweenExtensions
 {
+    /// <summary>Moves to a world position.</summary>
     public static Tweener<Vector3> DOMove(this Transform t, Vector3 endValue, float duration) =>
         Tweens.To(() => t.position, v => t.position = v, endValue, duration).SetTarget(t);
 
+    /// <summary>Moves to a position in the parent's space.</summary>
     public static Tweener<Vector3> DOLocalMove(this Transform t, Vector3 endValue, float duration) =>
         Tweens.To(() => t.localPosition, v => t.localPosition = v, endValue, duration).SetTarget(t);
 
@@ -19,18 +21,23 @@ public static class TransformTweenExtensions
     public static Tweener<float> DOMoveX(this Transform t, float endValue, float duration) =>
         Tweens.To(() => t.position.X, v => t.position = t.position with { X = v }, endValue, duration).SetTarget(t);
 
+    /// <summary>Moves along world Y only.</summary>
     public static Tweener<float> DOMoveY(this Transform t, float endValue, float duration) =>
         Tweens.To(() => t.position.Y, v => t.position = t.position with { Y = v }, endValue, duration).SetTarget(t);
 
+    /// <summary>Moves along world Z only.</summary>
     public static Tweener<float> DOMoveZ(this Transform t, float endValue, float duration) =>
         Tweens.To(() => t.position.Z, v => t.position = t.position with { Z = v }, endValue, duration).SetTarget(t);
 
+    /// <summary>Moves along the parent's X only.</summary>
     public static Tweener<float> DOLocalMoveX(this Transform t, float endValue, float duration) =>
         Tweens.To(() => t.localPosition.X, v => t.localPosition = t.localPosition with { X = v }, endValue, duration).SetTarget(t);
 
+    /// <summary>Moves along the parent's Y only.</summary>
     public static Tweener<float> DOLocalMoveY(this Transform t, float endValue, float duration) =>
         Tweens.To(() => t.localPosition.Y, v => t.localPosition = t.localPosition with { Y = v }, endValue, duration).SetTarget(t);
 
+    /// <summary>Moves along the parent's Z only.</summary>
     public static Tweener<float> DOLocalMoveZ(this Transform t, float endValue, float duration) =>
         Tweens.To(() => t.localPosition.Z, v => t.localPosition = t.localPosition with { Z = v }, endValue, duration).SetTarget(t);
 
@@ -53,9 +60,11 @@ public static class TransformTweenExtensions
     public static Tweener<Quaternion> DORotateQuaternion(this Transform t, Quaternion endValue, float duration) =>
         Tweens.To(() => t.rotation, q => t.rotation = q, endValue, duration).SetTarget(t);
 
+    /// <summary>Turns the shortest way to a rotation in the parent's space.</summary>
     public static Tweener<Quaternion> DOLocalRotateQuaternion(this Transform t, Quaternion endValue, float duration) =>
         Tweens.To(() => t.localRotation, q => t.localRotation = q, endValue, duration).SetTarget(t);
 
+    /// <summary>Scales to a local scale.</summary>
     public static Tweener<Vector3> DOScale(this Transform t, Vector3 endValue, float duration) =>
         Tweens.To(() => t.localScale, v => t.localScale = v, endValue, duration).SetTarget(t);
 

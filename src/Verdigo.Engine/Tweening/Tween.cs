@@ -13,6 +13,7 @@ public abstract class Tween
     private float _position;
     private int _completedLoops;
     private bool _reversed;
+    private bool _completing;
     private Component? _targetComponent;
     private SceneObject? _targetObject;
     private Action? _onUpdate;
@@ -65,13 +66,30 @@ public abstract class Tween
     public void Kill(bool complete = false)
     {
         if (!isActive) return;
-        if (complete && !isComplete && !TargetDestroyed) Complete();
+        if (complete)
+        {
+            // Asked again from a callback of the completion under way: that one finishes the job.
+            if (_completing) return;
+            if (!isComplete && !TargetDestroyed)
+            {
+                _completing = true;
+                try
+                {
+                    Complete();
+                }
+                finally
+                {
+                    _completing = false;
+                }
+            }
+        }
         Deactivate();
     }
 
     /// <summary>Holds the tween where it is until <see cref="Play"/>.</summary>
     public void Pause() => isPaused = true;
 
+    /// <summary>Lets a paused tween go on from where it was held.</summary>
     public void Play() => isPaused = false;
 
     internal void SetDelayCore(float seconds)
@@ -233,6 +251,8 @@ public abstract class Tween
 
     private void Finish()
     {
+        // A callback may already have completed or killed the tween (Kill inside its own OnUpdate).
+        if (isComplete || !isActive) return;
         isComplete = true;
         Invoke(_onComplete);
         if (sequence is null) Deactivate();

@@ -33,9 +33,11 @@ public static class Tweens
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Run(new Tweener<float>(getter, setter, endValue, duration, _LerpFloat));
 
+    /// <summary>Tweens a Vector2 component by component.</summary>
     public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
         Run(new Tweener<Vector2>(getter, setter, endValue, duration, _LerpVector2));
 
+    /// <summary>Tweens a Vector3 component by component.</summary>
     public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
         Run(new Tweener<Vector3>(getter, setter, endValue, duration, _LerpVector3));
 

@@ -95,6 +95,16 @@ public sealed class SequenceTests : TweenFixture
     }
 
     [Fact]
+    public void A_callback_may_complete_its_own_sequence()
+    {
+        Sequence? sequence = null;
+        sequence = Build().InsertCallback(0.6f, () => sequence!.Kill(complete: true));
+        Run(1);
+        Assert.Equal(["start", "b", "c", "a", "after interval", "d", "sequence"], _log);
+        Assert.False(sequence.isActive);
+    }
+
+    [Fact]
     public void Killing_without_complete_stops_the_inner_tweens_too()
     {
         var inner = Linear(() => _a, v => _a = v, 1f, 1f, "a");

@@ -50,6 +50,19 @@ public sealed class TweenTests : TweenFixture
         Assert.Equal(1, completed);
     }
 
+    [Fact]
+    public void Completing_a_tween_from_its_own_last_update_fires_OnComplete_once()
+    {
+        var completed = 0;
+        Tweener<float>? tween = null;
+        tween = ValueTo(1f, 0.2f).OnUpdate(() =>
+        {
+            if (_value == 1f) tween!.Kill(complete: true);
+        }).OnComplete(() => completed++);
+        Run(0.5);
+        Assert.Equal(1, completed);
+    }
+
     [Theory]
     [InlineData(false, 0f)] // the delay is not over: killed without completing, the value is untouched
     [InlineData(true, 0f)]
