@@ -53,6 +53,7 @@ public static class Runtime
             try
             {
                 Each(_FixedUpdaters, static c => c.InvokeFixedUpdate());
+                PhysicsWorld.Step(Time.FixedStep);
             }
             finally
             {
@@ -293,6 +294,7 @@ public static class Runtime
         _deferWake = 0;
         _DeferredWakes.Clear();
         Scene.Reset();
+        PhysicsWorld.Reset();
     }
 
     private readonly record struct HookSet(bool Fixed, bool Update, bool Late);
