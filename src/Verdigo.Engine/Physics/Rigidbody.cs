@@ -126,17 +126,20 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The body's world position as of the last step; setting it jumps there at once (no contacts on the way).</summary>
+    /// <summary>
+    /// The body's world position: after a step the body and its transform agree, so this reads the transform
+    /// (a pending <see cref="MovePosition"/> is not in it yet). Setting it jumps there at once, touching nothing on the way.
+    /// </summary>
     public Vector3 position
     {
-        get => Body is not null ? PhysicsMath.ToN(Body.Position) : transform.position;
+        get => transform.position;
         set => Teleport(value, rotation);
     }
 
-    /// <summary>The body's world rotation as of the last step; setting it jumps there at once.</summary>
+    /// <summary>The body's world rotation (see <see cref="position"/>); setting it jumps there at once.</summary>
     public Quaternion rotation
     {
-        get => Body is not null ? PhysicsMath.ToN(Body.Orientation) : transform.rotation;
+        get => transform.rotation;
         set => Teleport(position, value);
     }
 
