@@ -390,10 +390,14 @@ public sealed class Rigidbody : Component
         Body.Damping = (MathF.Min(1f, _drag * Time.FixedStep), MathF.Min(1f, _angularDrag * Time.FixedStep));
     }
 
+    /// <summary>Applies the world-space inverse inertia, from the body-space one (the world one is refreshed only inside a step).</summary>
     private Vector3 InverseInertia(Vector3 v)
     {
+        PhysicsWorld.Flush();
         if (Body is null) return v / _mass;
-        var inv = Body.Data.InverseInertiaWorld;
-        return PhysicsMath.ToN(JVector.Transform(PhysicsMath.ToJ(v), inv));
+        var rot = PhysicsMath.ToN(Body.Orientation);
+        var local = PhysicsMath.ToJ(Vector3.Transform(v, Quaternion.Inverse(rot)));
+        var turned = PhysicsMath.ToN(JVector.Transform(local, Body.InverseInertia));
+        return Vector3.Transform(turned, rot);
     }
 }
