@@ -9,6 +9,12 @@ namespace Verdigo.Engine;
 /// with gravity (0, −9.81, 0) and two substeps. Rays hit trigger colliders too unless
 /// <see cref="queriesHitTriggers"/> is off. Layers are <see cref="SceneObject.layer"/> 0..31; a layer mask
 /// has bit n set for layer n, and −1 means every layer.
+/// <para>Trigger contacts: a pair of colliders with at least one trigger and at least one rigid body (kinematic
+/// or dynamic) is in contact while the shapes overlap, or when one met the other during the step's motion (so a
+/// fast, thin trigger does not skip a thin wall). When a contact starts, <c>OnTriggerEnter(other)</c> goes once to
+/// the components of both colliders' objects, and to each collider's rigid-body object when that is another one;
+/// <c>OnTriggerExit(other)</c> likewise when it ends. Two static colliders never touch. A collider that is
+/// disabled or destroyed leaves its contacts without an exit; enabled again, it can enter again.</para>
 /// </summary>
 public static class Physics
 {

@@ -174,16 +174,19 @@ internal static class PhysicsWorld
             var c = _Statics[i];
             var t = c.transform;
             var m = t.localToWorldMatrix;
-            if (m == c.SyncedMatrix) continue;
+            var was = c.SyncedMatrix;
+            if (m == was) continue;
             c.SyncedMatrix = m;
             if (t.lossyScale != c.BuiltScale)
             {
                 Queue(c);
                 continue;
             }
+            // Each setter refits the shape in the tree: a rotator that only turns pays for one.
             var body = c.StaticBody!;
-            body.Position = PhysicsMath.ToJ(m.Translation);
-            body.Orientation = PhysicsMath.ToJ(t.rotation);
+            if (m.Translation != was.Translation) body.Position = PhysicsMath.ToJ(m.Translation);
+            var rot = t.rotation;
+            if (rot != PhysicsMath.ToN(body.Orientation)) body.Orientation = PhysicsMath.ToJ(rot);
         }
     }
 
