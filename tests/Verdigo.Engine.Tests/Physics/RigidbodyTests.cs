@@ -161,5 +161,38 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.Equal(180f, rb.transform.eulerAngles.Y, 0);
     }
 
+    [Fact]
+    public void ColliderOwnership_FollowsTheBodyAddedOrRemovedAfterIt()
+    {
+        var o = Box("o", new Vector3(0, 5, 0), Vector3.One);
+        var collider = o.GetComponent<BoxCollider>()!;
+        Assert.Null(collider.attachedRigidbody);
+
+        var rb = Body(o, kinematic: false);
+        Assert.Equal(rb, collider.attachedRigidbody);
+        Steps(10);
+        Assert.True(o.transform.position.Y < 5f, "the collider's object falls with its new body");
+
+        SceneObject.Destroy(rb);
+        Frame();
+        Assert.Null(collider.attachedRigidbody);
+        var y = o.transform.position.Y;
+        Steps(10);
+        Assert.Equal(y, o.transform.position.Y);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit) && hit.collider == collider, "the collider stays in the world as a static one");
+    }
+
+    [Fact]
+    public void ResizedCollider_IsRebuilt()
+    {
+        var box = Box("box", Vector3.Zero, Vector3.One).GetComponent<BoxCollider>()!;
+        box.size = new Vector3(1, 4, 1);
+        box.center = new Vector3(0, 1, 0);
+
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+
+        Assert.Equal(7f, hit.distance, 3);
+    }
+
     private static bool PhysicsMathNear(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999f;
 }
