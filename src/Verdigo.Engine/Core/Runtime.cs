@@ -68,6 +68,9 @@ public static class Runtime
 
         Each(_LateUpdaters, static c => c.InvokeLateUpdate());
 
+        // Audio: voices and mixer fades move on by this frame's game time.
+        AudioSystem.Tick();
+
         ProcessDestroyQueue();
     }
 
@@ -294,6 +297,7 @@ public static class Runtime
         _deferWake = 0;
         _DeferredWakes.Clear();
         Scene.Reset();
+        AudioSystem.Reset();
         PhysicsWorld.Reset();
     }
 

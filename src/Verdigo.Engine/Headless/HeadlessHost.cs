@@ -143,5 +143,6 @@ public sealed class HeadlessHost : IDisposable
         Platform.Reset();
         Screen.Reset();
         Resources.Reset();
+        Preferences.Reset();
     }
 }
