@@ -7,5 +7,6 @@ internal static class StaticServices
     {
         Game.ResetStatics();
         BootStrap.ResetStatics();
+        Helpers.ResetStatics();
     }
 }
