@@ -99,7 +99,7 @@ public static partial class Helpers
     /// <summary>Forgets every cache and in-memory switch (headless host reset).</summary>
     internal static void ResetStatics()
     {
-        _TemplateCache.Clear();
+        ResetResources();
         ResetText();
         ResetRandom();
         ResetDevice();

@@ -52,6 +52,25 @@ public sealed class HelpersResourceTests : IDisposable
     }
 
     [Fact]
+    public void CreateOfAClip_LoadsTheShippedSoundOnce_AndSharesIt()
+    {
+        var clip = Helpers.Create<AudioClip>("audio/thud1");
+        Assert.NotNull(clip);
+        Assert.Equal("thud1", clip.name);
+        Assert.Same(clip, Helpers.Create<AudioClip>("audio/thud1"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void CreateOfAResource_MissingOrOfAnotherKind_LogsAndGivesNull()
+    {
+        Assert.Null(Helpers.Create<AudioClip>("audio/none"));
+        Assert.Null(Helpers.Create<Template>("audio/thud1"));
+        Assert.Contains("Cannot locate audio/none: no AudioClip at this path", Errors);
+        Assert.Contains("Cannot locate audio/thud1: no Template at this path", Errors);
+    }
+
+    [Fact]
     public void TheTemplateCache_IsForgottenAtAReset()
     {
         Helpers.ResourceLoad("ui/Later");
