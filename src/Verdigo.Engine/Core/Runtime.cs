@@ -67,6 +67,9 @@ public static class Runtime
 
         Each(_LateUpdaters, static c => c.InvokeLateUpdate());
 
+        // Audio: voices and mixer fades move on by this frame's game time.
+        AudioSystem.Tick();
+
         ProcessDestroyQueue();
     }
 
@@ -293,6 +296,7 @@ public static class Runtime
         _deferWake = 0;
         _DeferredWakes.Clear();
         Scene.Reset();
+        AudioSystem.Reset();
     }
 
     private readonly record struct HookSet(bool Fixed, bool Update, bool Late);

@@ -7,6 +7,9 @@ public static partial class Helpers
     /// <summary>Templates by resource path; a missing one is kept as null, so each path is loaded once per run.</summary>
     private static readonly Dictionary<string, Template?> _TemplateCache = new(StringComparer.Ordinal);
 
+    /// <summary>Resources of every other kind by path (sound clips so far); a missing one is kept as null.</summary>
+    private static readonly Dictionary<string, object?> _ResourceCache = new(StringComparer.Ordinal);
+
     /// <summary>The template at a resource path, or null; each path is loaded at most once.</summary>
     public static Template? ResourceLoad(string name)
     {
@@ -41,6 +44,22 @@ public static partial class Helpers
         }
     }
 
+    /// <summary>
+    /// The resource of kind T at a path (a sound clip), loaded once and shared. A missing one, or one of another
+    /// kind, logs "Cannot locate " with the path and gives null.
+    /// </summary>
+    public static T? Create<T>(string name) where T : class
+    {
+        if (!_ResourceCache.TryGetValue(name, out var resource))
+        {
+            resource = LoadResource(name);
+            _ResourceCache[name] = resource;
+        }
+        if (resource is T found) return found;
+        Log.Error("Cannot locate " + name + ": no " + typeof(T).Name + " at this path");
+        return null;
+    }
+
     /// <summary>Whether a path is a partial path "?/first/rest" for <see cref="findByPath"/>.</summary>
     public static bool isPatialPath(string path) => path.StartsWith("?/", StringComparison.Ordinal);
 
@@ -55,6 +74,15 @@ public static partial class Helpers
         if (path.StartsWith('@')) return FindIndexed(path[1..]);
         if (isPatialPath(path)) return FindPartial(path[2..]);
         return Scene.Find(path);
+    }
+
+    // Each kind the engine can load by path joins here.
+    private static object? LoadResource(string name) => AudioClip.Load(name);
+
+    private static void ResetResources()
+    {
+        _TemplateCache.Clear();
+        _ResourceCache.Clear();
     }
 
     private static SceneObject? FindIndexed(string path)

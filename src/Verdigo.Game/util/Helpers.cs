@@ -39,6 +39,11 @@ public static partial class Helpers
     /// <summary>Seconds since 1970-01-01 00:00 UTC, with the fraction, from the engine's clock.</summary>
     public static double UnixSystemTime => (Time.Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
 
+    /// <summary>The build's version, major.minor.build ("1.0.1").</summary>
+    public static string VersionString { get; } =
+        Config.Version.ToString(CultureInfo.InvariantCulture) + "." + Config.SubVersion.ToString(CultureInfo.InvariantCulture)
+        + "." + Config.Build.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>
     /// A colour from "RRGGBB" or "RRGGBBAA" in hexadecimal (a leading "#" is dropped) or "R,G,B" in decimal, each
     /// component divided by 255. Text in none of these forms logs an error and gives magenta, which shows on screen.
@@ -94,7 +99,7 @@ public static partial class Helpers
     /// <summary>Forgets every cache and in-memory switch (headless host reset).</summary>
     internal static void ResetStatics()
     {
-        _TemplateCache.Clear();
+        ResetResources();
         ResetText();
         ResetRandom();
         ResetDevice();

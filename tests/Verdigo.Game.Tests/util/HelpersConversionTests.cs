@@ -10,6 +10,12 @@ public sealed class HelpersConversionTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    [Fact]
+    public void VersionString_JoinsTheBuildNumbers()
+    {
+        Assert.Equal("1.0.1", Helpers.VersionString);
+    }
+
     [Theory]
     [InlineData("#FF8000", 255, 128, 0, 255)]
     [InlineData("FF8000", 255, 128, 0, 255)]
