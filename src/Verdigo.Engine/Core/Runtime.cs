@@ -40,6 +40,7 @@ public static class Runtime
         Time.BeginFrame(dt);
 
         Input.BeginFrame();
+        EventSystem.Process();
 
         _accumulator += dt;
         while (_accumulator >= Time.FixedStep - StepTolerance)
@@ -291,6 +292,7 @@ public static class Runtime
         _deferWake = 0;
         _DeferredWakes.Clear();
         Scene.Reset();
+        UiSystem.Reset();
     }
 
     private readonly record struct HookSet(bool Fixed, bool Update, bool Late);
