@@ -32,6 +32,7 @@ public sealed class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private Vector2 _offset;
     private Vector2 _laidLocal;
+    private Transform? _laidParent;
 
     /// <summary>The canvas on this object, when it has one (set by the canvas).</summary>
     internal Canvas? ownCanvas { get; set; }
@@ -263,11 +264,19 @@ public sealed class RectTransform : Transform
         var current = new Vector2(lp.X, lp.Y);
         if (current != _laidLocal)
         {
-            _offset = offset;
             _laidLocal = current;
-            _anchoredPosition = current - offset;
-            return;
+            if (!ReferenceEquals(parent, _laidParent))
+            {
+                // Reparented keeping the world placement: the new local position stands.
+                _laidParent = parent;
+                _offset = offset;
+                _anchoredPosition = current - offset;
+                return;
+            }
+            // Written from outside against the layout as it last stood.
+            _anchoredPosition = current - _offset;
         }
+        _laidParent = parent;
         if (offset == _offset) return;
         _offset = offset;
         Place(_anchoredPosition + offset);
