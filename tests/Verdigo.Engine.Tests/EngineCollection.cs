@@ -1,6 +1,6 @@
 namespace Verdigo.Engine.Tests;
 
-/// <summary>Engine state is static: tests that touch it run one at a time.</summary>
+/// <summary>The engine's state is static: its tests run one at a time.</summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
 public sealed class EngineCollection
 {

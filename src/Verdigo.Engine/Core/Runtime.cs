@@ -5,7 +5,7 @@ namespace Verdigo.Engine;
 /// <summary>
 /// The frame loop. One <see cref="Frame"/> runs, in this order: input for the frame; fixed steps while
 /// 0.02 s of game time is owed (FixedUpdate of all, physics step, trigger contacts; at most 0.1 s per frame);
-/// Start of new components, then Update of all; timed routines that are due; tweens; LateUpdate;
+/// Start of new components (also before their first fixed step), then Update of all; timed routines that are due; tweens; LateUpdate;
 /// end-of-frame destruction. Drawing, on the desktop, follows.
 /// </summary>
 public static class Runtime
@@ -42,6 +42,8 @@ public static class Runtime
         Input.BeginFrame();
         EventSystem.Process();
 
+        // A new component starts before its first fixed step as well as before its first Update.
+        RunStarts();
         _accumulator += dt;
         while (_accumulator >= Time.FixedStep - StepTolerance)
         {
@@ -51,7 +53,8 @@ public static class Runtime
             Time.InFixedStep = true;
             try
             {
-                Each(_FixedUpdaters, static c => c.FixedUpdate());
+                Each(_FixedUpdaters, static c => c.InvokeFixedUpdate());
+                PhysicsWorld.Step(Time.FixedStep);
             }
             finally
             {
@@ -60,11 +63,14 @@ public static class Runtime
         }
 
         RunStarts();
-        Each(_Updaters, static c => c.Update());
+        Each(_Updaters, static c => c.InvokeUpdate());
 
         Routines.Tick();
 
-        Each(_LateUpdaters, static c => c.LateUpdate());
+        Each(_LateUpdaters, static c => c.InvokeLateUpdate());
+
+        // Audio: voices and mixer fades move on by this frame's game time.
+        AudioSystem.Tick();
 
         ProcessDestroyQueue();
     }
@@ -74,7 +80,7 @@ public static class Runtime
     {
         foreach (var c in _All.ToArray())
         {
-            if (c.isActiveAndEnabled) Call(c, c2 => c2.OnApplicationFocus(hasFocus));
+            if (c.isActiveAndEnabled) Call(c, c2 => c2.InvokeOnApplicationFocus(hasFocus));
         }
     }
 
@@ -83,7 +89,7 @@ public static class Runtime
     {
         foreach (var c in _All.ToArray())
         {
-            if (c.isActiveAndEnabled) Call(c, static c2 => c2.OnApplicationQuit());
+            if (c.isActiveAndEnabled) Call(c, static c2 => c2.InvokeOnApplicationQuit());
         }
     }
 
@@ -116,8 +122,8 @@ public static class Runtime
         if (hooks.Update) _Updaters.Add(c);
         if (hooks.Late) _LateUpdaters.Add(c);
         _StartPending.Add(c);
-        Call(c, static x => x.Awake());
-        if (c.enabled && c.sceneObject.activeInHierarchy && !c.IsDestroyed) Call(c, static x => x.OnEnable());
+        Call(c, static x => x.InvokeAwake());
+        if (c.enabled && c.sceneObject.activeInHierarchy && !c.IsDestroyed) Call(c, static x => x.InvokeOnEnable());
     }
 
     /// <summary>Holds back Awake while a template builds its tree, so that the tree is whole when it wakes.</summary>
@@ -164,14 +170,14 @@ public static class Runtime
             if (!o.activeInHierarchy) continue;
             foreach (var c in o.Components.ToArray())
             {
-                if (c.Awoken && c.enabled && !c.IsDestroyed) Call(c, static x => x.OnDisable());
+                if (c.Awoken && c.enabled && !c.IsDestroyed) Call(c, static x => x.InvokeOnDisable());
             }
         }
         foreach (var o in subtree)
         {
             foreach (var c in o.Components.ToArray())
             {
-                if (c.Awoken && !c.IsDestroyed) Call(c, static x => x.OnDestroy());
+                if (c.Awoken && !c.IsDestroyed) Call(c, static x => x.InvokeOnDestroy());
             }
         }
         foreach (var o in subtree)
@@ -187,8 +193,8 @@ public static class Runtime
     private static void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.Awoken && c.enabled && c.sceneObject.activeInHierarchy) Call(c, static x => x.OnDisable());
-        if (c.Awoken) Call(c, static x => x.OnDestroy());
+        if (c.Awoken && c.enabled && c.sceneObject.activeInHierarchy) Call(c, static x => x.InvokeOnDisable());
+        if (c.Awoken) Call(c, static x => x.InvokeOnDestroy());
         c.IsDestroyed = true;
         c.sceneObject.Components.Remove(c);
         Routines.StopAll(c);
@@ -236,7 +242,7 @@ public static class Runtime
                 continue;
             }
             c.Started = true;
-            Call(c, static x => x.Start());
+            Call(c, static x => x.InvokeStart());
         }
         _StartPending.Clear();
     }
@@ -265,7 +271,7 @@ public static class Runtime
         lock (_HookCache)
         {
             if (_HookCache.TryGetValue(type, out var set)) return set;
-            set = new HookSet(Overrides(type, nameof(Component.FixedUpdate)), Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.LateUpdate)));
+            set = new HookSet(Overrides(type, "FixedUpdate"), Overrides(type, "Update"), Overrides(type, "LateUpdate"));
             _HookCache[type] = set;
             return set;
         }
@@ -292,6 +298,8 @@ public static class Runtime
         _deferWake = 0;
         _DeferredWakes.Clear();
         Scene.Reset();
+        AudioSystem.Reset();
+        PhysicsWorld.Reset();
         UiSystem.Reset();
     }
 

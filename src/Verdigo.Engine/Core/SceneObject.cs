@@ -173,14 +173,14 @@ public sealed class SceneObject
             {
                 if (c.IsDestroyed) continue;
                 if (!c.Awoken) Runtime.Wake(c);
-                else if (c.enabled) Runtime.Call(c, static x => x.OnEnable());
+                else if (c.enabled) Runtime.Call(c, static x => x.InvokeOnEnable());
             }
         }
         else
         {
             foreach (var c in _components.ToArray())
             {
-                if (c.Awoken && c.enabled && !c.IsDestroyed) Runtime.Call(c, static x => x.OnDisable());
+                if (c.Awoken && c.enabled && !c.IsDestroyed) Runtime.Call(c, static x => x.InvokeOnDisable());
             }
             Runtime.Routines.StopAllOn(this);
         }

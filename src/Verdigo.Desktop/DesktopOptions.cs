@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Verdigo.Desktop;
+
+/// <summary>The command line of the desktop app.</summary>
+internal sealed class DesktopOptions
+{
+    public const string Usage =
+        "usage: Verdigo.Desktop [--headless] [--realtime] [--frames N | --seconds S] [--data-dir DIR]\n" +
+        "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--demo]";
+
+    public bool Headless { get; private set; }
+
+    public bool Realtime { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public double? Seconds { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? InputFile { get; private set; }
+
+    public string? ScreenshotFile { get; private set; }
+
+    public bool Authoring { get; private set; }
+
+    public bool Demo { get; private set; }
+
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="OptionsException"/> with a message for the user.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--realtime":
+                    o.Realtime = true;
+                    break;
+                case "--authoring":
+                    o.Authoring = true;
+                    break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
+                case "--frames":
+                    var frames = Value(args, ref i, arg);
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new OptionsException("--frames needs a whole number above 0, not '" + frames + "'.");
+                    o.Frames = n;
+                    break;
+                case "--seconds":
+                    var seconds = Value(args, ref i, arg);
+                    if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
+                        throw new OptionsException("--seconds needs a number of seconds above 0, not '" + seconds + "'.");
+                    o.Seconds = s;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value(args, ref i, arg);
+                    break;
+                case "--input":
+                    o.InputFile = Value(args, ref i, arg);
+                    break;
+                case "--screenshot":
+                    o.ScreenshotFile = Value(args, ref i, arg);
+                    break;
+                case "--size":
+                    var size = Value(args, ref i, arg);
+                    var parts = size.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < 64 or > 8192 || h is < 64 or > 8192)
+                        throw new OptionsException("--size needs WIDTHxHEIGHT in pixels (64 to 8192), not '" + size + "'.");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                default:
+                    throw new OptionsException("Unknown option '" + arg + "'.");
+            }
+        }
+        if (o.Frames is not null && o.Seconds is not null)
+            throw new OptionsException("Give --frames or --seconds, not both.");
+        if (o.Headless && o.ScreenshotFile is not null)
+            throw new OptionsException("--screenshot needs the window: it cannot be used with --headless.");
+        if (o.Realtime && !o.Headless)
+            throw new OptionsException("--realtime only applies to --headless runs (the window always runs in real time).");
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new OptionsException(option + " needs a value.");
+        return args[++i];
+    }
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Verdigo.Desktop;
+
+/// <summary>
+/// A script of pointer events: each line is "&lt;seconds&gt; down|move &lt;x&gt; &lt;y&gt;" or "&lt;seconds&gt; up",
+/// with seconds of game time from the start and x, y as fractions of the screen from its top-left corner.
+/// Blank lines and lines starting with '#' are skipped. Times never go back.
+/// </summary>
+internal sealed class InputScript
+{
+    private readonly List<Event> _events;
+    private int _next;
+
+    private InputScript(List<Event> events) => _events = events;
+
+    /// <summary>Whether the pointer is down, and where (fractions from the top-left), after the events so far.</summary>
+    public bool Down { get; private set; }
+
+    public Vector2 Position { get; private set; }
+
+    public bool Finished => _next >= _events.Count;
+
+    public static InputScript Load(string file)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new OptionsException("Cannot read the input script '" + file + "': " + e.Message);
+        }
+        return Parse(lines, file);
+    }
+
+    public static InputScript Parse(IReadOnlyList<string> lines, string name)
+    {
+        var events = new List<Event>();
+        var last = 0.0;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var where = name + ":" + (i + 1) + ": ";
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || double.IsInfinity(t))
+                throw new OptionsException(where + "a line starts with the time in seconds (0 or more), not '" + parts[0] + "'.");
+            if (t < last) throw new OptionsException(where + "the time " + parts[0] + " is earlier than the line before.");
+            last = t;
+            var kind = parts.Length > 1 ? parts[1] : "";
+            switch (kind)
+            {
+                case "up":
+                    if (parts.Length != 2) throw new OptionsException(where + "'up' takes no position.");
+                    events.Add(new Event(t, false, null));
+                    break;
+                case "down" or "move":
+                    if (parts.Length != 4) throw new OptionsException(where + "'" + kind + "' needs x and y.");
+                    var x = Fraction(parts[2], where);
+                    var y = Fraction(parts[3], where);
+                    events.Add(new Event(t, true, new Vector2(x, y)));
+                    break;
+                default:
+                    throw new OptionsException(where + "expected 'down', 'move' or 'up', not '" + kind + "'.");
+            }
+        }
+        return new InputScript(events);
+    }
+
+    /// <summary>Applies every event due at <paramref name="time"/> seconds.</summary>
+    public void Advance(double time)
+    {
+        while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
+        {
+            var e = _events[_next++];
+            Down = e.Down;
+            if (e.Position is { } p) Position = p;
+        }
+    }
+
+    private static float Fraction(string text, string where)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v is < 0f or > 1f)
+            throw new OptionsException(where + "x and y are fractions of the screen from 0 to 1, not '" + text + "'.");
+        return v;
+    }
+
+    private readonly record struct Event(double Time, bool Down, Vector2? Position);
+}

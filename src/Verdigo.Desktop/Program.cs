@@ -1,0 +1,14 @@
+using Verdigo.Desktop;
+
+try
+{
+    var options = DesktopOptions.Parse(args);
+    var script = options.InputFile is null ? null : InputScript.Load(options.InputFile);
+    return options.Headless ? HeadlessApp.Run(options, script) : WindowApp.Run(options, script);
+}
+catch (OptionsException e)
+{
+    Console.Error.WriteLine("verdigo: " + e.Message);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+using Verdigo.Engine;
+
+namespace Verdigo.Desktop;
+
+/// <summary>The game in a resizable portrait window: mouse as touch, the 3D scene drawn each frame.</summary>
+internal static class WindowApp
+{
+    public static int Run(DesktopOptions options, InputScript? script)
+    {
+        if (options.DataDir is not null) Platform.persistentDataPath = options.DataDir;
+        Platform.authoring = options.Authoring;
+        Input.touchSupported = !options.Authoring;
+        Log.ConsoleSink = true;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Verdigo");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Cannot open the game window (is a display available? Try --headless).");
+            return 1;
+        }
+        Raylib.SetTargetFPS(60);
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+
+        var renderer = new SceneRenderer();
+        // Without a sound device the headless output stays in place and the game runs silently.
+        RaylibAudioOutput.TryCreate(out var audio);
+        if (audio is not null) AudioSystem.output = audio;
+        App.SceneBuilder(options)();
+
+        var clock = Time.Clock;
+        var last = clock.RealtimeSeconds;
+        var focused = true;
+        var frames = 0;
+        var quitting = false;
+        while (!quitting)
+        {
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            var now = clock.RealtimeSeconds;
+            var dt = now - last;
+            last = now;
+
+            if (script is not null)
+            {
+                App.FeedScript(script, Time.timeAsDouble + Math.Min(dt, Time.MaximumDeltaTime));
+            }
+            else
+            {
+                var mouse = Raylib.GetMousePosition();
+                Input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, Screen.height - mouse.Y));
+                Input.AddScroll(Raylib.GetMouseWheelMove());
+                FeedKeyboard();
+            }
+
+            var hasFocus = Raylib.IsWindowFocused();
+            if (hasFocus != focused)
+            {
+                focused = hasFocus;
+                Runtime.SetFocus(hasFocus);
+            }
+
+            Runtime.Frame(dt);
+            frames++;
+
+            var lastFrame = App.Done(options, frames);
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            if (lastFrame && options.ScreenshotFile is not null) WriteScreenshot(options.ScreenshotFile);
+            Raylib.EndDrawing();
+
+            quitting = lastFrame || Raylib.WindowShouldClose();
+        }
+        Runtime.Quit();
+        // GPU resources go before the context that owns them.
+        renderer.Dispose();
+        audio?.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static void FeedKeyboard()
+    {
+        for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            Input.AddText(char.ConvertFromUtf32(ch));
+        }
+        Input.SetKey(Key.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));
+        Input.SetKey(Key.Delete, Raylib.IsKeyDown(KeyboardKey.Delete));
+        Input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter));
+        Input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
+        Input.SetKey(Key.Tab, Raylib.IsKeyDown(KeyboardKey.Tab));
+        Input.SetKey(Key.Left, Raylib.IsKeyDown(KeyboardKey.Left));
+        Input.SetKey(Key.Right, Raylib.IsKeyDown(KeyboardKey.Right));
+        Input.SetKey(Key.Up, Raylib.IsKeyDown(KeyboardKey.Up));
+        Input.SetKey(Key.Down, Raylib.IsKeyDown(KeyboardKey.Down));
+        Input.SetKey(Key.Home, Raylib.IsKeyDown(KeyboardKey.Home));
+        Input.SetKey(Key.End, Raylib.IsKeyDown(KeyboardKey.End));
+        Input.SetKey(Key.LeftShift, Raylib.IsKeyDown(KeyboardKey.LeftShift));
+        Input.SetKey(Key.LeftControl, Raylib.IsKeyDown(KeyboardKey.LeftControl));
+    }
+
+    /// <summary>Writes the frame drawn so far (before the buffers swap) as a PNG.</summary>
+    private static void WriteScreenshot(string file)
+    {
+        var full = Path.GetFullPath(file);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, full)) Log.Error("Cannot write the screenshot " + full);
+        Raylib.UnloadImage(image);
+    }
+}

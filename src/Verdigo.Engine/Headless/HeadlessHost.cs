@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Verdigo.Engine;
+
+/// <summary>
+/// Runs the engine without a window or sound device: a fixed frame time on a deterministic clock, a fresh
+/// data folder, scripted pointer input and captured log lines. Only one host lives at a time, because the
+/// engine's state is static; creating one resets it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly HeadlessOptions _options;
+    private readonly List<LogLine> _logs = new();
+    private readonly Lock _logLock = new();
+    private readonly ManualClock? _manualClock;
+    private readonly bool _ownsDataDir;
+    private Vector2 _pointer;
+    private bool _pointerDown;
+    private bool _disposed;
+
+    public HeadlessHost(HeadlessOptions? options = null)
+    {
+        _options = options ?? new HeadlessOptions();
+        var clock = _options.Clock;
+        if (clock is null)
+        {
+            _manualClock = new ManualClock(_options.StartUtc);
+            clock = _manualClock;
+        }
+        ResetEngine(clock);
+        _options.ResetStatics?.Invoke();
+
+        if (_options.DataDir is null)
+        {
+            DataDir = Path.Combine(Path.GetTempPath(), "verdigo-" + Guid.NewGuid().ToString("N"));
+            _ownsDataDir = true;
+        }
+        else
+        {
+            DataDir = _options.DataDir;
+        }
+        Directory.CreateDirectory(DataDir);
+        Platform.persistentDataPath = DataDir;
+        Platform.authoring = _options.Authoring;
+        if (_options.Reachability is { } r) Platform.internetReachability = r;
+        Screen.width = _options.ScreenWidth;
+        Screen.height = _options.ScreenHeight;
+        Input.touchSupported = _options.TouchInput;
+        Log.ConsoleSink = _options.ConsoleLog;
+        Log.messageReceived += Capture;
+
+        _options.BuildScene?.Invoke();
+    }
+
+    /// <summary>The persistent data folder of this run.</summary>
+    public string DataDir { get; }
+
+    /// <summary>Every log line so far (a snapshot).</summary>
+    public IReadOnlyList<LogLine> Logs
+    {
+        get
+        {
+            lock (_logLock) return _logs.ToArray();
+        }
+    }
+
+    /// <summary>The messages of the captured log lines of one kind.</summary>
+    public IEnumerable<string> Messages(LogType type) => Logs.Where(l => l.type == type).Select(l => l.message);
+
+    /// <summary>Runs one frame.</summary>
+    public void Frame()
+    {
+        _manualClock?.Advance(_options.FrameTime);
+        Input.SetPointer(_pointerDown, _pointer);
+        Runtime.Frame(_options.FrameTime);
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> more of game time have passed.</summary>
+    public void Step(double seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / _options.FrameTime - 1e-9);
+        for (var i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Runs frames until the condition holds or the time limit is reached; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, double maxSeconds)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds / _options.FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    /// <summary>Presses (or moves a held press to) a point given as fractions of the screen from the top-left.</summary>
+    public void Press(float x, float y)
+    {
+        _pointerDown = true;
+        _pointer = ToPixels(x, y);
+    }
+
+    /// <summary>Lifts the pointer where it is.</summary>
+    public void Release() => _pointerDown = false;
+
+    /// <summary>Tells the game it gained or lost focus.</summary>
+    public void Focus(bool hasFocus) => Runtime.SetFocus(hasFocus);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Runtime.Quit();
+        Log.messageReceived -= Capture;
+        ResetEngine(new SystemClock());
+        if (_ownsDataDir)
+        {
+            try
+            {
+                Directory.Delete(DataDir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Screen pixels from the bottom-left for fractions of the screen from the top-left.</summary>
+    public static Vector2 ToPixels(float x, float y) => new(x * Screen.width, (1f - y) * Screen.height);
+
+    private void Capture(string condition, string stackTrace, LogType type)
+    {
+        lock (_logLock) _logs.Add(new LogLine(type, condition, stackTrace));
+    }
+
+    private static void ResetEngine(IClock clock)
+    {
+        Runtime.Reset();
+        Time.Reset(clock);
+        Log.Reset();
+        Input.Reset();
+        Platform.Reset();
+        Screen.Reset();
+        Resources.Reset();
+        Preferences.Reset();
+    }
+}

@@ -1,0 +1,39 @@
+namespace Verdigo.Engine;
+
+/// <summary>How a <see cref="HeadlessHost"/> is set up.</summary>
+public sealed class HeadlessOptions
+{
+    /// <summary>Builds the scene; called once the engine has been reset.</summary>
+    public Action? BuildScene { get; init; }
+
+    /// <summary>Resets the static state of the code above the engine (the game's services).</summary>
+    public Action? ResetStatics { get; init; }
+
+    /// <summary>The persistent data folder; null makes a fresh temporary one, deleted on dispose.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Seconds of game time per frame.</summary>
+    public double FrameTime { get; init; } = 1.0 / 60.0;
+
+    /// <summary>Wall-clock time at start (UTC) for the deterministic clock.</summary>
+    public DateTime StartUtc { get; init; } = new(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The clock; null for a deterministic clock that moves one frame time per frame.</summary>
+    public IClock? Clock { get; init; }
+
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>A finger (true) or a mouse (false).</summary>
+    public bool TouchInput { get; init; } = true;
+
+    /// <summary>Prints every log line to standard output.</summary>
+    public bool ConsoleLog { get; init; }
+
+    /// <summary>Network reachability the platform reports; null reads the machine's.</summary>
+    public NetworkReachability? Reachability { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>Runs inside the authoring environment.</summary>
+    public bool Authoring { get; init; }
+}

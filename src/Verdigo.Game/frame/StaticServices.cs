@@ -1,0 +1,11 @@
+namespace Verdigo;
+
+/// <summary>Resets the static state of every game service, so that headless runs never leak into each other.</summary>
+internal static class StaticServices
+{
+    public static void ResetAll()
+    {
+        Game.ResetStatics();
+        BootStrap.ResetStatics();
+    }
+}

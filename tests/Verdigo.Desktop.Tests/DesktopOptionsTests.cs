@@ -1,0 +1,35 @@
+namespace Verdigo.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void GoodOptions_AreRead()
+    {
+        var o = DesktopOptions.Parse(["--headless", "--realtime", "--seconds", "2.5", "--data-dir", "d", "--input", "i.txt", "--authoring", "--size", "600x1000"]);
+        Assert.True(o.Headless);
+        Assert.True(o.Realtime);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal("i.txt", o.InputFile);
+        Assert.True(o.Authoring);
+        Assert.Equal((600, 1000), (o.Width, o.Height));
+        Assert.Equal(120, DesktopOptions.Parse(["--frames", "120"]).Frames);
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--fly'.", "--fly")]
+    [InlineData("--frames needs a value.", "--frames")]
+    [InlineData("--frames needs a whole number above 0, not '0'.", "--frames", "0")]
+    [InlineData("--frames needs a whole number above 0, not '1.5'.", "--frames", "1.5")]
+    [InlineData("--seconds needs a number of seconds above 0, not 'soon'.", "--seconds", "soon")]
+    [InlineData("--data-dir needs a value.", "--data-dir", "--headless")]
+    [InlineData("--size needs WIDTHxHEIGHT in pixels (64 to 8192), not '540'.", "--size", "540")]
+    [InlineData("Give --frames or --seconds, not both.", "--frames", "2", "--seconds", "1")]
+    [InlineData("--screenshot needs the window: it cannot be used with --headless.", "--headless", "--screenshot", "x.png")]
+    [InlineData("--realtime only applies to --headless runs (the window always runs in real time).", "--realtime")]
+    public void BadOptions_SayWhatIsWrong(string message, params string[] args)
+    {
+        var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
+        Assert.Equal(message, e.Message);
+    }
+}

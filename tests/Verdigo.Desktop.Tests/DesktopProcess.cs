@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Verdigo.Desktop.Tests;
+
+/// <summary>Runs the desktop app as its own process, the way a player or CI starts it.</summary>
+internal static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    public static Result Run(IEnumerable<string> args, bool needsDisplay = false, int timeoutSeconds = 120)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Verdigo.Desktop.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // Without a display of our own, a virtual one; the README's test command runs under one anyway.
+            if (!File.Exists("/usr/bin/xvfb-run")) throw new InvalidOperationException("The window tests need a display or xvfb-run (apt-get install xvfb).");
+            start.FileName = "/usr/bin/xvfb-run";
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add(dotnet);
+        }
+        else
+        {
+            start.FileName = dotnet;
+        }
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("The desktop app did not finish within " + timeoutSeconds + " s.");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,36 @@
+namespace Verdigo.Desktop.Tests;
+
+public sealed class InputScriptTests
+{
+    [Fact]
+    public void Events_ApplyWhenTheirTimeComes()
+    {
+        var script = InputScript.Parse(["# a hold on the right half", "", "0.5 down 0.75 0.5", "0.6 move 0.8 0.5", "1.0 up"], "s");
+        script.Advance(0.4);
+        Assert.False(script.Down);
+        script.Advance(0.5);
+        Assert.True(script.Down);
+        Assert.Equal(0.75f, script.Position.X);
+        script.Advance(0.7);
+        Assert.Equal(0.8f, script.Position.X);
+        script.Advance(1.0);
+        Assert.False(script.Down);
+        Assert.Equal(0.8f, script.Position.X);
+        Assert.True(script.Finished);
+    }
+
+    [Theory]
+    [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'soon'.", "soon down 0.5 0.5")]
+    [InlineData("s:1: a line starts with the time in seconds (0 or more), not '-1'.", "-1 up")]
+    [InlineData("s:1: expected 'down', 'move' or 'up', not 'tap'.", "1 tap 0.5 0.5")]
+    [InlineData("s:1: expected 'down', 'move' or 'up', not ''.", "1")]
+    [InlineData("s:1: 'down' needs x and y.", "1 down 0.5")]
+    [InlineData("s:1: 'up' takes no position.", "1 up 0.5 0.5")]
+    [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not '1.5'.", "1 move 1.5 0.5")]
+    [InlineData("s:2: the time 1 is earlier than the line before.", "2 down 0.1 0.1", "1 up")]
+    public void BadLines_NameTheLineAndTheFault(string message, params string[] lines)
+    {
+        var e = Assert.Throws<OptionsException>(() => InputScript.Parse(lines, "s"));
+        Assert.Equal(message, e.Message);
+    }
+}

@@ -1,0 +1,41 @@
+using Raylib_cs;
+
+namespace Verdigo.Desktop.Tests;
+
+/// <summary>The real window under a display (xvfb in CI): frames are drawn and the screenshot shows the scene.</summary>
+public sealed class WindowTests
+{
+    [Fact]
+    public void GameWindow_Draws120FramesAndAScreenshotThatIsNotBlank()
+    {
+        using var dir = new TempDir();
+        var png = dir.File("game.png");
+        var r = DesktopProcess.Run(["--frames", "120", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
+        var pixels = Png.Read(png);
+        Assert.Equal((540, 960), (pixels.Width, pixels.Height));
+        var distinct = pixels.Colors.Distinct().Count();
+        Assert.True(distinct >= 2, "a blank screenshot has one colour; this one has " + distinct);
+        var mostCommon = pixels.Colors.GroupBy(c => c).Max(g => g.Count());
+        Assert.True(mostCommon < pixels.Colors.Length * 0.95, "one colour fills nearly the whole frame");
+    }
+
+    [Fact]
+    public void DemoWindow_ShowsRedOnTheLeftAndBlueOnTheRight()
+    {
+        using var dir = new TempDir();
+        var png = dir.File("demo.png");
+        var r = DesktopProcess.Run(["--demo", "--frames", "30", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
+        var pixels = Png.Read(png);
+        bool Red(Raylib_cs.Color c) => c.R > 150 && c.G < 90 && c.B < 90;
+        bool Blue(Raylib_cs.Color c) => c.B > 150 && c.R < 90 && c.G < 140;
+        var half = pixels.Width / 2;
+        var redLeft = pixels.Count((x, _, c) => x < half && Red(c));
+        var redRight = pixels.Count((x, _, c) => x >= half && Red(c));
+        var blueLeft = pixels.Count((x, _, c) => x < half && Blue(c));
+        var blueRight = pixels.Count((x, _, c) => x >= half && Blue(c));
+        Assert.True(redLeft > 2000 && redRight == 0, $"the red box (at -X) is on the left: {redLeft} left, {redRight} right");
+        Assert.True(blueRight > 2000 && blueLeft == 0, $"the blue sphere (at +X) is on the right: {blueLeft} left, {blueRight} right");
+    }
+}

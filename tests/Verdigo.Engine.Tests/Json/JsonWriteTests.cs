@@ -1,0 +1,234 @@
+using System.Buffers;
+using System.Collections;
+using System.Globalization;
+using System.Text;
+
+namespace Verdigo.Engine.Tests.Json;
+
+public class JsonWriteTests
+{
+    [Theory]
+    [InlineData("plain text / slash", @"""plain text / slash""")]
+    [InlineData("q\"b\\s", @"""q\""b\\s""")]
+    [InlineData("\b\f\n\r\t", @"""\b\f\n\r\t""")]
+    [InlineData("\0\u0001\u001f \u007f~", @"""\u0000\u0001\u001f \u007f~""")]
+    [InlineData("Größe", @"""Gr\u00f6\u00dfe""")]
+    [InlineData("日本語", @"""\u65e5\u672c\u8a9e""")]
+    [InlineData("\uABCD\u00FF", @"""\uabcd\u00ff""")]
+    [InlineData("émoji 😀!", @"""\u00e9moji \ud83d\ude00!""")]
+    public void Strings_escape_everything_outside_printable_ascii_in_lower_case_hex(string value, string expected)
+    {
+        Assert.Equal(expected, Engine.Json.Serialize(value));
+    }
+
+    [Fact]
+    public void Long_mixed_strings_escape_every_character_that_needs_it()
+    {
+        // Longer than the writer's runs of plain and escaped characters.
+        var value = string.Concat(Enumerable.Range(0, 50).Select(i => new string('ä', i) + "plain ascii run " + i));
+        var expected = "\"" + value.Replace("ä", "\\u00e4") + "\"";
+
+        Assert.Equal(expected, Engine.Json.Serialize(value));
+        Assert.Equal(value, Engine.Json.Parse(expected));
+    }
+
+    public static TheoryData<object, string> Numbers => new()
+    {
+        { 2.0, "2" },
+        { -3.0, "-3" },
+        { 0.1, "0.1" },
+        { 2.5, "2.5" },
+        { 0.1 + 0.2, "0.30000000000000004" },
+        { 1e21, "1000000000000000000000" },
+        { 1.5e16, "15000000000000000" },
+        { 123456789012345680.0, "123456789012345680" },
+        { 1e-7, "0.0000001" },
+        { -1.25e-10, "-0.000000000125" },
+        { -0.0, "-0" },
+        { 1.1f, "1.1" },
+        { 0.3f, "0.3" },
+        { 16777216f, "16777216" },
+        { 3.4028235e38f, "340282350000000000000000000000000000000" },
+        { double.NaN, "null" },
+        { double.PositiveInfinity, "null" },
+        { float.NegativeInfinity, "null" },
+        { sbyte.MinValue, "-128" },
+        { byte.MaxValue, "255" },
+        { short.MinValue, "-32768" },
+        { ushort.MaxValue, "65535" },
+        { int.MinValue, "-2147483648" },
+        { uint.MaxValue, "4294967295" },
+        { long.MinValue, "-9223372036854775808" },
+        { ulong.MaxValue, "18446744073709551615" },
+        { 2.50m, "2.5" },
+        { 100m, "100" },
+        { 100.00m, "100" },
+        { -0.001m, "-0.001" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void Numbers_are_written_in_plain_decimal_without_exponent(object value, string expected)
+    {
+        Assert.Equal(expected, Engine.Json.Serialize(value));
+    }
+
+    [Fact]
+    public void Doubles_and_floats_are_written_in_text_that_reads_back_to_the_same_value()
+    {
+        var random = new Random(1234);
+        for (var i = 0; i < 5000; i++)
+        {
+            var d = BitConverter.Int64BitsToDouble(random.NextInt64());
+            if (double.IsFinite(d))
+            {
+                var text = Engine.Json.Serialize(d);
+                Assert.DoesNotContain("E", text);
+                Assert.Equal(d, double.Parse(text, CultureInfo.InvariantCulture));
+                Assert.Equal(d, Convert.ToDouble(Engine.Json.Parse(text), CultureInfo.InvariantCulture));
+            }
+            var f = BitConverter.Int32BitsToSingle(random.Next() ^ (random.Next(2) << 31));
+            if (float.IsFinite(f))
+            {
+                var text = Engine.Json.Serialize(f);
+                Assert.DoesNotContain("E", text);
+                Assert.Equal(f, float.Parse(text, CultureInfo.InvariantCulture));
+                Assert.True(text.Length <= Engine.Json.Serialize((double)f).Length, $"expected float {f:R} in its own shortest form, got {text}");
+            }
+        }
+    }
+
+    [Flags]
+    private enum Sides
+    {
+        None = 0,
+        Left = 1,
+        Right = 2,
+    }
+
+    [Theory]
+    [InlineData(Sides.Left, "\"Left\"")]
+    [InlineData(Sides.None, "\"None\"")]
+    [InlineData(Sides.Left | Sides.Right, "\"Left, Right\"")]
+    [InlineData((Sides)8, "\"8\"")]
+    [InlineData(DayOfWeek.Friday, "\"Friday\"")]
+    public void Enum_values_are_written_as_their_names(object value, string expected)
+    {
+        Assert.Equal(expected, Engine.Json.Serialize(value));
+    }
+
+    [Fact]
+    public void Other_scalars_are_written_as_documented()
+    {
+        Assert.Equal("true", Engine.Json.Serialize(true));
+        Assert.Equal("false", Engine.Json.Serialize(false));
+        Assert.Equal("null", Engine.Json.Serialize(null));
+        Assert.Equal("\"x\"", Engine.Json.Serialize('x'));
+        Assert.Equal("\"\\n\"", Engine.Json.Serialize('\n'));
+    }
+
+    private sealed class ReadOnlyOnly(Dictionary<string, int> inner) : IReadOnlyDictionary<string, int>
+    {
+        public int this[string key] => inner[key];
+
+        public IEnumerable<string> Keys => inner.Keys;
+
+        public IEnumerable<int> Values => inner.Values;
+
+        public int Count => inner.Count;
+
+        public bool ContainsKey(string key) => inner.ContainsKey(key);
+
+        public bool TryGetValue(string key, out int value) => inner.TryGetValue(key, out value);
+
+        public IEnumerator<KeyValuePair<string, int>> GetEnumerator() => inner.GetEnumerator();
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    public static TheoryData<object, string> Containers => new()
+    {
+        { new OrderedDictionary<string, object?> { ["z"] = 1L, ["a"] = null, ["m"] = new List<object?> { "x", 2.5 } }, """{"z":1,"a":null,"m":["x",2.5]}""" },
+        { new Dictionary<string, object?> { ["b"] = true }, """{"b":true}""" },
+        { new Dictionary<string, int> { ["b"] = 1, ["a"] = 2 }, """{"b":1,"a":2}""" },
+        { new SortedDictionary<string, string> { ["b"] = "2", ["a"] = "1" }, """{"a":"1","b":"2"}""" },
+        { new ReadOnlyOnly(new Dictionary<string, int> { ["k"] = 7 }), """{"k":7}""" },
+        { new Hashtable { ["only"] = 1 }, """{"only":1}""" },
+        { new Dictionary<int, string> { [3] = "c", [1] = "a" }, """{"3":"c","1":"a"}""" },
+        { new Dictionary<Sides, int> { [Sides.Right] = 1 }, """{"Right":1}""" },
+        { new object?[] { 1, "two", null }, """[1,"two",null]""" },
+        { new[] { 1.5f, 2f }, "[1.5,2]" },
+        { new List<string> { "a\"", "b" }, """["a\"","b"]""" },
+        { Enumerable.Range(1, 3).Select(i => i * i), "[1,4,9]" },
+        { new List<object?>(), "[]" },
+        { new OrderedDictionary<string, object?>(), "{}" },
+        { new List<object?> { new List<object?> { new Dictionary<string, object?>() } }, "[[{}]]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Containers))]
+    public void Dictionaries_are_objects_in_their_own_order_and_other_sequences_arrays(object value, string expected)
+    {
+        Assert.Equal(expected, Engine.Json.Serialize(value));
+    }
+
+    public static TheoryData<object, string> Unsupported => new()
+    {
+        { new DateTime(2024, 1, 2), "System.DateTime" },
+        { Guid.Empty, "System.Guid" },
+        { TimeSpan.Zero, "System.TimeSpan" },
+        { new List<object?> { 1, new object() }, "System.Object" },
+        { new Dictionary<DateTime, int> { [DateTime.MinValue] = 1 }, "System.DateTime" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unsupported))]
+    public void Values_json_cannot_express_throw_naming_their_type(object value, string typeName)
+    {
+        var e = Assert.Throws<NotSupportedException>(() => Engine.Json.Serialize(value));
+
+        Assert.Contains(typeName, e.Message);
+    }
+
+    [Fact]
+    public void A_container_that_holds_itself_throws_instead_of_overflowing_the_stack()
+    {
+        var list = new List<object?>();
+        list.Add(list);
+
+        Assert.Throws<InvalidOperationException>(() => Engine.Json.Serialize(list));
+    }
+
+    [Fact]
+    public void The_string_builder_overload_appends_and_leaves_the_builder_alone_on_failure()
+    {
+        var output = new StringBuilder("prefix:");
+
+        Engine.Json.Serialize(output, new List<object?> { "é", 1L });
+        Assert.Throws<NotSupportedException>(() => Engine.Json.Serialize(output, new List<object?> { 1L, DateTime.MinValue }));
+
+        Assert.Equal("""prefix:["\u00e9",1]""", output.ToString());
+    }
+
+    [Fact]
+    public void The_utf8_overloads_write_the_same_text_as_the_string_one()
+    {
+        // Large enough to be handed to the sinks in several chunks.
+        var rows = new OrderedDictionary<string, object?>();
+        for (var i = 0; i < 20000; i++)
+        {
+            rows[i.ToString(CultureInfo.InvariantCulture)] = new OrderedDictionary<string, object?> { ["name"] = "Größe " + i, ["w"] = i / 7.0 };
+        }
+        var expected = Engine.Json.Serialize(rows);
+
+        var buffer = new ArrayBufferWriter<byte>();
+        Engine.Json.Serialize(buffer, rows);
+        using var stream = new MemoryStream();
+        Engine.Json.Serialize(stream, rows);
+
+        Assert.True(expected.Length > 200_000, "expected a text longer than the writer's chunks");
+        Assert.Equal(expected, Encoding.UTF8.GetString(buffer.WrittenSpan));
+        Assert.Equal(expected, Encoding.UTF8.GetString(stream.ToArray()));
+        Assert.Equal(expected, Encoding.UTF8.GetString(Engine.Json.SerializeToUtf8Bytes(rows)));
+    }
+}
