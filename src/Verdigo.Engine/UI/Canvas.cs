@@ -83,7 +83,7 @@ public sealed class Canvas : Component
     /// <summary>Brings the layout of every canvas up to date now (layout groups, fitters, rectangles).</summary>
     public static void ForceUpdateCanvases() => UiSystem.Update();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (transform is not RectTransform rt)
         {
@@ -93,11 +93,11 @@ public sealed class Canvas : Component
         rt.ownCanvas = this;
     }
 
-    protected internal override void OnEnable() => UiSystem.Register(this);
+    protected override void OnEnable() => UiSystem.Register(this);
 
-    protected internal override void OnDisable() => UiSystem.Unregister(this);
+    protected override void OnDisable() => UiSystem.Unregister(this);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         UiSystem.Unregister(this);
         if (transform is RectTransform rt && rt.ownCanvas == this) rt.ownCanvas = null;

@@ -76,7 +76,7 @@ public sealed class InputField : Selectable
         onEndEdit.Invoke(_text);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isFocused) return;
         var typed = Input.inputString;
@@ -105,7 +105,7 @@ public sealed class InputField : Selectable
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape) || typed.Contains('\n') || typed.Contains('\r')) DeactivateInputField();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
         if (textComponent is { } label)
@@ -117,7 +117,7 @@ public sealed class InputField : Selectable
         if (placeholder is { } p) p.enabled = _text.Length == 0;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (textComponent is { } label) label.showCaret = false;

@@ -21,7 +21,7 @@ public abstract class LayoutController : Component
     {
     }
 
-    protected internal override void OnEnable() => UiSystem.Register(this);
+    protected override void OnEnable() => UiSystem.Register(this);
 
-    protected internal override void OnDisable() => UiSystem.Unregister(this);
+    protected override void OnDisable() => UiSystem.Unregister(this);
 }

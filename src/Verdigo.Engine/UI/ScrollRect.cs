@@ -94,7 +94,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Stops any glide.</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (content is null) return;
         var dt = Time.deltaTime;
@@ -111,7 +111,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         Clamp();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _dragging = false;
         velocity = Vector2.Zero;

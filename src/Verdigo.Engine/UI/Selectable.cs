@@ -39,15 +39,15 @@ public abstract class Selectable : Component
         return true;
     }
 
-    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
+    protected override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (targetGraphic is not { } g) return;
         g.tint = !IsInteractable() ? disabledColor : EventSystem.IsPressing(sceneObject) ? pressedColor : normalColor;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (targetGraphic is { } g) g.tint = Color.white;
         if (ReferenceEquals(EventSystem.currentSelected, this)) EventSystem.SetSelected(null);
