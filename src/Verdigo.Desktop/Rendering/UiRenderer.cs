@@ -47,7 +47,22 @@ internal sealed class UiRenderer : IDisposable
     {
         // Labels wrap by this renderer's font; a reset of the engine puts the fixed-width metrics back.
         TextLayout.measurer = _measurer;
-        UiSystem.Update();
+        UiSystem.BeginPass();
+        try
+        {
+            UiSystem.Update();
+            DrawItems();
+        }
+        finally
+        {
+            UiSystem.EndPass();
+        }
+        // Out of the batch and into the frame now, so that a screenshot taken before the buffers swap has it.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawItems()
+    {
         _screenHeight = Raylib.GetScreenHeight();
         Rlgl.DisableBackfaceCulling();
         _scissor = false;
@@ -72,8 +87,6 @@ internal sealed class UiRenderer : IDisposable
         if (_scissor) Raylib.EndScissorMode();
         _scissor = false;
         Rlgl.EnableBackfaceCulling();
-        // Out of the batch and into the frame now, so that a screenshot taken before the buffers swap has it.
-        Rlgl.DrawRenderBatchActive();
     }
 
     public void Dispose()

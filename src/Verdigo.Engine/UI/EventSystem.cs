@@ -71,14 +71,24 @@ public static class EventSystem
     /// <summary>One frame of pointer processing: the UI pass, the hit test, then the events.</summary>
     internal static void Process()
     {
-        UiSystem.Update();
-        var d = _Pointer;
         var position = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+        Graphic? hit;
+        UiSystem.BeginPass();
+        try
+        {
+            UiSystem.Update();
+            hit = UiSystem.RaycastTop(position);
+        }
+        finally
+        {
+            // Handlers may reparent or resize anything: the pass's cached sizes end here.
+            UiSystem.EndPass();
+        }
+        var d = _Pointer;
         d.delta = _hasLast ? position - _lastPosition : Vector2.Zero;
         _lastPosition = position;
         _hasLast = true;
         d.position = position;
-        var hit = UiSystem.RaycastTop(position);
         d.hovered = hit;
         var target = hit?.sceneObject;
 

@@ -9,11 +9,15 @@ namespace Verdigo.Engine;
 /// </summary>
 public sealed class Label : Graphic
 {
+    // Preferred sizes lay out into this list; they are asked for one at a time on the UI thread.
+    private static readonly List<TextSegment> Scratch = new();
+
     private readonly List<TextRun> _runs = new();
     private readonly List<TextSegment> _segments = new();
     private string _text = "";
     private string? _laidText;
     private Key _laidKey;
+    private Vector2 _laidBox = new(float.NaN);
     private Vector2 _laidSize;
 
     public string text
@@ -61,8 +65,6 @@ public sealed class Label : Graphic
         }
     }
 
-    private static readonly List<TextSegment> Scratch = new();
-
     /// <summary>
     /// The laid-out segments for the label's current rectangle, from its top-left corner (x right, y down);
     /// kept until the text, the rectangle's size or a style changes.
@@ -71,19 +73,17 @@ public sealed class Label : Graphic
     {
         var size = rectTransform?.rect.size ?? Vector2.Zero;
         var key = new Key(fontSize, alignment, wordWrap, richText, bold, lineSpacing, color, TextLayout.measurer);
-        if (!ReferenceEquals(_laidText, _text) || key != _laidKey || size != _laidLayoutBox)
+        if (!ReferenceEquals(_laidText, _text) || key != _laidKey || size != _laidBox)
         {
             Parse();
             _laidSize = TextLayout.Layout(_text, _runs, _segments, size, wordWrap, fontSize, color, lineSpacing, alignment);
             _laidText = _text;
             _laidKey = key;
-            _laidLayoutBox = size;
+            _laidBox = size;
         }
         blockSize = _laidSize;
         return _segments;
     }
-
-    private Vector2 _laidLayoutBox = new(float.NaN);
 
     private void Parse()
     {

@@ -33,6 +33,23 @@ public sealed class RectTransform : Transform
     private Vector2 _offset;
     private Vector2 _laidLocal;
     private Transform? _laidParent;
+    private Vector2 _cachedSize;
+    private int _cachedStamp = -1;
+
+    // Inside the UI pass sizes are cached until any rectangle changes; outside it every read is exact.
+    private static int _Stamp;
+    private static bool _InPass;
+
+    /// <summary>Starts or ends the UI pass, during which rectangle sizes are cached.</summary>
+    internal static bool inPass
+    {
+        get => _InPass;
+        set
+        {
+            _InPass = value;
+            _Stamp++;
+        }
+    }
 
     /// <summary>The canvas on this object, when it has one (set by the canvas).</summary>
     internal Canvas? ownCanvas { get; set; }
@@ -45,6 +62,7 @@ public sealed class RectTransform : Transform
         {
             Sync();
             _anchorMin = value;
+            _Stamp++;
             Sync();
         }
     }
@@ -57,6 +75,7 @@ public sealed class RectTransform : Transform
         {
             Sync();
             _anchorMax = value;
+            _Stamp++;
             Sync();
         }
     }
@@ -69,6 +88,7 @@ public sealed class RectTransform : Transform
         {
             Sync();
             _pivot = value;
+            _Stamp++;
             Sync();
         }
     }
@@ -85,6 +105,7 @@ public sealed class RectTransform : Transform
         {
             Sync();
             _sizeDelta = value;
+            _Stamp++;
             Sync();
         }
     }
@@ -181,6 +202,7 @@ public sealed class RectTransform : Transform
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
         _sizeDelta = Vector2.Zero;
+        _Stamp++;
         Sync();
         anchoredPosition = Vector2.Zero;
     }
@@ -294,10 +316,12 @@ public sealed class RectTransform : Transform
     {
         var scale = canvas.scaleFactor;
         var screen = new Vector2(Screen.width, Screen.height);
+        var size = scale > 0 ? screen / scale : screen;
+        if (size != _sizeDelta || _anchorMin != Vector2.Zero || _anchorMax != Vector2.Zero || _pivot != new Vector2(0.5f)) _Stamp++;
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.Zero;
         _pivot = new Vector2(0.5f);
-        _sizeDelta = scale > 0 ? screen / scale : screen;
+        _sizeDelta = size;
         _anchoredPosition = screen * 0.5f;
         _offset = Vector2.Zero;
         Place(_anchoredPosition);
@@ -305,7 +329,17 @@ public sealed class RectTransform : Transform
         if (s.X != scale || s.Y != scale || s.Z != 1f) localScale = new Vector3(scale, scale, 1f);
     }
 
-    private Vector2 Size() => ParentSize() * (_anchorMax - _anchorMin) + SizeDeltaSynced();
+    private Vector2 Size()
+    {
+        if (_InPass && _cachedStamp == _Stamp) return _cachedSize;
+        var size = ParentSize() * (_anchorMax - _anchorMin) + SizeDeltaSynced();
+        if (_InPass)
+        {
+            _cachedSize = size;
+            _cachedStamp = _Stamp;
+        }
+        return size;
+    }
 
     private Vector2 SizeDeltaSynced()
     {

@@ -37,9 +37,23 @@ internal static class UiSystem
     /// <summary>Layout, then the flattened draw list.</summary>
     public static void Update()
     {
-        RunLayout();
-        Build();
+        var open = RectTransform.inPass;
+        if (!open) BeginPass();
+        try
+        {
+            RunLayout();
+            Build();
+        }
+        finally
+        {
+            if (!open) EndPass();
+        }
     }
+
+    /// <summary>Opens the pass: sizes are cached until <see cref="EndPass"/>, so no one may reparent meanwhile.</summary>
+    public static void BeginPass() => RectTransform.inPass = true;
+
+    public static void EndPass() => RectTransform.inPass = false;
 
     private static void RunLayout()
     {
@@ -186,6 +200,20 @@ internal static class UiSystem
     /// <summary>The topmost hit graphic at a screen point, or null.</summary>
     public static Graphic? RaycastTop(Vector2 point)
     {
+        var open = RectTransform.inPass;
+        if (!open) BeginPass();
+        try
+        {
+            return Top(point);
+        }
+        finally
+        {
+            if (!open) EndPass();
+        }
+    }
+
+    private static Graphic? Top(Vector2 point)
+    {
         for (var i = _Items.Count - 1; i >= 0; i--)
         {
             if (Hits(_Items[i], point)) return _Items[i].graphic;
@@ -195,6 +223,20 @@ internal static class UiSystem
 
     /// <summary>Every hit graphic at a screen point, topmost first.</summary>
     public static void RaycastAll(Vector2 point, List<Graphic> into)
+    {
+        var open = RectTransform.inPass;
+        if (!open) BeginPass();
+        try
+        {
+            All(point, into);
+        }
+        finally
+        {
+            if (!open) EndPass();
+        }
+    }
+
+    private static void All(Vector2 point, List<Graphic> into)
     {
         for (var i = _Items.Count - 1; i >= 0; i--)
         {
@@ -212,6 +254,7 @@ internal static class UiSystem
 
     public static void Reset()
     {
+        RectTransform.inPass = false;
         _Canvases.Clear();
         _Controllers.Clear();
         _Items.Clear();

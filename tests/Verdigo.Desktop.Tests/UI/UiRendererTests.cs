@@ -62,6 +62,17 @@ public sealed class UiRendererTests
         faded.sceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         faded.sceneObject.AddComponent<Image>().color = Color.white;
 
+        // An empty focused field: its caret is the only dark mark on it.
+        var fieldImage = Rect("field", root, new Vector2(0.5f, 1), new Vector2(600, 100), new Vector2(0, -650)).sceneObject.AddComponent<Image>();
+        var field = fieldImage.sceneObject.AddComponent<InputField>();
+        var fieldText = Rect("fieldText", fieldImage.transform, new Vector2(0.5f), new Vector2(560, 80)).sceneObject.AddComponent<Label>();
+        fieldText.fontSize = 60;
+        fieldText.color = Color.black;
+        fieldText.alignment = TextAnchor.MiddleCenter;
+        field.textComponent = fieldText;
+
+        host.Frame();
+        field.ActivateInputField();
         host.Frame();
 
         var png = Path.Combine(Path.GetTempPath(), "verdigo-ui-window.png");
@@ -113,6 +124,11 @@ public sealed class UiRendererTests
         Assert.True(At(ringCentre.x + 25, ringCentre.y - 25).R > 200, "the ring's top-right quarter is filled");
         Assert.True(At(ringCentre.x - 25, ringCentre.y + 25).R > 200, "the ring's bottom-left quarter is filled");
         Assert.True(Panel(At(ringCentre.x - 25, ringCentre.y - 25)), "the panel shows through the unswept quarter");
+
+        // The field spans x 120 to 420 and y 300 to 350 from the top; the caret stands in its middle.
+        var caret = pixels.Count((x, y, c) => x is > 125 and < 415 && y is > 302 and < 348 && c.R < 60 && c.G < 60 && c.B < 60);
+        var caretLeft = pixels.Count((x, y, c) => x is > 125 and < 260 && y is > 302 and < 348 && c.R < 60);
+        Assert.True(caret > 20 && caretLeft == 0, $"a caret in the middle of the empty field: {caret} dark pixels, {caretLeft} left of centre");
 
         // Half-transparent white over the panel's blue.
         var f = At(75, 960 - 75);
