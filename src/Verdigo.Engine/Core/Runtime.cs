@@ -66,6 +66,7 @@ public static class Runtime
         Each(_Updaters, static c => c.InvokeUpdate());
 
         Routines.Tick();
+        Tweens.Update(Time.deltaTime);
 
         Each(_LateUpdaters, static c => c.InvokeLateUpdate());
 
@@ -292,6 +293,8 @@ public static class Runtime
         _DestroyObjects.Clear();
         _DestroyComponents.Clear();
         Routines.Clear();
+        Tweens.Reset();
+        EffectRegistry.Reset();
         _accumulator = 0;
         _fixedTime = 0;
         _anyDestroyed = false;

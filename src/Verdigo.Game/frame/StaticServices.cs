@@ -7,5 +7,13 @@ internal static class StaticServices
     {
         Game.ResetStatics();
         BootStrap.ResetStatics();
+        Helpers.ResetStatics();
+        Deployment.ResetStatics();
+        Config.ResetStatics();
+        TypeDataLoader.ResetStatics();
+        TypeSelect.ResetStatics();
+        TypeTable.ResetStatics();
+        Settings.ResetStatics();
+        Localization.ResetStatics();
     }
 }
