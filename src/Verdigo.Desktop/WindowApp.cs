@@ -27,6 +27,9 @@ internal static class WindowApp
         Screen.height = Raylib.GetScreenHeight();
 
         var renderer = new SceneRenderer();
+        // Without a sound device the headless output stays in place and the game runs silently.
+        RaylibAudioOutput.TryCreate(out var audio);
+        if (audio is not null) AudioSystem.output = audio;
         App.SceneBuilder(options)();
 
         var clock = Time.Clock;
@@ -75,6 +78,7 @@ internal static class WindowApp
         Runtime.Quit();
         // GPU resources go before the context that owns them.
         renderer.Dispose();
+        audio?.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

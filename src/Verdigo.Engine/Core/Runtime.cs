@@ -53,6 +53,7 @@ public static class Runtime
             try
             {
                 Each(_FixedUpdaters, static c => c.InvokeFixedUpdate());
+                PhysicsWorld.Step(Time.FixedStep);
             }
             finally
             {
@@ -64,8 +65,12 @@ public static class Runtime
         Each(_Updaters, static c => c.InvokeUpdate());
 
         Routines.Tick();
+        Tweens.Update(Time.deltaTime);
 
         Each(_LateUpdaters, static c => c.InvokeLateUpdate());
+
+        // Audio: voices and mixer fades move on by this frame's game time.
+        AudioSystem.Tick();
 
         ProcessDestroyQueue();
     }
@@ -287,12 +292,16 @@ public static class Runtime
         _DestroyObjects.Clear();
         _DestroyComponents.Clear();
         Routines.Clear();
+        Tweens.Reset();
+        EffectRegistry.Reset();
         _accumulator = 0;
         _fixedTime = 0;
         _anyDestroyed = false;
         _deferWake = 0;
         _DeferredWakes.Clear();
         Scene.Reset();
+        AudioSystem.Reset();
+        PhysicsWorld.Reset();
     }
 
     private readonly record struct HookSet(bool Fixed, bool Update, bool Late);

@@ -144,5 +144,6 @@ public sealed class HeadlessHost : IDisposable
         Screen.Reset();
         Resources.Reset();
         Preferences.Reset();
+        Haptics.Reset();
     }
 }

@@ -28,10 +28,10 @@ public static class BootStrap
         Platform.targetFrameRate = 60;
         Platform.vSyncCount = 1;
 
-        // SettingsBase.Initialize() joins here with the settings.
+        SettingsBase.Initialize();
         // ErrorReporting.Initialize() joins here with error reporting.
         // Authentication.Initialize() joins here with identity; it sets Game.Me.
-        // TypeDataLoader.LoadFromFile() joins here with type data.
+        TypeDataLoader.LoadFromFile();
         // BigData.Initialize() joins here with analytics.
 
         _Threads += 1;
@@ -59,11 +59,9 @@ public static class BootStrap
 
     private static void AfterTypeUpdate(bool updated)
     {
-        if (updated && !_BootstrapComplete)
-        {
-            // TypeDataLoader.LoadFromFile() joins here with type data: new data that arrives before start-up has
-            // finished replaces what was loaded; data that arrives later is only stored, for the next start.
-        }
+        // New data that arrives before start-up has finished replaces what was loaded; data that arrives later is
+        // only stored, for the next start.
+        if (updated && !_BootstrapComplete) TypeDataLoader.LoadFromFile();
         AfterGatewayThread();
     }
 
@@ -91,8 +89,9 @@ public static class BootStrap
     private static void finalize()
     {
         _BootstrapComplete = true;
-        // Attribution.Initialize(), BucketTests.Initialize(), TypeDataLoader.ApplyMasks(), AdPlayer.Singleton and
-        // Notifications.Initialize() join here, in that order, with their services.
+        // Attribution.Initialize() and BucketTests.Initialize() join here, in that order, with their services.
+        TypeDataLoader.ApplyMasks();
+        // AdPlayer.Singleton and Notifications.Initialize() join here, in that order, with their services.
         _InitCallback?.Invoke();
     }
 

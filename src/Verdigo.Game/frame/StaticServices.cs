@@ -8,5 +8,13 @@ internal static class StaticServices
         Gateway.ResetStatics();
         Game.ResetStatics();
         BootStrap.ResetStatics();
+        Helpers.ResetStatics();
+        Deployment.ResetStatics();
+        Config.ResetStatics();
+        TypeDataLoader.ResetStatics();
+        TypeSelect.ResetStatics();
+        TypeTable.ResetStatics();
+        Settings.ResetStatics();
+        Localization.ResetStatics();
     }
 }

@@ -1,0 +1,40 @@
+using Verdigo.Engine;
+
+namespace Verdigo.Bench;
+
+/// <summary>One headless frame with 2,000 live components doing trivial work, against the same frame with none.</summary>
+public sealed class FrameBenchmark : IBenchmark
+{
+    private const int Components = 2000;
+    private const int FramesPerSample = 200;
+
+    public string Name => "frame";
+
+    public void Run(BenchReport report)
+    {
+        var empty = MeasureFrames(0);
+        var full = MeasureFrames(Components);
+        report.Ratio("frame with " + Components + " components", full, empty, "empty frame");
+        report.Value("cost per component", (full - empty) / Components * 1e9, "ns per frame");
+    }
+
+    /// <summary>Seconds per frame with <paramref name="count"/> components on as many objects.</summary>
+    private static double MeasureFrames(int count)
+    {
+        using var host = new HeadlessHost();
+        for (var i = 0; i < count; i++) new SceneObject("o" + i).AddComponent<Spinner>();
+        host.Frame();
+        return Measure.SecondsPerCall(host.Frame, FramesPerSample, 9);
+    }
+
+    /// <summary>Trivial per-frame and per-step work, as a small gameplay component has.</summary>
+    private sealed class Spinner : Component
+    {
+        private float _angle;
+        private int _steps;
+
+        protected override void Update() => _angle += Time.deltaTime * 90f;
+
+        protected override void FixedUpdate() => _steps++;
+    }
+}

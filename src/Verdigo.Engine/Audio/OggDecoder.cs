@@ -1,0 +1,37 @@
+using NVorbis;
+
+namespace Verdigo.Engine;
+
+/// <summary>Decodes a whole OGG Vorbis stream (mono or stereo) to float samples with NVorbis.</summary>
+internal static class OggDecoder
+{
+    public static PcmData Decode(byte[] bytes, string name)
+    {
+        if (bytes.Length < 4 || bytes[0] != 'O' || bytes[1] != 'g' || bytes[2] != 'g' || bytes[3] != 'S')
+            throw new InvalidDataException(name + ": not an OGG file (no OggS header).");
+        try
+        {
+            using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            var channels = reader.Channels;
+            if (channels is not (1 or 2)) throw new InvalidDataException($"{name}: {channels} channels: only mono and stereo are read.");
+            var frequency = reader.SampleRate;
+            // The stated length sizes the first buffer, within reason: a damaged header must not claim gigabytes.
+            var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : (long)frequency * channels;
+            var samples = new float[Math.Clamp(expected, channels, 1 << 22)];
+            var filled = 0;
+            while (true)
+            {
+                if (filled == samples.Length) Array.Resize(ref samples, samples.Length * 2);
+                var read = reader.ReadSamples(samples, filled, samples.Length - filled);
+                if (read <= 0) break;
+                filled += read;
+            }
+            if (filled != samples.Length) Array.Resize(ref samples, filled - filled % channels);
+            return new PcmData(samples, channels, frequency);
+        }
+        catch (Exception e) when (e is not InvalidDataException)
+        {
+            throw new InvalidDataException(name + ": not a readable OGG Vorbis stream (" + e.Message + ").", e);
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Reflection;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+/// <summary>
+/// Copies the type-data table "settings" into the class-wide fields of <see cref="Settings"/> by field name: each
+/// row's "name" picks the field (exact case), its "value" is converted to the field's kind. Later rows win.
+/// </summary>
+public abstract class SettingsBase
+{
+    private const int VectorComponents = 3;
+
+    private static Dictionary<string, FieldInfo>? _Fields;
+    private static Dictionary<FieldInfo, object?>? _Defaults;
+
+    protected SettingsBase()
+    {
+    }
+
+    /// <summary>Copies at every type-data load from now on, and at once when type data is already loaded.</summary>
+    public static void Initialize()
+    {
+        TypeDataLoader.OnTypeDataLoaded -= UpdateStaticsFromType;
+        TypeDataLoader.OnTypeDataLoaded += UpdateStaticsFromType;
+        if (TypeDataLoader.TypeDataLoaded) UpdateStaticsFromType();
+    }
+
+    /// <summary>
+    /// The copier. Without a "settings" table nothing changes. A row whose name matches no field is ignored; a row
+    /// without a name or value, or whose value does not convert to the field's kind, is logged as a warning and
+    /// leaves its field as it was, and the other rows are still copied.
+    /// </summary>
+    public static void UpdateStaticsFromType()
+    {
+        if (!TypeSelect.Exists(TypeTable.SettingsTableName)) return;
+        var table = TypeSelect.Select(TypeTable.SettingsTableName)!;
+        foreach (var row in table)
+        {
+            if (!row.TryGetValue("name", out var nameValue) || !ValueConversion.TryToText(nameValue, out var name) || name is null)
+            {
+                Log.Warning("Settings row " + row._id + " has no name and is not copied");
+                continue;
+            }
+            if (!Fields.TryGetValue(name, out var field)) continue;
+            if (!row.TryGetValue("value", out var value))
+            {
+                Log.Warning("Setting " + name + " has no value in type data and keeps its value");
+                continue;
+            }
+            if (TryConvert(value, field.FieldType, out var converted))
+            {
+                field.SetValue(null, converted);
+            }
+            else
+            {
+                Log.Warning("Setting " + name + " keeps its value: the type data value cannot be read as " + field.FieldType.Name);
+            }
+        }
+    }
+
+    /// <summary>The "value" of the "settings" row with the id <paramref name="settingId"/>, as T.</summary>
+    public static T Get<T>(int settingId)
+    {
+        var row = TypeSelect.Select(TypeTable.SettingsTableName, settingId);
+        return row is null ? TypeRow.Cell<T>(null) : row.get<T>("value");
+    }
+
+    /// <summary>Remembers the built-in values of the fields; <see cref="Settings"/> calls it as it is initialised.</summary>
+    private protected static void CaptureDefaults()
+    {
+        _Defaults = new Dictionary<FieldInfo, object?>();
+        foreach (var field in Fields.Values) _Defaults[field] = field.GetValue(null);
+    }
+
+    /// <summary>Puts every field back to its built-in value.</summary>
+    private protected static void RestoreDefaults()
+    {
+        if (_Defaults is null) return;
+        foreach (var (field, value) in _Defaults) field.SetValue(null, value);
+    }
+
+    private static Dictionary<string, FieldInfo> Fields => _Fields ??= typeof(Settings)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => !f.IsInitOnly && !f.IsLiteral)
+        .ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    private static bool TryConvert(object? value, Type kind, out object? result)
+    {
+        result = null;
+        if (kind == typeof(Vector3))
+        {
+            if (!TryVector(value, out var v)) return false;
+            result = v;
+            return true;
+        }
+        if (kind == typeof(int) && ValueConversion.TryToInt32(value, out var i)) result = i;
+        else if (kind == typeof(float) && ValueConversion.TryToSingle(value, out var f)) result = f;
+        else if (kind == typeof(double) && ValueConversion.TryToDouble(value, out var d)) result = d;
+        else if (kind == typeof(bool) && ValueConversion.TryToBoolean(value, out var b)) result = b;
+        else if (kind == typeof(string) && ValueConversion.TryToText(value, out var s) && s is not null) result = s;
+        return result is not null;
+    }
+
+    /// <summary>A 3-vector from JSON text of a list of three numbers, such as "[0,20,-12]" (a JSON list is taken too).</summary>
+    private static bool TryVector(object? value, out Vector3 vector)
+    {
+        vector = default;
+        var list = value as List<object?>;
+        if (list is null && value is string text)
+        {
+            try
+            {
+                list = Json.Parse(text) as List<object?>;
+            }
+            catch (JsonParseException)
+            {
+                return false;
+            }
+        }
+        if (list is null || list.Count != VectorComponents) return false;
+        var xyz = new float[VectorComponents];
+        for (var k = 0; k < VectorComponents; k++)
+        {
+            if (!ValueConversion.TryToText(list[k], out var element) || !ValueConversion.TryToSingle(element, out xyz[k])) return false;
+        }
+        vector = new Vector3(xyz[0], xyz[1], xyz[2]);
+        return true;
+    }
+}

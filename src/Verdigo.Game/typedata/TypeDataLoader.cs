@@ -1,0 +1,160 @@
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+/// <summary>
+/// Turns type data JSON into registered tables. The cache file in the data folder is what is loaded; the embedded
+/// copy (the resource "typeData") replaces it when it is missing or the application was updated, and the server's
+/// refresh reply replaces it when the server has newer data. Masks are in TypeDataLoader.Masks.cs.
+/// </summary>
+public static partial class TypeDataLoader
+{
+    public const string EmbeddedResource = "typeData";
+    public const string CacheFileName = "/typeDataCache.json";
+    public const string LastRunVersionKey = "TypeLastRunVersion";
+
+    private const string NoVersion = "0";
+    private const string EmptyTypeData = "{}";
+
+    private static string _Time = "";
+    private static bool _TypeDataLoaded;
+    /// <summary>The callback of the server refresh; one slot, a later refresh replaces it.</summary>
+    internal static Action<bool>? _UpdateFromServerCallback;
+
+    /// <summary>Raised at the end of every load.</summary>
+    public static event Action? OnTypeDataLoaded;
+
+    /// <summary>True once a load has finished.</summary>
+    public static bool TypeDataLoaded => _TypeDataLoaded;
+
+    /// <summary>The stamp of the loaded type data, sent back with the refresh request; empty until a file gives one.</summary>
+    public static string Time => _Time;
+
+    /// <summary>The cache file.</summary>
+    public static string JsonFilePath => Platform.persistentDataPath + CacheFileName;
+
+    /// <summary>The embedded copy inside the content folder, which the authoring tools write.</summary>
+    public static string ResourceFilePath => Resources.contentRoot + "/" + EmbeddedResource + ".json";
+
+    /// <summary>
+    /// Loads the cache file, importing the embedded copy first when there is no cache or the application was
+    /// updated, and registers its tables in the order of its "data" object. A file that cannot be read, is not
+    /// JSON, not an object or has no "data" object registers nothing; the load still finishes.
+    /// </summary>
+    public static void LoadFromFile()
+    {
+        Log.Info("Loading Type Data");
+        TypeSelect.Singleton.reset();
+        var upgraded = WasUpgraded();
+        if (upgraded) Log.Info("Application was updated");
+        if (!File.Exists(JsonFilePath) || upgraded) ImportEmbeddedTypeData();
+
+        var parsed = ReadCache();
+        if (parsed is not null && parsed.TryGetValue("data", out var data) && data is OrderedDictionary<string, object?> tables)
+        {
+            foreach (var (name, rows) in tables)
+            {
+                TypeSelect.Singleton.register(name, new TypeTable(name, rows as OrderedDictionary<string, object?>));
+            }
+        }
+        else
+        {
+            Log.Error("Error parsing type data");
+        }
+        if (parsed is not null && parsed.TryGetValue("time", out var time)) _Time = ValueConversion.ToText(time);
+
+        _TypeDataLoaded = true;
+        OnTypeDataLoaded?.Invoke();
+
+        var status = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (name, table) in TypeSelect.Singleton.raw) status[name] = table.count;
+        Log.Info("Type Data Status: " + Json.Serialize(status));
+    }
+
+    /// <summary>
+    /// The reply to the refresh request: "match" true keeps the cache; otherwise the complete type data object
+    /// under "data" replaces the cache file. The remembered callback learns whether new data was stored.
+    /// </summary>
+    public static void AfterRequest(OrderedDictionary<string, object?> response)
+    {
+        bool updated;
+        if (response.TryGetValue("match", out var match) && match is true)
+        {
+            Log.Info("Cached Type Data is Valid");
+            updated = false;
+        }
+        else if (response.TryGetValue("data", out var data) && data is OrderedDictionary<string, object?> typeData
+            && typeData.TryGetValue("data", out var tables) && tables is OrderedDictionary<string, object?>)
+        {
+            Log.Info("Type data has been updated");
+            updated = WriteCache(typeData);
+        }
+        else
+        {
+            // Writing this would leave a cache that loads no tables at the next start.
+            Log.Warning("The type data refresh reply holds no type data; the cache is kept");
+            updated = false;
+        }
+        _UpdateFromServerCallback?.Invoke(updated);
+    }
+
+    /// <summary>True at the first load after an install or an update; remembers the version for the next run.</summary>
+    internal static bool WasUpgraded()
+    {
+        var version = Helpers.VersionString;
+        if (Preferences.GetString(LastRunVersionKey, NoVersion) == version) return false;
+        Preferences.SetString(LastRunVersionKey, version);
+        return true;
+    }
+
+    /// <summary>Replaces the cache file with the embedded copy, or with "{}" when there is none.</summary>
+    internal static void ImportEmbeddedTypeData()
+    {
+        Log.Info("Importing Embedded Type Data");
+        var text = Resources.LoadText(EmbeddedResource) ?? EmptyTypeData;
+        try
+        {
+            AtomicFile.WriteAllText(JsonFilePath, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot write the type data cache: " + e.Message);
+        }
+    }
+
+    /// <summary>The cache file as a JSON object, or none when it cannot be read or is not one.</summary>
+    private static OrderedDictionary<string, object?>? ReadCache()
+    {
+        try
+        {
+            return Json.Parse(File.ReadAllText(JsonFilePath)) as OrderedDictionary<string, object?>;
+        }
+        catch (Exception e) when (e is JsonParseException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the cache file whole (never half-written); false when it could not be written.</summary>
+    private static bool WriteCache(OrderedDictionary<string, object?> typeData)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(JsonFilePath, Json.Serialize(typeData));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error("Cannot write the type data cache: " + e.Message);
+            return false;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        _Time = "";
+        _TypeDataLoaded = false;
+        _UpdateFromServerCallback = null;
+        OnTypeDataLoaded = null;
+    }
+}

@@ -1,0 +1,86 @@
+using Verdigo.Engine;
+
+namespace Verdigo.Tests.util;
+
+[Collection("Game")]
+public sealed class HelpersRandomTests : IDisposable
+{
+    private readonly HeadlessHost _host = EmptyScene.Headless();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(10)]
+    public void Shuffle_IsAPermutation(int count)
+    {
+        var list = Enumerable.Range(0, count).ToList();
+        Helpers.Shuffle(list);
+        Assert.Equal(Enumerable.Range(0, count), list.Order());
+    }
+
+    [Fact]
+    public void Shuffle_WithASeededGenerator_SwapsFromTheEndAsWritten()
+    {
+        const int seed = 12345;
+        var expected = new List<string> { "a", "b", "c", "d", "e", "f" };
+        var picks = new System.Random(seed);
+        for (var n = expected.Count; n > 1; n--)
+        {
+            var k = picks.Next(n);
+            (expected[k], expected[n - 1]) = (expected[n - 1], expected[k]);
+        }
+
+        var list = new List<string> { "a", "b", "c", "d", "e", "f" };
+        Helpers.rng = new System.Random(seed);
+        Helpers.Shuffle(list);
+        Assert.Equal(expected, list);
+    }
+
+    [Fact]
+    public void Shuffle_ReachesEveryOrderOfThree()
+    {
+        Helpers.rng = new System.Random(7);
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 200; i++)
+        {
+            var list = new[] { 'a', 'b', 'c' };
+            Helpers.Shuffle(list);
+            seen.Add(new string(list));
+        }
+        Assert.Equal(6, seen.Count);
+    }
+
+    [Fact]
+    public void Random_StaysInItsHalfOpenRange_AndReachesBothEnds()
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i < 500; i++) seen.Add(Helpers.Random(-2, 3));
+        Assert.Equal([-2, -1, 0, 1, 2], seen.Order());
+        Assert.Equal(4, Helpers.Random(4, 5));
+    }
+
+    [Fact]
+    public void RandomEulerRotation_GivesIndependentAnglesFrom0To360()
+    {
+        var rotations = Enumerable.Range(0, 200).Select(_ => Helpers.RandomEulerRotation).ToList();
+        Assert.All(rotations, r =>
+        {
+            Assert.InRange(r.X, 0f, 360f);
+            Assert.InRange(r.Y, 0f, 360f);
+            Assert.InRange(r.Z, 0f, 360f);
+        });
+        Assert.Contains(rotations, r => r.X != r.Y && r.Y != r.Z);
+        Assert.Contains(rotations, r => r.X > 180f);
+    }
+
+    [Fact]
+    public void Rng_IsSeededFromTheEngineClock()
+    {
+        var start = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        using var host = EmptyScene.Headless(start);
+        Assert.Equal(new System.Random((int)start.Ticks).Next(), Helpers.rng.Next());
+    }
+}
