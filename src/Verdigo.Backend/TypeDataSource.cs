@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Verdigo.Engine;
 
@@ -49,14 +50,18 @@ public sealed class TypeDataSource
         }
     }
 
-    /// <summary>The text form of a "time" value, as the game keeps it and sends it back.</summary>
+    /// <summary>
+    /// The text form of a "time" value, by the game's own rule for turning a JSON value into text, since the game
+    /// keeps the stamp as that text and sends it back: numbers invariantly in their shortest form, booleans as
+    /// "True" and "False", null, objects and arrays as empty text.
+    /// </summary>
     public static string TimeText(object? value) => value switch
     {
-        null => "",
         string s => s,
-        bool b => b ? "true" : "false",
-        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
-        _ => Json.Serialize(value),
+        long l => l.ToString(CultureInfo.InvariantCulture),
+        double d => d.ToString("R", CultureInfo.InvariantCulture) is var text && double.IsFinite(d) && text.Contains('E') ? Json.Serialize(d) : text,
+        bool b => b ? "True" : "False",
+        _ => "",
     };
 
     private (OrderedDictionary<string, object?>, string) Read()

@@ -10,6 +10,8 @@ public sealed class SessionRouteTests
     [InlineData("""{"time":"t1","data":{}}""", null, false)]
     [InlineData("""{"time":1767225600,"data":{}}""", "1767225600", true)]
     [InlineData("""{"time":1.5,"data":{}}""", "1.5", true)]
+    [InlineData("""{"time":1e21,"data":{}}""", "1000000000000000000000", true)]
+    [InlineData("""{"time":true,"data":{}}""", "True", true)]
     public async Task Session_MatchesTheTimeAsText_AndSendsTheWholeTypeDataOtherwise(string typeData, string? sent, bool match)
     {
         await using var backend = await TestBackend.StartAsync(typeData);
