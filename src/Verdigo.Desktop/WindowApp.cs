@@ -31,6 +31,7 @@ internal static class WindowApp
         // Without a sound device the headless output stays in place and the game runs silently.
         RaylibAudioOutput.TryCreate(out var audio);
         if (audio is not null) AudioSystem.output = audio;
+        App.ConfigureServices(options);
         App.SceneBuilder(options)();
 
         var clock = Time.Clock;
