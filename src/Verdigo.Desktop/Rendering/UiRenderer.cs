@@ -11,7 +11,8 @@ namespace Verdigo.Desktop;
 /// texture, fill), labels (styled runs, wrapping, alignment) and input carets, with the canvas groups'
 /// alpha and the masks' clipping. The engine's screen pixels run up from the bottom-left and Raylib's down
 /// from the top-left; this is the one place that flips them. Create it once the window is open and call
-/// <see cref="Draw"/> between BeginDrawing and EndDrawing, outside 3D mode.
+/// <see cref="Draw"/> between BeginDrawing and EndDrawing, outside 3D mode. Images follow their rectangle's
+/// full transform (rotation included); text follows its position and scale but is drawn upright.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {

@@ -74,6 +74,26 @@ public sealed class RectTransformTests : UiFixture
     }
 
     [Fact]
+    public void A_tween_of_local_position_slides_the_rect_and_hit_tests_follow()
+    {
+        var canvas = MakeCanvas();
+        var label = MakeImage("level", canvas.transform, new Vector2(0.5f), new Vector2(400, 100));
+        var rt = label.rectTransform!;
+        rt.localPosition = rt.localPosition with { X = rt.localPosition.X - 2000 };
+        var done = false;
+        rt.DOLocalMoveX(0, 0.25f).SetEase(Ease.OutBack).OnComplete(() => done = true);
+        Frame();
+        Assert.Null(EventSystem.Raycast(new Vector2(540, 960)));
+
+        for (var i = 0; i < 20 && !done; i++) Frame();
+        Frame();
+        Assert.True(done, "the tween completes within 20 frames");
+        Assert.Equal(0f, rt.localPosition.X, 3);
+        Assert.Equal(Vector2.Zero, rt.anchoredPosition);
+        Assert.Same(label, EventSystem.Raycast(new Vector2(540, 960)));
+    }
+
+    [Fact]
     public void Local_scale_and_the_pivot_scale_the_rect_about_its_pivot()
     {
         var canvas = MakeCanvas();
