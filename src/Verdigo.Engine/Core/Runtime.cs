@@ -53,6 +53,7 @@ public static class Runtime
             try
             {
                 Each(_FixedUpdaters, static c => c.InvokeFixedUpdate());
+                PhysicsWorld.Step(Time.FixedStep);
             }
             finally
             {
@@ -297,6 +298,7 @@ public static class Runtime
         _DeferredWakes.Clear();
         Scene.Reset();
         AudioSystem.Reset();
+        PhysicsWorld.Reset();
     }
 
     private readonly record struct HookSet(bool Fixed, bool Update, bool Late);

@@ -2,8 +2,8 @@ namespace Verdigo.Engine;
 
 /// <summary>
 /// Resources by path under the content folder: "levels/1" is content/levels/1.json, "typeData" is
-/// content/typeData.json, "audio/thud1" a sound file. Templates come from registered builders or from
-/// registered loaders (model files). A path that is missing, or that tries to leave the content folder, yields none.
+/// content/typeData.json, "audio/thud1" a sound file. Templates come from registered builders, registered
+/// loaders, or model files (<see cref="ModelFile"/>). A path that is missing, or that tries to leave the content folder, yields none.
 /// </summary>
 public static class Resources
 {
@@ -30,7 +30,7 @@ public static class Resources
             var t = loader(path);
             if (t is not null) return t;
         }
-        return null;
+        return ModelFile.Load(path);
     }
 
     /// <summary>A text resource (path + ".json" or ".txt", or the exact file), or null.</summary>
@@ -75,6 +75,7 @@ public static class Resources
     {
         _Builders.Clear();
         _Loaders.Clear();
+        ModelFile.Reset();
         contentRoot = DefaultContentRoot();
     }
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Verdigo.Engine.Tests.Core;
 
-namespace Verdigo.Engine.Tests.Time;
+namespace Verdigo.Engine.Tests.TimeTests;
 
 [Collection("Engine")]
 public sealed class FrameLoopTests : EngineFixture
@@ -12,8 +12,8 @@ public sealed class FrameLoopTests : EngineFixture
         var r = new SceneObject("o").AddComponent<HookRecorder>();
         Frame(60); // one second at 1/60
         Assert.Equal(50, r.Calls.Count(c => c == "FixedUpdate"));
-        Assert.Equal(60, Engine.Time.frameCount);
-        Assert.Equal(1f, Engine.Time.time, 4);
+        Assert.Equal(60, Time.frameCount);
+        Assert.Equal(1f, Time.time, 4);
     }
 
     [Fact]
@@ -22,8 +22,8 @@ public sealed class FrameLoopTests : EngineFixture
         var r = new SceneObject("o").AddComponent<HookRecorder>();
         Runtime.Frame(1.0);
         Assert.Equal(5, r.Calls.Count(c => c == "FixedUpdate"));
-        Assert.Equal(0.1f, Engine.Time.time, 5);
-        Assert.Equal(0.1f, Engine.Time.deltaTime, 5);
+        Assert.Equal(0.1f, Time.time, 5);
+        Assert.Equal(0.1f, Time.deltaTime, 5);
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public sealed class FrameLoopTests : EngineFixture
         var r = new SceneObject("o").AddComponent<HookRecorder>();
         r.OnHook = (_, hook) =>
         {
-            if (hook == "FixedUpdate") seen.Add((Engine.Time.deltaTime, Engine.Time.time));
+            if (hook == "FixedUpdate") seen.Add((Time.deltaTime, Time.time));
         };
         Runtime.Frame(0.05);
         Assert.Equal([(0.02f, 0.02f), (0.02f, 0.04f)], seen);
@@ -50,7 +50,7 @@ public sealed class FrameLoopTests : EngineFixture
             yield return null;
             log.Add("next frame");
             yield return new WaitForSeconds(0.5f);
-            log.Add("after wait at " + Engine.Time.frameCount);
+            log.Add("after wait at " + Time.frameCount);
             yield return Inner();
             log.Add("end");
         }
@@ -76,7 +76,7 @@ public sealed class FrameLoopTests : EngineFixture
         {
             while (true)
             {
-                stopped.Add(Engine.Time.frameCount);
+                stopped.Add(Time.frameCount);
                 yield return null;
             }
         }

@@ -1,0 +1,403 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Verdigo.Engine;
+
+/// <summary>
+/// A rigid body: the colliders on its object and on descendants without a nearer body are its shapes, and
+/// its Jitter2 body sits at its object's origin. A dynamic body is moved by the physics and writes its pose
+/// back to its transform after every step. A kinematic body is moved by the game: by
+/// <see cref="MovePosition"/> / <see cref="MoveRotation"/>, by setting its transform, or by its
+/// <see cref="velocity"/>; it pushes dynamic bodies and is pushed by nothing. Moves and forces take effect at
+/// the next physics step.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private bool _isKinematic;
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    private float _drag;
+    private float _angularDrag;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+    private Vector3? _movePosition;
+    private Quaternion? _moveRotation;
+    private Vector3 _pendingVelocity;
+    private Vector3 _pendingAngular;
+
+    /// <summary>Moved by the game rather than by forces. Switching either way leaves the body at rest.</summary>
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            _velocity = Vector3.Zero;
+            _angularVelocity = Vector3.Zero;
+            _pendingVelocity = Vector3.Zero;
+            _pendingAngular = Vector3.Zero;
+            if (Body is null) return;
+            Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            if (!value) UpdateMass();
+            Body.SetActivationState(true);
+            Swept = false;
+        }
+    }
+
+    /// <summary>Mass in kilograms (1 by default); the shapes spread it by their volume.</summary>
+    public float mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), "A mass is positive.");
+            _mass = value;
+            UpdateMass();
+        }
+    }
+
+    /// <summary>Falls under <see cref="Physics.gravity"/> when dynamic.</summary>
+    public bool useGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Body is not null) Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>Linear damping per second (0 by default, so that a fall looks right).</summary>
+    public float drag
+    {
+        get => _drag;
+        set
+        {
+            _drag = MathF.Max(0, value);
+            ApplyDamping();
+        }
+    }
+
+    /// <summary>Angular damping per second (0 by default).</summary>
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            _angularDrag = MathF.Max(0, value);
+            ApplyDamping();
+        }
+    }
+
+    /// <summary>
+    /// Linear velocity in world units per second. A dynamic body reads the physics' velocity; a kinematic body
+    /// drifts by it at every step in which it is given no other move.
+    /// </summary>
+    public Vector3 velocity
+    {
+        get => !_isKinematic && Body is not null ? PhysicsMath.ToN(Body.Velocity) : _velocity;
+        set
+        {
+            _velocity = value;
+            if (!_isKinematic && Body is not null)
+            {
+                Body.Velocity = PhysicsMath.ToJ(value);
+                Body.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>Angular velocity in radians per second about world axes (see <see cref="velocity"/>).</summary>
+    public Vector3 angularVelocity
+    {
+        get => !_isKinematic && Body is not null ? PhysicsMath.ToN(Body.AngularVelocity) : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (!_isKinematic && Body is not null)
+            {
+                Body.AngularVelocity = PhysicsMath.ToJ(value);
+                Body.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The body's world position: after a step the body and its transform agree, so this reads the transform
+    /// (a pending <see cref="MovePosition"/> is not in it yet). Setting it jumps there at once, touching nothing on the way.
+    /// </summary>
+    public Vector3 position
+    {
+        get => transform.position;
+        set => Teleport(value, rotation);
+    }
+
+    /// <summary>The body's world rotation (see <see cref="position"/>); setting it jumps there at once.</summary>
+    public Quaternion rotation
+    {
+        get => transform.rotation;
+        set => Teleport(position, value);
+    }
+
+    /// <summary>False while the physics has put the body to sleep for resting.</summary>
+    public bool IsSleeping() => Body is not null && !Body.IsActive;
+
+    public void WakeUp() => Body?.SetActivationState(true);
+
+    /// <summary>Moves a kinematic body to a world position at the next step, touching what lies on the way; a dynamic body jumps there.</summary>
+    public void MovePosition(Vector3 position) => _movePosition = position;
+
+    /// <summary>Turns a kinematic body to a world rotation at the next step; a dynamic body jumps to it.</summary>
+    public void MoveRotation(Quaternion rotation) => _moveRotation = Quaternion.Normalize(rotation);
+
+    /// <summary>Pushes a dynamic body (a kinematic body ignores forces).</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic) return;
+        var invMass = 1f / _mass;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                _pendingVelocity += force * (invMass * Time.FixedStep);
+                break;
+            case ForceMode.Acceleration:
+                _pendingVelocity += force * Time.FixedStep;
+                break;
+            case ForceMode.Impulse:
+                velocity += force * invMass;
+                break;
+            case ForceMode.VelocityChange:
+                velocity += force;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(mode));
+        }
+    }
+
+    /// <summary>Turns a dynamic body by a torque about world axes (a kinematic body ignores it).</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (_isKinematic) return;
+        var withMass = mode is ForceMode.Force or ForceMode.Impulse;
+        var change = withMass ? InverseInertia(torque) : torque;
+        switch (mode)
+        {
+            case ForceMode.Force or ForceMode.Acceleration:
+                _pendingAngular += change * Time.FixedStep;
+                break;
+            case ForceMode.Impulse or ForceMode.VelocityChange:
+                angularVelocity += change;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(mode));
+        }
+    }
+
+    internal Jitter2.Dynamics.RigidBody? Body { get; private set; }
+
+    /// <summary>The colliders whose shapes this body holds.</summary>
+    internal List<Collider> Colliders { get; } = new();
+
+    /// <summary>Shapes changed: mass and inertia are recomputed at the next flush.</summary>
+    internal bool MassStale { get; set; }
+
+    /// <summary>Depth in the hierarchy: parents move before children.</summary>
+    internal int Depth { get; private set; }
+
+    /// <summary>World pose as last synchronised with the transform.</summary>
+    internal Vector3 SyncedPosition { get; set; }
+
+    internal Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Pose at the start of the latest step, for swept contacts.</summary>
+    internal Vector3 PreviousPosition { get; private set; }
+
+    internal Quaternion PreviousRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>The latest step moved the body continuously from its previous pose (not a jump).</summary>
+    internal bool Swept { get; private set; }
+
+    internal Vector3 LinearMotion { get; private set; }
+
+    internal Vector3 AngularMotion { get; private set; }
+
+    private Vector3 _target;
+    private Quaternion _targetRotation = Quaternion.Identity;
+
+    protected override void OnEnable() => PhysicsWorld.Register(this);
+
+    protected override void OnDisable() => PhysicsWorld.Unregister(this);
+
+    internal void CreateBody(Jitter2.World world)
+    {
+        var b = world.CreateRigidBody();
+        b.Tag = this;
+        b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AffectedByGravity = _useGravity;
+        var t = transform;
+        b.Position = PhysicsMath.ToJ(t.position);
+        b.Orientation = PhysicsMath.ToJ(t.rotation);
+        Body = b;
+        ApplyDamping();
+        if (!_isKinematic)
+        {
+            b.Velocity = PhysicsMath.ToJ(_velocity);
+            b.AngularVelocity = PhysicsMath.ToJ(_angularVelocity);
+        }
+        SyncedPosition = PreviousPosition = t.position;
+        SyncedRotation = PreviousRotation = t.rotation;
+        Swept = false;
+        Depth = 0;
+        for (var p = t.parent; p is not null; p = p.parent) Depth++;
+    }
+
+    internal void DestroyBody(Jitter2.World world)
+    {
+        if (Body is null) return;
+        if (!_isKinematic)
+        {
+            _velocity = PhysicsMath.ToN(Body.Velocity);
+            _angularVelocity = PhysicsMath.ToN(Body.AngularVelocity);
+        }
+        world.Remove(Body);
+        Body = null;
+        Colliders.Clear();
+    }
+
+    internal void UpdateMass()
+    {
+        if (Body is null || Body.Shapes.Count == 0) return;
+        Body.SetMassInertia(_mass);
+    }
+
+    /// <summary>Writes a pending kinematic move into the transform, so that child bodies see where it goes.</summary>
+    internal void ApplyMoveToTransform()
+    {
+        if (_movePosition is null && _moveRotation is null) return;
+        var t = transform;
+        t.SetPositionAndRotation(_movePosition ?? t.position, _moveRotation ?? t.rotation);
+        _movePosition = null;
+        _moveRotation = null;
+    }
+
+    /// <summary>Before a step: takes the transform's pose (a kinematic target, or a jump for a dynamic body) and pending forces.</summary>
+    internal void BeforeStep(float dt)
+    {
+        var b = Body!;
+        var t = transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        var moved = pos != SyncedPosition || rot != SyncedRotation;
+        PreviousPosition = SyncedPosition;
+        PreviousRotation = SyncedRotation;
+
+        if (_isKinematic)
+        {
+            if (!moved && (_velocity != Vector3.Zero || _angularVelocity != Vector3.Zero))
+            {
+                pos = SyncedPosition + _velocity * dt;
+                rot = PhysicsMath.Integrate(SyncedRotation, _angularVelocity, dt);
+                moved = true;
+            }
+            _target = pos;
+            _targetRotation = rot;
+            var distance = Vector3.Distance(pos, SyncedPosition);
+            if (distance > Physics.jumpDistance)
+            {
+                // Too far for one step: a jump, touching nothing on the way.
+                b.Position = PhysicsMath.ToJ(pos);
+                b.Orientation = PhysicsMath.ToJ(rot);
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                PreviousPosition = pos;
+                PreviousRotation = rot;
+                Swept = false;
+                return;
+            }
+            LinearMotion = (pos - SyncedPosition) / dt;
+            AngularMotion = PhysicsMath.AngularVelocity(SyncedRotation, rot, dt);
+            b.Velocity = PhysicsMath.ToJ(LinearMotion);
+            b.AngularVelocity = PhysicsMath.ToJ(AngularMotion);
+            if (moved) b.SetActivationState(true);
+            Swept = moved;
+            return;
+        }
+
+        if (moved)
+        {
+            b.Position = PhysicsMath.ToJ(pos);
+            b.Orientation = PhysicsMath.ToJ(rot);
+            PreviousPosition = pos;
+            PreviousRotation = rot;
+        }
+        if (_pendingVelocity != Vector3.Zero || _pendingAngular != Vector3.Zero)
+        {
+            b.Velocity += PhysicsMath.ToJ(_pendingVelocity);
+            b.AngularVelocity += PhysicsMath.ToJ(_pendingAngular);
+            b.SetActivationState(true);
+            _pendingVelocity = Vector3.Zero;
+            _pendingAngular = Vector3.Zero;
+        }
+    }
+
+    /// <summary>After a step: a kinematic body lands exactly on its target; a dynamic body writes its pose to the transform.</summary>
+    internal void AfterStep(float dt)
+    {
+        var b = Body!;
+        var t = transform;
+        if (_isKinematic)
+        {
+            b.Position = PhysicsMath.ToJ(_target);
+            b.Orientation = PhysicsMath.ToJ(_targetRotation);
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            if (t.position != _target || t.rotation != _targetRotation) t.SetPositionAndRotation(_target, _targetRotation);
+        }
+        else
+        {
+            var pos = PhysicsMath.ToN(b.Position);
+            var rot = PhysicsMath.ToN(b.Orientation);
+            Swept = b.IsActive;
+            LinearMotion = (pos - PreviousPosition) / dt;
+            AngularMotion = PhysicsMath.AngularVelocity(PreviousRotation, rot, dt);
+            if (b.IsActive) t.SetPositionAndRotation(pos, rot);
+        }
+        SyncedPosition = t.position;
+        SyncedRotation = t.rotation;
+    }
+
+    private void Teleport(Vector3 pos, Quaternion rot)
+    {
+        var t = transform;
+        t.SetPositionAndRotation(pos, rot);
+        _movePosition = null;
+        _moveRotation = null;
+        if (Body is null) return;
+        Body.Position = PhysicsMath.ToJ(pos);
+        Body.Orientation = PhysicsMath.ToJ(rot);
+        SyncedPosition = PreviousPosition = t.position;
+        SyncedRotation = PreviousRotation = t.rotation;
+        Swept = false;
+    }
+
+    private void ApplyDamping()
+    {
+        if (Body is null) return;
+        Body.Damping = (MathF.Min(1f, _drag * Time.FixedStep), MathF.Min(1f, _angularDrag * Time.FixedStep));
+    }
+
+    /// <summary>Applies the world-space inverse inertia, from the body-space one (the world one is refreshed only inside a step).</summary>
+    private Vector3 InverseInertia(Vector3 v)
+    {
+        PhysicsWorld.Flush();
+        if (Body is null) return v / _mass;
+        var rot = PhysicsMath.ToN(Body.Orientation);
+        var local = PhysicsMath.ToJ(Vector3.Transform(v, Quaternion.Inverse(rot)));
+        var turned = PhysicsMath.ToN(JVector.Transform(local, Body.InverseInertia));
+        return Vector3.Transform(turned, rot);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Verdigo.Engine.Tests.PhysicsTests;
+
+/// <summary>
+/// A swing-like rig: a kinematic root driven forward (and turning) every step, with two side bodies each
+/// carrying a thin trigger box, running through a row of thin static walls.
+/// </summary>
+[Collection("Engine")]
+public sealed class FastMotionTests : PhysicsFixture
+{
+    private const int WallCount = 8;
+    private const float WallSpacing = 1.3f;
+    private const float SideThickness = 0.05f;
+
+    private (Mover Rig, ContactLog Left, ContactLog Right) BuildRig(float speed, float turnPerStep, bool byTransform)
+    {
+        var root = new SceneObject("swing");
+        Body(root, kinematic: true);
+        var mover = root.AddComponent<Mover>();
+        mover.Velocity = new Vector3(0, 0, speed);
+        mover.TurnPerStep = turnPerStep;
+        mover.ByTransform = byTransform;
+        return (mover, Side(root, "left", -0.6f), Side(root, "right", 0.6f));
+    }
+
+    private static ContactLog Side(SceneObject root, string name, float x)
+    {
+        var side = new SceneObject(name);
+        side.transform.SetParent(root.transform, false);
+        side.transform.localPosition = new Vector3(x, 0, 0);
+        Body(side, kinematic: true);
+        var box = Box(name + "Trigger", Vector3.Zero, new Vector3(0.5f, 0.5f, SideThickness), trigger: true, parent: side.transform);
+        return box.AddComponent<ContactLog>();
+    }
+
+    private static void Walls(float thickness)
+    {
+        for (var k = 0; k < WallCount; k++) Box("wall" + k, new Vector3(0, 0, 1f + k * WallSpacing), new Vector3(20, 2, thickness));
+    }
+
+    private void RunPastTheWalls(float speed)
+    {
+        var distance = 1f + WallCount * WallSpacing + 1f;
+        Steps((int)MathF.Ceiling(distance / (speed * Engine.Time.FixedStep)));
+    }
+
+    [Theory]
+    [InlineData(2f, 0.2f, 0f, false)]
+    [InlineData(5f, 0.2f, 0.5f, false)]
+    [InlineData(10f, 0.2f, 0f, false)]
+    [InlineData(10f, 0.2f, 0.5f, false)]
+    [InlineData(10f, 0.2f, -0.5f, true)]
+    [InlineData(10f, 0.05f, 0.5f, false)] // walls and sides together thinner than one step: only a swept test sees them
+    [InlineData(10f, 0.05f, 0.5f, true)]
+    [InlineData(25f, 0.05f, 1f, false)]
+    public void EverySide_EntersEveryWallOnce(float speed, float wallThickness, float turnPerStep, bool byTransform)
+    {
+        var (_, left, right) = BuildRig(speed, turnPerStep, byTransform);
+        Walls(wallThickness);
+
+        RunPastTheWalls(speed);
+
+        for (var k = 0; k < WallCount; k++)
+        {
+            Assert.True(left.Enters("wall" + k) == 1, $"left side entered wall{k} {left.Enters("wall" + k)} times: {string.Join(", ", left.Calls)}");
+            Assert.True(right.Enters("wall" + k) == 1, $"right side entered wall{k} {right.Enters("wall" + k)} times: {string.Join(", ", right.Calls)}");
+        }
+        Assert.Equal(WallCount, left.Calls.Count(c => c.StartsWith("Exit:")));
+    }
+
+    [Fact]
+    public void JumpBackToTheStart_TouchesNothingOnTheWay()
+    {
+        var (rig, left, _) = BuildRig(10f, 0f, false);
+        Walls(0.2f);
+        RunPastTheWalls(10f);
+        var before = left.Calls.Count;
+        rig.Velocity = Vector3.Zero;
+
+        rig.transform.position = Vector3.Zero;
+        Steps(3);
+
+        Assert.Equal(before, left.Calls.Count);
+        Assert.Equal(0f, rig.transform.position.Z);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Verdigo.Engine.Tests.PhysicsTests;
+
+[Collection("Engine")]
+public sealed class TriggerContactTests : PhysicsFixture
+{
+    public enum Pairing
+    {
+        KinematicTriggerVsStatic,
+        KinematicTriggerVsKinematic,
+        KinematicSolidVsStaticTrigger,
+        DynamicTriggerVsStatic,
+        TriggerVsTrigger,
+    }
+
+    private (SceneObject Mover, SceneObject Other) Build(Pairing pairing)
+    {
+        var moverTrigger = pairing != Pairing.KinematicSolidVsStaticTrigger;
+        var otherTrigger = pairing is Pairing.KinematicSolidVsStaticTrigger or Pairing.TriggerVsTrigger;
+        var mover = Box("mover", new Vector3(0, 0, -3), Vector3.One, moverTrigger);
+        var rb = Body(mover, kinematic: pairing != Pairing.DynamicTriggerVsStatic);
+        rb.useGravity = false;
+        mover.AddComponent<ContactLog>();
+        mover.AddComponent<Mover>();
+        var other = Box("other", Vector3.Zero, Vector3.One, otherTrigger);
+        if (pairing == Pairing.KinematicTriggerVsKinematic) Body(other, kinematic: true);
+        other.AddComponent<ContactLog>();
+        return (mover, other);
+    }
+
+    [Theory]
+    [InlineData(Pairing.KinematicTriggerVsStatic)]
+    [InlineData(Pairing.KinematicTriggerVsKinematic)]
+    [InlineData(Pairing.KinematicSolidVsStaticTrigger)]
+    [InlineData(Pairing.DynamicTriggerVsStatic)]
+    [InlineData(Pairing.TriggerVsTrigger)]
+    public void PassingThrough_EntersOnceAndExits_AndEntersAgainOnTheWayBack(Pairing pairing)
+    {
+        var (mover, other) = Build(pairing);
+        var move = mover.GetComponent<Mover>()!;
+        var log = mover.GetComponent<ContactLog>()!;
+        var otherLog = other.GetComponent<ContactLog>()!;
+
+        move.Velocity = new Vector3(0, 0, 2);
+        Steps(40); // 1.6 units on: still 0.4 short of touching
+        Assert.Empty(log.Calls);
+        Steps(20); // front face now past the other's near face
+        Assert.Equal(["Enter:other"], log.Calls);
+        Steps(40); // overlapping the whole time in between
+        Assert.Equal(["Enter:other"], log.Calls);
+        Steps(60); // well past
+        Assert.Equal(["Enter:other", "Exit:other"], log.Calls);
+        Assert.Equal(["Enter:mover", "Exit:mover"], otherLog.Calls);
+
+        move.Velocity = new Vector3(0, 0, -2);
+        Steps(160);
+        Assert.Equal(2, log.Enters("other"));
+        Assert.Equal(2, log.Exits("other"));
+        Assert.Equal(2, otherLog.Enters("mover"));
+    }
+
+    [Fact]
+    public void ContactOfAChildCollider_ReachesTheRigidBodyObjectToo()
+    {
+        var root = new SceneObject("root");
+        root.transform.position = new Vector3(0, 0, -3);
+        Body(root, kinematic: true);
+        var rootLog = root.AddComponent<ContactLog>();
+        root.AddComponent<Mover>().Velocity = new Vector3(0, 0, 5);
+        var side = Box("side", new Vector3(0.5f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: true, parent: root.transform);
+        var sideLog = side.AddComponent<ContactLog>();
+        Box("wall", Vector3.Zero, new Vector3(4, 4, 0.2f));
+
+        Steps(60);
+
+        Assert.Equal(1, sideLog.Enters("wall"));
+        Assert.Equal(1, rootLog.Enters("wall"));
+        Assert.Equal(root.GetComponent<Rigidbody>(), side.GetComponent<BoxCollider>()!.attachedRigidbody);
+    }
+
+    [Fact]
+    public void StaticColliders_NeverTouchEachOther()
+    {
+        var a = Box("a", Vector3.Zero, Vector3.One, trigger: true);
+        var log = a.AddComponent<ContactLog>();
+        Box("b", new Vector3(0.2f, 0, 0), Vector3.One);
+
+        Steps(5);
+
+        Assert.Empty(log.Calls);
+    }
+
+    [Fact]
+    public void TurningStaticObstacle_SweepsIntoAStillTrigger_OncePerTurn()
+    {
+        var rotator = new SceneObject("rotator");
+        rotator.AddComponent<Spinner>().DegreesPerStep = 9;
+        Box("bar", new Vector3(2, 0, 0), new Vector3(4, 0.5f, 0.3f), parent: rotator.transform);
+        var probe = Box("probe", new Vector3(0, 0, -2.5f), new Vector3(0.3f, 0.3f, 0.3f), trigger: true);
+        Body(probe, kinematic: true);
+        var log = probe.AddComponent<ContactLog>();
+
+        Steps(40); // one whole turn
+        Assert.Equal(["Enter:bar", "Exit:bar"], log.Calls);
+        Steps(40);
+        Assert.Equal(2, log.Enters("bar"));
+    }
+
+    [Fact]
+    public void DestroyedCollider_GetsNoEnter_EvenWithinTheFrameOfItsDestruction()
+    {
+        var (mover, other) = Build(Pairing.KinematicTriggerVsStatic);
+        var move = mover.GetComponent<Mover>()!;
+        var log = mover.GetComponent<ContactLog>()!;
+        move.Velocity = new Vector3(0, 0, 2);
+        // At 2 u/s the faces meet during step 51; destruction is only queued then, to take effect at the end of the frame.
+        move.OnStep = n =>
+        {
+            if (n == 51) SceneObject.Destroy(other);
+        };
+
+        Steps(100);
+        move.Velocity = new Vector3(0, 0, -2);
+        Steps(100);
+
+        Assert.True(other.IsDestroyed);
+        Assert.Empty(log.Calls);
+    }
+
+    [Fact]
+    public void DisabledCollider_LeavesWithoutExit_AndEntersAgainWhenEnabled()
+    {
+        var (mover, other) = Build(Pairing.KinematicTriggerVsStatic);
+        mover.transform.position = Vector3.Zero;
+        var log = mover.GetComponent<ContactLog>()!;
+        Steps(2);
+        Assert.Equal(["Enter:other"], log.Calls);
+
+        other.SetActive(false);
+        Steps(2);
+        Assert.Equal(["Enter:other"], log.Calls);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit) && hit.collider!.name == "other", "a disabled collider is out of the world");
+
+        other.SetActive(true);
+        Steps(2);
+        Assert.Equal(["Enter:other", "Enter:other"], log.Calls);
+    }
+
+    [Fact]
+    public void Triggers_DoNotPushDynamicBodies()
+    {
+        var zone = Box("zone", Vector3.Zero, new Vector3(4, 1, 4), trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var ball = new SceneObject("ball");
+        ball.transform.position = new Vector3(0, 2, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.25f;
+        Body(ball, kinematic: false);
+
+        Steps(50); // a free fall of 1 s: 4.9 units, straight through the zone
+
+        Assert.True(ball.transform.position.Y < -2f, "the ball falls through the trigger; it is at " + ball.transform.position.Y);
+        Assert.Equal(["Enter:ball", "Exit:ball"], zoneLog.Calls);
+    }
+}
