@@ -1,6 +1,6 @@
 namespace Verdigo.Tests.store;
 
-/// <summary>A store class of the tests: a default row, rows keyed by "type" and rows keyed by two columns.</summary>
+/// <summary>A store class of the tests: a default row, rows keyed by "type" and rows keyed by two columns, and the rule language's relative starting points.</summary>
 public sealed class Bag : TabuloObject
 {
     public Bag(string id)
@@ -14,5 +14,6 @@ public sealed class Bag : TabuloObject
         ["default"] = [],
         ["items"] = ["type"],
         ["pairs"] = ["a", "b"],
+        [TabuloMLLeaf.RelativeRowSet] = ["key"],
     };
 }

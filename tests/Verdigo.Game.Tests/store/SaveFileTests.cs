@@ -29,7 +29,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(1L, file["v"]);
         var d = (string)file["d"]!;
         Assert.Equal(StoreKit.Md5Hex(d + StoreKit.Salt), file["s"]);
-        var expected = Json.Parse("{\"default\":{\"\":{\"coins\":12}},\"items\":{\"3\":{\"type\":3,\"name\":\"Größe\"}},\"pairs\":{}}");
+        var expected = Json.Parse("{\"default\":{\"\":{\"coins\":12}},\"items\":{\"3\":{\"type\":3,\"name\":\"Größe\"}},\"pairs\":{},\"tabulo_ml_relative\":{}}");
         Assert.Equal(Json.Serialize(expected), Json.Serialize(StoreKit.ReadPayload(path)));
 
         Tabulo.Release(bag);
@@ -75,7 +75,7 @@ public sealed class SaveFileTests : IDisposable
         StoreKit.WriteBagFile(_host, "bad", text);
         var bag = Tabulo.Get<Bag>("bad");
         Assert.True(bag.get<int>("coins") == 0, why + ": the object must start empty");
-        Assert.Equal(["default", "items", "pairs"], bag.raw.Keys);
+        Assert.Equal(["default", "items", "pairs", "tabulo_ml_relative"], bag.raw.Keys);
         Assert.Equal(text, File.ReadAllText(StoreKit.BagPath(_host, "bad")));
 
         bag.defaultRow!["coins"] = 1L;
@@ -122,13 +122,13 @@ public sealed class SaveFileTests : IDisposable
     {
         StoreKit.WriteBagFile(_host, "extra", StoreKit.SignedFile("{\"default\":{\"\":{\"coins\":3}},\"old\":{\"x\":{\"y\":1}}}"));
         var bag = Tabulo.Get<Bag>("extra");
-        Assert.Equal(["default", "items", "pairs"], bag.raw.Keys);
+        Assert.Equal(["default", "items", "pairs", "tabulo_ml_relative"], bag.raw.Keys);
         Assert.Null(bag["old"]);
         Assert.Contains("Cannot find rowset old", _host.Messages(LogType.Error));
 
         bag.defaultRow!["coins"] = 4L;
         Tabulo.WriteAll();
-        Assert.Equal(["default", "items", "pairs"], StoreKit.ReadPayload(StoreKit.BagPath(_host, "extra")).Keys);
+        Assert.Equal(["default", "items", "pairs", "tabulo_ml_relative"], StoreKit.ReadPayload(StoreKit.BagPath(_host, "extra")).Keys);
     }
 
     [Fact]
