@@ -16,6 +16,18 @@ public sealed class FrameBenchmark : IBenchmark
         var full = MeasureFrames(Components);
         report.Ratio("frame with " + Components + " components", full, empty, "empty frame");
         report.Value("cost per component", (full - empty) / Components * 1e9, "ns per frame");
+        report.Value("allocated in steady frames with " + Components + " components", BytesPerFrame(Components), "bytes per frame", "goal 0");
+    }
+
+    /// <summary>Bytes allocated per frame once the scene is warm, over 600 frames.</summary>
+    private static double BytesPerFrame(int count)
+    {
+        using var host = new HeadlessHost();
+        for (var i = 0; i < count; i++) new SceneObject("o" + i).AddComponent<Spinner>();
+        for (var i = 0; i < 60; i++) host.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++) host.Frame();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0;
     }
 
     /// <summary>Seconds per frame with <paramref name="count"/> components on as many objects.</summary>

@@ -57,6 +57,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(view);
         Rlgl.DisableBackfaceCulling();
         foreach (var root in Scene.Roots) DrawTree(root.transform);
+        EffectsRenderer.Draw3D();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }

@@ -88,7 +88,11 @@ public static class AudioSystem
     internal static void Tick()
     {
         var now = Time.timeAsDouble;
-        _Transitioning.RemoveAll(m => !m.Tick(now));
+        // A loop, not RemoveAll with a closure over now: the frame path allocates nothing.
+        for (var i = _Transitioning.Count - 1; i >= 0; i--)
+        {
+            if (!_Transitioning[i].Tick(now)) _Transitioning.RemoveAt(i);
+        }
 
         for (var i = 0; i < _Voices.Count; i++)
         {

@@ -65,6 +65,7 @@ public static class Runtime
         Each(_Updaters, static c => c.InvokeUpdate());
 
         Routines.Tick();
+        Tweens.Update(Time.deltaTime);
 
         Each(_LateUpdaters, static c => c.InvokeLateUpdate());
 
@@ -291,6 +292,8 @@ public static class Runtime
         _DestroyObjects.Clear();
         _DestroyComponents.Clear();
         Routines.Clear();
+        Tweens.Reset();
+        EffectRegistry.Reset();
         _accumulator = 0;
         _fixedTime = 0;
         _anyDestroyed = false;

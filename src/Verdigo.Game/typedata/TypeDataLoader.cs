@@ -127,7 +127,8 @@ public static partial class TypeDataLoader
     {
         try
         {
-            return Json.Parse(File.ReadAllText(JsonFilePath)) as OrderedDictionary<string, object?>;
+            // Bytes straight to the reader: no detour through a UTF-16 string of the whole file.
+            return Json.Parse(File.ReadAllBytes(JsonFilePath)) as OrderedDictionary<string, object?>;
         }
         catch (Exception e) when (e is JsonParseException or IOException or UnauthorizedAccessException)
         {

@@ -6,7 +6,7 @@ namespace Verdigo.Tests.util;
 [Collection("Game")]
 public sealed class HelpersConversionTests : IDisposable
 {
-    private readonly HeadlessHost _host = GameScene.Headless();
+    private readonly HeadlessHost _host = EmptyScene.Headless();
 
     public void Dispose() => _host.Dispose();
 

@@ -5,10 +5,7 @@ namespace Verdigo.Tests.util;
 [Collection("Game")]
 public sealed class HelpersEncodingTests : IDisposable
 {
-    private readonly HeadlessHost _host = GameScene.Headless(new HeadlessOptions
-    {
-        StartUtc = new DateTime(2024, 3, 1, 12, 0, 0, DateTimeKind.Utc),
-    });
+    private readonly HeadlessHost _host = EmptyScene.Headless(new DateTime(2024, 3, 1, 12, 0, 0, DateTimeKind.Utc));
 
     public void Dispose() => _host.Dispose();
 

@@ -5,7 +5,7 @@ namespace Verdigo.Tests.util;
 [Collection("Game")]
 public sealed class HelpersFormattingTests : IDisposable
 {
-    private readonly HeadlessHost _host = GameScene.Headless();
+    private readonly HeadlessHost _host = EmptyScene.Headless();
 
     public void Dispose() => _host.Dispose();
 

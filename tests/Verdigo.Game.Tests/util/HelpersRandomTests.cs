@@ -5,7 +5,7 @@ namespace Verdigo.Tests.util;
 [Collection("Game")]
 public sealed class HelpersRandomTests : IDisposable
 {
-    private readonly HeadlessHost _host = GameScene.Headless();
+    private readonly HeadlessHost _host = EmptyScene.Headless();
 
     public void Dispose() => _host.Dispose();
 
@@ -80,7 +80,7 @@ public sealed class HelpersRandomTests : IDisposable
     public void Rng_IsSeededFromTheEngineClock()
     {
         var start = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
-        using var host = GameScene.Headless(new HeadlessOptions { StartUtc = start });
+        using var host = EmptyScene.Headless(start);
         Assert.Equal(new System.Random((int)start.Ticks).Next(), Helpers.rng.Next());
     }
 }

@@ -5,7 +5,7 @@ namespace Verdigo.Tests.util;
 [Collection("Game")]
 public sealed class HelpersResourceTests : IDisposable
 {
-    private readonly HeadlessHost _host = GameScene.Headless();
+    private readonly HeadlessHost _host = EmptyScene.Headless();
     private readonly List<string> _loads = new();
 
     public HelpersResourceTests()

@@ -5,7 +5,7 @@ namespace Verdigo.Tests.util;
 [Collection("Game")]
 public sealed class HelpersVibrateTests : IDisposable
 {
-    private readonly HeadlessHost _host = GameScene.Headless();
+    private readonly HeadlessHost _host = EmptyScene.Headless();
 
     public void Dispose() => _host.Dispose();
 
@@ -27,7 +27,7 @@ public sealed class HelpersVibrateTests : IDisposable
     public void TheSwitch_IsOnAgainAfterAReset()
     {
         Helpers.VibrateEnabled = false;
-        using var host = GameScene.Headless();
+        using var host = EmptyScene.Headless();
         Assert.True(Helpers.VibrateEnabled);
     }
 }

@@ -1,0 +1,215 @@
+using Verdigo.Engine;
+
+namespace Verdigo.Tests.typedata;
+
+[Collection("Game")]
+public sealed class TypeDataLoaderTests : IDisposable
+{
+    private const string Embedded = "{\"time\":\"embedded\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":5}},\"obstacles\":{\"1\":{},\"2\":{}}}}";
+    private const string Server = "{\"time\":\"server\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":8}}}}";
+
+    private readonly HeadlessHost _host = TypeData.Bare();
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "verdigo-content-" + Guid.NewGuid().ToString("N"));
+    private int _loadedEvents;
+
+    public TypeDataLoaderTests()
+    {
+        Directory.CreateDirectory(_content);
+        Resources.contentRoot = _content;
+        File.WriteAllText(TypeDataLoader.ResourceFilePath, Embedded);
+        TypeDataLoader.OnTypeDataLoaded += () => _loadedEvents++;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_content, true);
+    }
+
+    private List<string> Lines() => _host.Logs.Select(l => l.message).ToList();
+
+    private static string Cache => File.ReadAllText(TypeDataLoader.JsonFilePath);
+
+    private static void SameVersionAsLastRun() => Preferences.SetString(TypeDataLoader.LastRunVersionKey, Helpers.VersionString);
+
+    [Fact]
+    public void FirstRun_ImportsTheEmbeddedCopy_AndRegistersItsTables()
+    {
+        Assert.False(TypeDataLoader.TypeDataLoaded);
+        TypeDataLoader.LoadFromFile();
+
+        Assert.Equal(
+            ["Loading Type Data", "Application was updated", "Importing Embedded Type Data", "Type Data Status: {\"settings\":1,\"obstacles\":2}"],
+            Lines());
+        Assert.Equal("1.0.1", Preferences.GetString(TypeDataLoader.LastRunVersionKey));
+        Assert.Equal(Embedded, Cache);
+        Assert.Equal(["settings", "obstacles"], TypeSelect.Singleton.tableList);
+        Assert.Equal("embedded", TypeDataLoader.Time);
+        Assert.True(TypeDataLoader.TypeDataLoaded);
+        Assert.Equal(1, _loadedEvents);
+    }
+
+    [Fact]
+    public void NextRun_OfTheSameVersion_LoadsTheCacheAsItIs()
+    {
+        File.WriteAllText(TypeDataLoader.JsonFilePath, Server);
+        SameVersionAsLastRun();
+        TypeDataLoader.LoadFromFile();
+
+        Assert.DoesNotContain("Importing Embedded Type Data", Lines());
+        Assert.DoesNotContain("Application was updated", Lines());
+        Assert.Equal(Server, Cache);
+        Assert.Equal(8L, TypeSelect.Select("settings", 1)!["value"]);
+        Assert.Equal("server", TypeDataLoader.Time);
+    }
+
+    [Fact]
+    public void AfterAnUpdate_TheEmbeddedCopyReplacesANewerServerCopy()
+    {
+        File.WriteAllText(TypeDataLoader.JsonFilePath, Server);
+        Preferences.SetString(TypeDataLoader.LastRunVersionKey, "0.9.7");
+        TypeDataLoader.LoadFromFile();
+
+        Assert.Contains("Application was updated", Lines());
+        Assert.Equal(Embedded, Cache);
+        Assert.Equal(5L, TypeSelect.Select("settings", 1)!["value"]);
+    }
+
+    [Fact]
+    public void WithoutAnEmbeddedCopy_TheCacheHoldsAnEmptyObject_AndNoTablesLoad()
+    {
+        File.Delete(TypeDataLoader.ResourceFilePath);
+        TypeDataLoader.LoadFromFile();
+        Assert.Equal("{}", Cache);
+        Assert.Contains("Error parsing type data", _host.Messages(LogType.Error));
+        Assert.Equal("Type Data Status: {}", Lines().Last());
+    }
+
+    [Theory]
+    [InlineData("{\"data\":{\"settings\":", "")] // not JSON
+    [InlineData("[{\"data\":{}}]", "")] // not an object
+    [InlineData("\"data\"", "")]
+    [InlineData("{\"time\":42}", "42")] // no "data": the time is still taken
+    [InlineData("{\"time\":true,\"data\":[1,2]}", "True")] // "data" not an object
+    public void ABadCacheFile_LoadsNoTables_ButTheLoadStillFinishes(string cache, string time)
+    {
+        File.WriteAllText(TypeDataLoader.JsonFilePath, cache);
+        SameVersionAsLastRun();
+        TypeData.Register("{\"stale\":{\"1\":{}}}");
+
+        TypeDataLoader.LoadFromFile();
+
+        Assert.Equal(["Error parsing type data"], _host.Messages(LogType.Error));
+        Assert.Empty(TypeSelect.Singleton.raw);
+        Assert.Equal(time, TypeDataLoader.Time);
+        Assert.True(TypeDataLoader.TypeDataLoaded);
+        Assert.Equal(1, _loadedEvents);
+        Assert.Equal("Type Data Status: {}", Lines().Last());
+    }
+
+    [Fact]
+    public void TablesThatAreNotObjects_LoadEmpty_AndRowsThatAreNotObjects_AreSkipped()
+    {
+        File.WriteAllText(TypeDataLoader.JsonFilePath, "{\"data\":{\"a\":5,\"b\":{\"1\":{},\"2\":\"row\"},\"c\":null}}");
+        SameVersionAsLastRun();
+        TypeDataLoader.LoadFromFile();
+        Assert.Equal("Type Data Status: {\"a\":0,\"b\":1,\"c\":0}", Lines().Last());
+        Assert.Equal(["Type table b: row 2 is not an object and is skipped"], _host.Messages(LogType.Warning));
+    }
+
+    [Fact]
+    public void AFileWithoutTime_LeavesTheEarlierStamp()
+    {
+        TypeDataLoader.LoadFromFile();
+        File.WriteAllText(TypeDataLoader.JsonFilePath, "{\"data\":{}}");
+        TypeDataLoader.LoadFromFile();
+        Assert.Equal("embedded", TypeDataLoader.Time);
+        Assert.Equal(2, _loadedEvents);
+    }
+
+    [Fact]
+    public void ARefreshThatMatches_KeepsTheCache_AndCallsBackFalse()
+    {
+        TypeDataLoader.LoadFromFile();
+        var answers = new List<bool>();
+        TypeDataLoader._UpdateFromServerCallback = answers.Add;
+        var linesBefore = Lines().Count;
+
+        TypeDataLoader.AfterRequest(TypeData.Object("{\"match\":true,\"route\":\"session\",\"_callback\":0}"));
+
+        Assert.Equal(["Cached Type Data is Valid"], Lines().Skip(linesBefore));
+        Assert.Equal([false], answers);
+        Assert.Equal(Embedded, Cache);
+    }
+
+    [Theory]
+    [InlineData("{\"match\":false,\"data\":" + Server + "}")]
+    [InlineData("{\"data\":" + Server + ",\"_callback\":3}")]
+    public void ARefreshWithNewData_WritesTheCache_AndCallsBackTrue_ButTheTablesStay(string response)
+    {
+        TypeDataLoader.LoadFromFile();
+        var answers = new List<bool>();
+        TypeDataLoader._UpdateFromServerCallback = answers.Add;
+
+        TypeDataLoader.AfterRequest(TypeData.Object(response));
+
+        Assert.Contains("Type data has been updated", Lines());
+        Assert.Equal([true], answers);
+        Assert.Equal(Server, Cache);
+        Assert.Equal(5L, TypeSelect.Select("settings", 1)!["value"]);
+        Assert.Single(Lines(), l => l.StartsWith("Type Data Status: ", StringComparison.Ordinal));
+
+        TypeDataLoader.LoadFromFile();
+        Assert.Equal(8L, TypeSelect.Select("settings", 1)!["value"]);
+        Assert.Equal("server", TypeDataLoader.Time);
+    }
+
+    [Theory]
+    [InlineData("{\"match\":\"yes\"}")]
+    [InlineData("{\"data\":null}")]
+    [InlineData("{\"data\":{\"time\":\"x\"}}")]
+    [InlineData("{\"data\":{\"data\":[]}}")]
+    public void ARefreshWithoutTypeData_KeepsTheCache_AndCallsBackFalse(string response)
+    {
+        TypeDataLoader.LoadFromFile();
+        var answers = new List<bool>();
+        TypeDataLoader._UpdateFromServerCallback = answers.Add;
+
+        TypeDataLoader.AfterRequest(TypeData.Object(response));
+
+        Assert.Equal([false], answers);
+        Assert.Equal(Embedded, Cache);
+        Assert.DoesNotContain("Type data has been updated", Lines());
+    }
+
+    [Fact]
+    public void ACacheWriteThatFailsMidway_LeavesTheOldCacheWhole_AndReportsNoUpdate()
+    {
+        TypeDataLoader.LoadFromFile();
+        var answers = new List<bool>();
+        TypeDataLoader._UpdateFromServerCallback = answers.Add;
+
+        // The writer gets far into the tables before it meets a value JSON cannot hold, as a crash would strike
+        // in the middle of the file.
+        var reply = TypeData.Object("{\"data\":" + Server + "}");
+        var tables = (OrderedDictionary<string, object?>)((OrderedDictionary<string, object?>)reply["data"]!)["data"]!;
+        tables["zzz"] = new OrderedDictionary<string, object?> { ["1"] = new OrderedDictionary<string, object?> { ["when"] = DateTime.UnixEpoch } };
+
+        TypeDataLoader.AfterRequest(reply);
+
+        Assert.Equal([false], answers);
+        Assert.Equal(Embedded, Cache);
+        Assert.Single(_host.Messages(LogType.Error), m => m.StartsWith("Cannot write the type data cache", StringComparison.Ordinal));
+        Assert.Equal(["typeDataCache.json"], Directory.GetFiles(_host.DataDir, "*typeData*").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ACallbackIsKeptForLaterReplies()
+    {
+        var answers = new List<bool>();
+        TypeDataLoader._UpdateFromServerCallback = answers.Add;
+        TypeDataLoader.AfterRequest(TypeData.Object("{\"match\":true}"));
+        TypeDataLoader.AfterRequest(TypeData.Object("{\"data\":" + Server + "}"));
+        Assert.Equal([false, true], answers);
+    }
+}

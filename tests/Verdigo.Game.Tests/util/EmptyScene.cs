@@ -1,0 +1,13 @@
+using Verdigo.Engine;
+
+namespace Verdigo.Tests.util;
+
+/// <summary>A fresh engine with the game's statics reset and nothing in the scene: the helpers need no game running.</summary>
+internal static class EmptyScene
+{
+    public static HeadlessHost Headless(DateTime? startUtc = null) => GameScene.Headless(new HeadlessOptions
+    {
+        BuildScene = static () => { },
+        StartUtc = startUtc ?? new HeadlessOptions().StartUtc,
+    });
+}
