@@ -7,7 +7,7 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Verdigo.Desktop [--headless] [--realtime] [--frames N | --seconds S] [--data-dir DIR]\n" +
-        "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--demo]";
+        "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--backend URL] [--demo]";
 
     public bool Headless { get; private set; }
 
@@ -26,6 +26,9 @@ internal sealed class DesktopOptions
     public bool Authoring { get; private set; }
 
     public bool Demo { get; private set; }
+
+    /// <summary>The back end to talk to instead of the deployment's ("ws://127.0.0.1:5080/prod/" for a local one).</summary>
+    public string? Backend { get; private set; }
 
     public int Width { get; private set; } = 540;
 
@@ -70,6 +73,12 @@ internal sealed class DesktopOptions
                 case "--input":
                     o.InputFile = Value(args, ref i, arg);
                     break;
+                case "--backend":
+                    var backend = Value(args, ref i, arg);
+                    if (!Uri.TryCreate(backend, UriKind.Absolute, out var uri) || uri.Scheme is not ("ws" or "wss"))
+                        throw new OptionsException("--backend needs a ws:// or wss:// address, not '" + backend + "'.");
+                    o.Backend = backend;
+                    break;
                 case "--screenshot":
                     o.ScreenshotFile = Value(args, ref i, arg);
                     break;
@@ -92,6 +101,8 @@ internal sealed class DesktopOptions
             throw new OptionsException("Give --frames or --seconds, not both.");
         if (o.Headless && o.ScreenshotFile is not null)
             throw new OptionsException("--screenshot needs the window: it cannot be used with --headless.");
+        // The network runs on the wall clock, so a headless run that talks to a back end is paced to it.
+        if (o.Backend is not null && o.Headless) o.Realtime = true;
         if (o.Realtime && !o.Headless)
             throw new OptionsException("--realtime only applies to --headless runs (the window always runs in real time).");
         return o;

@@ -17,6 +17,7 @@ internal static class HeadlessApp
         using var host = GameScene.Headless(new HeadlessOptions
         {
             BuildScene = build,
+            ResetStatics = () => App.ConfigureServices(options),
             DataDir = options.DataDir ?? Platform.persistentDataPath,
             FrameTime = FrameTime,
             StartUtc = DateTime.UtcNow,

@@ -27,9 +27,11 @@ internal static class WindowApp
         Screen.height = Raylib.GetScreenHeight();
 
         var renderer = new SceneRenderer();
+        var ui = new UiRenderer();
         // Without a sound device the headless output stays in place and the game runs silently.
         RaylibAudioOutput.TryCreate(out var audio);
         if (audio is not null) AudioSystem.output = audio;
+        App.ConfigureServices(options);
         App.SceneBuilder(options)();
 
         var clock = Time.Clock;
@@ -70,6 +72,7 @@ internal static class WindowApp
             var lastFrame = App.Done(options, frames);
             Raylib.BeginDrawing();
             renderer.Draw();
+            ui.Draw();
             if (lastFrame && options.ScreenshotFile is not null) WriteScreenshot(options.ScreenshotFile);
             Raylib.EndDrawing();
 
@@ -77,6 +80,7 @@ internal static class WindowApp
         }
         Runtime.Quit();
         // GPU resources go before the context that owns them.
+        ui.Dispose();
         renderer.Dispose();
         audio?.Dispose();
         Raylib.CloseWindow();

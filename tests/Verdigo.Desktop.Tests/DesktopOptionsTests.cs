@@ -14,10 +14,14 @@ public sealed class DesktopOptionsTests
         Assert.True(o.Authoring);
         Assert.Equal((600, 1000), (o.Width, o.Height));
         Assert.Equal(120, DesktopOptions.Parse(["--frames", "120"]).Frames);
+        var online = DesktopOptions.Parse(["--headless", "--backend", "ws://127.0.0.1:5080/prod/"]);
+        Assert.True(online.Realtime, "a headless run that talks to a back end runs on the wall clock");
+        Assert.Equal("ws://127.0.0.1:5080/prod/", online.Backend);
     }
 
     [Theory]
     [InlineData("Unknown option '--fly'.", "--fly")]
+    [InlineData("--backend needs a ws:// or wss:// address, not 'http://127.0.0.1:5080'.", "--backend", "http://127.0.0.1:5080")]
     [InlineData("--frames needs a value.", "--frames")]
     [InlineData("--frames needs a whole number above 0, not '0'.", "--frames", "0")]
     [InlineData("--frames needs a whole number above 0, not '1.5'.", "--frames", "1.5")]

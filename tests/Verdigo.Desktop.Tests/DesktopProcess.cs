@@ -24,6 +24,8 @@ internal static class DesktopProcess
         {
             start.FileName = dotnet;
         }
+        // No test reaches the deployment's back end: an empty address leaves the gateway unconfigured.
+        start.Environment["VERDIGO_BACKEND_URL"] = "";
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
 

@@ -35,7 +35,25 @@ public sealed class WindowTests
         var redRight = pixels.Count((x, _, c) => x >= half && Red(c));
         var blueLeft = pixels.Count((x, _, c) => x < half && Blue(c));
         var blueRight = pixels.Count((x, _, c) => x >= half && Blue(c));
-        Assert.True(redLeft > 2000 && redRight == 0, $"the red box (at -X) is on the left: {redLeft} left, {redRight} right");
-        Assert.True(blueRight > 2000 && blueLeft == 0, $"the blue sphere (at +X) is on the right: {blueLeft} left, {blueRight} right");
+        Assert.True(redLeft > 2000 && redRight == 0, $"the red wall (at -X) is on the left: {redLeft} left, {redRight} right");
+        Assert.True(blueRight > 2000 && blueLeft == 0, $"the blue wall (at +X) is on the right: {blueLeft} left, {blueRight} right");
+    }
+
+    [Fact]
+    public void DemoWindow_ClickingTheButtonFiresConfetti()
+    {
+        using var dir = new TempDir();
+        var before = dir.File("before.png");
+        var after = dir.File("after.png");
+        File.WriteAllLines(dir.File("click.txt"), ["0.5 down 0.5 0.18", "0.6 up"]);
+        var r1 = DesktopProcess.Run(["--demo", "--seconds", "1", "--screenshot", before, "--data-dir", dir.Path], needsDisplay: true);
+        var r2 = DesktopProcess.Run(["--demo", "--seconds", "1", "--input", dir.File("click.txt"), "--screenshot", after, "--data-dir", dir.Path], needsDisplay: true);
+        Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.StdErr + r2.StdErr);
+        // The burst rises around the middle of the course: count saturated pinks and yellows there.
+        static int Confetti(Png p) => p.Count((x, y, c) => x > 150 && x < 390 && y > 300 && y < 480
+            && ((c.R > 200 && c.G > 180 && c.B < 90) || (c.R > 180 && c.G < 140 && c.B > 180)));
+        var without = Confetti(Png.Read(before));
+        var with = Confetti(Png.Read(after));
+        Assert.True(with > without + 40, $"confetti after the click: {with} coloured pixels, {without} before");
     }
 }

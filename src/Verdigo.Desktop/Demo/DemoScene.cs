@@ -4,30 +4,109 @@ using Verdigo.Engine;
 namespace Verdigo.Desktop;
 
 /// <summary>
-/// A scene for people that shows the engine's pieces at work: coloured shapes on a ground plane, with the red
-/// one on the left and the blue one on the right of a camera that looks along +Z.
+/// A scene for people that shows the engine's pieces at work: a kinematic box that slides through static and
+/// turning walls (which flash when it touches them), a dynamic box that falls and bounces, a looping tween
+/// sequence, and a panel with a two-coloured label and a button that fires confetti with a sound. The red wall
+/// is on the left and the blue one on the right of a camera that looks along +Z.
 /// </summary>
 internal static class DemoScene
 {
+    public static readonly Color Red = new(0.90f, 0.22f, 0.20f);
+    public static readonly Color Blue = new(0.20f, 0.42f, 0.92f);
+
     public static void Build()
     {
         var cameraObject = new SceneObject("Main Camera");
-        cameraObject.transform.position = new Vector3(0, 6, -10);
-        cameraObject.transform.LookAt(new Vector3(0, 0.5f, 2));
+        cameraObject.transform.position = new Vector3(0, 7, -11);
+        cameraObject.transform.LookAt(new Vector3(0, 0.5f, 3));
         cameraObject.AddComponent<Camera>().fieldOfView = 55f;
 
         var light = new SceneObject("Directional Light");
         light.transform.localEulerAngles = new Vector3(50, -30, 0);
         light.AddComponent<Light>();
 
-        Shape("Ground", MeshShape.Plane, new Vector3(0, 0, 5), new Vector3(30, 1, 40), new Color(0.80f, 0.84f, 0.78f));
-        Shape("Red Box", MeshShape.Box, new Vector3(-3, 0.75f, 2), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.90f, 0.22f, 0.20f));
-        Shape("Blue Sphere", MeshShape.Sphere, new Vector3(3, 1f, 2), new Vector3(2f, 2f, 2f), new Color(0.20f, 0.42f, 0.92f));
-        Shape("Yellow Cylinder", MeshShape.Cylinder, new Vector3(0, 1f, 6), new Vector3(1.2f, 2f, 1.2f), new Color(0.96f, 0.78f, 0.20f));
-        Shape("Green Capsule", MeshShape.Capsule, new Vector3(0, 1f, 0), new Vector3(0.8f, 0.8f, 0.8f), new Color(0.25f, 0.72f, 0.38f));
+        var ground = Shape("Ground", MeshShape.Box, new Vector3(0, -0.25f, 4), new Vector3(16, 0.5f, 30), new Color(0.80f, 0.84f, 0.78f));
+        ground.AddComponent<BoxCollider>().size = new Vector3(16, 0.5f, 30);
+
+        Wall("Red Wall", new Vector3(-3.2f, 0.75f, 2), Red, turning: false);
+        Wall("Blue Wall", new Vector3(3.2f, 0.75f, 5), Blue, turning: false);
+        Wall("Turning Wall", new Vector3(0, 0.75f, 8), new Color(0.96f, 0.62f, 0.18f), turning: true);
+
+        var slider = Shape("Slider", MeshShape.Box, new Vector3(0, 0.75f, -4), new Vector3(7.2f, 0.5f, 0.5f), new Color(0.25f, 0.72f, 0.38f));
+        var body = slider.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var trigger = slider.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(7.2f, 0.5f, 0.5f);
+        trigger.isTrigger = true;
+        slider.AddComponent<DemoSlider>();
+        slider.AddComponent<TrailRenderer>().time = 0.6f;
+
+        var faller = Shape("Falling Box", MeshShape.Box, new Vector3(-5, 6, 10), new Vector3(1, 1, 1), new Color(0.60f, 0.35f, 0.85f));
+        faller.AddComponent<BoxCollider>().size = Vector3.One;
+        var dynamicBody = faller.AddComponent<Rigidbody>();
+        dynamicBody.bounciness = 0.6f;
+        faller.AddComponent<DemoDropper>();
+
+        var bobber = Shape("Tweened Cylinder", MeshShape.Cylinder, new Vector3(5, 1, 10), new Vector3(1, 2, 1), new Color(0.96f, 0.78f, 0.20f));
+        Tweens.Sequence()
+            .Append(bobber.transform.DOMoveY(3f, 0.8f).SetEase(Ease.OutQuad))
+            .Join(bobber.transform.DORotate(new Vector3(0, 180, 0), 0.8f))
+            .Append(bobber.transform.DOMoveY(1f, 0.8f).SetEase(Ease.OutBounce))
+            .AppendInterval(0.3f)
+            .SetLoops(-1);
+
+        var confetti = new SceneObject("Confetti");
+        confetti.transform.position = new Vector3(0, 1, 3);
+        var burst = confetti.AddComponent<ParticleBurst>();
+        burst.count = 120;
+
+        BuildPanel(burst);
     }
 
-    private static void Shape(string name, MeshShape shape, Vector3 position, Vector3 size, Color color)
+    private static void BuildPanel(ParticleBurst burst)
+    {
+        var canvasObject = new SceneObject("Canvas", new RectTransform());
+        canvasObject.AddComponent<Canvas>().sortingLayer = SortingLayer.UI;
+        canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<GraphicRaycaster>();
+
+        var panel = Rect("Panel", canvasObject.transform, new Vector2(0.5f, 1f), new Vector2(960, 420), new Vector2(0, -250));
+        panel.sceneObject.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.92f);
+
+        var title = Rect("Title", panel, new Vector2(0.5f, 1f), new Vector2(900, 150), new Vector2(0, -95)).sceneObject.AddComponent<Label>();
+        title.text = "<b><color=#E5483BFF>Red</color> and <color=#3B6BE5FF>Blue</color></b>";
+        title.fontSize = 96;
+        title.color = new Color(0.15f, 0.17f, 0.22f);
+        title.alignment = TextAnchor.MiddleCenter;
+
+        var buttonRect = Rect("Button", panel, new Vector2(0.5f, 0f), new Vector2(560, 150), new Vector2(0, 115));
+        buttonRect.sceneObject.AddComponent<Image>().color = new Color(0.98f, 0.62f, 0.16f);
+        var button = buttonRect.sceneObject.AddComponent<Button>();
+        var label = Rect("Label", buttonRect, new Vector2(0.5f), new Vector2(560, 150)).sceneObject.AddComponent<Label>();
+        label.text = "<b>Confetti!</b>";
+        label.fontSize = 72;
+        label.color = Color.white;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+
+        var source = buttonRect.sceneObject.AddComponent<AudioSource>();
+        source.clip = AudioClip.Load("audio/veryGoodJob3");
+        button.onClick.AddListener(() =>
+        {
+            burst.Play();
+            source.Play();
+        });
+    }
+
+    private static void Wall(string name, Vector3 position, Color color, bool turning)
+    {
+        var wall = Shape(name, MeshShape.Box, position, new Vector3(3, 1.5f, 0.2f), color);
+        wall.AddComponent<BoxCollider>().size = new Vector3(3, 1.5f, 0.2f);
+        wall.AddComponent<DemoFlash>();
+        if (turning) wall.AddComponent<DemoTurner>();
+    }
+
+    private static SceneObject Shape(string name, MeshShape shape, Vector3 position, Vector3 size, Color color)
     {
         var o = new SceneObject(name);
         o.transform.position = position;
@@ -35,5 +114,18 @@ internal static class DemoScene
         r.shape = shape;
         r.size = size;
         r.color = color;
+        return o;
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default)
+    {
+        var rt = new RectTransform();
+        _ = new SceneObject(name, rt);
+        rt.SetParent(parent, false);
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
     }
 }

@@ -40,6 +40,7 @@ public static class Runtime
         Time.BeginFrame(dt);
 
         Input.BeginFrame();
+        EventSystem.Process();
 
         // A new component starts before its first fixed step as well as before its first Update.
         RunStarts();
@@ -302,6 +303,7 @@ public static class Runtime
         Scene.Reset();
         AudioSystem.Reset();
         PhysicsWorld.Reset();
+        UiSystem.Reset();
     }
 
     private readonly record struct HookSet(bool Fixed, bool Update, bool Late);

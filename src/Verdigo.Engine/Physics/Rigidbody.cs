@@ -225,6 +225,19 @@ public sealed class Rigidbody : Component
 
     internal Vector3 AngularMotion { get; private set; }
 
+    private float _bounciness;
+
+    /// <summary>How much of its speed a body keeps when it bounces: 0 (no bounce, the default) to 1.</summary>
+    public float bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            _bounciness = Math.Clamp(value, 0f, 1f);
+            if (Body is not null) Body.Restitution = _bounciness;
+        }
+    }
+
     private Vector3 _target;
     private Quaternion _targetRotation = Quaternion.Identity;
 
@@ -238,6 +251,7 @@ public sealed class Rigidbody : Component
         b.Tag = this;
         b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = _useGravity;
+        b.Restitution = _bounciness;
         var t = transform;
         b.Position = PhysicsMath.ToJ(t.position);
         b.Orientation = PhysicsMath.ToJ(t.rotation);

@@ -35,7 +35,7 @@ public static class BootStrap
         // BigData.Initialize() joins here with analytics.
 
         _Threads += 1;
-        // Gateway.Initialize(AfterGatewayInit) joins here with the gateway; until then the branch ends by its timeout.
+        Gateway.Initialize(AfterGatewayInit);
 
         // The privacy decision (PrivacyPanel.AcceptedTerms / RequiresPrompt, PrivacyPrompt.Make(AfterAcceptTerms))
         // joins here with the consent prompt; until then every player counts as one who accepted the terms before.

@@ -5,6 +5,7 @@ internal static class StaticServices
 {
     public static void ResetAll()
     {
+        Gateway.ResetStatics();
         Game.ResetStatics();
         BootStrap.ResetStatics();
         Helpers.ResetStatics();

@@ -1,0 +1,110 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace Verdigo.Backend;
+
+/// <summary>How the development back end is started; read from the command line by <see cref="Parse"/>.</summary>
+public sealed class BackendOptions
+{
+    public const string Usage =
+        "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE] [--keep-alive SECONDS]\n" +
+        "  --urls        where to listen (default http://127.0.0.1:5080); the gateway is at /prod/, counts at /stats\n" +
+        "  --type-data   the type data served to \"session\" (default the game's src/Verdigo.Game/content/typeData.json)\n" +
+        "  --db          the SQLite database of events, errors and bucket-test joins (default ~/.local/share/Verdigo.Backend/backend.db)\n" +
+        "  --keep-alive  seconds between pings on an idle connection (default 30)";
+
+    private const string EmbeddedTypeData = "src/Verdigo.Game/content/typeData.json";
+
+    /// <summary>Addresses to listen on; port 0 takes a free port.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:5080"];
+
+    /// <summary>The type data file; null when none was given and the game's copy was not found.</summary>
+    public string? TypeDataPath { get; init; }
+
+    /// <summary>The SQLite database file, or ":memory:".</summary>
+    public string DatabasePath { get; init; } = DefaultDatabasePath();
+
+    /// <summary>Time between pings on an idle connection; a peer that does not answer one in this time is dropped.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Longest message accepted; a longer one is read through, dropped and counted.</summary>
+    public int MaxMessageBytes { get; init; } = 1024 * 1024;
+
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>True when the command line asked for the usage text.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>Reads the command line.</summary>
+    /// <exception cref="ArgumentException">An option is unknown, lacks its value or has a bad one.</exception>
+    public static BackendOptions Parse(IReadOnlyList<string> args)
+    {
+        var urls = (IReadOnlyList<string>?)null;
+        string? typeData = null;
+        string? db = null;
+        TimeSpan? keepAlive = null;
+        var help = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h")
+            {
+                help = true;
+                continue;
+            }
+            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive"))
+            {
+                throw new ArgumentException("unknown option: " + name);
+            }
+            if (i + 1 >= args.Count) throw new ArgumentException(name + " needs a value");
+            var value = args[++i];
+            switch (name)
+            {
+                case "--urls":
+                    urls = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (urls.Count == 0) throw new ArgumentException("--urls needs at least one address");
+                    break;
+                case "--type-data":
+                    typeData = Path.GetFullPath(value);
+                    break;
+                case "--db":
+                    db = value == ":memory:" ? value : Path.GetFullPath(value);
+                    break;
+                default:
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 86400)
+                    {
+                        throw new ArgumentException("--keep-alive needs a number of seconds above 0: " + value);
+                    }
+                    keepAlive = TimeSpan.FromSeconds(seconds);
+                    break;
+            }
+        }
+        var defaults = new BackendOptions();
+        return new BackendOptions
+        {
+            Urls = urls ?? defaults.Urls,
+            TypeDataPath = typeData ?? FindEmbeddedTypeData(),
+            DatabasePath = db ?? defaults.DatabasePath,
+            KeepAliveInterval = keepAlive ?? defaults.KeepAliveInterval,
+            Help = help,
+        };
+    }
+
+    /// <summary>The game's embedded type data, looked for above the working folder and above the program.</summary>
+    private static string? FindEmbeddedTypeData()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, EmbeddedTypeData);
+                if (File.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+
+    private static string DefaultDatabasePath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            "Verdigo.Backend", "backend.db");
+}

@@ -1,0 +1,41 @@
+namespace Verdigo.Backend;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        BackendOptions options;
+        try
+        {
+            options = BackendOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message + "\n" + BackendOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(BackendOptions.Usage);
+            return 0;
+        }
+
+        BackendServer server;
+        try
+        {
+            server = await BackendServer.StartAsync(options);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 1;
+        }
+        await using (server)
+        {
+            Console.WriteLine("Gateway " + server.GatewayUrl + ", counts at " + new Uri(server.Address, "/stats") +
+                ", type data " + options.TypeDataPath + ", database " + options.DatabasePath);
+            await server.WaitForShutdownAsync();
+        }
+        return 0;
+    }
+}

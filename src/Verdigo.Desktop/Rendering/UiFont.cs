@@ -1,0 +1,97 @@
+using Raylib_cs;
+using Verdigo.Engine;
+
+namespace Verdigo.Desktop;
+
+/// <summary>
+/// One typeface (regular or bold) loaded from a TTF at a few pixel sizes, so that text is always drawn from
+/// an atlas at most twice its size and bilinear filtering keeps it smooth. Advances come from the largest
+/// size, per unit of font size, and both layout and drawing use them, so measured and drawn text agree.
+/// Without the file, Raylib's built-in font stands in.
+/// </summary>
+internal sealed class UiFont : IDisposable
+{
+    private static readonly int[] _Sizes = [24, 48, 96, 160];
+
+    private readonly string? _file;
+    private readonly Font?[] _fonts = new Font?[_Sizes.Length];
+    private readonly int[] _codepoints;
+    private readonly float[] _latinAdvance = new float[0x180];
+    private readonly Dictionary<int, float> _otherAdvance = new();
+    private Font _fallback;
+    private bool _usingFallback;
+
+    public UiFont(string file)
+    {
+        _codepoints = Codepoints();
+        if (File.Exists(file)) _file = file;
+        else Log.Warning("Font " + file + " is missing; the built-in font stands in.");
+        var reference = Get(_Sizes[^1]);
+        for (var cp = 0; cp < _latinAdvance.Length; cp++) _latinAdvance[cp] = Advance(reference, cp) / reference.BaseSize;
+        foreach (var cp in _codepoints)
+        {
+            if (cp >= _latinAdvance.Length) _otherAdvance[cp] = Advance(reference, cp) / reference.BaseSize;
+        }
+    }
+
+    /// <summary>Advance of a character per unit of font size.</summary>
+    public float AdvancePerUnit(int codepoint)
+    {
+        if ((uint)codepoint < (uint)_latinAdvance.Length) return _latinAdvance[codepoint];
+        return _otherAdvance.TryGetValue(codepoint, out var a) ? a : _latinAdvance['?'];
+    }
+
+    /// <summary>The atlas to draw at a pixel size: the smallest one at least that big (or the largest).</summary>
+    public Font Get(float pixelSize)
+    {
+        var i = 0;
+        while (i < _Sizes.Length - 1 && _Sizes[i] < pixelSize) i++;
+        if (_fonts[i] is { } f) return f;
+        var loaded = Load(_Sizes[i]);
+        _fonts[i] = loaded;
+        return loaded;
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < _fonts.Length; i++)
+        {
+            if (_fonts[i] is { } f && !_usingFallback) Raylib.UnloadFont(f);
+            _fonts[i] = null;
+        }
+    }
+
+    private Font Load(int size)
+    {
+        if (_file is not null)
+        {
+            var font = Raylib.LoadFontEx(_file, size, _codepoints, _codepoints.Length);
+            if (font.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return font;
+            }
+            Log.Warning("Font " + _file + " could not be read; the built-in font stands in.");
+        }
+        _usingFallback = true;
+        if (_fallback.GlyphCount == 0) _fallback = Raylib.GetFontDefault();
+        return _fallback;
+    }
+
+    private static unsafe float Advance(Font font, int codepoint)
+    {
+        var index = Raylib.GetGlyphIndex(font, codepoint);
+        var glyph = font.Glyphs[index];
+        return glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+    }
+
+    /// <summary>Latin with its accents (Latin-1 and Latin Extended-A) and the common typographic marks.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c < 0x7F; c++) list.Add(c);
+        for (var c = 0xA0; c < 0x180; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2122]);
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Raylib_cs;
+using Verdigo.Engine;
+using Color = Verdigo.Engine.Color;
+using Image = Verdigo.Engine.Image;
+
+namespace Verdigo.Desktop;
+
+/// <summary>
+/// Draws the engine's UI over the 3D pass: every enabled canvas in sorting order, its images (colour,
+/// texture, fill), labels (styled runs, wrapping, alignment) and input carets, with the canvas groups'
+/// alpha and the masks' clipping. The engine's screen pixels run up from the bottom-left and Raylib's down
+/// from the top-left; this is the one place that flips them. Create it once the window is open and call
+/// <see cref="Draw"/> between BeginDrawing and EndDrawing, outside 3D mode. Images follow their rectangle's
+/// full transform (rotation included); text follows its position and scale but is drawn upright.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private const string RegularFont = "Quicksand-Medium.ttf";
+    private const string BoldFont = "Quicksand-Bold.ttf";
+
+    // The text's glyph box is the font size; the line has room above and below it.
+    private const float GlyphInset = (UiTextMeasurer.LineFactor - 1f) * 0.5f;
+
+    private readonly UiFont _regular;
+    private readonly UiFont _bold;
+    private readonly UiTextMeasurer _measurer;
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Vector2[] _fan = new Vector2[7];
+    private readonly Vector2[] _fanUv = new Vector2[7];
+    private bool _scissor;
+    private Rect _scissorRect;
+    private int _screenHeight;
+
+    public UiRenderer(string? fontFolder = null)
+    {
+        var folder = fontFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
+        _regular = new UiFont(Path.Combine(folder, RegularFont));
+        _bold = new UiFont(Path.Combine(folder, BoldFont));
+        _measurer = new UiTextMeasurer(_regular, _bold);
+        TextLayout.measurer = _measurer;
+    }
+
+    /// <summary>The metrics the engine lays text out with while this renderer draws it.</summary>
+    public ITextMeasurer measurer => _measurer;
+
+    public void Draw()
+    {
+        // Labels wrap by this renderer's font; a reset of the engine puts the fixed-width metrics back.
+        TextLayout.measurer = _measurer;
+        UiSystem.BeginPass();
+        try
+        {
+            UiSystem.Update();
+            DrawItems();
+        }
+        finally
+        {
+            UiSystem.EndPass();
+        }
+        // Out of the batch and into the frame now, so that a screenshot taken before the buffers swap has it.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawItems()
+    {
+        _screenHeight = Raylib.GetScreenHeight();
+        Rlgl.DisableBackfaceCulling();
+        _scissor = false;
+        foreach (var item in UiSystem.Items)
+        {
+            var g = item.graphic;
+            if (g.IsDestroyed || g.rectTransform is not { } rt) continue;
+            var color = g.color * g.tint;
+            color = color with { a = color.a * item.alpha };
+            if (g is NonDrawingGraphic) continue;
+            if (!Clip(item)) continue;
+            switch (g)
+            {
+                case Image image when color.a > 0:
+                    DrawImage(image, rt, color);
+                    break;
+                case Label label:
+                    DrawLabel(label, rt, item.alpha);
+                    break;
+            }
+        }
+        if (_scissor) Raylib.EndScissorMode();
+        _scissor = false;
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+        {
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        }
+        _textures.Clear();
+        _regular.Dispose();
+        _bold.Dispose();
+        if (ReferenceEquals(TextLayout.measurer, _measurer)) TextLayout.Reset();
+    }
+
+    /// <summary>Sets the scissor for an item; false when its clip leaves nothing to draw.</summary>
+    private bool Clip(in DrawItem item)
+    {
+        if (!item.clipped)
+        {
+            if (_scissor) Raylib.EndScissorMode();
+            _scissor = false;
+            return true;
+        }
+        if (item.clip.width <= 0 || item.clip.height <= 0) return false;
+        if (_scissor && item.clip == _scissorRect) return true;
+        if (_scissor) Raylib.EndScissorMode();
+        var c = item.clip;
+        var x = (int)MathF.Floor(c.x);
+        var y = (int)MathF.Floor(_screenHeight - c.yMax);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(c.xMax) - x, (int)MathF.Ceiling(_screenHeight - c.y) - y);
+        _scissor = true;
+        _scissorRect = c;
+        return true;
+    }
+
+    private void DrawImage(Image image, RectTransform rt, Color color)
+    {
+        var texture = TextureOf(image.texturePath);
+        var textureId = texture?.Id ?? Rlgl.GetTextureIdDefault();
+        var m = rt.localToWorldMatrix;
+        var tint = RaylibSpace.ToRaylib(color);
+        var local = rt.rect;
+        if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
+        {
+            var n = image.GetRadialFan(local, _fan, _fanUv);
+            if (n < 3) return;
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            for (var i = 1; i < n - 1; i++)
+            {
+                Vertex(m, _fan[0], _fanUv[0]);
+                Vertex(m, _fan[i + 1], _fanUv[i + 1]);
+                Vertex(m, _fan[i], _fanUv[i]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
+        image.GetFillRect(local, out var shown, out var uv);
+        if (shown.width <= 0 || shown.height <= 0) return;
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        // Top-left, bottom-left, bottom-right, top-right as Raylib's own quads go.
+        Vertex(m, new Vector2(shown.xMin, shown.yMax), new Vector2(uv.xMin, uv.yMax));
+        Vertex(m, new Vector2(shown.xMin, shown.yMin), new Vector2(uv.xMin, uv.yMin));
+        Vertex(m, new Vector2(shown.xMax, shown.yMin), new Vector2(uv.xMax, uv.yMin));
+        Vertex(m, new Vector2(shown.xMax, shown.yMax), new Vector2(uv.xMax, uv.yMax));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(in Matrix4x4 m, Vector2 local, Vector2 uv)
+    {
+        var p = Vector3.Transform(new Vector3(local, 0), m);
+        // Engine textures have v up; Raylib's images start at the top row.
+        Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
+        Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
+    }
+
+    private void DrawLabel(Label label, RectTransform rt, float alpha)
+    {
+        var segments = label.GetSegments(out var block);
+        var m = rt.localToWorldMatrix;
+        var scale = new Vector2(m.M11, m.M12).Length();
+        if (scale <= 0) return;
+        var r = rt.rect;
+        var text = label.text;
+        var tint = label.tint;
+        for (var s = 0; s < segments.Count; s++)
+        {
+            var seg = segments[s];
+            var color = seg.color * tint;
+            color = color with { a = color.a * alpha };
+            if (color.a <= 0) continue;
+            var font = seg.bold ? _bold : _regular;
+            var pixelSize = seg.size * scale;
+            var atlas = font.Get(pixelSize);
+            var rayColor = RaylibSpace.ToRaylib(color);
+            var top = seg.y + seg.size * GlyphInset;
+            var x = seg.x;
+            var end = seg.start + seg.length;
+            for (var i = seg.start; i < end; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                    i++;
+                }
+                if (cp != ' ')
+                {
+                    var p = Vector3.Transform(new Vector3(r.xMin + x, r.yMax - top, 0), m);
+                    Raylib.DrawTextCodepoint(atlas, cp, new Vector2(p.X, _screenHeight - p.Y), pixelSize, rayColor);
+                }
+                x += font.AdvancePerUnit(cp) * seg.size;
+            }
+        }
+        if (label.showCaret) DrawCaret(label, segments, block, r, m, scale, alpha);
+    }
+
+    private void DrawCaret(Label label, IReadOnlyList<TextSegment> segments, Vector2 block, Rect r, in Matrix4x4 m, float scale, float alpha)
+    {
+        float x, top, size;
+        if (segments.Count > 0)
+        {
+            var last = segments[^1];
+            x = last.x + last.width;
+            top = last.y;
+            size = last.size;
+        }
+        else
+        {
+            // Where the first character of an empty text would go.
+            size = label.fontSize;
+            var lineHeight = _measurer.LineHeight(size) * label.lineSpacing;
+            var h = (int)label.alignment % 3 * 0.5f;
+            var v = (int)label.alignment / 3 * 0.5f;
+            x = r.width * h;
+            top = (r.height - lineHeight) * v;
+        }
+        _ = block;
+        var p = Vector3.Transform(new Vector3(r.xMin + x, r.yMax - top - size * GlyphInset, 0), m);
+        var color = label.color with { a = label.color.a * alpha };
+        var w = MathF.Max(2f, size * scale * 0.08f);
+        Raylib.DrawRectangleRec(new Rectangle(p.X, _screenHeight - p.Y, w, size * scale), RaylibSpace.ToRaylib(color));
+    }
+
+    private Texture2D? TextureOf(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (_textures.TryGetValue(path, out var cached)) return cached;
+        Texture2D? texture = null;
+        var file = Resources.FindFile(path, ".png", ".jpg", ".jpeg");
+        if (file is null)
+        {
+            Log.Warning("UI texture \"" + path + "\" not found; drawing its colour.");
+        }
+        else
+        {
+            var t = Raylib.LoadTexture(file);
+            if (t.Id != 0)
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                texture = t;
+            }
+        }
+        _textures[path] = texture;
+        return texture;
+    }
+}

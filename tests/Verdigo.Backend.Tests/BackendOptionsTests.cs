@@ -1,0 +1,36 @@
+namespace Verdigo.Backend.Tests;
+
+public sealed class BackendOptionsTests
+{
+    [Fact]
+    public void Options_AreReadFromTheCommandLine()
+    {
+        var o = BackendOptions.Parse(["--urls", "http://127.0.0.1:0;http://[::1]:0", "--type-data", "td.json", "--db", ":memory:", "--keep-alive", "2.5"]);
+
+        Assert.Equal(["http://127.0.0.1:0", "http://[::1]:0"], o.Urls);
+        Assert.Equal(Path.GetFullPath("td.json"), o.TypeDataPath);
+        Assert.Equal(":memory:", o.DatabasePath);
+        Assert.Equal(TimeSpan.FromSeconds(2.5), o.KeepAliveInterval);
+    }
+
+    [Fact]
+    public void Defaults_ListenOnLoopback_AndKeepTheDatabaseInAUserDataFolder()
+    {
+        var o = BackendOptions.Parse([]);
+
+        Assert.Equal(["http://127.0.0.1:5080"], o.Urls);
+        Assert.EndsWith(Path.Combine("Verdigo.Backend", "backend.db"), o.DatabasePath);
+        Assert.Equal(TimeSpan.FromSeconds(30), o.KeepAliveInterval);
+    }
+
+    [Theory]
+    [InlineData("--port", "unknown option: --port")]
+    [InlineData("--db", "--db needs a value")]
+    [InlineData("--keep-alive 0", "--keep-alive needs a number of seconds above 0: 0")]
+    [InlineData("--keep-alive soon", "--keep-alive needs a number of seconds above 0: soon")]
+    public void BadOptions_AreRefusedWithAMessage(string args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => BackendOptions.Parse(args.Split(' ')));
+        Assert.Equal(message, e.Message);
+    }
+}

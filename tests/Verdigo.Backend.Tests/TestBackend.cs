@@ -1,0 +1,89 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Verdigo.Engine;
+
+namespace Verdigo.Backend.Tests;
+
+/// <summary>The real back end on 127.0.0.1 with a free port, its type data and database in a fresh temporary folder.</summary>
+public sealed class TestBackend : IAsyncDisposable
+{
+    public const string TypeDataText = """{"time":"2026-01-01T00:00:00Z","data":{"settings":{"1":{"Verbose":true}},"obstacles":{"7":{"name":"spinner"}}}}""";
+
+    private readonly string _dir;
+
+    private TestBackend(string dir, BackendServer server)
+    {
+        _dir = dir;
+        Server = server;
+    }
+
+    public BackendServer Server { get; }
+
+    public string TypeDataPath => Path.Combine(_dir, "typeData.json");
+
+    public string DatabasePath => Path.Combine(_dir, "backend.db");
+
+    public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verdigo-backend-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        await File.WriteAllTextAsync(Path.Combine(dir, "typeData.json"), typeData);
+        var server = await BackendServer.StartAsync(new BackendOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            TypeDataPath = Path.Combine(dir, "typeData.json"),
+            DatabasePath = Path.Combine(dir, "backend.db"),
+            KeepAliveInterval = keepAlive ?? TimeSpan.FromSeconds(30),
+            MinimumLogLevel = LogLevel.Warning,
+        });
+        return new TestBackend(dir, server);
+    }
+
+    public Task<TestClient> ConnectAsync() => TestClient.ConnectAsync(Server.GatewayUrl);
+
+    /// <summary>The rows of one table, each as column name to value, oldest first.</summary>
+    public List<Dictionary<string, object?>> Rows(string table)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        // The table name comes from the test itself.
+        command.CommandText = "SELECT * FROM " + table + " ORDER BY id";
+        using var reader = command.ExecuteReader();
+        var rows = new List<Dictionary<string, object?>>();
+        while (reader.Read())
+        {
+            var row = new Dictionary<string, object?>();
+            for (var i = 0; i < reader.FieldCount; i++) row[reader.GetName(i)] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    /// <summary>GET /stats, parsed.</summary>
+    public async Task<OrderedDictionary<string, object?>> StatsAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        var response = await http.GetAsync(new Uri(Server.Address, "/stats"));
+        response.EnsureSuccessStatusCode();
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        return Json.ParseObject(await response.Content.ReadAsStringAsync());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

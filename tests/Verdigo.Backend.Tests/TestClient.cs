@@ -1,0 +1,73 @@
+using System.Net.WebSockets;
+using System.Text;
+using Verdigo.Engine;
+
+namespace Verdigo.Backend.Tests;
+
+/// <summary>A plain WebSocket client that speaks to the back end the way the game does; every wait is bounded.</summary>
+public sealed class TestClient : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
+
+    private readonly ClientWebSocket _socket;
+
+    private TestClient(ClientWebSocket socket) => _socket = socket;
+
+    public WebSocketState State => _socket.State;
+
+    public static async Task<TestClient> ConnectAsync(Uri url)
+    {
+        var socket = new ClientWebSocket();
+        using var timeout = new CancellationTokenSource(Timeout);
+        await socket.ConnectAsync(url, timeout.Token);
+        return new TestClient(socket);
+    }
+
+    public Task SendAsync(string text) => SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
+
+    public Task SendAsync(object? json) => SendAsync(Json.Serialize(json));
+
+    public async Task SendAsync(byte[] bytes, WebSocketMessageType type)
+    {
+        using var timeout = new CancellationTokenSource(Timeout);
+        await _socket.SendAsync(bytes, type, true, timeout.Token);
+    }
+
+    /// <summary>The next message, parsed as an object.</summary>
+    public async Task<OrderedDictionary<string, object?>> ReceiveAsync()
+    {
+        using var timeout = new CancellationTokenSource(Timeout);
+        var buffer = new byte[64 * 1024];
+        using var message = new MemoryStream();
+        while (true)
+        {
+            var result = await _socket.ReceiveAsync(buffer.AsMemory(), timeout.Token);
+            Assert.NotEqual(WebSocketMessageType.Close, result.MessageType);
+            message.Write(buffer, 0, result.Count);
+            if (result.EndOfMessage) return Json.ParseObject(message.ToArray());
+        }
+    }
+
+    /// <summary>Sends a "session" request with this time and id and returns the reply.</summary>
+    public async Task<OrderedDictionary<string, object?>> SessionAsync(object? time, object callback)
+    {
+        await SendAsync(new OrderedDictionary<string, object?>
+        {
+            ["v"] = 1, ["s"] = 0, ["b"] = 1, ["game"] = "verdigo", ["time"] = time, ["route"] = "session", ["_callback"] = callback,
+        });
+        return await ReceiveAsync();
+    }
+
+    /// <summary>Waits until everything sent before has been handled: the server answers in order.</summary>
+    public async Task SyncAsync()
+    {
+        var reply = await SessionAsync("sync", "sync");
+        Assert.Equal("sync", reply["_callback"]);
+    }
+
+    public void Dispose()
+    {
+        _socket.Abort();
+        _socket.Dispose();
+    }
+}

@@ -1,0 +1,59 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Verdigo.Backend;
+
+namespace Verdigo.Tests.services;
+
+/// <summary>The real development back end on 127.0.0.1 (free port), with its type data and database in a temporary folder.</summary>
+public sealed class GatewayBackend : IDisposable
+{
+    public const string TypeDataTime = "2026-01-01T00:00:00Z";
+
+    private readonly string _dir;
+
+    public GatewayBackend()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "verdigo-gateway-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        var typeData = Path.Combine(_dir, "typeData.json");
+        File.WriteAllText(typeData, "{\"time\":\"" + TypeDataTime + "\",\"data\":{\"settings\":{\"1\":{\"Verbose\":false}}}}");
+        Server = BackendServer.StartAsync(new BackendOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            TypeDataPath = typeData,
+            DatabasePath = Path.Combine(_dir, "backend.db"),
+            MinimumLogLevel = LogLevel.Warning,
+        }).GetAwaiter().GetResult();
+    }
+
+    public BackendServer Server { get; }
+
+    public string Url => Server.GatewayUrl.ToString();
+
+    public BackendStats Stats => Server.Stats;
+
+    /// <summary>The "name" column of the events table, oldest first.</summary>
+    public List<string?> EventNames()
+    {
+        using var connection = new SqliteConnection("Data Source=" + Path.Combine(_dir, "backend.db") + ";Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name FROM events ORDER BY id";
+        using var reader = command.ExecuteReader();
+        var names = new List<string?>();
+        while (reader.Read()) names.Add(reader.IsDBNull(0) ? null : reader.GetString(0));
+        return names;
+    }
+
+    public void Dispose()
+    {
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Verdigo.Engine;
+
+namespace Verdigo.Tests.services;
+
+/// <summary>
+/// Waits on the network in real time: the headless clock is deterministic and knows nothing of sockets.
+/// Every wait ends by a deadline of a few seconds.
+/// </summary>
+public static class GatewayPolling
+{
+    public const double Seconds = 5;
+
+    /// <summary>Sleeps in short steps, running no frame, until the condition holds or the deadline passes.</summary>
+    public static bool Wait(Func<bool> condition, double seconds = Seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames with short sleeps between them until the condition holds or the deadline passes.</summary>
+    public static bool Frames(HeadlessHost host, Func<bool> condition, double seconds = Seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            host.Frame();
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    /// <summary>Lets a short real time pass, for checking that something does not happen.</summary>
+    public static void Settle(double seconds = 0.2) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+}

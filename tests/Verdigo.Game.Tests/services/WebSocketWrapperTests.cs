@@ -1,0 +1,120 @@
+using Verdigo.Engine;
+
+namespace Verdigo.Tests.services;
+
+[Collection("Game")]
+public sealed class WebSocketWrapperTests : IDisposable
+{
+    private readonly HeadlessHost _host = GameScene.Headless();
+    private readonly List<WebSocketWrapper> _wrappers = new();
+
+    public void Dispose()
+    {
+        foreach (var w in _wrappers) w.abort();
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("ws://127.0.0.1:5080/prod/", null)]
+    [InlineData("wss://backend.example.com/prod/", null)]
+    [InlineData("WSS://backend.example.com/prod/", null)]
+    [InlineData("ftp://backend.example.com/prod/", "Unsupported protocol: ftp")]
+    [InlineData("https://backend.example.com/prod/", "Unsupported protocol: https")]
+    public void Creation_AcceptsOnlyWsAndWss(string url, string? error)
+    {
+        if (error is null)
+        {
+            Assert.Equal(url.ToLowerInvariant(), new WebSocketWrapper(url).url.ToString().ToLowerInvariant());
+        }
+        else
+        {
+            Assert.Equal(error, Assert.Throws<ArgumentException>(() => new WebSocketWrapper(url)).Message);
+        }
+    }
+
+    [Fact]
+    public void Close_BeforeConnect_OnlyLogs()
+    {
+        var wrapper = Track(new WebSocketWrapper("ws://127.0.0.1:9/prod/"));
+        var events = Record(wrapper);
+
+        wrapper.close();
+        GatewayPolling.Settle(0.1);
+
+        Assert.Equal(["Closing Socket"], _host.Logs.Select(l => l.message).Where(m => m.Contains("Socket")));
+        Assert.Empty(events);
+    }
+
+    [Fact]
+    public void Connect_Twice_LeavesOneLiveSocket_AndTheFirstClosesSilently()
+    {
+        using var server = new WebSocketScriptedServer(peer => peer.DrainAsync());
+        var wrapper = Track(new WebSocketWrapper(server.Url));
+        var events = Record(wrapper);
+
+        wrapper.connect();
+        Assert.True(GatewayPolling.Wait(() => Count(events, "open") == 1), "the first socket opens");
+        wrapper.connect();
+
+        Assert.True(GatewayPolling.Wait(() => server.Connections == 2 && server.Open == 1 && Count(events, "open") == 2),
+            "the server sees two connections, one of them still open");
+        GatewayPolling.Settle();
+        Assert.Equal(0, Count(events, "close"));
+        Assert.Equal(1, server.Open);
+    }
+
+    [Fact]
+    public void Events_ComeOnTheClientsThreads_AndCloseIsPassedOnOnce()
+    {
+        using var server = new WebSocketScriptedServer(async peer =>
+        {
+            var text = await peer.ReceiveAsync();
+            await peer.SendAsync("echo " + text);
+            await peer.DrainAsync();
+        });
+        var wrapper = Track(new WebSocketWrapper(server.Url));
+        var events = Record(wrapper);
+        var main = Environment.CurrentManagedThreadId;
+
+        wrapper.connect();
+        Assert.True(GatewayPolling.Wait(() => Count(events, "open") == 1));
+        wrapper.send(new OrderedDictionary<string, object?> { ["route"] = "é" });
+        Assert.True(GatewayPolling.Wait(() => Count(events, "message") == 1));
+        wrapper.close();
+        Assert.True(GatewayPolling.Wait(() => Count(events, "close") == 1));
+        GatewayPolling.Settle(0.1);
+
+        lock (events)
+        {
+            Assert.Equal(["open", "message", "close"], events.Select(e => e.Kind));
+            Assert.Equal("echo {\"route\":\"\\u00e9\"}", events[1].Text);
+            Assert.All(events, e => Assert.NotEqual(main, e.Thread));
+        }
+        Assert.Contains("Closing Socket", _host.Logs.Select(l => l.message));
+    }
+
+    private WebSocketWrapper Track(WebSocketWrapper wrapper)
+    {
+        _wrappers.Add(wrapper);
+        return wrapper;
+    }
+
+    private static List<(string Kind, string? Text, int Thread)> Record(WebSocketWrapper wrapper)
+    {
+        var events = new List<(string Kind, string? Text, int Thread)>();
+        void Add(string kind, string? text)
+        {
+            lock (events) events.Add((kind, text, Environment.CurrentManagedThreadId));
+        }
+        wrapper.onOpen += () => Add("open", null);
+        wrapper.onMessage += text => Add("message", text);
+        wrapper.onError += text => Add("error", text);
+        wrapper.onClose += () => Add("close", null);
+        return events;
+    }
+
+    private static int Count(List<(string Kind, string? Text, int Thread)> events, string kind)
+    {
+        lock (events) return events.Count(e => e.Kind == kind);
+    }
+}
