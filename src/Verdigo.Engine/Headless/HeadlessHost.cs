@@ -145,5 +145,6 @@ public sealed class HeadlessHost : IDisposable
         Resources.Reset();
         Preferences.Reset();
         Haptics.Reset();
+        Analytics.Reset();
     }
 }

@@ -19,5 +19,7 @@ internal static class StaticServices
         Tabulo.ResetStatics();
         TabuloMLLeafMethod.ResetStatics();
         Authentication.ResetStatics();
+        BigData.ResetStatics();
+        ErrorReporting.ResetStatics();
     }
 }
