@@ -33,6 +33,9 @@ public sealed class TabuloMLTests : IDisposable
         Assert.Equal(4, rule.target());
         Assert.Equal(0, rule.progress());
         Assert.False(rule.canAfford());
+        var parsed = TabuloML.Make(Json.ParseArray(Settings.RatingMLReq), null);
+        Assert.Same(leaf.row, ((TabuloMLLeafCell)parsed.tokens[0]).row);
+        Assert.Equal(4, parsed.target());
 
         Game.Me.level = 3;
         Assert.False(rule.canAfford());
