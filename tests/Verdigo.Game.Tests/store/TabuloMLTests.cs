@@ -51,6 +51,21 @@ public sealed class TabuloMLTests : IDisposable
         Assert.Equal(0.0, Game.Me.defaultRow!["level"]);
     }
 
+    [Fact]
+    public void TypeDataCells_ReadAsRulesOverThePlayer_FromTextOrAList()
+    {
+        var table = new TypeTable("quests", Json.ParseObject(
+            "{\"1\":{\"req\":" + Json.Serialize(Settings.RatingMLReq) + ",\"reward\":[{\"type\":\"row\",\"amount\":3}]}}"));
+        var row = table.row(1)!;
+        var req = row.get<TabuloML>("req");
+        Assert.Same(Game.Me, ((TabuloMLNode)req).who);
+        Assert.Equal(4, req.target());
+        Assert.Equal(3, row.get<TabuloMLNode>("reward").target());
+        Assert.Empty(row.getOrDefault<TabuloML>("none", TabuloML.Make("", null)).tokens!);
+        Assert.Equal(Settings.RatingMLReq, Json.Serialize(req.asArray()));
+        Assert.Same(Game.Me!.defaultRow, new DataSource(Game.Me.defaultRow!).row);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(null)]
