@@ -53,6 +53,7 @@ public sealed class StoreBenchmark : IBenchmark
         var atomic = Measure.Pair(() => AtomicFile.WriteAllBytes(me.jsonFilePath, bytes), () => File.WriteAllBytes(reference, bytes), iterations: 20);
         report.Ratio("  of which AtomicFile (flushed to disk)", atomic.Subject, atomic.Reference, "File.WriteAllBytes of the same bytes");
     }
+
     /// <summary>A player with a default row and inventory rows until the JSON reaches the size wanted.</summary>
     private static void Fill(User me)
     {
