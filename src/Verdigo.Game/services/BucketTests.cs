@@ -66,7 +66,7 @@ public static class BucketTests
         var row = PlayerRow!;
         if (TypeSelect.Select(BucketsTable, StoredBucket) is { } bucket)
         {
-            Rule(bucket, "exit_payout").pay();
+            bucket.get<TabuloML>("exit_payout").pay();
             LogBucketEvent(ExitEvent, bucket);
         }
         row[BucketTestColumn] = 0L;
@@ -103,7 +103,7 @@ public static class BucketTests
             if (age >= maxAge) return false;
         }
 
-        if (!Rule(test, "req_ml").canAfford()) return false;
+        if (!test.get<TabuloML>("req_ml").canAfford()) return false;
 
         return VersionAdmits(test.get<string>("join_min_version"));
     }
@@ -142,7 +142,7 @@ public static class BucketTests
         row[ReportedColumn] = false;
         row[BucketColumn] = (long)bucket.id;
         LogBucketEvent(EnterEvent, bucket);
-        Rule(bucket, "enter_payout").pay();
+        bucket.get<TabuloML>("enter_payout").pay();
         Log.Info("Joined Bucket Test #" + test.id.ToString(CultureInfo.InvariantCulture) + " in bucket #"
             + bucket.id.ToString(CultureInfo.InvariantCulture));
     }
@@ -177,11 +177,4 @@ public static class BucketTests
             [BucketTestColumn] = bucket.get<int>(BucketTestColumn),
             [BucketColumn] = bucket.id,
         });
-
-    /// <summary>A rule column of a type row, for the player: a JSON list as it is, anything else by its text.</summary>
-    private static TabuloML Rule(TypeRow row, string column)
-    {
-        var value = row.get<object?>(column);
-        return value is List<object?> tokens ? TabuloML.Make(tokens, Game.Me) : TabuloML.Make(ValueConversion.ToText(value), Game.Me);
-    }
 }
