@@ -111,7 +111,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Runtime.Quit();
+        Runtime.Shutdown();
         Log.messageReceived -= Capture;
         ResetEngine(new SystemClock());
         if (_ownsDataDir)
