@@ -5,17 +5,44 @@ namespace Verdigo.Desktop;
 /// <summary>What the window and the headless run share: the scene to build and when to stop.</summary>
 internal static class App
 {
-    /// <summary>The scene the options ask for.</summary>
-    public static Action SceneBuilder(DesktopOptions options) => options.Demo ? DemoScene.Build : GameScene.Build;
+    /// <summary>The seed of the game's random sources in a deterministic headless run, so that a replay repeats.</summary>
+    public const int ReplaySeed = 1;
+
+    /// <summary>
+    /// The scene the options ask for. With --level the player's level is stored right after the scene is built:
+    /// start-up has opened the player's profile by then and is still waiting for the network, so the first
+    /// pre-level panel already shows that level.
+    /// </summary>
+    public static Action SceneBuilder(DesktopOptions options)
+    {
+        if (options.Demo) return DemoScene.Build;
+        if (options.Level is not { } level) return GameScene.Build;
+        return () =>
+        {
+            GameScene.Build();
+            if (Game.Me is { } me) me.level = level;
+        };
+    }
+
+    /// <summary>
+    /// A headless run on the deterministic clock: it does not wait for the wall clock, so it cannot wait for a
+    /// network either.
+    /// </summary>
+    public static bool Deterministic(DesktopOptions options) => options.Headless && !options.Realtime;
 
     /// <summary>
     /// Points the gateway at the deployment's back end, or at the one given with --backend. Runs after the game's
-    /// static services are reset and before the scene is built.
+    /// static services are reset and before the scene is built. A deterministic run talks to no back end and
+    /// seeds the game's random sources, so that the same input script plays the same game every time.
     /// </summary>
     public static void ConfigureServices(DesktopOptions options)
     {
         if (options.Backend is not null) Deployment.Override(Deployment.BackendUrlKey, options.Backend);
         Gateway.Endpoint = Deployment.BackendUrl;
+        if (!Deterministic(options)) return;
+        Gateway.Endpoint = null;
+        TypeTable.SharedRandom = new Random(ReplaySeed);
+        Helpers.rng = new Random(ReplaySeed);
     }
 
     /// <summary>Whether the run has done the frames or seconds it was asked for.</summary>

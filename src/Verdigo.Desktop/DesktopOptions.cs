@@ -7,7 +7,8 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Verdigo.Desktop [--headless] [--realtime] [--frames N | --seconds S] [--data-dir DIR]\n" +
-        "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--backend URL] [--demo]";
+        "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--backend URL] [--demo]\n" +
+        "                       [--level N] [--verify-levels [--levels-dir DIR]]";
 
     public bool Headless { get; private set; }
 
@@ -29,6 +30,15 @@ internal sealed class DesktopOptions
 
     /// <summary>The back end to talk to instead of the deployment's ("ws://127.0.0.1:5080/prod/" for a local one).</summary>
     public string? Backend { get; private set; }
+
+    /// <summary>The level to store as the player's before start-up completes, or none to keep the stored one.</summary>
+    public int? Level { get; private set; }
+
+    /// <summary>Run the level checker instead of the game: search every level (or only --level N) for a win.</summary>
+    public bool VerifyLevels { get; private set; }
+
+    /// <summary>The level files the checker reads and writes solutions beside (default: the source tree's).</summary>
+    public string? LevelsDir { get; private set; }
 
     public int Width { get; private set; } = 540;
 
@@ -67,6 +77,18 @@ internal sealed class DesktopOptions
                         throw new OptionsException("--seconds needs a number of seconds above 0, not '" + seconds + "'.");
                     o.Seconds = s;
                     break;
+                case "--level":
+                    var level = Value(args, ref i, arg);
+                    if (!int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number <= 0)
+                        throw new OptionsException("--level needs a level number above 0, not '" + level + "'.");
+                    o.Level = number;
+                    break;
+                case "--verify-levels":
+                    o.VerifyLevels = true;
+                    break;
+                case "--levels-dir":
+                    o.LevelsDir = Value(args, ref i, arg);
+                    break;
                 case "--data-dir":
                     o.DataDir = Value(args, ref i, arg);
                     break;
@@ -99,6 +121,8 @@ internal sealed class DesktopOptions
         }
         if (o.Frames is not null && o.Seconds is not null)
             throw new OptionsException("Give --frames or --seconds, not both.");
+        if (o.LevelsDir is not null && !o.VerifyLevels)
+            throw new OptionsException("--levels-dir only applies to --verify-levels.");
         if (o.Headless && o.ScreenshotFile is not null)
             throw new OptionsException("--screenshot needs the window: it cannot be used with --headless.");
         // The network runs on the wall clock, so a headless run that talks to a back end is paced to it.

@@ -9,14 +9,22 @@ namespace Verdigo.Desktop;
 /// </summary>
 internal static class HeadlessApp
 {
-    private const double FrameTime = 1.0 / 60.0;
+    public const double FrameTime = 1.0 / 60.0;
 
-    public static int Run(DesktopOptions options, InputScript? script)
+    /// <summary>
+    /// The host of a headless run. A deterministic run reports a network as present whatever the machine has, so
+    /// start-up always waits its 2 seconds for the (absent) back end and a script's times mean the same everywhere.
+    /// </summary>
+    public static HeadlessOptions HostOptions(DesktopOptions options, bool consoleLog = true, string? contentRoot = null)
     {
         var build = App.SceneBuilder(options);
-        using var host = GameScene.Headless(new HeadlessOptions
+        return new HeadlessOptions
         {
-            BuildScene = build,
+            BuildScene = contentRoot is null ? build : () =>
+            {
+                Resources.contentRoot = contentRoot;
+                build();
+            },
             ResetStatics = () => App.ConfigureServices(options),
             DataDir = options.DataDir ?? Platform.persistentDataPath,
             FrameTime = FrameTime,
@@ -25,20 +33,28 @@ internal static class HeadlessApp
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             TouchInput = !options.Authoring,
-            ConsoleLog = true,
-            Reachability = null,
+            ConsoleLog = consoleLog,
+            Reachability = App.Deterministic(options) ? NetworkReachability.ReachableViaLocalAreaNetwork : null,
             Authoring = options.Authoring,
-        });
+        };
+    }
+
+    /// <summary>Hands the script's pointer to the host for the frame about to run.</summary>
+    public static void Feed(HeadlessHost host, InputScript script)
+    {
+        script.Advance(Time.timeAsDouble + FrameTime);
+        if (script.Down) host.Press(script.Position.X, script.Position.Y);
+        else host.Release();
+    }
+
+    public static int Run(DesktopOptions options, InputScript? script)
+    {
+        using var host = GameScene.Headless(HostOptions(options));
         var pace = options.Realtime ? Stopwatch.StartNew() : null;
         var frames = 0;
         while (!App.Done(options, frames))
         {
-            if (script is not null)
-            {
-                script.Advance(Time.timeAsDouble + FrameTime);
-                if (script.Down) host.Press(script.Position.X, script.Position.Y);
-                else host.Release();
-            }
+            if (script is not null) Feed(host, script);
             host.Frame();
             frames++;
             if (pace is not null)

@@ -3,6 +3,7 @@ using Verdigo.Desktop;
 try
 {
     var options = DesktopOptions.Parse(args);
+    if (options.VerifyLevels) return LevelChecker.Run(options);
     var script = options.InputFile is null ? null : InputScript.Load(options.InputFile);
     return options.Headless ? HeadlessApp.Run(options, script) : WindowApp.Run(options, script);
 }

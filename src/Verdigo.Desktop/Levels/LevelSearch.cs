@@ -1,0 +1,102 @@
+using System.Numerics;
+using Verdigo.Engine;
+
+namespace Verdigo.Desktop;
+
+/// <summary>
+/// Looks for a winning input script for one level in the real game. A first run taps the pre-level panel and
+/// never turns: it maps the course step by step (the obstacles move by themselves) together with the swing's
+/// pace and shape. The planner then picks the turns that keep both sides furthest from what they must not
+/// touch, and a second run plays that script from a fresh start. A replay that still loses rules out the
+/// headings it had just before the hit, and the planner tries again.
+/// </summary>
+internal static class LevelSearch
+{
+    /// <summary>Physics steps per decision: 0.1 s.</summary>
+    public const int DecisionSteps = 5;
+
+    public const int MaxRuns = 10;
+
+    /// <summary>Seconds a level may take at most, beyond the tap.</summary>
+    private const double LevelLimit = 90;
+
+    /// <summary>The result for one level.</summary>
+    /// <param name="Margin">The least distance between a side's trigger and an obstacle it must not touch along the winning run.</param>
+    /// <param name="PlaySeconds">From the first step the swing runs to the win.</param>
+    /// <param name="WinSeconds">From the start of the run to the win.</param>
+    public sealed record Finding(int Level, bool Found, int Runs, float Margin, double PlaySeconds, double WinSeconds, List<string>? Script, string Note);
+
+    public static Finding Search(int level, string? contentRoot)
+    {
+        var map = new CourseMap();
+        var limit = SolutionScript.TapTime + LevelLimit;
+        LevelReplay.Run(level, InputScript.Parse(SolutionScript.TapOnly(), "tap"), limit, contentRoot, map.Observe, playOnAfterHit: true,
+            stopWhen: () => map.StartStep is { } s && map.StepDistance > 0 && map.LastStep > EndStep(map, s) + DecisionSteps * 2);
+        var runs = 1;
+        if (map.StartStep is not { } start || map.StepDistance <= 0)
+            return new Finding(level, false, runs, 0, 0, 0, null, "the swing never ran");
+        if (map.FinishZ <= 0) return new Finding(level, false, runs, 0, 0, 0, null, "no finish line");
+
+        var planner = new CoursePlanner(map, EndStep(map, start), DecisionSteps);
+        var note = "";
+        while (runs < MaxRuns)
+        {
+            var turns = planner.Plan();
+            if (turns is null) return new Finding(level, false, runs, 0, 0, 0, null, "no way through (best clearance " + planner.Bottleneck.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ")");
+            var lines = SolutionScript.For(turns, start, map.FrameOf);
+            var probe = new MarginProbe(map);
+            var result = LevelReplay.Run(level, InputScript.Parse(lines, "plan"), limit, contentRoot, probe.Observe);
+            runs++;
+            if (result.Won)
+            {
+                var startSeconds = map.FrameOf(start) * HeadlessApp.FrameTime;
+                return new Finding(level, true, runs, probe.Margin, result.Seconds - startSeconds, result.Seconds, lines, note);
+            }
+            if (result.LostAtStep is not { } lostAt) return new Finding(level, false, runs, 0, 0, 0, null, "the planned run neither won nor lost");
+            note = "replanned after a hit";
+            for (var k = lostAt - 2 * DecisionSteps; k <= lostAt; k++)
+            {
+                if (probe.Headings.TryGetValue(k, out var u)) planner.Forbid(k, u, DecisionSteps);
+            }
+        }
+        return new Finding(level, false, runs, 0, 0, 0, null, "every planned run lost");
+    }
+
+    /// <summary>The step by which the swing has reached the finish line whatever its heading.</summary>
+    private static int EndStep(CourseMap map, int start) =>
+        start + (int)Math.Ceiling((map.FinishZ - map.SwingZ(start)) / map.StepDistance);
+
+    /// <summary>
+    /// Watches a replay: the least distance of each side's live trigger from the live colliders it must not
+    /// touch, and the swing's heading in step turns, at every step from the start of the run to the win.
+    /// </summary>
+    private sealed class MarginProbe(CourseMap map)
+    {
+        private const float Far = 100f;
+
+        private CourseShapes? _shapes;
+
+        public float Margin { get; private set; } = Far;
+
+        public Dictionary<int, int> Headings { get; } = new();
+
+        public void Observe(int step)
+        {
+            if (Game.Get<PlayerManager>() is not { state: PlayerManager.StateLevel, swing: { } swing }) return;
+            _shapes ??= CourseShapes.Read();
+            var yaw = EulerMath.ToEuler(swing.transform.rotation).Y;
+            if (yaw > 180) yaw -= 360;
+            Headings[step] = (int)MathF.Round(yaw / map.StepTurn);
+            var left = Trigger(swing.leftBody);
+            var right = Trigger(swing.rightBody);
+            foreach (var e in _shapes.Entries)
+            {
+                if (Footprint.Of(e.Collider) is not { } shape) continue;
+                if (e.Left) Margin = MathF.Min(Margin, left.DistanceTo(shape, Far));
+                if (e.Right) Margin = MathF.Min(Margin, right.DistanceTo(shape, Far));
+            }
+        }
+
+        private static Footprint Trigger(Transform body) => Footprint.Of(body.sceneObject.GetComponents<BoxCollider>().First(c => c.isTrigger))!.Value;
+    }
+}
