@@ -1,0 +1,221 @@
+#!/usr/bin/env python3
+"""Lays out the shipped levels from short hand-written descriptions.
+
+Each level below is written by hand as a list of course pieces at chosen forward distances; the helpers only
+turn a piece (a gate with a gap, a block in the middle, a pair of colour zones, a spinner) into obstacle
+objects in the level format, in the order and with the keys the level editor writes. Run it from the
+repository root, then run the level checker (--verify-levels) to find and store a solution for each level.
+
+The swing's sides hang 2 units either side of its centre line (x = 0) and are 0.8 wide, so everything that
+matters lies within x = -2.4 .. 2.4; the course strip is 10 wide, and pieces reach to its edges so that the
+way round is never outside it.
+"""
+import json
+import os
+import sys
+
+FINISH, SHORT_WALL, LONG_WALL, TALL_WALL, SMALL_BLOCK, LARGE_BLOCK, PILLAR, SPINNER, SWEEPER, BLUE, RED = range(1, 12)
+EDGE = 5.0          # half the course strip
+LONG = 6.0          # a long wall's width at scale 1
+ZONE_W, ZONE_L = 4.0, 6.0
+
+
+def ob(kind, x, z, rot=0.0, scale=(1, 1, 1), rate=(0, 0, 0), pivot=(0, 0, 0)):
+    return {
+        "type": kind,
+        "position": [r(x), r(z)],
+        "rotation": [0, r(rot % 360), 0],
+        "scale": [r(s) for s in scale],
+        "rotationRate": [r(v) for v in rate],
+        "rotationPivot": [r(v) for v in pivot],
+    }
+
+
+def r(v):
+    v = round(float(v), 3)
+    return int(v) if v == int(v) else v
+
+
+def wall(x0, x1, z, kind=LONG_WALL):
+    """A wall from x0 to x1 across the course (a long wall stretched to fit)."""
+    width = x1 - x0
+    return ob(kind, (x0 + x1) / 2, z, scale=(width / LONG if kind == LONG_WALL else width / 3.0, 1, 1))
+
+
+def gate(z, gap, centre=0.0, kind=LONG_WALL):
+    """Walls from both edges with a gap: only a swing turned along the course fits a narrow one."""
+    return [wall(-EDGE, centre - gap / 2, z, kind), wall(centre + gap / 2, EDGE, z, kind)]
+
+
+def half(z, side, inner=0.6, kind=LONG_WALL):
+    """A wall from one edge (side -1 left, +1 right) to `inner` short of the centre line."""
+    return [wall(inner, EDGE, z, kind)] if side > 0 else [wall(-EDGE, -inner, z, kind)]
+
+
+def block(z, x=0.0, kind=LARGE_BLOCK, scale=1.0):
+    """A block: the sides straddle one in the middle, so the swing must be across the course."""
+    return [ob(kind, x, z, scale=(scale, 1, scale))]
+
+
+def pillar(z, x=0.0):
+    return [ob(PILLAR, x, z)]
+
+
+def zones(z, left, right, length=1.0, inner=0.6):
+    """Colour zones either side of the centre line: left and right are BLUE, RED or None."""
+    out = []
+    x = inner + ZONE_W / 2
+    if left:
+        out.append(ob(left, -x, z, scale=(1, 1, length)))
+    if right:
+        out.append(ob(right, x, z, scale=(1, 1, length)))
+    return out
+
+
+def zone(z, x, colour, width=1.0, length=1.0):
+    return [ob(colour, x, z, scale=(width, 1, length))]
+
+
+def spinner(z, x=0.0, rate=1.0, rot=0.0, length=1.0):
+    """A blade 5 long about its middle; rate in degrees per physics step (50 steps a second)."""
+    return [ob(SPINNER, x, z, rot=rot, scale=(length, 1, 1), rate=(0, rate, 0))]
+
+
+def sweeper(z, x, rate=1.0, rot=0.0, length=1.0):
+    """An arm 4 long from its post; rot 0 points it along +x."""
+    return [ob(SWEEPER, x, z, rot=rot, scale=(length, 1, 1), rate=(0, rate, 0))]
+
+
+def level(speed, rotation, length, *pieces):
+    obstacles = [o for piece in pieces for o in piece]
+    obstacles.append(ob(FINISH, 0, length))
+    return {"obstacles": obstacles, "speedScalar": speed, "rotationScalar": rotation}
+
+
+LEVELS = {
+    # 1. Learn to turn: two wide gates, a pillar and a block to straighten up for, colour zones on the side
+    #    each colour already rides on.
+    1: level(1.0, 1.0, 60,
+             gate(12, 2.0), pillar(24), gate(36, 2.0), block(48), zones(54, RED, BLUE)),
+    # 2. Gates and blocks in turn, with room to turn between.
+    2: level(1.0, 1.1, 64,
+             gate(10, 1.9), block(20), gate(30, 1.9), block(40, kind=SMALL_BLOCK), gate(50, 1.9)),
+    # 3. Walls from one side: lean away from each, the other way for the next.
+    3: level(1.0, 1.1, 62,
+             half(10, +1, 0.5), half(20, -1, 0.5), half(30, +1, 0.3), half(38, -1, 0.3), block(48), half(56, +1)),
+    # 4. A slalom: pillars on the centre line and off it.
+    4: level(1.05, 1.15, 66,
+             pillar(10), pillar(16, 1.6), pillar(22, -1.6), gate(30, 1.8), pillar(38), pillar(42, 2.0), pillar(46, -2.0),
+             gate(54, 1.8)),
+    # 5. Narrower gates, sooner after the blocks.
+    5: level(1.1, 1.2, 66,
+             gate(10, 1.6), block(18), gate(26, 1.6), block(34), gate(42, 1.5), block(50), gate(58, 1.5)),
+    # 6. Colour zones: ride them as the colours fall, then turn the swing round for swapped ones.
+    6: level(1.0, 1.2, 66,
+             zones(10, RED, BLUE), block(20), zones(32, BLUE, RED), block(42), zones(54, BLUE, RED)),
+    # 7. Swap round, then back, with gates between.
+    7: level(1.05, 1.25, 72,
+             zones(10, BLUE, RED), gate(22, 1.8), zones(34, RED, BLUE), gate(46, 1.7), zones(58, BLUE, RED)),
+    # 8. Half walls between swapped zones: the walls ask for the swing along the course, the zones for a way round.
+    8: level(1.05, 1.25, 64,
+             zones(10, BLUE, RED), half(18, +1, 0.4), zones(26, RED, BLUE), half(34, -1, 0.4), zones(44, BLUE, RED, 1.5),
+             block(56)),
+    # 9. A long straight: a corridor of gates to ride turned along the course, a block after it.
+    9: level(1.1, 1.3, 66,
+             gate(10, 1.55), gate(13, 1.55), gate(16, 1.55), block(26), gate(36, 1.5), gate(39, 1.5), gate(42, 1.5),
+             block(52)),
+    # 10. A spinner off to one side: cross it while its blade points along the course.
+    10: level(1.0, 1.2, 56,
+              spinner(14, 3.5, 1.0), spinner(30, -3.5, 1.0), gate(42, 1.8)),
+    # 11. Spinners both sides at once.
+    11: level(1.0, 1.2, 60,
+              spinner(14, 3.4, 1.2), spinner(14, -3.4, -1.2), block(26), spinner(38, 3.4, -1.2, 90), spinner(38, -3.4, 1.2, 90),
+              gate(50, 1.8)),
+    # 12. A sweeper from the edge, then one from the other.
+    12: level(1.0, 1.2, 56,
+              sweeper(14, -5.0, 1.2), sweeper(28, 5.0, -1.2, 180), gate(42, 1.7)),
+    # 13. A short spinner on the centre line to straddle, long ones at the edges to time.
+    13: level(1.0, 1.3, 56,
+              spinner(14, 0, 1.0, length=0.45), spinner(14, 4.8, -1.0), spinner(14, -4.8, 1.0), gate(28, 1.7),
+              spinner(40, 0, -1.0, 90, length=0.45), spinner(40, 4.8, 1.0, 90), spinner(40, -4.8, -1.0, 90)),
+    # 14. Sweepers from both edges in turn.
+    14: level(1.05, 1.3, 62,
+              sweeper(12, -5.0, 1.6), sweeper(20, 5.0, 1.6, 180), block(30), sweeper(40, -5.0, -1.6, 90),
+              sweeper(48, 5.0, -1.6, 270)),
+    # 15. Gates between spinners.
+    15: level(1.05, 1.3, 66,
+              gate(10, 1.6), spinner(20, 3.4, 1.3), gate(30, 1.6), spinner(40, -3.4, -1.3), gate(50, 1.5), block(58)),
+    # 16. Swapped zones with a spinner at their edge.
+    16: level(1.1, 1.3, 66,
+              zones(12, BLUE, RED), spinner(22, 1.8, 1.6), zones(32, RED, BLUE), spinner(42, -1.8, -1.6), zones(54, BLUE, RED)),
+    # 17. Sweepers from both edges at once, out of step.
+    17: level(1.1, 1.35, 62,
+              sweeper(14, -5.0, 1.3), sweeper(14, 5.0, 1.3, 90), block(26), sweeper(38, -5.0, -1.3, 45),
+              sweeper(38, 5.0, -1.3, 225), gate(50, 1.6)),
+    # 18. Slanted walls: a funnel to a narrow gap, then walls leaning the other way.
+    18: level(1.1, 1.35, 64,
+              [ob(LONG_WALL, -2.9, 12, 25, (0.75, 1, 1)), ob(LONG_WALL, 2.9, 12, -25, (0.75, 1, 1))], block(22),
+              [ob(LONG_WALL, -2.5, 32, -20, (0.75, 1, 1)), ob(LONG_WALL, 3.2, 34, -20, (0.6, 1, 1))], pillar(42),
+              [ob(LONG_WALL, 2.5, 50, 20, (0.75, 1, 1)), ob(LONG_WALL, -3.2, 52, 20, (0.6, 1, 1))]),
+    # 19. A pillar forest, then zones to leave it by.
+    19: level(1.15, 1.4, 62,
+              pillar(10), pillar(13, 2.2), pillar(16, -2.2), pillar(19, 0.8), pillar(22, -0.8), pillar(26), zones(36, BLUE, RED),
+              pillar(46, 2.0), pillar(46, -2.0), pillar(50), zones(56, RED, BLUE)),
+    # 20. A tight corridor, then a swap.
+    20: level(1.15, 1.4, 62,
+              gate(10, 1.25), gate(12.5, 1.25), gate(15, 1.25), gate(17.5, 1.25), block(27), zones(38, BLUE, RED),
+              gate(48, 1.25), gate(50.5, 1.25), block(58)),
+    # 21. A gauntlet of spinners, side to side.
+    21: level(1.15, 1.4, 64,
+              spinner(10, 3.3, 1.4), spinner(18, -3.3, -1.4), spinner(26, 3.3, 1.4, 90), spinner(34, -3.3, -1.4, 90),
+              spinner(42, 3.3, -1.4), spinner(50, -3.3, 1.4), gate(58, 1.6)),
+    # 22. Sweepers guarding gates.
+    22: level(1.2, 1.45, 64,
+              gate(10, 1.6), sweeper(18, -5.0, 1.4), gate(26, 1.5), sweeper(34, 5.0, -1.4, 180), gate(42, 1.5),
+              sweeper(50, -5.0, -1.6, 90), sweeper(50, 5.0, 1.6, 90), block(58)),
+    # 23. Spinners turning over colour zones.
+    23: level(1.2, 1.45, 64,
+              zones(12, BLUE, RED, 1.3), spinner(12, 0, 1.0, length=0.5), block(24), zones(36, RED, BLUE, 1.3),
+              spinner(36, 4.2, -1.2), spinner(36, -4.2, 1.2), gate(48, 1.5), zones(58, BLUE, RED)),
+    # 24. Fast: wide gates and blocks, coming quickly.
+    24: level(1.35, 1.5, 72,
+              gate(10, 1.8), block(18), gate(26, 1.8), block(34), gate(42, 1.7), block(50), gate(58, 1.7), block(66)),
+    # 25. Hubs to straddle between edge spinners, faster.
+    25: level(1.2, 1.5, 62,
+              spinner(12, 0, 1.3, length=0.5), spinner(12, 4.7, -1.2), spinner(12, -4.7, 1.2), block(24),
+              spinner(34, 0, -1.4, 45, length=0.5), spinner(34, 4.7, 1.2, 45), spinner(34, -4.7, -1.2, 45), gate(46, 1.5),
+              spinner(56, 4.2, 1.3), spinner(56, -4.2, 1.3)),
+    # 26. A bit of everything.
+    26: level(1.25, 1.5, 68,
+              gate(10, 1.5), zones(20, BLUE, RED), spinner(30, 3.4, 1.5), sweeper(40, -5.0, -1.5), gate(48, 1.4),
+              zones(58, RED, BLUE), block(66, kind=SMALL_BLOCK)),
+    # 27. Clock hands: sweepers about posts off the centre line.
+    27: level(1.25, 1.55, 64,
+              sweeper(14, 3.6, 1.0, 180, 0.9), gate(24, 1.5), sweeper(34, -3.6, -1.0, 0, 0.9), block(44),
+              sweeper(54, 3.8, -1.2, 90, 0.9), sweeper(54, -3.8, 1.2, 270, 0.9)),
+    # 28. Swaps under gates, fast.
+    28: level(1.3, 1.6, 76,
+              zones(12, BLUE, RED, 1.2), gate(12, 1.5), block(25), zones(36, RED, BLUE, 1.2), gate(36, 1.4), block(49),
+              zones(60, BLUE, RED, 1.2), gate(60, 1.4), pillar(70)),
+    # 29. Dense: spinners, sweepers and walls close together.
+    29: level(1.3, 1.6, 66,
+              gate(10, 1.4), spinner(17, 3.4, 1.6), spinner(17, -3.4, -1.6), block(25), sweeper(33, -5.0, 1.6),
+              sweeper(33, 5.0, 1.6, 180), gate(41, 1.4), zones(49, BLUE, RED), spinner(49, 0, 1.2, length=0.5), gate(58, 1.35)),
+    # 30. The finale: long and fast, every kind in turn.
+    30: level(1.4, 1.7, 90,
+              gate(10, 1.4), block(18), zones(27, BLUE, RED), spinner(36, 3.4, 1.7), spinner(36, -3.4, 1.7, 90),
+              gate(45, 1.3), sweeper(53, -5.0, -1.7), sweeper(53, 5.0, 1.7, 0), block(61), zones(69, RED, BLUE),
+              gate(76, 1.3), pillar(82, 1.8), pillar(82, -1.8), pillar(85)),
+}
+
+
+def main():
+    out = sys.argv[1] if len(sys.argv) > 1 else os.path.join("src", "Verdigo.Game", "content", "levels")
+    for n, data in LEVELS.items():
+        with open(os.path.join(out, "%d.json" % n), "w") as f:
+            json.dump(data, f, indent=1)
+            f.write("\n")
+
+
+if __name__ == "__main__":
+    main()
