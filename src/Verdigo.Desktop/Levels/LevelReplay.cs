@@ -13,7 +13,9 @@ internal static class LevelReplay
     /// <param name="Won">The level was won: "LevelEnd" was logged for it and the stored level moved on to the next.</param>
     /// <param name="LostAtStep">The physics step of the first hit, or none.</param>
     /// <param name="Seconds">Game time from the start when the run ended.</param>
-    public sealed record Result(bool Won, int? LostAtStep, double Seconds);
+    /// <param name="StoredLevel">The player's stored level when the run ended.</param>
+    /// <param name="LevelEnd">The level of the last "LevelEnd" logged, or none.</param>
+    public sealed record Result(bool Won, int? LostAtStep, double Seconds, int StoredLevel, long? LevelEnd);
 
     /// <summary>
     /// Runs the level until it is won, until the first hit (unless <paramref name="playOnAfterHit"/>), or until
@@ -41,7 +43,7 @@ internal static class LevelReplay
                     lastStep = step;
                     onStep?.Invoke(step);
                 }
-                if (Won(level)) return new Result(true, lostAt, Time.timeAsDouble);
+                if (Won(level)) return End(true, lostAt);
                 if (stopWhen?.Invoke() == true) break;
                 if (lostAt is null && Game.Get<MainManager>()?.state is MainManager.StateOnHit)
                 {
@@ -49,7 +51,7 @@ internal static class LevelReplay
                     if (!playOnAfterHit) break;
                 }
             }
-            return new Result(false, lostAt, Time.timeAsDouble);
+            return End(false, lostAt);
         }
         finally
         {
@@ -63,11 +65,18 @@ internal static class LevelReplay
         }
     }
 
+    private static Result End(bool won, int? lostAt) =>
+        new(won, lostAt, Time.timeAsDouble, Game.Me?.level ?? 0, Analytics.Events.LastOrDefault(e => e.name == LevelEndEvent) is { } e ? LevelOf(e) : null);
+
     /// <summary>The physics steps run since the start.</summary>
     public static int StepNumber() => (int)Math.Round(Time.fixedTime / Time.fixedDeltaTime);
 
     /// <summary>Whether level <paramref name="level"/> has been won in this run, as the player's store and analytics record it.</summary>
     public static bool Won(int level) =>
-        Game.Me?.level == level + 1
-        && Analytics.Events.Any(e => e.name == "LevelEnd" && e.parameters.TryGetValue("level", out var v) && Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) == level);
+        Game.Me?.level == level + 1 && Analytics.Events.Any(e => e.name == LevelEndEvent && LevelOf(e) == level);
+
+    private const string LevelEndEvent = "LevelEnd";
+
+    private static long? LevelOf(AnalyticsEvent e) =>
+        e.parameters.TryGetValue("level", out var v) && v is IConvertible ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : null;
 }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Verdigo.Engine;
+
+namespace Verdigo.Desktop.Tests;
+
+/// <summary>The checker's margin is the gap between outlines on the ground: apart, overlapping, turned, out of reach.</summary>
+[Collection("Engine")]
+public sealed class FootprintTests
+{
+    private static Footprint Box(float x, float z, float half = 0.5f) => Footprint.Square(new Vector2(x, z), new Vector2(half), 0, 1);
+
+    private static Footprint Disc(float x, float z, float r) => Footprint.Disc(new Vector2(x, z), r, 0, 1);
+
+    private static readonly (string What, Footprint A, Footprint B, float Expected)[] _Cases =
+    [
+        ("squares side by side", Box(0, 0), Box(2, 0), 1f),
+        ("squares corner to corner", Box(0, 0), Box(2, 2), MathF.Sqrt(2)),
+        ("a disc beside a square", Disc(0, 3, 0.5f), Box(0, 0), 2f),
+        ("a square beside a disc", Box(0, 0), Disc(3, 0, 1.5f), 1f),
+        ("two discs", Disc(0, 0, 1), Disc(0, 5, 1), 3f),
+        ("squares overlapping by a quarter", Box(0, 0), Box(0.75f, 0), -0.25f),
+        ("a disc inside a square", Disc(0, 0, 0.5f), Box(0, 0), -1f),
+    ];
+
+    [Fact]
+    public void TheDistanceOfTwoOutlines()
+    {
+        foreach (var (what, a, b, expected) in _Cases)
+        {
+            var d = a.DistanceTo(b, 99);
+            Assert.True(MathF.Abs(d - expected) < 1e-4f, what + ": expected " + expected + ", got " + d);
+            Assert.True(MathF.Abs(b.DistanceTo(a, 99) - d) < 1e-4f, what + ": the distance is the same either way round");
+        }
+    }
+
+    [Fact]
+    public void AWallTurnedAboutTheVertical_IsMeasuredFromItsFace()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("wall");
+        obj.transform.localEulerAngles = new Vector3(0, 45, 0);
+        var box = obj.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 1, 0.5f);
+        var wall = Footprint.Of(box)!.Value;
+
+        // The face looks along (1, 1)/√2; a small square's nearest corner sits 1 unit off it.
+        var normal = Vector2.Normalize(new Vector2(1, 1));
+        var square = Footprint.Square(normal * (0.25f + 1f + 0.05f * MathF.Sqrt(2)), new Vector2(0.05f), 0, 1);
+        Assert.Equal(1f, square.DistanceTo(wall, 99), 3);
+        Assert.True(square.DistanceTo(wall.Moved(normal * 1.2f), 99) < 0, "moved onto the square, the wall overlaps it");
+    }
+
+    [Fact]
+    public void OutlinesAtHeightsThatDoNotMeet_AreFarApart()
+    {
+        var low = Footprint.Square(Vector2.Zero, new Vector2(1), 0f, 0.25f);
+        var high = Footprint.Square(Vector2.Zero, new Vector2(1), 0.5f, 1.5f);
+        Assert.Equal(42f, low.DistanceTo(high, 42f));
+    }
+}
