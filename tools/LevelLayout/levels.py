@@ -16,6 +16,7 @@ import sys
 
 FINISH, SHORT_WALL, LONG_WALL, TALL_WALL, SMALL_BLOCK, LARGE_BLOCK, PILLAR, SPINNER, SWEEPER, BLUE, RED = range(1, 12)
 EDGE = 5.0          # half the course strip
+STRIP = 5.3         # where the kerbs end: nothing reaches beyond, turning parts included
 LONG = 6.0          # a long wall's width at scale 1
 ZONE_W, ZONE_L = 4.0, 6.0
 
@@ -77,12 +78,15 @@ def zone(z, x, colour, width=1.0, length=1.0):
 
 
 def spinner(z, x=0.0, rate=1.0, rot=0.0, length=1.0):
-    """A blade 5 long about its middle; rate in degrees per physics step (50 steps a second)."""
+    """A blade 5 long about its middle (shortened to stay on the strip all the way round); rate in degrees per
+    physics step (50 steps a second)."""
+    length = min(length, (STRIP - abs(x) - 0.25) / 2.5)
     return [ob(SPINNER, x, z, rot=rot, scale=(length, 1, 1), rate=(0, rate, 0))]
 
 
 def sweeper(z, x, rate=1.0, rot=0.0, length=1.0):
-    """An arm 4 long from its post; rot 0 points it along +x."""
+    """An arm 4 long from its post (shortened to stay on the strip all the way round); rot 0 points it along +x."""
+    length = min(length, (STRIP - abs(x) - 0.3) / 4.0)
     return [ob(SWEEPER, x, z, rot=rot, scale=(length, 1, 1), rate=(0, rate, 0))]
 
 
@@ -133,15 +137,15 @@ LEVELS = {
               gate(50, 1.8)),
     # 12. A sweeper from the edge, then one from the other.
     12: level(1.0, 1.2, 56,
-              sweeper(14, -5.0, 1.2), sweeper(28, 5.0, -1.2, 180), gate(42, 1.7)),
+              sweeper(14, -2.8, 1.2), sweeper(28, 2.8, -1.2, 180), gate(42, 1.7)),
     # 13. A short spinner on the centre line to straddle, long ones at the edges to time.
     13: level(1.0, 1.3, 56,
-              spinner(14, 0, 1.0, length=0.45), spinner(14, 4.8, -1.0), spinner(14, -4.8, 1.0), gate(28, 1.7),
-              spinner(40, 0, -1.0, 90, length=0.45), spinner(40, 4.8, 1.0, 90), spinner(40, -4.8, -1.0, 90)),
+              spinner(14, 0, 1.0, length=0.45), spinner(14, 3.6, -1.0), spinner(14, -3.6, 1.0), gate(28, 1.7),
+              spinner(40, 0, -1.0, 90, length=0.45), spinner(40, 3.6, 1.0, 90), spinner(40, -3.6, -1.0, 90)),
     # 14. Sweepers from both edges in turn.
     14: level(1.05, 1.3, 62,
-              sweeper(12, -5.0, 1.6), sweeper(20, 5.0, 1.6, 180), block(30), sweeper(40, -5.0, -1.6, 90),
-              sweeper(48, 5.0, -1.6, 270)),
+              sweeper(12, -2.8, 1.6), sweeper(20, 2.8, 1.6, 180), block(30), sweeper(40, -2.8, -1.6, 90),
+              sweeper(48, 2.8, -1.6, 270)),
     # 15. Gates between spinners.
     15: level(1.05, 1.3, 66,
               gate(10, 1.6), spinner(20, 3.4, 1.3), gate(30, 1.6), spinner(40, -3.4, -1.3), gate(50, 1.5), block(58)),
@@ -150,8 +154,8 @@ LEVELS = {
               zones(12, BLUE, RED), spinner(22, 1.8, 1.6), zones(32, RED, BLUE), spinner(42, -1.8, -1.6), zones(54, BLUE, RED)),
     # 17. Sweepers from both edges at once, out of step.
     17: level(1.1, 1.35, 62,
-              sweeper(14, -5.0, 1.3), sweeper(14, 5.0, 1.3, 90), block(26), sweeper(38, -5.0, -1.3, 45),
-              sweeper(38, 5.0, -1.3, 225), gate(50, 1.6)),
+              sweeper(14, -2.8, 1.3), sweeper(14, 2.8, 1.3, 90), block(26), sweeper(38, -2.8, -1.3, 45),
+              sweeper(38, 2.8, -1.3, 225), gate(50, 1.6)),
     # 18. Slanted walls: a funnel to a narrow gap, then walls leaning the other way.
     18: level(1.1, 1.35, 64,
               [ob(LONG_WALL, -2.9, 12, 25, (0.75, 1, 1)), ob(LONG_WALL, 2.9, 12, -25, (0.75, 1, 1))], block(22),
@@ -171,8 +175,8 @@ LEVELS = {
               spinner(42, 3.3, -1.4), spinner(50, -3.3, 1.4), gate(58, 1.6)),
     # 22. Sweepers guarding gates.
     22: level(1.2, 1.45, 64,
-              gate(10, 1.6), sweeper(18, -5.0, 1.4), gate(26, 1.5), sweeper(34, 5.0, -1.4, 180), gate(42, 1.5),
-              sweeper(50, -5.0, -1.6, 90), sweeper(50, 5.0, 1.6, 90), block(58)),
+              gate(10, 1.6), sweeper(18, -2.8, 1.4), gate(26, 1.5), sweeper(34, 2.8, -1.4, 180), gate(42, 1.5),
+              sweeper(50, -2.8, -1.4, 90), block(58)),
     # 23. Spinners turning over colour zones.
     23: level(1.2, 1.45, 64,
               zones(12, BLUE, RED, 1.3), spinner(12, 0, 1.0, length=0.5), block(24), zones(36, RED, BLUE, 1.3),
@@ -182,29 +186,29 @@ LEVELS = {
               gate(10, 1.8), block(18), gate(26, 1.8), block(34), gate(42, 1.7), block(50), gate(58, 1.7), block(66)),
     # 25. Hubs to straddle between edge spinners, faster.
     25: level(1.2, 1.5, 62,
-              spinner(12, 0, 1.3, length=0.5), spinner(12, 4.7, -1.2), spinner(12, -4.7, 1.2), block(24),
-              spinner(34, 0, -1.4, 45, length=0.5), spinner(34, 4.7, 1.2, 45), spinner(34, -4.7, -1.2, 45), gate(46, 1.5),
+              spinner(12, 0, 1.3, length=0.5), spinner(12, 3.6, -1.2), spinner(12, -3.6, 1.2), block(24),
+              spinner(34, 0, -1.4, 45, length=0.5), spinner(34, 3.6, 1.2, 45), spinner(34, -3.6, -1.2, 45), gate(46, 1.5),
               spinner(56, 4.2, 1.3), spinner(56, -4.2, 1.3)),
     # 26. A bit of everything.
     26: level(1.25, 1.5, 68,
-              gate(10, 1.5), zones(20, BLUE, RED), spinner(30, 3.4, 1.5), sweeper(40, -5.0, -1.5), gate(48, 1.4),
+              gate(10, 1.5), zones(20, BLUE, RED), spinner(30, 3.4, 1.5), sweeper(40, -2.8, -1.5), gate(48, 1.4),
               zones(58, RED, BLUE), block(66, kind=SMALL_BLOCK)),
-    # 27. Clock hands: sweepers about posts off the centre line.
+    # 27. Sweepers about posts near the centre line, sweeping the sides' paths.
     27: level(1.25, 1.55, 64,
-              sweeper(14, 3.6, 1.0, 180, 0.9), gate(24, 1.5), sweeper(34, -3.6, -1.0, 0, 0.9), block(44),
-              sweeper(54, 3.8, -1.2, 90, 0.9), sweeper(54, -3.8, 1.2, 270, 0.9)),
+              sweeper(14, 3.0, 1.0, 180), gate(24, 1.5), sweeper(34, -3.0, -1.0, 0), block(44),
+              sweeper(54, 3.0, -1.2, 90), sweeper(54, -3.0, 1.2, 270)),
     # 28. Swaps under gates, fast.
     28: level(1.3, 1.6, 76,
               zones(12, BLUE, RED, 1.2), gate(12, 1.5), block(25), zones(36, RED, BLUE, 1.2), gate(36, 1.4), block(49),
               zones(60, BLUE, RED, 1.2), gate(60, 1.4), pillar(70)),
     # 29. Dense: spinners, sweepers and walls close together.
     29: level(1.3, 1.6, 66,
-              gate(10, 1.4), spinner(17, 3.4, 1.6), spinner(17, -3.4, -1.6), block(25), sweeper(33, -5.0, 1.6),
-              sweeper(33, 5.0, 1.6, 180), gate(41, 1.4), zones(49, BLUE, RED), spinner(49, 0, 1.2, length=0.5), gate(58, 1.35)),
+              gate(10, 1.4), spinner(17, 3.4, 1.6), spinner(17, -3.4, -1.6), block(25), sweeper(33, -2.8, 1.6),
+              sweeper(33, 2.8, 1.6, 180), gate(41, 1.4), zones(49, BLUE, RED), spinner(49, 0, 1.2, length=0.5), gate(58, 1.35)),
     # 30. The finale: long and fast, every kind in turn.
     30: level(1.4, 1.7, 90,
               gate(10, 1.4), block(18), zones(27, BLUE, RED), spinner(36, 3.4, 1.7), spinner(36, -3.4, 1.7, 90),
-              gate(45, 1.3), sweeper(53, -5.0, -1.7), sweeper(53, 5.0, 1.7, 0), block(61), zones(69, RED, BLUE),
+              gate(45, 1.3), sweeper(53, -2.8, -1.7), sweeper(53, 2.8, 1.7, 0), block(61), zones(69, RED, BLUE),
               gate(76, 1.3), pillar(82, 1.8), pillar(82, -1.8), pillar(85)),
 }
 
