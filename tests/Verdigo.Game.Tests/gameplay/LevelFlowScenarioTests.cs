@@ -40,7 +40,8 @@ public sealed class LevelFlowScenarioTests
         Assert.Null(play.Panel<UIPreLevel>());
         var z = play.player.distanceTravelled;
         play.host.Step(1);
-        Assert.InRange(play.player.distanceTravelled - z, 1.9f, 2.1f);
+        // The forward speed is a bucket test (2 or 2.4 units a second); level 1 runs at it unscaled.
+        Assert.Equal(Settings.MovementScalar, play.player.distanceTravelled - z, 1);
     }
 
     [Theory]
