@@ -30,7 +30,7 @@ public static class BootStrap
 
         SettingsBase.Initialize();
         // ErrorReporting.Initialize() joins here with error reporting.
-        // Authentication.Initialize() joins here with identity; it sets Game.Me.
+        Authentication.Initialize();
         TypeDataLoader.LoadFromFile();
         // BigData.Initialize() joins here with analytics.
 

@@ -8,7 +8,7 @@ namespace Verdigo;
 /// start-up sequence when it is created, raises <see cref="OnReady"/> once start-up has finished, and runs
 /// next-frame and delayed callbacks for everyone.
 /// </summary>
-/// <remarks>Writing the local store when focus is lost and at quit (Tabulo.WriteAll) joins with the store.</remarks>
+/// <remarks>Every open store object is written when the application loses focus and when it quits.</remarks>
 public sealed class Game : Component
 {
     private static Game? _Singleton;
@@ -28,6 +28,9 @@ public sealed class Game : Component
     public static bool Ready => Singleton!.ready;
 
     public bool ready => _ready;
+
+    /// <summary>The local player's profile; set once during start-up by identity, null before.</summary>
+    public static User? Me { get; internal set; }
 
     /// <summary>The component of type T on the host's object, or null.</summary>
     public static T? Get<T>() where T : class => _Singleton.Exists() ? _Singleton.sceneObject.GetComponent<T>() : null;
@@ -84,6 +87,13 @@ public sealed class Game : Component
         }
     }
 
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) Tabulo.WriteAll();
+    }
+
+    protected override void OnApplicationQuit() => Tabulo.WriteAll();
+
     private static IEnumerator Delay(Action callback, float delay)
     {
         yield return new WaitForSeconds(delay);
@@ -101,6 +111,7 @@ public sealed class Game : Component
     {
         _Singleton = null;
         _StaticDelayer = null;
+        Me = null;
         OnReady = null;
         lock (_NextFrameLock) _NextFrameActions.Clear();
     }

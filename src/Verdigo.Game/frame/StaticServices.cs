@@ -16,5 +16,8 @@ internal static class StaticServices
         TypeTable.ResetStatics();
         Settings.ResetStatics();
         Localization.ResetStatics();
+        Tabulo.ResetStatics();
+        TabuloMLLeafMethod.ResetStatics();
+        Authentication.ResetStatics();
     }
 }

@@ -1,0 +1,96 @@
+using System.Reflection;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+/// <summary>
+/// The result of a public static method of the class <c>TMLMethods</c>, called with "params". The game defines
+/// no such class, so these tokens read 0 with one warning that names the method; they never throw.
+/// </summary>
+public sealed class TabuloMLLeafMethod : TabuloMLLeaf
+{
+    public const string TokenType = "method";
+    public const string MethodsClass = "TMLMethods";
+
+    private static readonly MethodInfo _TryConvert = typeof(ValueConversion).GetMethod(nameof(ValueConversion.TryConvert))!;
+
+    private bool _warned;
+
+    public TabuloMLLeafMethod(TabuloMLNode node, OrderedDictionary<string, object?> data)
+        : base(node, data)
+    {
+    }
+
+    /// <summary>The class the methods are looked up in; tests point it at a class of their own.</summary>
+    internal static string MethodsClassName { get; set; } = MethodsClass;
+
+    public string method => Text("method");
+
+    /// <summary>The values of "params", in order; none when absent.</summary>
+    public object?[]? arguments => _data.GetValueOrDefault("params") is List<object?> list ? list.ToArray() : null;
+
+    public override double progress()
+    {
+        var name = method;
+        var type = FindClass(MethodsClassName);
+        if (type is null) return Fail("there is no class " + MethodsClassName);
+        var args = arguments ?? [];
+        var candidate = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == args.Length);
+        if (candidate is null) return Fail(MethodsClassName + " has no public static method of that name taking " + args.Length + " arguments");
+        var parameters = candidate.GetParameters();
+        var converted = new object?[args.Length];
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!TryArgument(args[i], parameters[i].ParameterType, out converted[i])) return Fail("argument " + (i + 1) + " does not convert to " + parameters[i].ParameterType.Name);
+        }
+        try
+        {
+            var result = candidate.Invoke(null, converted);
+            return ValueConversion.TryToDouble(result, out var d) ? d : Fail("its result is not a number");
+        }
+        catch (TargetInvocationException e)
+        {
+            return Fail("it threw " + e.InnerException?.GetType().Name + ": " + e.InnerException?.Message);
+        }
+    }
+
+    /// <summary>The class by its name in the game's own module, then by its plain name in any loaded module.</summary>
+    private static Type? FindClass(string name)
+    {
+        var own = typeof(TabuloMLLeafMethod).Assembly;
+        var type = own.GetType(typeof(TabuloMLLeafMethod).Namespace + "." + name) ?? own.GetType(name);
+        if (type is not null) return type;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            type = assembly.GetType(name);
+            if (type is not null) return type;
+        }
+        return null;
+    }
+
+    /// <summary>A "params" value as the parameter's kind, by the standard value conversion.</summary>
+    private static bool TryArgument(object? value, Type parameterType, out object? converted)
+    {
+        converted = null;
+        // By-reference and pointer parameters take no JSON value.
+        if (parameterType.IsByRef || parameterType.IsPointer || parameterType.IsByRefLike) return false;
+        var call = new[] { value, null };
+        var ok = (bool)_TryConvert.MakeGenericMethod(parameterType).Invoke(null, call)!;
+        converted = call[1];
+        return ok;
+    }
+
+    /// <summary>Progress 0, with one warning per token.</summary>
+    private double Fail(string why)
+    {
+        if (!_warned)
+        {
+            _warned = true;
+            Log.Warning("Progress rule method " + method + " cannot be called (" + why + "); its progress is 0");
+        }
+        return 0;
+    }
+
+    internal static void ResetStatics() => MethodsClassName = MethodsClass;
+}

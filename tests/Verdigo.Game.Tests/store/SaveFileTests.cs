@@ -1,0 +1,240 @@
+using Verdigo.Engine;
+
+namespace Verdigo.Tests.store;
+
+[Collection("Game")]
+public sealed class SaveFileTests : IDisposable
+{
+    private const string Payload = "{\"default\":{\"\":{\"coins\":12}},\"items\":{\"3\":{\"type\":3,\"name\":\"Größe\"}}}";
+
+    private readonly HeadlessHost _host = GameScene.Headless();
+
+    public SaveFileTests() => Bag.Declare();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void RoundTrip_ThroughARealFile_WritesTheFormatInKeyOrder()
+    {
+        var bag = Tabulo.Get<Bag>("b1");
+        bag.defaultRow!["coins"] = 12L;
+        bag["items"]!.getP(3)!["name"] = "Größe";
+        bag.writeToFile();
+
+        var path = StoreKit.BagPath(_host, "b1");
+        Assert.Equal(path, bag.jsonFilePath);
+        var text = File.ReadAllText(path);
+        var file = Json.ParseObject(text);
+        Assert.Equal(["v", "d", "s"], file.Keys);
+        Assert.Equal(1L, file["v"]);
+        var d = (string)file["d"]!;
+        Assert.Equal(StoreKit.Md5Hex(d + StoreKit.Salt), file["s"]);
+        var expected = Json.Parse("{\"default\":{\"\":{\"coins\":12}},\"items\":{\"3\":{\"type\":3,\"name\":\"Größe\"}},\"pairs\":{},\"tabulo_ml_relative\":{}}");
+        Assert.Equal(Json.Serialize(expected), Json.Serialize(StoreKit.ReadPayload(path)));
+
+        Tabulo.Release(bag);
+        var reopened = Tabulo.Get<Bag>("b1");
+        Assert.NotSame(bag, reopened);
+        Assert.Equal(12, reopened.get<int>("coins"));
+        Assert.Equal("Größe", reopened["items"]!.getP(3)!.get<string>("name"));
+        Assert.False(reopened.dirty, "a loaded object is clean");
+    }
+
+    [Fact]
+    public void AFileMadeFromTheFormatAlone_Loads()
+    {
+        StoreKit.WriteBagFile(_host, "ext", StoreKit.SignedFile(Payload));
+        var bag = Tabulo.Get<Bag>("ext");
+        Assert.Equal(12, bag.get<int>("coins"));
+        Assert.Equal("Größe", bag["items"]!.getP(3)!.get<string>("name"));
+    }
+
+    public static TheoryData<string, string> RejectedFiles => new()
+    {
+        { "payload edited, signature kept", StoreKit.SignedFile(Payload).Replace(StoreKit.Base64(Payload), StoreKit.Base64(Payload.Replace("12", "99"))) },
+        { "signed under another salt", StoreKit.SignedFile(Payload, "AnotherSaltOf32LettersAndDigits0") },
+        { "upper-case signature", SignatureCase(StoreKit.SignedFile(Payload)) },
+        { "no \"v\"", Without(StoreKit.SignedFile(Payload), "v") },
+        { "no \"d\"", Without(StoreKit.SignedFile(Payload), "d") },
+        { "no \"s\"", Without(StoreKit.SignedFile(Payload), "s") },
+        { "\"v\" as text", StoreKit.SignedFile(Payload).Replace("\"v\":1", "\"v\":\"1\"") },
+        { "\"d\" as a number", "{\"v\":1,\"d\":5,\"s\":\"" + StoreKit.Md5Hex("5" + StoreKit.Salt) + "\"}" },
+        { "\"s\" as a list", "{\"v\":1,\"d\":\"e30=\",\"s\":[]}" },
+        { "a list, not an object", "[1,2,3]" },
+        { "null", "null" },
+        { "\"d\" not Base64", Signed("not base64!") },
+        { "\"d\" not UTF-8", Signed(Convert.ToBase64String([0x7B, 0x22, 0xC3, 0x28, 0x22, 0x3A, 0x31, 0x7D])) },
+        { "\"d\" not JSON", Signed(StoreKit.Base64("{\"default\":")) },
+        { "\"d\" a list", Signed(StoreKit.Base64("[]")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RejectedFiles))]
+    public void ABadFile_StartsTheObjectEmpty_AndIsReplacedAtTheFirstWriteAfterAChange(string why, string text)
+    {
+        StoreKit.WriteBagFile(_host, "bad", text);
+        var bag = Tabulo.Get<Bag>("bad");
+        Assert.True(bag.get<int>("coins") == 0, why + ": the object must start empty");
+        Assert.Equal(["default", "items", "pairs", "tabulo_ml_relative"], bag.raw.Keys);
+        Assert.Equal(text, File.ReadAllText(StoreKit.BagPath(_host, "bad")));
+
+        bag.defaultRow!["coins"] = 1L;
+        Tabulo.WriteAll();
+        Assert.Equal(1L, ((OrderedDictionary<string, object?>)((OrderedDictionary<string, object?>)StoreKit.ReadPayload(StoreKit.BagPath(_host, "bad"))["default"]!)[""]!)["coins"]);
+    }
+
+    [Theory]
+    [InlineData("{\"v\":1,\"d\":\"e30=\"")]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    public void AFileThatIsNotJson_IsLoggedWithTheParsersMessage(string text)
+    {
+        StoreKit.WriteBagFile(_host, "broken", text);
+        var mark = _host.Logs.Count;
+        var bag = Tabulo.Get<Bag>("broken");
+        Assert.Equal(0, bag.get<int>("coins"));
+        var error = Assert.Single(_host.Logs.Skip(mark), l => l.type == LogType.Error).message;
+        Assert.StartsWith("Invalid JSON at line 1", error);
+    }
+
+    [Fact]
+    public void AWrongSignature_IsSilent_ButTheEditorOnWindowsAcceptsAHandEdit()
+    {
+        var edited = StoreKit.SignedFile(Payload).Replace(StoreKit.Base64(Payload), StoreKit.Base64(Payload.Replace("12", "99")));
+        StoreKit.WriteBagFile(_host, "edit", edited);
+        var mark = _host.Logs.Count;
+        // Counting rows creates none, so the object stays clean and the file stays as it is.
+        Assert.Equal(0, Tabulo.Get<Bag>("edit")["default"]!.count);
+        Assert.Equal(mark, _host.Logs.Count);
+
+        Tabulo.ReleaseAll();
+        Platform.authoring = true;
+        Platform.platform = RuntimePlatform.WindowsPlayer;
+        Assert.Equal(99, Tabulo.Get<Bag>("edit").get<int>("coins"));
+
+        Tabulo.ReleaseAll();
+        Platform.platform = RuntimePlatform.LinuxPlayer;
+        Assert.Equal(0, Tabulo.Get<Bag>("edit").get<int>("coins"));
+    }
+
+    [Fact]
+    public void RowSetsTheSchemaDoesNotDeclare_AreDropped_AndLeaveTheFileAtTheNextWrite()
+    {
+        StoreKit.WriteBagFile(_host, "extra", StoreKit.SignedFile("{\"default\":{\"\":{\"coins\":3}},\"old\":{\"x\":{\"y\":1}}}"));
+        var bag = Tabulo.Get<Bag>("extra");
+        Assert.Equal(["default", "items", "pairs", "tabulo_ml_relative"], bag.raw.Keys);
+        Assert.Null(bag["old"]);
+        Assert.Contains("Cannot find rowset old", _host.Messages(LogType.Error));
+
+        bag.defaultRow!["coins"] = 4L;
+        Tabulo.WriteAll();
+        Assert.Equal(["default", "items", "pairs", "tabulo_ml_relative"], StoreKit.ReadPayload(StoreKit.BagPath(_host, "extra")).Keys);
+    }
+
+    [Fact]
+    public void OpeningANewId_WritesNothingUntilAChange_AndGetKeepsOneObjectPerId()
+    {
+        var a = Tabulo.Get<Bag>("a");
+        Assert.Same(a, Tabulo.Get<Bag>("a"));
+        var b = Tabulo.Get<Bag>("b");
+        Assert.NotSame(a, b);
+        Tabulo.WriteAll();
+        Assert.False(File.Exists(StoreKit.BagPath(_host, "a")), "a clean new object has no file");
+
+        a.defaultRow!["coins"] = 1L;
+        b.becomeDirty();
+        Tabulo.WriteAll();
+        Assert.True(File.Exists(StoreKit.BagPath(_host, "a")));
+        Assert.True(File.Exists(StoreKit.BagPath(_host, "b")));
+        Assert.False(a.dirty);
+
+        // Clean again: the next write leaves the file alone.
+        File.Delete(StoreKit.BagPath(_host, "a"));
+        Tabulo.WriteAll();
+        Assert.False(File.Exists(StoreKit.BagPath(_host, "a")));
+    }
+
+    [Fact]
+    public void AWriteInterruptedBeforeTheRename_LeavesThePreviousProfile()
+    {
+        var bag = Tabulo.Get<Bag>("crash");
+        bag.defaultRow!["coins"] = 5L;
+        bag.writeToFile();
+        var path = StoreKit.BagPath(_host, "crash");
+        var previous = File.ReadAllText(path);
+
+        // The temporary file is half written when the process dies: the rename never happens.
+        TabuloObject.WriteText = (target, text) =>
+        {
+            File.WriteAllText(Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + ".999.deadbeef.tmp"), text[..(text.Length / 2)]);
+            throw new IOException("the disk went away");
+        };
+        bag.defaultRow!["coins"] = 6L;
+        bag.writeToFile();
+        Assert.Equal(previous, File.ReadAllText(path));
+        Assert.True(bag.dirty, "a failed write keeps the change for the next cycle");
+        Assert.Contains(_host.Messages(LogType.Error), m => m.Contains("the disk went away"));
+
+        // A fresh start finds the previous profile beside the stray temporary file.
+        Tabulo.ResetStatics();
+        Assert.Equal(5, Tabulo.Get<Bag>("crash").get<int>("coins"));
+
+        // The real writer replaces the file despite the stray one.
+        var again = Tabulo.Get<Bag>("crash");
+        again.defaultRow!["coins"] = 7L;
+        again.writeToFile();
+        Tabulo.ResetStatics();
+        Assert.Equal(7, Tabulo.Get<Bag>("crash").get<int>("coins"));
+    }
+
+    [Fact]
+    public void TheSalt_NeverReachesTheLog()
+    {
+        Assert.Equal(32, StoreKit.Salt.Length);
+        var bag = Tabulo.Get<Bag>("secret");
+        bag.defaultRow!["coins"] = 1L;
+        bag.writeToFile();
+        StoreKit.WriteBagFile(_host, "tampered", StoreKit.SignedFile(Payload, "x"));
+        StoreKit.WriteBagFile(_host, "broken", "{");
+        StoreKit.WriteBagFile(_host, "undecodable", Signed("%%%"));
+        Tabulo.Get<Bag>("tampered");
+        Tabulo.Get<Bag>("broken");
+        Tabulo.Get<Bag>("undecodable");
+        TabuloObject.WriteText = (_, _) => throw new IOException("full");
+        bag.becomeDirty();
+        bag.writeToFile();
+
+        Assert.NotEmpty(_host.Logs);
+        Assert.DoesNotContain(_host.Logs, l => l.message.Contains(StoreKit.Salt) || l.stackTrace.Contains(StoreKit.Salt));
+    }
+
+    [Fact]
+    public void UserLevel_ReadsAbsentOrZeroAsOne()
+    {
+        var me = Game.Me!;
+        Assert.Equal(1, me.level);
+        me.defaultRow!["level"] = 0L;
+        Assert.Equal(1, me.level);
+        me.level = 7;
+        Assert.Equal(7, me.level);
+        Assert.Equal(7L, me.defaultRow!["level"]);
+        me.defaultRow!["level"] = 2.5;
+        Assert.Equal(2, me.level);
+    }
+
+    private static string Signed(string d) => "{\"v\":1,\"d\":\"" + d + "\",\"s\":\"" + StoreKit.Md5Hex(d + StoreKit.Salt) + "\"}";
+
+    private static string Without(string text, string key)
+    {
+        var file = Json.ParseObject(text);
+        file.Remove(key);
+        return Json.Serialize(file);
+    }
+
+    private static string SignatureCase(string text)
+    {
+        var file = Json.ParseObject(text);
+        file["s"] = ((string)file["s"]!).ToUpperInvariant();
+        return Json.Serialize(file);
+    }
+}
