@@ -55,6 +55,7 @@ public static class GameScene
             ConsoleLog = o.ConsoleLog,
             Reachability = o.Reachability,
             Authoring = o.Authoring,
+            TimeZoneBaseOffset = o.TimeZoneBaseOffset,
         });
     }
 
