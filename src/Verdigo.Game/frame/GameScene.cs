@@ -25,6 +25,8 @@ public static class GameScene
     /// <summary>Builds the whole scene; the host is created first, so that it exists when the managers wake.</summary>
     public static void Build()
     {
+        PromptResources.Register();
+        CrossPromoResources.Register();
         BuildCameraRig();
         BuildLight();
         BuildGround();

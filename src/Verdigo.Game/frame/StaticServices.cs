@@ -19,5 +19,8 @@ internal static class StaticServices
         Tabulo.ResetStatics();
         TabuloMLLeafMethod.ResetStatics();
         Authentication.ResetStatics();
+        AdPlayer.ResetStatics();
+        Attribution.ResetStatics();
+        PromptLayer.ResetStatics();
     }
 }
