@@ -95,8 +95,9 @@ public static class Ads
     /// <summary>
     /// Puts a placement into a state at once and raises the events for it, as the SDK would (for tests and
     /// tools). A fetch in progress for the placement is dropped. An id the SDK did not know becomes a video placement.
+    /// Without <paramref name="raiseEvents"/> the state changes silently, as when an event is missed.
     /// </summary>
-    public static void ScriptState(string placementId, AdsContentState state)
+    public static void ScriptState(string placementId, AdsContentState state, bool raiseEvents = true)
     {
         if (!_Slots.TryGetValue(placementId, out var slot))
         {
@@ -104,7 +105,8 @@ public static class Ads
             _Slots[placementId] = slot;
         }
         slot.fillAt = null;
-        SetState(placementId, slot, state);
+        if (raiseEvents) SetState(placementId, slot, state);
+        else slot.state = state;
     }
 
     internal static void Show(AdsVideoContent content, Action<AdsShowResult>? finished)

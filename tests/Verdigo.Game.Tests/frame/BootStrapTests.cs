@@ -6,8 +6,9 @@ namespace Verdigo.Tests.frame;
 public sealed class BootStrapTests
 {
     [Theory]
-    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, 2.0)]
-    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, 2.0)]
+    // A first start outside the prompt region: the terms are accepted implicitly and the gateway gets 4 s.
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, 4.0)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, 4.0)]
     [InlineData(NetworkReachability.NotReachable, 1.0)]
     public void StartUp_EndsByTheGatewayTimeout(NetworkReachability reachability, double seconds)
     {
