@@ -112,7 +112,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Runtime.Quit();
+        Runtime.Shutdown();
         Log.messageReceived -= Capture;
         ResetEngine(new SystemClock());
         if (_ownsDataDir)
@@ -150,5 +150,6 @@ public sealed class HeadlessHost : IDisposable
         PushNotifications.Reset();
         AttributionSdk.Reset();
         VideoPlayer.ResetStatics();
+        Analytics.Reset();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -55,7 +56,12 @@ public sealed class AdPlacement
 
     private void afterPlay(bool success)
     {
-        // BigData.LogEvent("AdClosed", placement = row id as text, type = "ad_type" as text, success) joins here with analytics.
+        BigData.LogEvent("AdClosed", new OrderedDictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["placement"] = _type.id.ToString(CultureInfo.InvariantCulture),
+            ["type"] = _type.get<string>("ad_type"),
+            ["success"] = success,
+        });
         var callback = _callback;
         callback?.Invoke(success);
     }

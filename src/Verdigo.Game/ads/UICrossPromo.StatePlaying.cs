@@ -15,7 +15,7 @@ public sealed partial class UICrossPromo
         public override void enter()
         {
             base.enter();
-            // BigData.LogEvent("CrossPromoPlay", "ad" = row id, "product", "creative" = "creative_id") joins here with analytics.
+            BigData.LogEvent("CrossPromoPlay", promoEvent(_m._ad!));
             var player = _m._videoPlayer!;
             player.Play();
             if (player.transform is RectTransform rt && _m._container is not null)

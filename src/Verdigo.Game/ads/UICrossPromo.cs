@@ -42,7 +42,7 @@ public sealed partial class UICrossPromo : MonoStateMachine
     public void tapPlay()
     {
         if (_ad is null) return;
-        // BigData.LogEvent("CrossPromoTap", "ad" = row id, "product", "creative" = "creative_id") joins here with analytics.
+        BigData.LogEvent("CrossPromoTap", promoEvent(_ad));
         var link = _ad.get<string>(Platform.platform == RuntimePlatform.Android ? "android_link" : "ios_link");
         if (IsSafeLink(link)) Platform.OpenURL(link);
         else Log.Warning("Cross promotion " + _ad.id + ": store link not opened, it is not an https address of a store or of the web site");
@@ -60,6 +60,14 @@ public sealed partial class UICrossPromo : MonoStateMachine
         }
         return false;
     }
+
+    /// <summary>The fields of both promotion events: "ad" (the row id), "product" and "creative".</summary>
+    private static OrderedDictionary<string, object?> promoEvent(TypeRow ad) => new(StringComparer.Ordinal)
+    {
+        ["ad"] = ad.id,
+        ["product"] = ad.get<string>("product"),
+        ["creative"] = ad.get<string>("creative_id"),
+    };
 
     protected override void Awake()
     {

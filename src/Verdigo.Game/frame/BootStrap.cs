@@ -31,10 +31,10 @@ public static class BootStrap
         AdsSdkSettings.Apply();
 
         SettingsBase.Initialize();
-        // ErrorReporting.Initialize() joins here with error reporting.
+        ErrorReporting.Initialize();
         Authentication.Initialize();
         TypeDataLoader.LoadFromFile();
-        // BigData.Initialize() joins here with analytics.
+        BigData.Initialize();
 
         _Threads += 1;
         Gateway.Initialize(AfterGatewayInit);
@@ -42,7 +42,7 @@ public static class BootStrap
         if (PrivacyPanel.AcceptedTerms || !PrivacyPanel.RequiresPrompt)
         {
             var acceptedBefore = PrivacyPanel.AcceptedTerms;
-            // Players outside the prompt region accept implicitly; the advertising SDK hears consent either way.
+            // Players outside the prompt region accept implicitly (and the advertising SDK hears their consent).
             if (!acceptedBefore) PrivacyPanel.AcceptTerms();
             ScheduleGatewayTimeout(acceptedBefore ? ReturningPlayerTimeout : NewPlayerTimeout);
         }
@@ -66,7 +66,7 @@ public static class BootStrap
     /// <summary>The gateway has initialised: ask for newer type data.</summary>
     private static void AfterGatewayInit()
     {
-        // TypeDataLoader.UpdateFromServer(AfterTypeUpdate) joins here with the type-data refresh.
+        TypeDataLoader.UpdateFromServer(AfterTypeUpdate);
     }
 
     private static void AfterTypeUpdate(bool updated)
@@ -102,7 +102,7 @@ public static class BootStrap
     {
         _BootstrapComplete = true;
         Attribution.Initialize();
-        // BucketTests.Initialize() joins here with bucket tests.
+        BucketTests.Initialize();
         TypeDataLoader.ApplyMasks();
         _ = AdPlayer.Singleton;
         Notifications.Initialize();

@@ -22,5 +22,7 @@ internal static class StaticServices
         AdPlayer.ResetStatics();
         Attribution.ResetStatics();
         PromptLayer.ResetStatics();
+        BigData.ResetStatics();
+        ErrorReporting.ResetStatics();
     }
 }

@@ -86,7 +86,7 @@ public sealed class PrivacyPanel : Component
 
     protected override void Awake()
     {
-        // BigData.LogEvent("PrivacyPanelOpen") joins here with analytics.
+        BigData.LogEvent("PrivacyPanelOpen", null);
         PromptLayer.TopMost(transform);
         if (_uidField is not null) _uidField.text = "UID: " + (Game.Me?.id ?? "");
         refreshIcons();
@@ -96,7 +96,7 @@ public sealed class PrivacyPanel : Component
     {
         setCell(AdsOffColumn, AdvertisingDisabled ? 0 : 1);
         var allowed = !AdvertisingDisabled;
-        // BigData.LogEvent("PrivacyPanelAdsSet", "Enabled" = allowed ? 1 : 0) joins here with analytics.
+        BigData.LogEvent("PrivacyPanelAdsSet", new OrderedDictionary<string, object?>(StringComparer.Ordinal) { ["Enabled"] = allowed ? 1 : 0 });
         SetAdsConsent(allowed);
         refreshIcons();
     }
@@ -105,20 +105,20 @@ public sealed class PrivacyPanel : Component
     {
         setCell(NotifsPrivacyOffColumn, NotificationsDisabled ? 0 : 1);
         var allowed = !NotificationsDisabled;
-        // BigData.LogEvent("PrivacyPanelNotifSet", "Enabled" = allowed ? 1 : 0) joins here with analytics.
+        BigData.LogEvent("PrivacyPanelNotifSet", new OrderedDictionary<string, object?>(StringComparer.Ordinal) { ["Enabled"] = allowed ? 1 : 0 });
         PushNotifications.ProvideUserConsent(allowed);
         refreshIcons();
     }
 
     public void tapPrivacyPolicy()
     {
-        // BigData.LogEvent("PrivacyPanelPP") joins here with analytics.
+        BigData.LogEvent("PrivacyPanelPP", null);
         OpenWebPage(PrivacyPolicyPath);
     }
 
     public void tapTermsOfService()
     {
-        // BigData.LogEvent("PrivacyPanelTOS") joins here with analytics.
+        BigData.LogEvent("PrivacyPanelTOS", null);
         OpenWebPage(TermsOfServicePath);
     }
 

@@ -19,7 +19,7 @@ public sealed class PrivacyPrompt : Component
 
     protected override void Awake()
     {
-        // BigData.LogEvent("PrivacyPromptOpen") joins here with analytics.
+        BigData.LogEvent("PrivacyPromptOpen", null);
         Game.Singleton!.WaitOneFrame(() =>
         {
             if (this.Exists()) PromptLayer.TopMost(transform);
@@ -28,7 +28,7 @@ public sealed class PrivacyPrompt : Component
 
     public void tapAccept()
     {
-        // BigData.LogEvent("PrivacyPromptAccept") joins here with analytics.
+        BigData.LogEvent("PrivacyPromptAccept", null);
         SceneObject.Destroy(sceneObject);
         PrivacyPanel.AcceptTerms();
         _callback?.Invoke();
@@ -36,13 +36,13 @@ public sealed class PrivacyPrompt : Component
 
     public void tapPrivacyPolicy()
     {
-        // BigData.LogEvent("PrivacyPromptPP") joins here with analytics.
+        BigData.LogEvent("PrivacyPromptPP", null);
         PrivacyPanel.OpenWebPage(PrivacyPanel.PrivacyPolicyPath);
     }
 
     public void tapTermsOfService()
     {
-        // BigData.LogEvent("PrivacyPromptTOS") joins here with analytics.
+        BigData.LogEvent("PrivacyPromptTOS", null);
         PrivacyPanel.OpenWebPage(PrivacyPanel.TermsOfServicePath);
     }
 }

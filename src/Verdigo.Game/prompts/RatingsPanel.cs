@@ -59,7 +59,7 @@ public sealed class RatingsPanel : Component
     {
         _callback = callback;
         if (_appIcon is not null && Resources.FindFile(IconPath, ".png") is not null) _appIcon.texturePath = IconPath;
-        // BigData.LogEvent("RatingPrompted") joins here with analytics.
+        BigData.LogEvent("RatingPrompted", null);
         PromptLayer.TopMost(transform);
         if (_title is not null) _title.text = Localization.Get(TitleKey);
         return this;
@@ -84,21 +84,21 @@ public sealed class RatingsPanel : Component
     public void tapLater()
     {
         record(StateLater);
-        // BigData.LogEvent("RatingLater") joins here with analytics.
+        BigData.LogEvent("RatingLater", null);
         close();
     }
 
     public void tapNoThanks()
     {
         record(StateDeclined);
-        // BigData.LogEvent("RatingDecline") joins here with analytics.
+        BigData.LogEvent("RatingDecline", null);
         close();
     }
 
     private void rate(int stars)
     {
         record(stars == 5 ? StateRatedFive : StateRated);
-        // BigData.LogEvent("RatingMade", "rating" = stars) joins here with analytics.
+        BigData.LogEvent("RatingMade", new OrderedDictionary<string, object?>(StringComparer.Ordinal) { ["rating"] = stars });
         if (stars == 5) Helpers.OpenAppStore();
         close();
     }

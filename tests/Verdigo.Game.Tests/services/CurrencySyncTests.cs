@@ -83,6 +83,23 @@ public sealed class CurrencySyncTests : IDisposable
     }
 
     [Fact]
+    public void TheShippedCurrency_Refills()
+    {
+        TypeDataLoader.LoadFromFile();
+        var type = TypeSelect.Select(CurrencySync.RowSetName)!.first!;
+        var id = type.id;
+        var (max, freq, amount) = (type.get<int>("sync_max"), type.get<int>("sync_freq"), type.get<int>("sync_amount"));
+        Assert.True(max > amount && freq > 0 && amount > 0, "the shipped currency refills");
+
+        CurrencySync.Sync(id);
+        Wait(freq);
+        Assert.Equal(amount, CurrencySync.Get(id));
+        Wait(freq * (double)max);
+        Assert.Equal(max, CurrencySync.Get(id));
+        Assert.Equal(-1, CurrencySync.TimeToNextSync(id));
+    }
+
+    [Fact]
     public void Amounts_AreSavedWithThePlayer()
     {
         Row["sync_last"] = Now;
