@@ -21,8 +21,10 @@ internal static class StaticServices
         Authentication.ResetStatics();
         AdPlayer.ResetStatics();
         Attribution.ResetStatics();
-        PromptLayer.ResetStatics();
         BigData.ResetStatics();
         ErrorReporting.ResetStatics();
+        SoundPlayer.ResetStatics();
+        CameraFinder.ResetStatics();
+        CanvasManager.ResetStatics();
     }
 }

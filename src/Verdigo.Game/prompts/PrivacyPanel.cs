@@ -87,7 +87,7 @@ public sealed class PrivacyPanel : Component
     protected override void Awake()
     {
         BigData.LogEvent("PrivacyPanelOpen", null);
-        PromptLayer.TopMost(transform);
+        CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.TopMost);
         if (_uidField is not null) _uidField.text = "UID: " + (Game.Me?.id ?? "");
         refreshIcons();
     }

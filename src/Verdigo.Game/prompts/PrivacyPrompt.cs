@@ -22,7 +22,7 @@ public sealed class PrivacyPrompt : Component
         BigData.LogEvent("PrivacyPromptOpen", null);
         Game.Singleton!.WaitOneFrame(() =>
         {
-            if (this.Exists()) PromptLayer.TopMost(transform);
+            if (this.Exists()) CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.TopMost);
         });
     }
 

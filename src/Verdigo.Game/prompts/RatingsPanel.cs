@@ -60,7 +60,7 @@ public sealed class RatingsPanel : Component
         _callback = callback;
         if (_appIcon is not null && Resources.FindFile(IconPath, ".png") is not null) _appIcon.texturePath = IconPath;
         BigData.LogEvent("RatingPrompted", null);
-        PromptLayer.TopMost(transform);
+        CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.TopMost);
         if (_title is not null) _title.text = Localization.Get(TitleKey);
         return this;
     }
