@@ -128,11 +128,14 @@ public sealed class AdTypeVideoTests : IDisposable
     [Fact]
     public void WithVerboseOff_TheDriverLogsNothing()
     {
+        // After start-up, so that its settings load does not switch verbose back on.
+        Assert.True(_host.StepUntil(() => Game.Ready, 6));
+        var before = AdsKit.Lines(_host).Count;
         Settings.Verbose = false;
         var driver = Driver();
         Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Waiting);
         _host.Step(8.1);
         Assert.IsType<AdTypeVideo.StateNotReady>(driver.state);
-        Assert.DoesNotContain(AdsKit.Lines(_host), l => l.Contains("rewardedVideo", StringComparison.Ordinal));
+        Assert.DoesNotContain(AdsKit.Lines(_host).Skip(before), l => l.Contains("rewardedVideo", StringComparison.Ordinal));
     }
 }
