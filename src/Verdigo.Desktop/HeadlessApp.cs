@@ -28,6 +28,8 @@ internal static class HeadlessApp
             ConsoleLog = true,
             Reachability = null,
             Authoring = options.Authoring,
+            // The machine's zone (or VERDIGO_TIME_ZONE_OFFSET), as in the window.
+            TimeZoneBaseOffset = null,
         });
         var pace = options.Realtime ? Stopwatch.StartNew() : null;
         var frames = 0;
