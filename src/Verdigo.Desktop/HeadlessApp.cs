@@ -36,6 +36,8 @@ internal static class HeadlessApp
             ConsoleLog = consoleLog,
             Reachability = App.Deterministic(options) ? NetworkReachability.ReachableViaLocalAreaNetwork : null,
             Authoring = options.Authoring,
+            // The machine's zone (or VERDIGO_TIME_ZONE_OFFSET), as in the window.
+            TimeZoneBaseOffset = null,
         };
     }
 

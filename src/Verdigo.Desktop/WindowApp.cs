@@ -11,6 +11,7 @@ internal static class WindowApp
     {
         if (options.DataDir is not null) Platform.persistentDataPath = options.DataDir;
         Platform.authoring = options.Authoring;
+        Platform.OpenURL = OsBrowser.Open;
         Input.touchSupported = !options.Authoring;
         Log.ConsoleSink = true;
 

@@ -26,7 +26,7 @@ public sealed class DesktopAppTests
     {
         using var dir = new TempDir();
         File.WriteAllLines(dir.File("in.txt"), ["0.5 down 0.25 0.5", "1.0 up"]);
-        var r = DesktopProcess.Run(["--headless", "--seconds", "3", "--data-dir", dir.Path, "--input", dir.File("in.txt")]);
+        var r = DesktopProcess.Run(["--headless", "--seconds", "5", "--data-dir", dir.Path, "--input", dir.File("in.txt")]);
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("[Log] Bootstrap Complete", r.StdOut.Split('\n').Select(l => l.TrimEnd()));
     }

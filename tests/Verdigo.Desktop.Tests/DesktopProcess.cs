@@ -26,6 +26,8 @@ internal static class DesktopProcess
         }
         // No test reaches the deployment's back end: an empty address leaves the gateway unconfigured.
         start.Environment["VERDIGO_BACKEND_URL"] = "";
+        // A zone outside the consent-prompt region, so a first start does not wait for a tap on the prompt.
+        start.Environment["VERDIGO_TIME_ZONE_OFFSET"] = "-5";
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
 

@@ -43,6 +43,7 @@ public sealed class HeadlessHost : IDisposable
         Platform.persistentDataPath = DataDir;
         Platform.authoring = _options.Authoring;
         if (_options.Reachability is { } r) Platform.internetReachability = r;
+        if (_options.TimeZoneBaseOffset is { } offset) Platform.timeZoneBaseOffset = offset;
         Screen.width = _options.ScreenWidth;
         Screen.height = _options.ScreenHeight;
         Input.touchSupported = _options.TouchInput;
@@ -145,6 +146,10 @@ public sealed class HeadlessHost : IDisposable
         Resources.Reset();
         Preferences.Reset();
         Haptics.Reset();
+        Ads.Reset();
+        PushNotifications.Reset();
+        AttributionSdk.Reset();
+        VideoPlayer.ResetStatics();
         Analytics.Reset();
     }
 }

@@ -36,4 +36,10 @@ public sealed class HeadlessOptions
 
     /// <summary>Runs inside the authoring environment.</summary>
     public bool Authoring { get; init; }
+
+    /// <summary>
+    /// The time zone's base offset the platform reports; null reads the machine's. The default, five hours west
+    /// of UTC, keeps runs from depending on the machine's zone (and outside the zones that ask for consent).
+    /// </summary>
+    public TimeSpan? TimeZoneBaseOffset { get; init; } = TimeSpan.FromHours(-5);
 }

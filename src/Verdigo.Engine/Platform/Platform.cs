@@ -46,8 +46,11 @@ public static class Platform
 
     public static SystemLanguage systemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
 
-    /// <summary>The local time zone's standard offset from UTC, without daylight saving.</summary>
-    public static TimeSpan timeZoneBaseOffset { get; set; } = TimeZoneInfo.Local.BaseUtcOffset;
+    /// <summary>
+    /// The local time zone's standard offset from UTC, without daylight saving. VERDIGO_TIME_ZONE_OFFSET (hours,
+    /// such as "1" or "-5.5") stands in for the machine's zone, so a run can try another region.
+    /// </summary>
+    public static TimeSpan timeZoneBaseOffset { get; set; } = DetectBaseOffset();
 
     /// <summary>Whether the device reports any network; read live unless a host has fixed it.</summary>
     public static NetworkReachability internetReachability
@@ -147,7 +150,7 @@ public static class Platform
         batteryStatus = BatteryStatus.Unknown;
         deviceType = DeviceType.Desktop;
         systemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
-        timeZoneBaseOffset = TimeZoneInfo.Local.BaseUtcOffset;
+        timeZoneBaseOffset = DetectBaseOffset();
         OpenURL = url => Log.Info("OpenURL " + url);
     }
 
@@ -155,6 +158,16 @@ public static class Platform
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
+
+    private static TimeSpan DetectBaseOffset()
+    {
+        var text = Environment.GetEnvironmentVariable("VERDIGO_TIME_ZONE_OFFSET");
+        if (string.IsNullOrWhiteSpace(text)) return TimeZoneInfo.Local.BaseUtcOffset;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) && Math.Abs(hours) <= 14)
+            return TimeSpan.FromHours(hours);
+        Log.Warning("VERDIGO_TIME_ZONE_OFFSET must be hours from -14 to 14, not \"" + text + "\"; using the machine's zone");
+        return TimeZoneInfo.Local.BaseUtcOffset;
+    }
 
     private static string DeviceId()
     {

@@ -27,6 +27,8 @@ public static class BootStrap
 
         Platform.targetFrameRate = 60;
         Platform.vSyncCount = 1;
+        // The advertising SDK stand-in fills as the deployment says (tests script it after this).
+        AdsSdkSettings.Apply();
 
         SettingsBase.Initialize();
         ErrorReporting.Initialize();
@@ -37,9 +39,19 @@ public static class BootStrap
         _Threads += 1;
         Gateway.Initialize(AfterGatewayInit);
 
-        // The privacy decision (PrivacyPanel.AcceptedTerms / RequiresPrompt, PrivacyPrompt.Make(AfterAcceptTerms))
-        // joins here with the consent prompt; until then every player counts as one who accepted the terms before.
-        ScheduleGatewayTimeout(ReturningPlayerTimeout);
+        if (PrivacyPanel.AcceptedTerms || !PrivacyPanel.RequiresPrompt)
+        {
+            var acceptedBefore = PrivacyPanel.AcceptedTerms;
+            // Players outside the prompt region accept implicitly (and the advertising SDK hears their consent).
+            if (!acceptedBefore) PrivacyPanel.AcceptTerms();
+            ScheduleGatewayTimeout(acceptedBefore ? ReturningPlayerTimeout : NewPlayerTimeout);
+        }
+        else
+        {
+            // The gateway's time starts only once the player has accepted.
+            _Threads += 1;
+            PrivacyPrompt.Make(AfterAcceptTerms);
+        }
 
         EndThread();
     }
@@ -89,10 +101,11 @@ public static class BootStrap
     private static void finalize()
     {
         _BootstrapComplete = true;
-        // Attribution.Initialize() joins here with its service.
+        Attribution.Initialize();
         BucketTests.Initialize();
         TypeDataLoader.ApplyMasks();
-        // AdPlayer.Singleton and Notifications.Initialize() join here, in that order, with their services.
+        _ = AdPlayer.Singleton;
+        Notifications.Initialize();
         _InitCallback?.Invoke();
     }
 

@@ -67,6 +67,8 @@ public static class GameScene
         UIWinner.RegisterTemplate();
         UICollision.RegisterTemplate();
         UIEndOfContent.RegisterTemplate();
+        PromptResources.Register();
+        CrossPromoResources.Register();
     }
 
     /// <summary>A headless host that runs this scene, with the game's static services reset.</summary>
@@ -91,6 +93,7 @@ public static class GameScene
             ConsoleLog = o.ConsoleLog,
             Reachability = o.Reachability,
             Authoring = o.Authoring,
+            TimeZoneBaseOffset = o.TimeZoneBaseOffset,
         });
     }
 

@@ -19,6 +19,8 @@ internal static class StaticServices
         Tabulo.ResetStatics();
         TabuloMLLeafMethod.ResetStatics();
         Authentication.ResetStatics();
+        AdPlayer.ResetStatics();
+        Attribution.ResetStatics();
         BigData.ResetStatics();
         ErrorReporting.ResetStatics();
         SoundPlayer.ResetStatics();

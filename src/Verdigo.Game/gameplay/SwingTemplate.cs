@@ -75,9 +75,9 @@ internal static class SwingTemplate
 
         var container = Child(bodyObject.transform, name + "Container", Vector3.Zero);
         Art(container, "Rope", MeshShape.Cylinder, new Vector3(0.07f, BeamHeight - SideHeight - 0.3f, 0.07f), new Vector3(0, (BeamHeight - SideHeight + 0.3f) / 2f, 0), color);
-        Art(container, "Canopy", MeshShape.Cylinder, new Vector3(0.8f, 0.1f, 0.8f), new Vector3(0, 0.42f, 0), color);
+        Art(container, "Canopy", MeshShape.Cylinder, new Vector3(0.55f, 0.1f, 0.55f), new Vector3(0, 0.42f, 0), color);
         Art(container, "FlagPole", MeshShape.Cylinder, new Vector3(0.05f, 0.6f, 0.05f), new Vector3(0, 0.75f, 0), _Beam);
-        Art(container, "Flag", MeshShape.Box, new Vector3(0.5f, 0.32f, 0.04f), new Vector3(x < 0 ? -0.27f : 0.27f, 0.88f, 0), color);
+        Art(container, "Flag", MeshShape.Box, new Vector3(0.6f, 0.4f, 0.05f), new Vector3(x < 0 ? -0.32f : 0.32f, 0.85f, 0), color);
         Art(container, "Glow", MeshShape.Cylinder, new Vector3(0.9f, 0.04f, 0.9f), new Vector3(0, -0.7f, 0), color.WithAlpha(0.55f));
 
         var confettiObject = Child(bodyObject.transform, name + "Confetti", new Vector3(0, 0.5f, 0)).sceneObject;

@@ -19,6 +19,9 @@ public static class Deployment
     public const string AttributionApiKeyKey = "attributionApiKey";
     public const string PushAppIdKey = "pushAppId";
     public const string WebsiteUrlKey = "websiteUrl";
+    public const string AdsFillDelayKey = "adsFillDelay";
+    public const string AdsFillModeKey = "adsFillMode";
+    public const string AdsAdvertSecondsKey = "adsAdvertSeconds";
 
     /// <summary>Every key, with the environment variable that overrides it.</summary>
     public static readonly IReadOnlyDictionary<string, string> EnvironmentNames = new OrderedDictionary<string, string>
@@ -30,6 +33,9 @@ public static class Deployment
         [AttributionApiKeyKey] = "VERDIGO_ATTRIBUTION_API_KEY",
         [PushAppIdKey] = "VERDIGO_PUSH_APP_ID",
         [WebsiteUrlKey] = "VERDIGO_WEBSITE_URL",
+        [AdsFillDelayKey] = "VERDIGO_ADS_FILL_DELAY",
+        [AdsFillModeKey] = "VERDIGO_ADS_FILL_MODE",
+        [AdsAdvertSecondsKey] = "VERDIGO_ADS_ADVERT_SECONDS",
     };
 
     private static readonly Lock _Lock = new();

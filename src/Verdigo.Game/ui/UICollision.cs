@@ -46,22 +46,28 @@ public sealed partial class UICollision : MonoStateMachine
     /// <summary>Restarts, after an interstitial from its level on.</summary>
     public void tapRestart()
     {
-        if (MainManager.storedLevel < Settings.StartAdsAtLevel)
-        {
-            restart();
-            return;
-        }
-        // AdPlayer.Play(InterstitialPlacement, result => restart()) joins here with the ad system; until then no advert plays.
-        restart();
+        if (MainManager.storedLevel < Settings.StartAdsAtLevel) restart();
+        else AdPlayer.Play(InterstitialPlacement, afterInterstitial);
     }
 
     /// <summary>Continues after a watched rewarded advert; without one the panel says so and stays open.</summary>
     public void tapContinue()
     {
-        // AdPlayer.IsAvailable(RewardedPlacement) and AdPlayer.Play(RewardedPlacement, finished => …) join here with the ad
-        // system (a finished advert: AdPlayer.CoolDown(InterstitialPlacement, Settings.RewardedInterCooldown), then
-        // continueLevel()); until then no rewarded advert is ever available.
-        flashAdNotAllowed();
+        if (AdPlayer.IsAvailable(RewardedPlacement)) AdPlayer.Play(RewardedPlacement, afterRewarded);
+        else flashAdNotAllowed();
+    }
+
+    /// <summary>A watched advert continues (and holds interstitials off for a while); a skipped or failed one changes nothing.</summary>
+    private void afterRewarded(bool finished)
+    {
+        if (!finished || !this.Exists()) return;
+        AdPlayer.CoolDown(InterstitialPlacement, Settings.RewardedInterCooldown);
+        continueLevel();
+    }
+
+    private void afterInterstitial(bool result)
+    {
+        if (this.Exists()) restart();
     }
 
     internal void continueLevel()

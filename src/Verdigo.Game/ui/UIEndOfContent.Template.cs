@@ -21,7 +21,7 @@ public sealed partial class UIEndOfContent
         PanelKit.Image(card, PanelKit.White, PanelKit.CardTexture);
         PanelKit.Image(PanelKit.Rect("MedalRing", card, new Vector2(0.5f), new Vector2(300, 300), new Vector2(0, 230)), _GoldDark, "ui/circle");
         PanelKit.Image(PanelKit.Rect("Medal", card, new Vector2(0.5f), new Vector2(250, 250), new Vector2(0, 230)), _Gold, "ui/circle");
-        PanelKit.Label(PanelKit.Rect("Star", card, new Vector2(0.5f), new Vector2(250, 250), new Vector2(0, 236)), "<b>★</b>", 150, PanelKit.White);
+        PanelKit.Image(PanelKit.Rect("MedalShine", card, new Vector2(0.5f), new Vector2(120, 120), new Vector2(0, 230)), PanelKit.White.WithAlpha(0.85f), "ui/circle");
         var title = PanelKit.Label(PanelKit.Rect("Title", card, new Vector2(0.5f), new Vector2(800, 240), new Vector2(0, -20)), Localization.Get("end_of_content_title"), 86, PanelKit.Ink, bold: true);
         title.wordWrap = true;
         PanelKit.Label(PanelKit.Rect("Body", card, new Vector2(0.5f), new Vector2(800, 160), new Vector2(0, -250)), Localization.Get("end_of_content_body"), 58, PanelKit.Ink.WithAlpha(0.75f));

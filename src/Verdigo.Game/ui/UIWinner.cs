@@ -33,20 +33,17 @@ public sealed partial class UIWinner : MonoStateMachine
     /// <summary>After the slide-out: the rating prompt, then the interstitial from its level on, then back to the flow.</summary>
     private void afterSlide()
     {
-        // RatingsPanel.Prompt(afterRating) joins here with the rating prompt; until then it is never due.
-        afterRating();
+        RatingsPanel.Prompt(afterRating);
     }
 
     private void afterRating()
     {
-        if (MainManager.storedLevel < Settings.StartAdsAtLevel)
-        {
-            close();
-            return;
-        }
-        // AdPlayer.Play(InterstitialPlacement, close) joins here with the ad system; until then no advert plays.
-        close();
+        if (MainManager.storedLevel < Settings.StartAdsAtLevel) close();
+        else AdPlayer.Play(InterstitialPlacement, afterAdvert);
     }
+
+    /// <summary>Whatever the advert's result, the flow goes on.</summary>
+    private void afterAdvert(bool result) => close();
 
     private void close()
     {

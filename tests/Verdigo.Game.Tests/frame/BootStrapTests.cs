@@ -22,7 +22,12 @@ public sealed class BootStrapTests
         var lines = host.Logs.Select(l => l.message).ToList();
         var timeout = lines.IndexOf("Gateway Timeout");
         var complete = lines.IndexOf("Bootstrap Complete");
-        Assert.True(timeout >= 0 && complete > timeout, "\"Gateway Timeout\" comes before \"Bootstrap Complete\"");
+        // A first start outside the prompt region gives the gateway 4 s: online, the gateway's own 2 s fallback ends
+        // the branch first, without the timeout's line.
+        if (reachability == NetworkReachability.NotReachable)
+            Assert.True(timeout >= 0 && complete > timeout, "\"Gateway Timeout\" comes before \"Bootstrap Complete\"");
+        else
+            Assert.True(timeout < 0 && complete >= 0, "the gateway's fallback ends start-up before the 4 s timeout");
         Assert.Equal(1, lines.Count(l => l == "Bootstrap Complete"));
     }
 }

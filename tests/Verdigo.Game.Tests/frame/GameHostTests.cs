@@ -94,7 +94,8 @@ public sealed class GameHostTests : IDisposable
     {
         var early = 0;
         Game.OnReady += () => early++;
-        _host.Step(3);
+        // A first start outside the prompt region accepts the terms implicitly and gives the gateway 4 s.
+        _host.Step(4.5);
         Assert.Equal(1, early);
         Assert.True(Game.Ready);
         Assert.Equal(1, _host.Messages(LogType.Log).Count(m => m == "Bootstrap Complete"));

@@ -40,7 +40,8 @@ public sealed class LevelFlowScenarioTests
         Assert.Null(play.Panel<UIPreLevel>());
         var z = play.player.distanceTravelled;
         play.host.Step(1);
-        Assert.InRange(play.player.distanceTravelled - z, 1.9f, 2.1f);
+        // The forward speed is a bucket test (2 or 2.4 units a second); level 1 runs at it unscaled.
+        Assert.Equal(Settings.MovementScalar, play.player.distanceTravelled - z, 1);
     }
 
     [Theory]
@@ -113,7 +114,7 @@ public sealed class LevelFlowScenarioTests
     public void AHitWithRestart_ShowsThePanelAfterTheDelay_AndTheRestartButtonStartsAgain()
     {
         TestContent.Level(2, TestContent.Course(1, 1, (LongWall, 0, 4), (Finish, 0, 40)));
-        using var play = new Play(2);
+        using var play = new Play(2, adverts: true);
         play.Start();
         Settings.CollisionDelay = 2f;
         play.Until(() => play.main.state is MainManager.StateOnHit, 3, "a hit on the wall");
@@ -126,7 +127,9 @@ public sealed class LevelFlowScenarioTests
 
         play.host.Step(0.6);
         Assert.Equal(UICollision.DimAlpha, panel._dim.color.a, 3);
+        // Before level 3 a restart plays no advert.
         play.TapOn(panel._restartButton);
+        Assert.Null(Ads.overlay);
         Assert.IsType<PlayerManager.StateRestore>(play.player.state);
         play.host.Frame();
         Assert.True(panel.IsDestroyed, "the panel closes itself");
@@ -135,31 +138,28 @@ public sealed class LevelFlowScenarioTests
     }
 
     [Fact]
-    public void AHitWithContinue_StandsStill2Seconds_AndIgnoresObstaclesFor4_ButNotTheFinishLine()
+    public void AHitWithContinue_AfterAWatchedAdvert_StandsStill2Seconds_AndIgnoresObstaclesFor4_ButNotTheFinishLine()
     {
         TestContent.Level(904, TestContent.Course(1, 1, (LongWall, 0, 4), (LongWall, 0, 5.5f), (Finish, 0, 8)));
-        using var play = new Play(904);
+        using var play = new Play(904, adverts: true);
         play.Start();
         play.Until(() => play.main.state is MainManager.StateOnHit, 3, "a hit on the first wall");
         play.Until(() => play.Panel<UICollision>() is not null, 1.5, "the collision panel");
         var panel = play.Panel<UICollision>()!;
         Assert.True(panel._continueButton.activeSelf, "continue is offered from level 4");
 
-        // Without the ad system no rewarded advert is available: continue only flashes the notice.
-        var group = panel._adNotAllowed.GetComponent<CanvasGroup>()!;
-        play.TapOn(panel._continueButton.GetComponentInChildren<Button>()!);
-        play.host.Step(0.5);
-        Assert.True(group.alpha > 0.9f, "the notice shows");
-        play.host.Step(0.6);
-        Assert.True(group.alpha < 0.05f, "and fades again");
-        Assert.IsType<MainManager.StateOnHit>(play.main.state);
-
-        // A watched rewarded advert continues.
+        // The rewarded advert plays; watched to its end, the run continues where the swing stopped.
         var stoppedAt = play.player.distanceTravelled;
         var obstacleHits = 0;
         play.player.onObstacle += _ => obstacleHits++;
-        panel.continueLevel();
-        Assert.IsType<PlayerManager.StateLevel>(play.player.state);
+        // The rewarded placement keeps its cool-down of 5 s from the start of the run.
+        play.Until(() => AdPlayer.IsAvailable(UICollision.RewardedPlacement), 3, "the rewarded advert is available");
+        play.TapOn(panel._continueButton.GetComponentInChildren<Button>()!);
+        play.host.Frame();
+        Assert.NotNull(Ads.overlay);
+        Assert.IsType<MainManager.StateOnHit>(play.main.state);
+        play.Until(() => play.player.state is PlayerManager.StateLevel, AdvertSeconds + 0.5, "the continue after the advert");
+        Assert.False(AdPlayer.IsAvailable(UICollision.InterstitialPlacement), "interstitials are held off after a rewarded continue");
         play.host.Press(0.8f, 0.7f);
         play.host.Step(0.5);
         play.host.Release();
@@ -171,6 +171,24 @@ public sealed class LevelFlowScenarioTests
         play.Until(() => play.main.state is MainManager.StatePostLevel or MainManager.StatePreLevel, 4, "the finish line within the invincibility");
         Assert.Equal(0, obstacleHits);
         Assert.Equal(905, Game.Me!.level);
+    }
+
+    [Fact]
+    public void WithoutAnAdvertToWatch_ContinueOnlyShowsTheNotice()
+    {
+        TestContent.Level(906, TestContent.Course(1, 1, (LongWall, 0, 4), (Finish, 0, 30)));
+        using var play = new Play(906);
+        play.Start();
+        play.Until(() => play.Panel<UICollision>() is not null, 4, "the collision panel");
+        var panel = play.Panel<UICollision>()!;
+        var group = panel._adNotAllowed.GetComponent<CanvasGroup>()!;
+        play.TapOn(panel._continueButton.GetComponentInChildren<Button>()!);
+        play.host.Step(0.5);
+        Assert.True(group.alpha > 0.9f, "the notice shows");
+        play.host.Step(0.6);
+        Assert.True(group.alpha < 0.05f, "and fades again");
+        Assert.IsType<MainManager.StateOnHit>(play.main.state);
+        Assert.False(panel.IsDestroyed);
     }
 
     [Fact]

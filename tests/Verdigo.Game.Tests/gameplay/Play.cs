@@ -17,7 +17,11 @@ internal sealed class Play : IDisposable
     public const int BlueZone = 10;
     public const int RedZone = 11;
 
-    public Play(int? level = null, HeadlessOptions? options = null)
+    /// <summary>Seconds an advert runs before it counts as watched, in these tests.</summary>
+    public const float AdvertSeconds = 0.5f;
+
+    /// <param name="adverts">Whether the advertising stand-in fills its placements; without, no advert is ever available.</param>
+    public Play(int? level = null, HeadlessOptions? options = null, bool adverts = false)
     {
         var o = options ?? new HeadlessOptions();
         host = GameScene.Headless(new HeadlessOptions
@@ -34,6 +38,8 @@ internal sealed class Play : IDisposable
             },
         });
         if (level is { } n) Game.Me!.level = n;
+        Ads.simulation.fillMode = adverts ? AdsFillMode.Fill : AdsFillMode.NeverFill;
+        Ads.simulation.advertSeconds = AdvertSeconds;
     }
 
     public HeadlessHost host { get; }

@@ -113,10 +113,10 @@ public sealed class ErrorReportingTests : IDisposable
         Assert.Equal("verdigo", report["_game"]);
         Assert.Equal(Helpers.UnixSystemTime, Convert.ToDouble(report["_localTime"]));
 
-        Assert.Equal(
-            "{\"Machine Holder:TestMachine:Machine Holder (TestMachine)\":\"StateIdle\"," +
-            "\"Idle Holder:TestMachine:Idle Holder (TestMachine)\":\"none\"}",
-            report["stateMachines"]);
+        // The game scene's own machines are listed too; the two test machines must be there with their states.
+        var machines = Json.ParseObject((string)report["stateMachines"]!);
+        Assert.Equal("StateIdle", machines["Machine Holder:TestMachine:Machine Holder (TestMachine)"]);
+        Assert.Equal("none", machines["Idle Holder:TestMachine:Idle Holder (TestMachine)"]);
         Assert.Equal(save, report["saveFile"]);
         string[] history = [.. Enumerable.Range(5, 9).Select(i => "line " + i), "signed with " + ErrorReporting.Redacted];
         Assert.Equal(Json.Serialize(history.ToList()), report["logHistory"]);

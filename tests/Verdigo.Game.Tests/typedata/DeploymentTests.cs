@@ -76,7 +76,7 @@ public sealed class DeploymentTests : IDisposable
     public void AGameStart_NeverLogsTheSecrets()
     {
         using var host = GameScene.Headless();
-        host.Step(2.5);
+        host.Step(4.5);
         Assert.True(Game.Ready);
         Assert.DoesNotContain(host.Logs, l => l.message.Contains(Deployment.StoreSalt, StringComparison.Ordinal)
             || l.message.Contains(Deployment.AttributionApiKey, StringComparison.Ordinal));

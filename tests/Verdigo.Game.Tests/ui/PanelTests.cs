@@ -104,4 +104,25 @@ public sealed class PanelTests
         Assert.IsType<MainManager.StateLevel>(play.main.state);
         Assert.IsType<PlayerManager.StateRestore>(play.player.state);
     }
+
+    [Fact]
+    public void OnLevel3_RestartWaitsForTheInterstitial()
+    {
+        TestContent.Level(3, TestContent.Course(1, 1, (LongWall, 0, 4), (Finish, 0, 30)));
+        using var play = new Play(3, adverts: true);
+        // The shipped interstitial waits a minute into the run and five into the player's life; this one is due at once.
+        var interstitial = TypeSelect.Select(AdPlayer.PlacementsTable, UICollision.InterstitialPlacement)!;
+        interstitial["start_delay"] = 0L;
+        interstitial["min_age"] = 0L;
+        interstitial["cooldown"] = 0L;
+        play.Start();
+        play.Until(() => play.Panel<UICollision>() is not null, 4, "the collision panel");
+        play.Until(() => AdPlayer.IsAvailable(UICollision.InterstitialPlacement), 3, "the interstitial is available");
+        play.TapOn(play.Panel<UICollision>()!._restartButton);
+        play.host.Frame();
+        Assert.NotNull(Ads.overlay);
+        Assert.IsType<MainManager.StateOnHit>(play.main.state);
+        play.Until(() => play.player.state is PlayerManager.StateRestore, AdvertSeconds + 0.5, "the restart once the advert is over");
+        Assert.Null(play.Panel<UICollision>());
+    }
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+/// <summary>The building blocks of the prompts' resources: a dimmed screen, a card, texts, buttons and icons.</summary>
+internal static class PromptWidgets
+{
+    public static readonly Color Teal = new(0.16f, 0.30f, 0.36f);
+    public static readonly Color Ink = new(0.15f, 0.17f, 0.22f);
+    public static readonly Color Muted = new(0.42f, 0.45f, 0.50f);
+    public static readonly Color Paper = new(0.98f, 0.98f, 0.97f);
+    public static readonly Color Orange = new(0.98f, 0.62f, 0.16f);
+    public static readonly Color Link = new(0.18f, 0.40f, 0.86f);
+    public static readonly Color Soft = new(0.92f, 0.93f, 0.94f);
+    public static readonly Color Gold = new(0.98f, 0.74f, 0.22f);
+    public static readonly Color Green = new(0.20f, 0.68f, 0.38f);
+    public static readonly Color Red = new(0.86f, 0.26f, 0.22f);
+
+    public const string Star = "ui/icons/star";
+    public const string Tick = "ui/icons/tick";
+    public const string Cross = "ui/icons/cross";
+    public const string Circle = "ui/icons/circle";
+
+    /// <summary>A panel's root: a rectangle over its whole parent with a dimmed backdrop that takes every press.</summary>
+    public static SceneObject Root(string name)
+    {
+        var rt = new RectTransform();
+        var root = new SceneObject(name, rt);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        Image(Stretch("Backdrop", rt), new Color(0.03f, 0.05f, 0.07f, 0.62f), raycastTarget: true);
+        return root;
+    }
+
+    /// <summary>A white card centred on the screen with a teal band across its top.</summary>
+    public static RectTransform Card(Transform parent, Vector2 size, float bandHeight)
+    {
+        var card = Rect("Card", parent, new Vector2(0.5f), size, Vector2.Zero);
+        Image(card, Paper, raycastTarget: true);
+        if (bandHeight > 0)
+        {
+            var band = Rect("Band", card, new Vector2(0.5f, 1f), new Vector2(size.X, bandHeight), new Vector2(0, -bandHeight / 2f));
+            Image(band, Teal);
+        }
+        return card;
+    }
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var rt = new RectTransform();
+        _ = new SceneObject(name, rt);
+        rt.SetParent(parent, false);
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    public static RectTransform Stretch(string name, Transform parent)
+    {
+        var rt = Rect(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        rt.anchorMax = Vector2.One;
+        return rt;
+    }
+
+    public static Image Image(RectTransform rt, Color color, string? texture = null, bool raycastTarget = false)
+    {
+        var image = rt.sceneObject.AddComponent<Image>();
+        image.color = color;
+        image.texturePath = texture;
+        image.raycastTarget = raycastTarget;
+        return image;
+    }
+
+    public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, Vector2 position,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var label = Rect(name, parent, anchor, box, position).sceneObject.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        label.bold = bold;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A filled button with a centred caption.</summary>
+    public static Button Button(Transform parent, string name, string caption, Color fill, Color ink, Vector2 anchor, Vector2 size, Vector2 position,
+        float fontSize = 56, bool bold = true)
+    {
+        var rt = Rect(name, parent, anchor, size, position);
+        Image(rt, fill, raycastTarget: true);
+        var button = rt.sceneObject.AddComponent<Button>();
+        Text(rt, "Label", caption, fontSize, ink, new Vector2(0.5f), size, Vector2.Zero, bold: bold);
+        return button;
+    }
+
+    /// <summary>A round icon on a disc: a white mark on the given colour.</summary>
+    public static SceneObject Badge(Transform parent, string name, string mark, Color disc, float size)
+    {
+        var rt = Rect(name, parent, new Vector2(0.5f), new Vector2(size), Vector2.Zero);
+        Image(rt, disc, Circle);
+        Image(Stretch("Mark", rt), Color.white, mark);
+        return rt.sceneObject;
+    }
+}
