@@ -5,9 +5,11 @@ namespace Verdigo.Desktop;
 /// <summary>Flashes white when something starts to touch it, then fades back to its own colour.</summary>
 internal sealed class DemoFlash : Component
 {
+    private const float FadeSeconds = 0.5f;
+
     private MeshRenderer? _renderer;
     private Color _color;
-    private Tween? _fade;
+    private float _flash;
 
     public int flashes { get; private set; }
 
@@ -19,11 +21,15 @@ internal sealed class DemoFlash : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_renderer is null) return;
         flashes++;
-        _fade?.Kill();
-        _renderer.color = Color.white;
-        var renderer = _renderer;
-        _fade = Tweens.To(() => renderer.color, c => renderer.color = c, _color, 0.5f).SetTarget(this);
+        _flash = 1f;
+    }
+
+    // A fade by hand rather than a tween per contact: the demo allocates nothing once it runs.
+    protected override void Update()
+    {
+        if (_renderer is null || _flash <= 0f) return;
+        _flash = MathF.Max(0f, _flash - Time.deltaTime / FadeSeconds);
+        _renderer.color = Color.Lerp(_color, Color.white, _flash);
     }
 }

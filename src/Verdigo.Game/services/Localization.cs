@@ -7,8 +7,9 @@ namespace Verdigo;
 /// Texts by key in the player's language, from the type-data table "localizations" (one row per "key" with its
 /// "translations": language code → text with {0}, {1}, ... placeholders). The language code follows the
 /// device's system language and is fixed at first use; so is the table, read at the first <see cref="Get"/>.
+/// As a component on a label, it translates the label once when it is created.
 /// </summary>
-public static class Localization
+public sealed class Localization : Component
 {
     public const string TableName = "localizations";
 
@@ -17,6 +18,9 @@ public static class Localization
 
     private static Dictionary<string, OrderedDictionary<string, object?>>? _Database;
     private static string? _KnownLanguage;
+
+    /// <summary>The key of the label's text; empty means the label's own text is the key.</summary>
+    public string translationKey { get; set; } = "";
 
     /// <summary>The language code of the device's system language; "en" for English and every unlisted one.</summary>
     public static string Language => _KnownLanguage ??= CodeOf(Platform.systemLanguage);
@@ -42,6 +46,14 @@ public static class Localization
             Log.Warning("Translation of " + key + " in " + Language + " does not fit its " + p.Length + " values");
             return text;
         }
+    }
+
+    protected override void Awake()
+    {
+        var label = GetComponent<Label>();
+        if (label is null) return;
+        var key = string.IsNullOrEmpty(translationKey) ? label.text : translationKey;
+        label.text = Get(key);
     }
 
     /// <summary>The code the translation tables use for a system language.</summary>

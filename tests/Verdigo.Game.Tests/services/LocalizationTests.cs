@@ -102,4 +102,18 @@ public sealed class LocalizationTests : IDisposable
         TypeSelect.Singleton.reset();
         Assert.Equal("greeting", Localization.Get("greeting", "x"));
     }
+
+    [Theory]
+    [InlineData("greeting", "", "Hello {0}, level {1}")]
+    [InlineData("", "tip", "New tip")]
+    [InlineData("", "not a key", "not a key")]
+    public void Component_TranslatesItsLabelOnceWhenCreated(string key, string labelText, string expected)
+    {
+        var o = new SceneObject("label", new RectTransform());
+        o.SetActive(false);
+        o.AddComponent<Label>().text = labelText;
+        o.AddComponent<Localization>().translationKey = key;
+        o.SetActive(true);
+        Assert.Equal(expected, o.GetComponent<Label>()!.text);
+    }
 }

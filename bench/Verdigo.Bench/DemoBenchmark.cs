@@ -1,0 +1,36 @@
+using Verdigo.Desktop;
+using Verdigo.Engine;
+
+namespace Verdigo.Bench;
+
+/// <summary>
+/// A frame of the demo scene run headless (everything but the GPU: physics, triggers, tweens, effects, UI),
+/// against an empty frame, and the bytes it allocates once warm.
+/// </summary>
+public sealed class DemoBenchmark : IBenchmark
+{
+    private const int FramesPerSample = 120;
+
+    public string Name => "demo";
+
+    public void Run(BenchReport report)
+    {
+        double empty;
+        using (var host = new HeadlessHost())
+        {
+            host.Step(1);
+            empty = Measure.SecondsPerCall(host.Frame, FramesPerSample, 9);
+        }
+        using (var host = new HeadlessHost(new HeadlessOptions { BuildScene = DemoScene.Build }))
+        {
+            host.Step(2);
+            var demo = Measure.SecondsPerCall(host.Frame, FramesPerSample, 9);
+            report.Ratio("demo frame", demo, empty, "empty frame");
+            report.Value("demo frame as a share of the 16.67 ms budget", demo / (1 / 60.0), "", "goal at most 0.1");
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 600; i++) host.Frame();
+            report.Value("allocated in steady demo frames", (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0, "bytes per frame", "goal 0");
+        }
+    }
+}
