@@ -19,18 +19,54 @@ public static class GameScene
 
     private const float CourseLength = 400f;
 
+    private const float GroundThickness = 1f;
+    private const float KerbWidth = 0.6f;
+    private const float KerbHeight = 0.3f;
+    private const string SfxGroup = "SFX";
+
+    private static readonly Color _KerbColor = new(0.95f, 0.55f, 0.25f);
     private static readonly Color _GroundColor = new(0.86f, 0.88f, 0.84f);
     private static readonly Color _BackgroundColor = new(0.16f, 0.30f, 0.36f);
 
     /// <summary>Builds the whole scene; the host is created first, so that it exists when the managers wake.</summary>
     public static void Build()
     {
-        BuildCameraRig();
+        RegisterTemplates();
+        var rig = BuildCameraRig();
         BuildLight();
         BuildGround();
+        BuildSoundPlayer();
+        BuildCanvas();
 
+        // The level flow comes first, so that every later manager finds it when it subscribes; the level loader
+        // comes before the player control, so a level's multipliers are set before its swing is made.
         var main = new SceneObject("Game");
         main.AddComponent<Game>();
+        main.AddComponent<MainManager>();
+        main.AddComponent<LevelManager>();
+        main.AddComponent<PlayerManager>();
+        main.AddComponent<ObstacleManager>();
+        main.AddComponent<OutcomeManager>();
+        main.AddComponent<TouchManager>();
+        main.AddComponent<LevelEditorManager>();
+
+        // The rig wakes only once its transforms are set and the host exists.
+        var cameras = rig.AddComponent<CameraManager>();
+        cameras._container = rig.transform;
+        cameras._swivel = rig.transform.Find("Swivel")!;
+        cameras._camera = rig.transform.Find("Swivel/Main Camera")!;
+        rig.SetActive(true);
+    }
+
+    /// <summary>The game's own templates and the components its model files may name.</summary>
+    private static void RegisterTemplates()
+    {
+        ModelFile.RegisterComponent(nameof(Obstacle), typeof(Obstacle));
+        SwingTemplate.Register();
+        UIPreLevel.RegisterTemplate();
+        UIWinner.RegisterTemplate();
+        UICollision.RegisterTemplate();
+        UIEndOfContent.RegisterTemplate();
     }
 
     /// <summary>A headless host that runs this scene, with the game's static services reset.</summary>
@@ -58,9 +94,10 @@ public static class GameScene
         });
     }
 
-    private static void BuildCameraRig()
+    private static SceneObject BuildCameraRig()
     {
         var container = new SceneObject("Camera Rig");
+        container.SetActive(false);
         var swivel = new SceneObject("Swivel");
         swivel.transform.SetParent(container.transform, false);
         swivel.transform.localPosition = new Vector3(0, 20, -12);
@@ -70,6 +107,7 @@ public static class GameScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = CameraFieldOfView;
         camera.backgroundColor = _BackgroundColor;
+        return container;
     }
 
     private static void BuildLight()
@@ -87,5 +125,41 @@ public static class GameScene
         renderer.shape = MeshShape.Plane;
         renderer.size = new Vector3(CourseWidth, 1, CourseLength);
         renderer.color = _GroundColor;
+        // The sides of a hit swing land on it.
+        var collider = ground.AddComponent<BoxCollider>();
+        collider.size = new Vector3(CourseWidth * 4, GroundThickness, CourseLength);
+        collider.center = new Vector3(0, -GroundThickness / 2f, 0);
+
+        // Kerbs along both edges frame the course.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var kerb = new SceneObject(side < 0 ? "Kerb Left" : "Kerb Right");
+            kerb.transform.SetParent(ground.transform, false);
+            kerb.transform.localPosition = new Vector3(side * (CourseWidth / 2f + KerbWidth / 2f), KerbHeight / 2f, 0);
+            var kerbRenderer = kerb.AddComponent<MeshRenderer>();
+            kerbRenderer.shape = MeshShape.Box;
+            kerbRenderer.size = new Vector3(KerbWidth, KerbHeight, CourseLength);
+            kerbRenderer.color = _KerbColor;
+        }
+    }
+
+    /// <summary>The one sound player, on a persistent object of its own, playing into the mixer's effects group.</summary>
+    private static void BuildSoundPlayer()
+    {
+        var obj = new SceneObject("SoundPlayer");
+        obj.SetActive(false);
+        var player = obj.AddComponent<SoundPlayer>();
+        player.mixerGroup = AudioMixer.Get(AudioMixer.DefaultName)?.FindGroup(SfxGroup);
+        obj.SetActive(true);
+    }
+
+    /// <summary>The root canvas, which the canvas manager splits into its layers.</summary>
+    private static void BuildCanvas()
+    {
+        var canvasObject = new SceneObject(CanvasManager.RootCanvasName, new RectTransform());
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<GraphicRaycaster>();
+        canvasObject.AddComponent<CanvasManager>();
     }
 }

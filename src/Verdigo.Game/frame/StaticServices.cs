@@ -19,5 +19,8 @@ internal static class StaticServices
         Tabulo.ResetStatics();
         TabuloMLLeafMethod.ResetStatics();
         Authentication.ResetStatics();
+        SoundPlayer.ResetStatics();
+        CameraFinder.ResetStatics();
+        CanvasManager.ResetStatics();
     }
 }

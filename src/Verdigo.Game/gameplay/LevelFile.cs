@@ -1,0 +1,162 @@
+using System.Numerics;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+/// <summary>
+/// Reads the level format: an object with "obstacles" (an array), "speedScalar" and "rotationScalar" (numbers).
+/// A file that breaks these rules is refused as a whole; a single obstacle that breaks its own rules is left out
+/// with a reason, and the rest of the course loads.
+/// </summary>
+internal sealed class LevelFile
+{
+    public const string ObstaclesKey = "obstacles";
+    public const string SpeedKey = "speedScalar";
+    public const string RotationKey = "rotationScalar";
+
+    private LevelFile(float speedScalar, float rotationScalar, List<object?> obstacles)
+    {
+        this.speedScalar = speedScalar;
+        this.rotationScalar = rotationScalar;
+        this.obstacles = obstacles;
+    }
+
+    public float speedScalar { get; }
+
+    public float rotationScalar { get; }
+
+    /// <summary>The raw obstacle objects, in file order; read each with <see cref="TryReadObstacle"/>.</summary>
+    public List<object?> obstacles { get; }
+
+    /// <summary>The level in the text, or none with the reason it cannot be read.</summary>
+    public static LevelFile? Parse(string text, out string? error)
+    {
+        object? root;
+        try
+        {
+            root = Json.Parse(text);
+        }
+        catch (JsonParseException e)
+        {
+            error = "not JSON (" + e.Message + ")";
+            return null;
+        }
+        if (root is not OrderedDictionary<string, object?> level)
+        {
+            error = "not a JSON object";
+            return null;
+        }
+        if (level.GetValueOrDefault(ObstaclesKey) is not List<object?> obstacles)
+        {
+            error = "no \"" + ObstaclesKey + "\" array";
+            return null;
+        }
+        if (!TryNumber(level.GetValueOrDefault(SpeedKey), out var speed))
+        {
+            error = "no number \"" + SpeedKey + "\"";
+            return null;
+        }
+        if (!TryNumber(level.GetValueOrDefault(RotationKey), out var rotation))
+        {
+            error = "no number \"" + RotationKey + "\"";
+            return null;
+        }
+        error = null;
+        return new LevelFile(speed, rotation, obstacles);
+    }
+
+    /// <summary>One obstacle object as a definition, with defaults for the optional keys; false with the reason otherwise.</summary>
+    public static bool TryReadObstacle(object? value, out ObstacleManager.ObstacleDefinition definition, out string? error)
+    {
+        definition = default;
+        if (value is not OrderedDictionary<string, object?> o)
+        {
+            error = "not an object";
+            return false;
+        }
+        if (!TryInteger(o.GetValueOrDefault("type"), out var type))
+        {
+            error = "\"type\" is not an integer";
+            return false;
+        }
+        if (!TryVector(o, "position", 2, null, out var position, out error)) return false;
+        if (!TryVector(o, "rotation", 3, null, out var rotation, out error)) return false;
+        if (!TryVector(o, "scale", 3, Vector3.One, out var scale, out error)) return false;
+        if (!TryVector(o, "rotationRate", 3, Vector3.Zero, out var rate, out error)) return false;
+        if (!TryVector(o, "rotationPivot", 3, Vector3.Zero, out var pivot, out error)) return false;
+        definition = new ObstacleManager.ObstacleDefinition(type, new Vector2(position.X, position.Y), rotation, scale, rate, pivot);
+        return true;
+    }
+
+    /// <summary>A vector of 2 or 3 numbers (extra elements ignored); an absent optional key gives its default.</summary>
+    private static bool TryVector(OrderedDictionary<string, object?> o, string key, int size, Vector3? fallback, out Vector3 vector, out string? error)
+    {
+        vector = default;
+        if (!o.TryGetValue(key, out var value))
+        {
+            if (fallback is { } f)
+            {
+                vector = f;
+                error = null;
+                return true;
+            }
+            error = "\"" + key + "\" is missing";
+            return false;
+        }
+        if (value is not List<object?> list)
+        {
+            error = "\"" + key + "\" is not an array";
+            return false;
+        }
+        if (list.Count < size)
+        {
+            error = "\"" + key + "\" has " + list.Count + " numbers, not " + size;
+            return false;
+        }
+        Span<float> parts = stackalloc float[3];
+        for (var i = 0; i < size; i++)
+        {
+            if (!TryNumber(list[i], out parts[i]))
+            {
+                error = "\"" + key + "\"[" + i + "] is not a number";
+                return false;
+            }
+        }
+        vector = new Vector3(parts[0], parts[1], parts[2]);
+        error = null;
+        return true;
+    }
+
+    private static bool TryNumber(object? value, out float number)
+    {
+        switch (value)
+        {
+            case long l:
+                number = l;
+                return true;
+            case double d when double.IsFinite(d):
+                number = (float)d;
+                return true;
+            default:
+                number = 0;
+                return false;
+        }
+    }
+
+    /// <summary>A whole number, written with or without a fraction (2 and 2.0 alike).</summary>
+    private static bool TryInteger(object? value, out int number)
+    {
+        switch (value)
+        {
+            case long l when l is >= int.MinValue and <= int.MaxValue:
+                number = (int)l;
+                return true;
+            case double d when Math.Floor(d) == d && d is >= int.MinValue and <= int.MaxValue:
+                number = (int)d;
+                return true;
+            default:
+                number = 0;
+                return false;
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+public sealed partial class LevelManager
+{
+    public sealed class StateLevel : MonoState<LevelManager>
+    {
+        internal float _endDistance;
+
+        public override void enter()
+        {
+            base.enter();
+            m._levelId = Game.Me?.level ?? 1;
+            var path = PathOf(m._levelId);
+            var text = Resources.LoadText(path);
+            if (text is null)
+            {
+                Log.Info("LEVEL NOT FOUND, LOADING EMPTY LEVEL");
+                path = EmptyLevel;
+                text = Resources.LoadText(path);
+            }
+            var level = Read(path, text);
+            if (level is null && path != EmptyLevel)
+            {
+                path = EmptyLevel;
+                level = Read(path, Resources.LoadText(path));
+            }
+
+            var player = Game.Get<PlayerManager>();
+            player?.setSpeedScalar(level?.speedScalar ?? 1f);
+            player?.setRotationScalar(level?.rotationScalar ?? 1f);
+            if (level is null) return;
+
+            var obstacles = level.obstacles;
+            for (var i = 0; i < obstacles.Count; i++)
+            {
+                if (!LevelFile.TryReadObstacle(obstacles[i], out var definition, out var error) || !Loadable(definition, out error))
+                {
+                    Log.Warning("Level " + path + ": obstacle " + i + " left out, " + error);
+                    continue;
+                }
+                addObstacle(definition);
+            }
+        }
+
+        private void addObstacle(ObstacleManager.ObstacleDefinition definition)
+        {
+            if (definition.type?.id == Obstacle.FinishLineId) _endDistance = definition.position.Y;
+            Game.Get<ObstacleManager>()?.addObstacle(definition);
+        }
+
+        /// <summary>The file's level, or none (with one error line naming the file) when it cannot be read.</summary>
+        private static LevelFile? Read(string path, string? text)
+        {
+            if (text is null)
+            {
+                Log.Error("Level file " + path + " is missing");
+                return null;
+            }
+            var level = LevelFile.Parse(text, out var error);
+            if (level is null) Log.Error("Level file " + path + " is " + error + "; the empty level is loaded instead");
+            return level;
+        }
+
+        /// <summary>Whether the kind has a row and a model that can be built.</summary>
+        private static bool Loadable(ObstacleManager.ObstacleDefinition definition, out string? error)
+        {
+            var row = definition.type;
+            if (row is null)
+            {
+                error = "the obstacle type " + definition.typeId + " is unknown";
+                return false;
+            }
+            var model = row.getOrDefault(ObstacleManager.ModelColumn, "");
+            if (Helpers.ResourceLoad(model) is null)
+            {
+                error = "its model \"" + model + "\" cannot be found";
+                return false;
+            }
+            error = null;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+/// <summary>
+/// Loads the player's current level each time an attempt is prepared: hands the swing its speed and turning
+/// multipliers, creates the obstacles and remembers where the finish line is.
+/// </summary>
+public sealed partial class LevelManager : MonoStateMachine
+{
+    public const string LevelFolder = "levels/";
+    public const string EmptyLevel = "levels/empty";
+
+    private int _levelId;
+    private MainManager? _main;
+
+    /// <summary>The level number last loaded.</summary>
+    public int levelId => _levelId;
+
+    /// <summary>The world Z of the loaded level's finish line; 0 without a level or a finish line.</summary>
+    public float endDistance => state is StateLevel level ? level._endDistance : 0f;
+
+    /// <summary>Moves the loaded level's end (the editor drags the finish line); ignored without a level.</summary>
+    public void setEndDistance(float y)
+    {
+        if (state is StateLevel level) level._endDistance = y;
+    }
+
+    /// <summary>The resource path of a level's file.</summary>
+    public static string PathOf(int level) => LevelFolder + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        toState<StateIdle>();
+        _main = Game.Get<MainManager>();
+        if (_main is not null) _main.onReset += reset;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_main is not null) _main.onReset -= reset;
+    }
+
+    private void reset() => toState<StateIdle>();
+}

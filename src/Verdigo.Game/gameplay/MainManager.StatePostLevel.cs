@@ -1,0 +1,23 @@
+namespace Verdigo;
+
+public sealed partial class MainManager
+{
+    /// <summary>The level is won: the next level number is stored and the winner panel shown.</summary>
+    public sealed class StatePostLevel : MonoState<MainManager>
+    {
+        public override void enter()
+        {
+            base.enter();
+            m.raisePostLevel();
+            var won = storedLevel;
+            // BigData.LogEvent("LevelEnd", { "level": won }) joins here with analytics.
+            storedLevel = won + 1;
+            UIWinner.Make(afterAnimation);
+        }
+
+        private void afterAnimation()
+        {
+            if (!exited) toState<StateReset>();
+        }
+    }
+}

@@ -1,0 +1,32 @@
+namespace Verdigo;
+
+public sealed partial class MainManager
+{
+    /// <summary>Prepares an attempt at the stored level and shows the pre-level panel; without a level file, the end of content.</summary>
+    public sealed class StatePreLevel : MonoState<MainManager>
+    {
+        public override void enter()
+        {
+            base.enter();
+            var n = storedLevel;
+            if (LevelExists(n) || editing)
+            {
+                m.raisePreLevel();
+                if (editing) toLevel();
+                else UIPreLevel.Make(toLevel);
+            }
+            else
+            {
+                toState<StateEndOfContent>();
+            }
+        }
+
+        private void toLevel()
+        {
+            // A panel left over from before a forced reset starts nothing.
+            if (exited) return;
+            // BigData.LogEvent("LevelStart", { "level": storedLevel }) joins here with analytics.
+            toState<StateLevel>().with(LevelMode.New);
+        }
+    }
+}

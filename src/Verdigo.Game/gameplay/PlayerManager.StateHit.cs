@@ -1,0 +1,28 @@
+namespace Verdigo;
+
+public sealed partial class PlayerManager
+{
+    public sealed class StateHit : MonoState<PlayerManager>
+    {
+        private MainManager? _main;
+
+        public override void enter()
+        {
+            base.enter();
+            _main = Game.Get<MainManager>();
+            if (_main is not null) _main.onLevel += level;
+        }
+
+        public override void exit()
+        {
+            base.exit();
+            if (_main is not null) _main.onLevel -= level;
+        }
+
+        private void level(MainManager.LevelMode mode)
+        {
+            if (mode == MainManager.LevelMode.Restart) toState<StateRestore>();
+            else toState<StateLevel>().with(mode);
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Verdigo;
+
+public sealed partial class PlayerManager
+{
+    public sealed class StatePostLevel : MonoState<PlayerManager>
+    {
+        public override void enter()
+        {
+            base.enter();
+            m.swing?.fireConfetti();
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+public sealed partial class Swing
+{
+    /// <summary>The art of both sides trembles while the swing runs: a position shake, then a rotation shake, over and over.</summary>
+    public sealed class StateRunning : MonoState<Swing>
+    {
+        public const float ShakeDuration = 0.25f;
+        public const float PositionStrength = 0.1f;
+        public const float RotationStrength = 10f;
+        public const int Vibrato = 10;
+        public const float Randomness = 90f;
+
+        private Sequence? _left;
+        private Sequence? _right;
+        private MainManager? _main;
+
+        public override void enter()
+        {
+            base.enter();
+            _left = shake(m._leftContainer);
+            _right = shake(m._rightContainer);
+            _main = Game.Get<MainManager>();
+            if (_main is not null) _main.onHit += hit;
+        }
+
+        public override void exit()
+        {
+            base.exit();
+            _left?.Kill();
+            _right?.Kill();
+            if (_main is not null) _main.onHit -= hit;
+        }
+
+        private static Sequence shake(Transform container) =>
+            Tweens.Sequence()
+                .Append(container.DOShakePosition(ShakeDuration, PositionStrength, Vibrato, Randomness, false, false))
+                .Append(container.DOShakeRotation(ShakeDuration, RotationStrength, Vibrato, Randomness, false))
+                .SetLoops(-1, LoopType.Restart);
+
+        private void hit() => toState<StateHit>();
+    }
+}

@@ -1,0 +1,13 @@
+namespace Verdigo;
+
+public sealed partial class LevelEditorManager
+{
+    public sealed class StateEditing : MonoState<LevelEditorManager>
+    {
+        public override void enter()
+        {
+            base.enter();
+            m.raiseEdit();
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Verdigo;
+
+public sealed partial class LevelEditorManager
+{
+    public sealed class StateNotEditing : MonoState<LevelEditorManager>
+    {
+        public override void enter()
+        {
+            base.enter();
+            m.raiseNotEdit();
+        }
+    }
+}

@@ -1,0 +1,70 @@
+namespace Verdigo;
+
+/// <summary>
+/// The level editor's state: whether the editor is editing, whether the level simulates, and what a pinch or
+/// the wheel does to the selected obstacle. The editor's course operations join here with the editor.
+/// </summary>
+public sealed partial class LevelEditorManager : MonoStateMachine
+{
+    public enum ManipulationMode
+    {
+        Rotate = 0,
+        Scale = 1,
+    }
+
+    private bool _sim = true;
+    private ManipulationMode _manipulationMode = ManipulationMode.Rotate;
+
+    /// <summary>Raised when the editor is entered.</summary>
+    public event Action? onEdit;
+
+    /// <summary>Raised when the editor is left, and once when the manager is created.</summary>
+    public event Action? onNotEdit;
+
+    public event Action<ManipulationMode>? onManipulationModeChanged;
+
+    public bool editing => state is StateEditing;
+
+    /// <summary>Whether the level runs (the swing moves and turns) while editing.</summary>
+    public bool simulating => _sim;
+
+    public ManipulationMode manipulationMode => _manipulationMode;
+
+    /// <summary>Enters the editor and restarts the stored level in it.</summary>
+    public void edit()
+    {
+        toState<StateEditing>();
+        Game.Get<MainManager>()?.forceReset();
+    }
+
+    /// <summary>Leaves the editor and plays the stored level as a player would.</summary>
+    public void test()
+    {
+        toState<StateNotEditing>();
+        Game.Get<MainManager>()?.forceReset();
+    }
+
+    public void setSim(bool sim)
+    {
+        _sim = sim;
+        if (Game.Get<PlayerManager>() is not { } player) return;
+        player.pauseMovement = !sim;
+        player.pauseRotation = !sim;
+    }
+
+    public void toggleManipulationMode()
+    {
+        _manipulationMode = _manipulationMode == ManipulationMode.Rotate ? ManipulationMode.Scale : ManipulationMode.Rotate;
+        onManipulationModeChanged?.Invoke(_manipulationMode);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        toState<StateNotEditing>();
+    }
+
+    private void raiseEdit() => onEdit?.Invoke();
+
+    private void raiseNotEdit() => onNotEdit?.Invoke();
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+public sealed partial class TouchManager
+{
+    public sealed class StateIdle : MonoState<TouchManager>
+    {
+        public override void frameUpdate()
+        {
+            base.frameUpdate();
+            if (IsPointerOverUI) return;
+            if (m.currentTouch is not null)
+            {
+                if (editingCourse)
+                {
+                    foreach (var hit in m.raycastAll())
+                    {
+                        if (hit.collider?.GetComponentInParent<Obstacle>() is { } obstacle)
+                        {
+                            toState<StatePressObstacle>().with(obstacle);
+                            return;
+                        }
+                    }
+                    toState<StateDragCourse>();
+                    return;
+                }
+                toState<StateRotating>();
+            }
+            zoom();
+        }
+
+        private void zoom()
+        {
+            var amount = m.zoomSpeed;
+            if (amount == 0 || m.lastPress is not { } obstacle) return;
+            var t = obstacle.transform;
+            var mode = Game.Get<LevelEditorManager>()?.manipulationMode ?? LevelEditorManager.ManipulationMode.Rotate;
+            if (mode == LevelEditorManager.ManipulationMode.Scale)
+            {
+                t.localScale += new Vector3(amount);
+            }
+            else
+            {
+                var euler = t.localEulerAngles;
+                euler.Y += amount * ZoomRotateDegrees;
+                t.localEulerAngles = euler;
+            }
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+/// <summary>
+/// Splits the scene's root canvas ("Canvas") into four stacked layer canvases and places panels on them: a panel
+/// on a higher layer draws over every panel on a lower one, and of two panels on one layer the later draws on top.
+/// </summary>
+public sealed class CanvasManager : Component
+{
+    public const string RootCanvasName = "Canvas";
+
+    /// <summary>Screens narrower than 9:16 scale the UI by width, all others by height.</summary>
+    public const float NarrowAspect = 0.5625f;
+
+    /// <summary>Each layer canvas sits this much further forward than the one below it.</summary>
+    public const float LayerDepth = 1000f;
+
+    /// <summary>A panel's sorting band is its place on its layer times this, plus this.</summary>
+    public const int BandStep = 100;
+
+    public enum Layer
+    {
+        BottomMost = 0,
+        UI = 1,
+        Modal = 2,
+        TopMost = 3,
+    }
+
+    private static readonly Dictionary<Layer, Canvas> _Empty = new();
+
+    private readonly Dictionary<Layer, Canvas> _layers = new();
+    private static CanvasManager? _Singleton;
+    private Canvas? _rootCanvas;
+
+    public static IReadOnlyDictionary<Layer, Canvas> Layers => _Singleton.Exists() ? _Singleton._layers : _Empty;
+
+    public static Canvas? RootCanvas => _Singleton.Exists() ? _Singleton._rootCanvas : null;
+
+    /// <summary>
+    /// Moves a UI object onto a layer, on top of what is there: it gets a canvas of its own sorted in the layer's
+    /// next band (200 for the first object, 300 for the second, …), and every canvas below it moves up by that band.
+    /// </summary>
+    public static void SetCanvasLayer(Transform transform, Layer layer)
+    {
+        if (!Layers.TryGetValue(layer, out var layerCanvas))
+        {
+            Log.Error("No canvas layer " + layer + " to place " + transform.sceneObject.name + " on");
+            return;
+        }
+        transform.SetParent(layerCanvas.transform, false);
+        var band = layerCanvas.transform.childCount * BandStep + BandStep;
+        var obj = transform.sceneObject;
+        var own = obj.GetComponent<Canvas>() ?? obj.AddComponent<Canvas>();
+        own.overrideSorting = true;
+        own.sortingLayer = layerCanvas.sortingLayer;
+        own.sortingOrder = band;
+        if (obj.GetComponent<GraphicRaycaster>() is null) obj.AddComponent<GraphicRaycaster>();
+        foreach (var canvas in obj.GetComponentsInChildren<Canvas>())
+        {
+            canvas.sortingLayer = layerCanvas.sortingLayer;
+            canvas.sortingOrder += band;
+        }
+        // Particle effects are drawn with the 3D scene, never inside a canvas, so there are none to sort here.
+    }
+
+    protected override void Awake()
+    {
+        _Singleton = this;
+        _rootCanvas = Scene.Find(RootCanvasName)?.GetComponent<Canvas>();
+        if (_rootCanvas is null)
+        {
+            Log.Error("The scene has no canvas named " + RootCanvasName);
+            return;
+        }
+        var scaler = _rootCanvas.sceneObject.GetComponent<CanvasScaler>() ?? _rootCanvas.sceneObject.AddComponent<CanvasScaler>();
+        var aspect = Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
+        scaler.matchWidthOrHeight = aspect < NarrowAspect ? 0f : 1f;
+
+        foreach (var layer in Enum.GetValues<Layer>())
+        {
+            var rt = new RectTransform();
+            var obj = new SceneObject(layer.ToString(), rt);
+            rt.SetParent(_rootCanvas.transform, false);
+            rt.Stretch();
+            obj.layer = _rootCanvas.sceneObject.layer;
+            // Stretched over the root, the layer's origin is the root's centre: only its depth changes.
+            rt.localPosition = new Vector3(rt.localPosition.X, rt.localPosition.Y, -LayerDepth * (int)layer);
+            var canvas = obj.AddComponent<Canvas>();
+            canvas.overrideSorting = true;
+            canvas.sortingLayerName = layer.ToString();
+            _layers[layer] = canvas;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_Singleton == this) _Singleton = null;
+    }
+
+    internal static void ResetStatics() => _Singleton = null;
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+public sealed partial class UIEndOfContent
+{
+    private static readonly Color _Backdrop = new(0.09f, 0.10f, 0.18f, 0.82f);
+    private static readonly Color _Gold = new(0.96f, 0.78f, 0.26f);
+    private static readonly Color _GoldDark = new(0.80f, 0.56f, 0.12f);
+
+    internal static void RegisterTemplate() => Resources.RegisterTemplate(Path, Build);
+
+    /// <summary>A dark screen with a white card: a gold medal, "You beat every level!" and "New levels are on their way."</summary>
+    private static SceneObject Build()
+    {
+        var root = PanelKit.Root("UIEndOfContent");
+        root.AddComponent<UIEndOfContent>();
+        PanelKit.Image(PanelKit.Stretched("Backdrop", root.transform), _Backdrop, raycast: true);
+        var card = PanelKit.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(900, 900), new Vector2(0, 40));
+        PanelKit.Image(card, PanelKit.White, PanelKit.CardTexture);
+        PanelKit.Image(PanelKit.Rect("MedalRing", card, new Vector2(0.5f), new Vector2(300, 300), new Vector2(0, 230)), _GoldDark, "ui/circle");
+        PanelKit.Image(PanelKit.Rect("Medal", card, new Vector2(0.5f), new Vector2(250, 250), new Vector2(0, 230)), _Gold, "ui/circle");
+        PanelKit.Label(PanelKit.Rect("Star", card, new Vector2(0.5f), new Vector2(250, 250), new Vector2(0, 236)), "<b>★</b>", 150, PanelKit.White);
+        var title = PanelKit.Label(PanelKit.Rect("Title", card, new Vector2(0.5f), new Vector2(800, 240), new Vector2(0, -20)), Localization.Get("end_of_content_title"), 86, PanelKit.Ink, bold: true);
+        title.wordWrap = true;
+        PanelKit.Label(PanelKit.Rect("Body", card, new Vector2(0.5f), new Vector2(800, 160), new Vector2(0, -250)), Localization.Get("end_of_content_body"), 58, PanelKit.Ink.WithAlpha(0.75f));
+        return root;
+    }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+public sealed partial class UIWinner
+{
+    private static readonly Color _BandColor = new(0.10f, 0.45f, 0.30f, 0.72f);
+
+    internal static void RegisterTemplate() => Resources.RegisterTemplate(Path, Build);
+
+    /// <summary>A green band with the completed level and "Level complete!"; it takes no presses.</summary>
+    private static SceneObject Build()
+    {
+        var root = PanelKit.Root("UIWinner");
+        var band = PanelKit.Rect("Band", root.transform, new Vector2(0.5f), new Vector2(960, 440), new Vector2(0, 520));
+        PanelKit.Image(band, _BandColor, PanelKit.BandTexture);
+
+        var panel = root.AddComponent<UIWinner>();
+        panel._levelText = PanelKit.Label(PanelKit.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, PanelKit.White, bold: true);
+        panel._insText = PanelKit.Label(PanelKit.Rect("InstructionText", root.transform, new Vector2(0.5f), new Vector2(1000, 120), new Vector2(0, 430)), "", 84, PanelKit.Cream, bold: true);
+        return root;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+/// <summary>Shows the level just completed for a moment, then hands control back (after the rating prompt and an interstitial, when due).</summary>
+public sealed partial class UIWinner : MonoStateMachine
+{
+    public const string Path = "ui/UIWinner";
+
+    /// <summary>Seconds the panel rests on screen between its slide-in and slide-out.</summary>
+    public const float ShowTime = 1f;
+
+    public const int InterstitialPlacement = 1;
+
+    public Label _levelText = null!;
+    public Label _insText = null!;
+    private Action? _callback;
+
+    public static UIWinner? Make(Action callback) => Helpers.Create(Path)?.GetComponent<UIWinner>()?.make(callback);
+
+    /// <summary>The stored level has already been raised: the level just completed is one below it.</summary>
+    public UIWinner make(Action callback)
+    {
+        _callback = callback;
+        _levelText.text = Localization.Get(PanelSlide.LevelKey, (MainManager.storedLevel - 1).ToString("N0", CultureInfo.CurrentCulture));
+        _insText.text = Localization.Get("winner_instruction");
+        CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.Modal);
+        toState<StateEnter>();
+        return this;
+    }
+
+    /// <summary>After the slide-out: the rating prompt, then the interstitial from its level on, then back to the flow.</summary>
+    private void afterSlide()
+    {
+        // RatingsPanel.Prompt(afterRating) joins here with the rating prompt; until then it is never due.
+        afterRating();
+    }
+
+    private void afterRating()
+    {
+        if (MainManager.storedLevel < Settings.StartAdsAtLevel)
+        {
+            close();
+            return;
+        }
+        // AdPlayer.Play(InterstitialPlacement, close) joins here with the ad system; until then no advert plays.
+        close();
+    }
+
+    private void close()
+    {
+        _callback?.Invoke();
+        SceneObject.Destroy(sceneObject);
+    }
+}
