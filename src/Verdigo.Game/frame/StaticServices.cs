@@ -22,5 +22,6 @@ internal static class StaticServices
         SoundPlayer.ResetStatics();
         CameraFinder.ResetStatics();
         CanvasManager.ResetStatics();
+        TutorialHelpers.ResetStatics();
     }
 }
