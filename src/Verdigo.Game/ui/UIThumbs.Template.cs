@@ -20,9 +20,12 @@ public sealed partial class UIThumbs
     private const string RingName = "Ripple";
     private const string GlowName = "Glow";
     private const string ArrowName = "Arrow";
+    private const string HintName = "Hint";
+    private const string HintTextName = "HintText";
+    private const float MinHintSize = 44f;
 
     /// <summary>Where each hand presses: the middle of its half, in the lower part of the screen where thumbs rest.</summary>
-    private const float PressHeight = 0.24f;
+    private const float PressHeight = 0.17f;
 
     /// <summary>How high the hand hovers above its spot before it presses.</summary>
     private const float HandLift = 70f;
@@ -32,6 +35,11 @@ public sealed partial class UIThumbs
     private const float HalfIdleAlpha = 0.25f;
     private const float HalfPressedAlpha = 0.8f;
     private const float ArrowSwing = 30f;
+
+    /// <summary>The arrow's arc fills the upper part of its art: this places it above the ripple and below the swing.</summary>
+    private const float ArrowSize = 260f;
+
+    private const float ArrowRise = 190f;
 
     /// <summary>The fingertip in the hand's art, as a pivot: the hand presses exactly where it points.</summary>
     private static readonly Vector2 _Fingertip = new(120f / 256f, 1f - 24f / 256f);
@@ -63,9 +71,9 @@ public sealed partial class UIThumbs
         Side(root.transform, LeftName, 0.25f, _Red, ArrowCounterClockwiseTexture);
         Side(root.transform, RightName, 0.75f, _Blue, ArrowClockwiseTexture);
 
-        var pill = PanelKit.Rect("Hint", root.transform, new Vector2(0.5f, 1f), new Vector2(900, 150), new Vector2(0, -360));
+        var pill = PanelKit.Rect(HintName, root.transform, new Vector2(0.5f, 1f), new Vector2(900, 150), new Vector2(0, -360));
         PanelKit.Image(pill, PanelKit.Band, PanelKit.PillTexture);
-        var hint = PanelKit.Label(PanelKit.Rect("HintText", pill, new Vector2(0.5f), new Vector2(840, 130), new Vector2(0, 4)), HintKey, 62, PanelKit.White, bold: true);
+        var hint = PanelKit.Label(PanelKit.Rect(HintTextName, pill, new Vector2(0.5f), new Vector2(840, 130), new Vector2(0, 4)), HintKey, 62, PanelKit.White, bold: true);
         hint.sceneObject.AddComponent<Localization>().translationKey = HintKey;
         return root;
     }
@@ -94,7 +102,7 @@ public sealed partial class UIThumbs
         ring.sceneObject.AddComponent<CanvasGroup>();
         PanelKit.Image(ring, Color.white, RingTexture);
 
-        var arrow = PanelKit.Rect(ArrowName, side, new Vector2(0.5f), new Vector2(300, 300), new Vector2(0, 330));
+        var arrow = PanelKit.Rect(ArrowName, side, new Vector2(0.5f), new Vector2(ArrowSize, ArrowSize), new Vector2(0, ArrowRise));
         PanelKit.Image(arrow, color, arrowTexture);
 
         var hand = PanelKit.Rect(HandName, side, new Vector2(0.5f), new Vector2(HandSize, HandSize), Vector2.Zero);

@@ -26,6 +26,7 @@ public sealed partial class UIThumbs : MonoStateMachine
     public UIThumbs make()
     {
         CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.Modal);
+        UITip.ShrinkToFit(transform.Find(HintName + "/" + HintTextName)!.sceneObject.GetComponent<Label>()!, MinHintSize);
         var group = GetComponent<CanvasGroup>()!;
         group.alpha = 0f;
         Tweens.To(() => group.alpha, a => group.alpha = a, 1f, FadeIn).SetTarget(this);

@@ -10,6 +10,8 @@ public sealed partial class UITip : MonoStateMachine
 
     private const float PopTime = 0.35f;
     private const float PopFrom = 0.6f;
+    private const float MinTextSize = 48f;
+    private const float ShrinkStep = 4f;
 
     public Label _tip = null!;
 
@@ -18,6 +20,7 @@ public sealed partial class UITip : MonoStateMachine
     public UITip make(string tip)
     {
         _tip.text = Translate(tip);
+        ShrinkToFit(_tip, MinTextSize);
         CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.Modal);
         var card = transform.Find(CardName)!;
         card.localScale = new Vector3(PopFrom);
@@ -26,6 +29,13 @@ public sealed partial class UITip : MonoStateMachine
         group.alpha = 0f;
         Tweens.To(() => group.alpha, a => group.alpha = a, 1f, PopTime * 0.6f).SetTarget(this);
         return this;
+    }
+
+    /// <summary>Makes a label's text smaller until it fits its rectangle: some languages need more room than English.</summary>
+    internal static void ShrinkToFit(Label label, float minSize)
+    {
+        var height = label.rectTransform!.rect.height;
+        while (label.fontSize > minSize && label.preferredHeight > height) label.fontSize = MathF.Max(minSize, label.fontSize - ShrinkStep);
     }
 
     /// <summary>

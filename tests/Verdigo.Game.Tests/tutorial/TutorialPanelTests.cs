@@ -87,6 +87,30 @@ public sealed class TutorialPanelTests : IDisposable
         Assert.Equal(shown, FirstLevel.tip!._tip.text);
     }
 
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.Spanish)]
+    public void TheHintAndBothTips_FitTheirPanels_InEveryLanguage(SystemLanguage language)
+    {
+        Platform.systemLanguage = language;
+        Localization.ResetStatics();
+        TutorialHelpers.ShowThumbHelper();
+        var hint = FirstLevel.thumbs!.transform.Find("Hint/HintText")!.sceneObject.GetComponent<Label>()!;
+        Assert.NotEqual(UIThumbs.HintKey, hint.text);
+        var labels = new List<Label> { hint };
+        foreach (var tip in new[] { Tutorial1.AvoidTheTraps, Tutorial1.MatchTheColors })
+        {
+            TutorialHelpers.ShowTip(tip);
+            labels.Add(FirstLevel.tip!._tip);
+        }
+        foreach (var label in labels)
+        {
+            Assert.True(label.preferredHeight <= label.rectTransform!.rect.height, "\"" + label.text + "\" fits at size " + label.fontSize);
+        }
+    }
+
     [Fact]
     public void HidingOrClearingWithNothingShown_DoesNothing_AndATipReplacesNoOther()
     {
