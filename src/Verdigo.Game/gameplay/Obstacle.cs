@@ -76,7 +76,8 @@ public sealed partial class Obstacle : MonoStateMachine
         {
             ["type"] = _definition.typeId,
             ["position"] = Helpers.ToList(new Vector2(position.X, position.Z)),
-            ["rotation"] = Helpers.ToList(transform.eulerAngles),
+            // Adding zero turns a -0 angle into 0, so that the file reads as a designer expects.
+            ["rotation"] = Helpers.ToList(transform.eulerAngles + Vector3.Zero),
             ["scale"] = Helpers.ToList(transform.localScale),
             ["rotationRate"] = Helpers.ToList(_rotationRate),
             ["rotationPivot"] = Helpers.ToList(rotatorPivot),

@@ -1,0 +1,107 @@
+using System.Globalization;
+using Verdigo.Engine;
+using Verdigo.Tests.gameplay;
+using static Verdigo.Tests.gameplay.Play;
+
+namespace Verdigo.Tests.ui;
+
+[Collection("Game")]
+public sealed class PanelTests
+{
+    [Fact]
+    public void TheRootCanvasHoldsFourLayers_AndPanelsOnALayerTakeTheNextBand()
+    {
+        using var play = new Play();
+        var root = CanvasManager.RootCanvas!;
+        Assert.Equal(["BottomMost", "UI", "Modal", "TopMost"], root.transform.Children().Select(c => c.name));
+        foreach (var (layer, canvas) in CanvasManager.Layers)
+        {
+            Assert.Equal(layer.ToString(), canvas.sortingLayerName);
+            Assert.Equal(-1000f * (int)layer, canvas.transform.localPosition.Z);
+        }
+
+        var first = UIEndOfContent.Make()!;
+        var second = UIEndOfContent.Make()!;
+        Assert.Equal(400, first.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(600, second.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(SortingLayer.Modal, second.GetComponent<Canvas>()!.sortingLayer);
+        Assert.NotNull(second.GetComponent<GraphicRaycaster>());
+        SceneObject.Destroy(second.sceneObject);
+        play.host.Frame();
+        Assert.Equal(600, UIEndOfContent.Make()!.GetComponent<Canvas>()!.sortingOrder);
+    }
+
+    [Theory]
+    [InlineData(1080, 2340, 0f)]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(1440, 1920, 1f)]
+    public void NarrowScreensScaleByWidth_OthersByHeight(int width, int height, float match)
+    {
+        using var play = new Play(options: new HeadlessOptions { ScreenWidth = width, ScreenHeight = height });
+        Assert.Equal(match, CanvasManager.RootCanvas!.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+    }
+
+    [Fact]
+    public void TheLevelNumberShowsWithGroupSeparators()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            TestContent.Level(1234, TestContent.Course(1, 1, (Finish, 0, 30)));
+            using var play = new Play(1234);
+            play.Until(() => play.Panel<UIPreLevel>() is not null, 2, "the pre-level panel");
+            Assert.Equal("Level 1,234", play.Panel<UIPreLevel>()!._levelText.text);
+            Assert.Equal("Tap to start", play.Panel<UIPreLevel>()!._insText.text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+            TestContent.Remove(1234);
+        }
+    }
+
+    [Fact]
+    public void TheWinnerPanel_ShowsTheLevelJustWon_ForASecond_ThenCallsBackAndCloses()
+    {
+        TestContent.Level(2, TestContent.Course(1, 1, (Finish, 0, 3)));
+        using var play = new Play(2);
+        play.Start();
+        play.Until(() => play.Panel<UIWinner>() is not null, 3, "the winner panel");
+        var panel = play.Panel<UIWinner>()!;
+        Assert.Equal(3, Game.Me!.level);
+        Assert.Equal("Level 2", panel._levelText.text);
+        Assert.Equal("Level complete!", panel._insText.text);
+        play.Until(() => panel.state is UIWinner.StateWait, 0.5, "the slide-in");
+        play.host.Step(0.95);
+        Assert.IsType<UIWinner.StateWait>(panel.state);
+        play.host.Step(0.1);
+        Assert.IsType<UIWinner.StateExit>(panel.state);
+        play.Until(() => panel.IsDestroyed, 0.5, "the panel closes after its slide-out");
+        Assert.IsType<MainManager.StatePreLevel>(play.main.state);
+    }
+
+    [Fact]
+    public void EachPressOfContinueWithoutAnAdvert_ReplaysTheNotice_AndRestartStaysUsable()
+    {
+        TestContent.Level(3, TestContent.Course(1, 1, (LongWall, 0, 4), (Finish, 0, 30)));
+        using var play = new Play(3);
+        play.Start();
+        play.Until(() => play.Panel<UICollision>() is not null, 4, "the collision panel");
+        var panel = play.Panel<UICollision>()!;
+        Assert.False(panel._continueButton.activeSelf, "no continue on level 3");
+        var group = panel._adNotAllowed.GetComponent<CanvasGroup>()!;
+        panel.tapContinue();
+        play.host.Step(0.75);
+        var fading = group.alpha;
+        Assert.InRange(fading, 0.1f, 0.9f);
+        panel.tapContinue();
+        play.host.Step(0.5);
+        Assert.True(group.alpha > 0.95f, "a second press starts the flash again");
+        Assert.False(panel.IsDestroyed);
+
+        play.TapOn(panel._restartButton);
+        Assert.IsType<MainManager.StateLevel>(play.main.state);
+        Assert.IsType<PlayerManager.StateRestore>(play.player.state);
+    }
+}
