@@ -78,7 +78,7 @@ internal static class WindowApp
 
             quitting = lastFrame || Raylib.WindowShouldClose();
         }
-        Runtime.Quit();
+        Runtime.Shutdown();
         // GPU resources go before the context that owns them.
         ui.Dispose();
         renderer.Dispose();

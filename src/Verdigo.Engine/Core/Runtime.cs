@@ -94,6 +94,17 @@ public static class Runtime
         }
     }
 
+    /// <summary>
+    /// Ends the run: the quit hooks, then every object (persistent ones too) is destroyed at once, so that each
+    /// component's OnDestroy runs, as it does when an application closes.
+    /// </summary>
+    public static void Shutdown()
+    {
+        Quit();
+        foreach (var root in Scene.RootObjects) DestroyNow(root);
+        ProcessDestroyQueue();
+    }
+
     /// <summary>Calls one hook, logging an exception instead of letting it end the frame.</summary>
     internal static void Call(Component c, Action<Component> hook)
     {

@@ -111,7 +111,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Runtime.Quit();
+        Runtime.Shutdown();
         Log.messageReceived -= Capture;
         ResetEngine(new SystemClock());
         if (_ownsDataDir)
@@ -145,5 +145,6 @@ public sealed class HeadlessHost : IDisposable
         Resources.Reset();
         Preferences.Reset();
         Haptics.Reset();
+        Analytics.Reset();
     }
 }

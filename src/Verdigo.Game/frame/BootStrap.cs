@@ -29,10 +29,10 @@ public static class BootStrap
         Platform.vSyncCount = 1;
 
         SettingsBase.Initialize();
-        // ErrorReporting.Initialize() joins here with error reporting.
+        ErrorReporting.Initialize();
         Authentication.Initialize();
         TypeDataLoader.LoadFromFile();
-        // BigData.Initialize() joins here with analytics.
+        BigData.Initialize();
 
         _Threads += 1;
         Gateway.Initialize(AfterGatewayInit);
@@ -54,7 +54,7 @@ public static class BootStrap
     /// <summary>The gateway has initialised: ask for newer type data.</summary>
     private static void AfterGatewayInit()
     {
-        // TypeDataLoader.UpdateFromServer(AfterTypeUpdate) joins here with the type-data refresh.
+        TypeDataLoader.UpdateFromServer(AfterTypeUpdate);
     }
 
     private static void AfterTypeUpdate(bool updated)
@@ -89,7 +89,8 @@ public static class BootStrap
     private static void finalize()
     {
         _BootstrapComplete = true;
-        // Attribution.Initialize() and BucketTests.Initialize() join here, in that order, with their services.
+        // Attribution.Initialize() joins here with its service.
+        BucketTests.Initialize();
         TypeDataLoader.ApplyMasks();
         // AdPlayer.Singleton and Notifications.Initialize() join here, in that order, with their services.
         _InitCallback?.Invoke();

@@ -23,5 +23,7 @@ internal static class StaticServices
         CameraFinder.ResetStatics();
         CanvasManager.ResetStatics();
         TutorialHelpers.ResetStatics();
+        BigData.ResetStatics();
+        ErrorReporting.ResetStatics();
     }
 }

@@ -214,7 +214,8 @@ public static class Gateway
 
     private static void onDestroy()
     {
-        // BigData.LogSessionEnd() joins here with analytics: while connected its "SessionEnd" event goes out at once.
+        // While still connected, the "SessionEnd" event goes out at once.
+        BigData.LogSessionEnd();
         lock (_Lock) _Status = ConnectionStatus.Destroyed;
         _Socket?.close();
     }

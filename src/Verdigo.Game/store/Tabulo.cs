@@ -69,6 +69,6 @@ public static class Tabulo
     {
         _OpenObjects.Clear();
         _Booted = false;
-        TabuloObject.WriteText = AtomicFile.WriteAllText;
+        TabuloObject.WriteFile = AtomicFile.WriteAllBytes;
     }
 }

@@ -1,4 +1,7 @@
 using System.Buffers;
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -12,8 +15,19 @@ public abstract partial class TabuloObject
 {
     public const long FormatVersion = 1;
 
-    /// <summary>How a file's text reaches the disk; tests replace it to simulate a failing disk.</summary>
-    internal static Action<string, string> WriteText { get; set; } = AtomicFile.WriteAllText;
+    private static readonly byte[] _EnvelopeStart = "{\"v\":1,\"d\":\""u8.ToArray();
+    private static readonly byte[] _EnvelopeMiddle = "\",\"s\":\""u8.ToArray();
+    private static readonly byte[] _EnvelopeEnd = "\"}"u8.ToArray();
+
+    // Reused between writes (all on the main thread), so a save cycle allocates no large buffers.
+    private static readonly ArrayBufferWriter<byte> _JsonBuffer = new();
+    private static readonly ArrayBufferWriter<byte> _FileBuffer = new();
+
+    /// <summary>Writes a whole file.</summary>
+    internal delegate void FileWriter(string path, ReadOnlySpan<byte> bytes);
+
+    /// <summary>How a file reaches the disk; tests replace it to simulate a failing disk.</summary>
+    internal static FileWriter WriteFile { get; set; } = AtomicFile.WriteAllBytes;
 
     /// <summary>The persistent data folder, the class name, the id and ".json".</summary>
     public string jsonFilePath => Platform.persistentDataPath + "/" + GetType().Name + "/" + _id + ".json";
@@ -73,7 +87,7 @@ public abstract partial class TabuloObject
         try
         {
             // The folder is made by the file writer, in the same step as the temporary file.
-            WriteText(path, Envelope(raw));
+            WriteFile(path, WriteEnvelope(raw));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
@@ -84,20 +98,46 @@ public abstract partial class TabuloObject
     }
 
     /// <summary>The whole file text for a raw data object.</summary>
-    internal static string Envelope(OrderedDictionary<string, object?> raw)
+    internal static string Envelope(OrderedDictionary<string, object?> raw) => Encoding.ASCII.GetString(WriteEnvelope(raw));
+
+    /// <summary>
+    /// The file as the JSON writer would write {"v": 1, "d": d, "s": s}, built straight in bytes: Base64 and hex
+    /// digits need no escaping, and the signature is hashed from the same bytes without copying them to text.
+    /// </summary>
+    private static ReadOnlySpan<byte> WriteEnvelope(OrderedDictionary<string, object?> raw)
     {
-        var payload = Convert.ToBase64String(Json.SerializeToUtf8Bytes(raw));
-        var file = new OrderedDictionary<string, object?>(3, StringComparer.Ordinal)
-        {
-            ["v"] = FormatVersion,
-            ["d"] = payload,
-            ["s"] = Sign(payload),
-        };
-        return Json.Serialize(file);
+        _JsonBuffer.ResetWrittenCount();
+        Json.Serialize(_JsonBuffer, raw);
+        var data = _JsonBuffer.WrittenSpan;
+        var file = _FileBuffer;
+        file.ResetWrittenCount();
+
+        file.Write(_EnvelopeStart);
+        var payload = file.GetSpan(Base64.GetMaxEncodedToUtf8Length(data.Length));
+        Base64.EncodeToUtf8(data, payload, out _, out var payloadLength);
+        file.Advance(payloadLength);
+        var signature = Sign(file.WrittenSpan.Slice(_EnvelopeStart.Length, payloadLength));
+        file.Write(_EnvelopeMiddle);
+        var hex = file.GetSpan(signature.Length);
+        Encoding.ASCII.GetBytes(signature, hex);
+        file.Advance(signature.Length);
+        file.Write(_EnvelopeEnd);
+        return file.WrittenSpan;
     }
 
     /// <summary>MD5 of the payload followed by the salt, in lower-case hex. The salt stays inside this call.</summary>
     internal static string Sign(string payload) => Helpers.MD5(payload + Deployment.StoreSalt);
+
+    /// <summary>The same signature over a payload that is already ASCII bytes (the UTF-8 of its text).</summary>
+    private static string Sign(ReadOnlySpan<byte> payload)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        md5.AppendData(payload);
+        md5.AppendData(Encoding.UTF8.GetBytes(Deployment.StoreSalt));
+        Span<byte> hash = stackalloc byte[16];
+        md5.GetHashAndReset(hash);
+        return Convert.ToHexStringLower(hash);
+    }
 
     /// <summary>The raw data object of a payload, or none when it is not Base64 of UTF-8 JSON of an object.</summary>
     private static OrderedDictionary<string, object?>? DecodePayload(string payload, string path)

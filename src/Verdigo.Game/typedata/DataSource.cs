@@ -1,7 +1,6 @@
 namespace Verdigo;
 
-/// <summary>Hands one record to a UI element: a type row or a JSON dictionary; the other stays absent.</summary>
-/// <remarks>The store's row (TabuloRow) joins as a third kind with the store.</remarks>
+/// <summary>Hands one record to a UI element: a type row, a JSON dictionary or a store row; the others stay absent.</summary>
 public sealed class DataSource
 {
     public DataSource(TypeRow typeRow) => this.typeRow = typeRow;
@@ -10,5 +9,9 @@ public sealed class DataSource
 
     public TypeRow? typeRow { get; }
 
+    public DataSource(TabuloRow row) => this.row = row;
+
     public OrderedDictionary<string, object?>? dictionary { get; }
+
+    public TabuloRow? row { get; }
 }

@@ -36,7 +36,6 @@ public static partial class TypeDataLoader
         }
     }
 
-    /// <summary>The player's "bucket" cell.</summary>
-    /// <remarks>The cell joins here with the store (Game.Me's default row); until then no player is in a bucket.</remarks>
-    private static int PlayerBucket() => 0;
+    /// <summary>The player's "bucket" cell; 0 without a player.</summary>
+    private static int PlayerBucket() => Game.Me?.get<int>(BucketTests.BucketColumn) ?? 0;
 }

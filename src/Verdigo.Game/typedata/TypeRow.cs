@@ -85,6 +85,12 @@ public class TypeRow : OrderedDictionary<string, object?>
     {
         try
         {
+            if (typeof(T) == typeof(TabuloML) || typeof(T) == typeof(TabuloMLNode))
+            {
+                // A cell read as a rule is a rule over the player's profile.
+                var rule = value is List<object?> tokens ? TabuloML.Make(tokens, Game.Me) : TabuloML.Make(ValueConversion.ToText(value), Game.Me);
+                return (T)(object)rule;
+            }
             if (typeof(T) == typeof(string))
             {
                 var text = value is OrderedDictionary<string, object?> translations

@@ -4,15 +4,20 @@ namespace Verdigo;
 
 public static partial class Helpers
 {
-    // Kept in memory until the player's store row exists; then the player cell "vibrate" holds it.
-    private static bool _VibrateEnabled = true;
+    /// <summary>The player cell that holds the vibration switch: 0 or absent is on, 1 is off.</summary>
+    public const string VibrateColumn = "vibrate";
 
-    /// <summary>Whether vibration is on (the player cell "vibrate": 0 or absent is on, 1 is off).</summary>
-    /// <remarks>The player cell is wired in with the store; until then the switch lives in memory, on at start.</remarks>
+    /// <summary>
+    /// Whether vibration is on, from the player's profile. Before a profile exists it reads as on, and a write has
+    /// nowhere to go.
+    /// </summary>
     public static bool VibrateEnabled
     {
-        get => _VibrateEnabled;
-        set => _VibrateEnabled = value;
+        get => Game.Me is not { } me || me.get<int>(VibrateColumn) == 0;
+        set
+        {
+            if (Game.Me?.defaultRow is { } row) row[VibrateColumn] = value ? 0L : 1L;
+        }
     }
 
     /// <summary>Plays a haptic of the given kind, unless the player turned vibration off.</summary>
@@ -20,6 +25,4 @@ public static partial class Helpers
     {
         if (VibrateEnabled) Haptics.Play(type);
     }
-
-    private static void ResetDevice() => _VibrateEnabled = true;
 }

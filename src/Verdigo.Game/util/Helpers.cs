@@ -102,7 +102,6 @@ public static partial class Helpers
         ResetResources();
         ResetText();
         ResetRandom();
-        ResetDevice();
     }
 
     private static bool TryDecimal(string text, out float value) =>

@@ -144,6 +144,18 @@ public sealed class ComponentHookTests : EngineFixture
     }
 
     [Fact]
+    public void Shutdown_QuitsThenDestroysEveryObject_PersistentOnesToo()
+    {
+        var kept = new SceneObject("kept") { persistent = true };
+        var r = kept.AddComponent<HookRecorder>();
+        Frame();
+        Runtime.Shutdown();
+        Assert.Equal(["Quit", "OnDisable", "OnDestroy"], r.Calls.Skip(5));
+        Assert.True(kept.IsDestroyed);
+        Assert.Empty(Scene.RootObjects);
+    }
+
+    [Fact]
     public void Template_WakesItsTreeOnlyOnceItIsWholeAndParented()
     {
         var parent = new SceneObject("holder");

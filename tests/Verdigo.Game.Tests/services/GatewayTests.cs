@@ -114,6 +114,7 @@ public sealed class GatewayTests : IDisposable
         GatewayPolling.Settle();
         Assert.Equal(ConnectionStatus.Destroyed, Gateway.Status);
         Assert.Equal(1, _backend.Stats.Connections);
-        Assert.Equal(0, _backend.Stats.Route("event"));
+        // Analytics' own session events went out while connected; nothing sent after the destruction did.
+        Assert.Equal(["Session", "SessionEnd"], _backend.EventNames());
     }
 }

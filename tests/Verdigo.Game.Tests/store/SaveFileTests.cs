@@ -1,3 +1,4 @@
+using System.Text;
 using Verdigo.Engine;
 
 namespace Verdigo.Tests.store;
@@ -25,6 +26,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(path, bag.jsonFilePath);
         var text = File.ReadAllText(path);
         var file = Json.ParseObject(text);
+        Assert.Equal(Json.Serialize(file), text);
         Assert.Equal(["v", "d", "s"], file.Keys);
         Assert.Equal(1L, file["v"]);
         var d = (string)file["d"]!;
@@ -164,9 +166,9 @@ public sealed class SaveFileTests : IDisposable
         var previous = File.ReadAllText(path);
 
         // The temporary file is half written when the process dies: the rename never happens.
-        TabuloObject.WriteText = (target, text) =>
+        TabuloObject.WriteFile = (target, bytes) =>
         {
-            File.WriteAllText(Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + ".999.deadbeef.tmp"), text[..(text.Length / 2)]);
+            File.WriteAllText(Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + ".999.deadbeef.tmp"), Encoding.ASCII.GetString(bytes[..(bytes.Length / 2)]));
             throw new IOException("the disk went away");
         };
         bag.defaultRow!["coins"] = 6L;
@@ -200,7 +202,7 @@ public sealed class SaveFileTests : IDisposable
         Tabulo.Get<Bag>("tampered");
         Tabulo.Get<Bag>("broken");
         Tabulo.Get<Bag>("undecodable");
-        TabuloObject.WriteText = (_, _) => throw new IOException("full");
+        TabuloObject.WriteFile = (_, _) => throw new IOException("full");
         bag.becomeDirty();
         bag.writeToFile();
 

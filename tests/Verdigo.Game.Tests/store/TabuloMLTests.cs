@@ -33,6 +33,9 @@ public sealed class TabuloMLTests : IDisposable
         Assert.Equal(4, rule.target());
         Assert.Equal(0, rule.progress());
         Assert.False(rule.canAfford());
+        var parsed = TabuloML.Make(Json.ParseArray(Settings.RatingMLReq), null);
+        Assert.Same(leaf.row, ((TabuloMLLeafCell)parsed.tokens[0]).row);
+        Assert.Equal(4, parsed.target());
 
         Game.Me.level = 3;
         Assert.False(rule.canAfford());
@@ -46,6 +49,21 @@ public sealed class TabuloMLTests : IDisposable
         rule.charge();
         rule.charge();
         Assert.Equal(0.0, Game.Me.defaultRow!["level"]);
+    }
+
+    [Fact]
+    public void TypeDataCells_ReadAsRulesOverThePlayer_FromTextOrAList()
+    {
+        var table = new TypeTable("quests", Json.ParseObject(
+            "{\"1\":{\"req\":" + Json.Serialize(Settings.RatingMLReq) + ",\"reward\":[{\"type\":\"row\",\"amount\":3}]}}"));
+        var row = table.row(1)!;
+        var req = row.get<TabuloML>("req");
+        Assert.Same(Game.Me, ((TabuloMLNode)req).who);
+        Assert.Equal(4, req.target());
+        Assert.Equal(3, row.get<TabuloMLNode>("reward").target());
+        Assert.Empty(row.getOrDefault<TabuloML>("none", TabuloML.Make("", null)).tokens!);
+        Assert.Equal(Settings.RatingMLReq, Json.Serialize(req.asArray()));
+        Assert.Same(Game.Me!.defaultRow, new DataSource(Game.Me.defaultRow!).row);
     }
 
     [Theory]
