@@ -134,8 +134,7 @@ public static class GameScene
         foreach (var side in new[] { -1f, 1f })
         {
             var kerb = new SceneObject(side < 0 ? "Kerb Left" : "Kerb Right");
-            kerb.transform.SetParent(ground.transform, false);
-            kerb.transform.localPosition = new Vector3(side * (CourseWidth / 2f + KerbWidth / 2f), KerbHeight / 2f, 0);
+            kerb.transform.localPosition = ground.transform.localPosition + new Vector3(side * (CourseWidth / 2f + KerbWidth / 2f), KerbHeight / 2f, 0);
             var kerbRenderer = kerb.AddComponent<MeshRenderer>();
             kerbRenderer.shape = MeshShape.Box;
             kerbRenderer.size = new Vector3(KerbWidth, KerbHeight, CourseLength);

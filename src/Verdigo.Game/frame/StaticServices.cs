@@ -19,11 +19,11 @@ internal static class StaticServices
         Tabulo.ResetStatics();
         TabuloMLLeafMethod.ResetStatics();
         Authentication.ResetStatics();
+        BigData.ResetStatics();
+        ErrorReporting.ResetStatics();
         SoundPlayer.ResetStatics();
         CameraFinder.ResetStatics();
         CanvasManager.ResetStatics();
         TutorialHelpers.ResetStatics();
-        BigData.ResetStatics();
-        ErrorReporting.ResetStatics();
     }
 }

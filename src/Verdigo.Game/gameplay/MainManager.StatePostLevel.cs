@@ -10,7 +10,7 @@ public sealed partial class MainManager
             base.enter();
             m.raisePostLevel();
             var won = storedLevel;
-            // BigData.LogEvent("LevelEnd", { "level": won }) joins here with analytics.
+            BigData.LogEvent(LevelEndEvent, LevelParameters(won));
             storedLevel = won + 1;
             UIWinner.Make(afterAnimation);
         }

@@ -25,7 +25,7 @@ public sealed partial class MainManager
         {
             // A panel left over from before a forced reset starts nothing.
             if (exited) return;
-            // BigData.LogEvent("LevelStart", { "level": storedLevel }) joins here with analytics.
+            BigData.LogEvent(LevelStartEvent, LevelParameters(storedLevel));
             toState<StateLevel>().with(LevelMode.New);
         }
     }

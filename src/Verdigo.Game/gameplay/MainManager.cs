@@ -9,6 +9,9 @@ namespace Verdigo;
 public sealed partial class MainManager : MonoStateMachine
 {
     public const string RewindSound = "rewind1";
+    public const string LevelStartEvent = "LevelStart";
+    public const string LevelEndEvent = "LevelEnd";
+    public const string LevelParameter = "level";
 
     public enum LevelMode
     {
@@ -62,6 +65,9 @@ public sealed partial class MainManager : MonoStateMachine
     private void raisePostLevel() => onPostLevel?.Invoke();
 
     private void raiseReset() => onReset?.Invoke();
+
+    /// <summary>The one parameter of the level events.</summary>
+    private static OrderedDictionary<string, object?> LevelParameters(int level) => new(StringComparer.Ordinal) { [LevelParameter] = level };
 
     /// <summary>Whether the packaged level file of a level number exists.</summary>
     internal static bool LevelExists(int level) => Resources.LoadText(LevelManager.PathOf(level)) is not null;

@@ -10,8 +10,12 @@ public sealed partial class ObstacleManager : MonoStateMachine
 {
     public const string ModelColumn = "model";
 
+    /// <summary>The scene object that holds the course, so the hierarchy shows one entry for it.</summary>
+    public const string CourseName = "Course";
+
     private readonly List<Obstacle> _obstacles = new();
     private MainManager? _main;
+    private Transform? _course;
 
     public IReadOnlyList<Obstacle> obstacles => _obstacles;
 
@@ -30,6 +34,8 @@ public sealed partial class ObstacleManager : MonoStateMachine
         var model = row.getOrDefault(ModelColumn, "");
         var obj = Helpers.Create(model);
         if (obj is null) return null;
+        if (!_course.Exists()) _course = new SceneObject(CourseName).transform;
+        obj.transform.SetParent(_course, false);
         var obstacle = obj.GetComponent<Obstacle>();
         if (obstacle is null)
         {

@@ -114,8 +114,8 @@ public sealed class LevelFlowScenarioTests
     {
         TestContent.Level(2, TestContent.Course(1, 1, (LongWall, 0, 4), (Finish, 0, 40)));
         using var play = new Play(2);
-        Settings.CollisionDelay = 2f;
         play.Start();
+        Settings.CollisionDelay = 2f;
         play.Until(() => play.main.state is MainManager.StateOnHit, 3, "a hit on the wall");
         play.host.Step(1.9);
         Assert.Null(play.Panel<UICollision>());
@@ -184,6 +184,9 @@ public sealed class LevelFlowScenarioTests
         play.main.onPreLevel += () => preLevels++;
         play.Until(() => play.main.state is MainManager.StatePostLevel, 3, "the finish line");
         Assert.Equal(911, Game.Me!.level);
+        var levelEvents = Analytics.Events.Where(e => e.name is "LevelStart" or "LevelEnd").ToList();
+        Assert.Equal(["LevelStart", "LevelEnd"], levelEvents.Select(e => e.name));
+        Assert.All(levelEvents, e => Assert.Equal(910, e.parameters["level"]));
         Assert.InRange(play.Played(PlayerManager.FinishSound), 1, 2);
         Assert.Contains(HapticType.Success, Haptics.Played);
         Assert.Equal("Level 910", play.Panel<UIWinner>()!._levelText.text);
