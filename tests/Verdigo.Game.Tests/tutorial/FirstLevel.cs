@@ -17,12 +17,9 @@ internal sealed class FirstLevel : IDisposable
 
     private static readonly FieldInfo _HitEvent = typeof(MainManager).GetField(nameof(MainManager.onHit), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    private readonly HashSet<Tutorial1> _seen = new(ReferenceEqualityComparer.Instance);
-    private bool? _gameMakesTutorials;
-
     public FirstLevel()
     {
-        host = GameScene.Headless(new HeadlessOptions { BuildScene = Build });
+        host = GameScene.Headless();
         Assert.True(host.StepUntil(() => Scene.Find("UIPreLevel")?.GetComponent<UIPreLevel>()?.state is UIPreLevel.StateWait, 10), "the pre-level panel waits for a tap");
         Assert.Equal(1, MainManager.storedLevel);
     }
@@ -75,28 +72,4 @@ internal sealed class FirstLevel : IDisposable
     }
 
     public void Dispose() => host.Dispose();
-
-    private void Build()
-    {
-        UIThumbs.RegisterTemplate();
-        UITip.RegisterTemplate();
-        GameScene.Build();
-        Game.Get<MainManager>()!.onLevel += makeTutorial;
-    }
-
-    /// <summary>
-    /// Makes the tutorial as the level flow does on level 1 (at once for a new attempt, 1.5 s after a restart)
-    /// for as long as the level flow does not make it itself: once it does, a tutorial made by it is already
-    /// listening for hits when the first attempt starts, and this stands aside.
-    /// </summary>
-    private void makeTutorial(MainManager.LevelMode mode)
-    {
-        if (MainManager.storedLevel != 1 || MainManager.editing) return;
-        var fresh = listening.Where(t => !_seen.Contains(t)).ToList();
-        _gameMakesTutorials ??= fresh.Count > 0;
-        _seen.UnionWith(fresh);
-        if (_gameMakesTutorials == true) return;
-        if (mode == MainManager.LevelMode.Restart) Game.Singleton!.DelayedCallback(() => _seen.Add(new Tutorial1()), MainManager.StateLevel.TutorialAfterRestart);
-        else _seen.Add(new Tutorial1());
-    }
 }
