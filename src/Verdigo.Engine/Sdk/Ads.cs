@@ -134,12 +134,23 @@ public static class Ads
         for (var i = 0; i < n; i++) _Deferred.Dequeue()();
 
         var now = Time.timeAsDouble;
+        if (!AnyDue(now)) return;
+        // A snapshot only when something fills: the state events may add or change slots.
         foreach (var (id, slot) in _Slots.ToArray())
         {
             if (slot.fillAt is not { } at || at > now) continue;
             slot.fillAt = null;
             SetState(id, slot, _Simulation.FillModeOf(id) == AdsFillMode.NoFill ? AdsContentState.NoFill : AdsContentState.Ready);
         }
+    }
+
+    private static bool AnyDue(double now)
+    {
+        foreach (var slot in _Slots.Values)
+        {
+            if (slot.fillAt is { } at && at <= now) return true;
+        }
+        return false;
     }
 
     internal static void Reset()

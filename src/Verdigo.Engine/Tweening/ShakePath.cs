@@ -14,12 +14,15 @@ internal static class ShakePath
     /// sphere for an equal strength), and with <paramref name="fadeOut"/> shrinks toward the end. Axes of zero
     /// strength are left out of the directions, so a flat strength shakes in its plane at full size.
     /// </summary>
-    public static Vector3[] Shake(Random random, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    public static void Shake(Vector3[] path, Random random, Vector3 strength, float randomness, bool fadeOut)
     {
-        var count = PointCount(duration, vibrato);
-        var path = new Vector3[count];
+        var count = path.Length;
         var mask = new Vector3(strength.X != 0f ? 1f : 0f, strength.Y != 0f ? 1f : 0f, strength.Z != 0f ? 1f : 0f);
-        if (mask == Vector3.Zero) return path;
+        if (mask == Vector3.Zero)
+        {
+            Array.Clear(path);
+            return;
+        }
         var spread = Math.Clamp(randomness, 0f, 180f) * MathF.PI / 180f;
         var dir = Masked(RandomVectors.OnSphere(random), mask, random);
         for (var i = 0; i < count; i++)
@@ -28,21 +31,18 @@ internal static class ShakePath
             var size = fadeOut ? (float)(count - i) / count : 1f;
             path[i] = dir * strength * size;
         }
-        return path;
     }
 
     /// <summary>Punch points: alternately along the punch and back by <paramref name="elasticity"/> of it, dying away.</summary>
-    public static Vector3[] Punch(float duration, Vector3 punch, int vibrato, float elasticity)
+    public static void Punch(Vector3[] path, Vector3 punch, float elasticity)
     {
-        var count = PointCount(duration, vibrato);
-        var path = new Vector3[count];
+        var count = path.Length;
         var back = Math.Clamp(elasticity, 0f, 1f);
         for (var i = 0; i < count; i++)
         {
             var size = (float)(count - i) / count;
             path[i] = punch * size * (i % 2 == 0 ? 1f : -back);
         }
-        return path;
     }
 
     private static Vector3 Masked(Vector3 dir, Vector3 mask, Random random)

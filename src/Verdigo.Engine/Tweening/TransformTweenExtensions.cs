@@ -80,10 +80,11 @@ public static class TransformTweenExtensions
         var rest = Vector3.One;
         return Tweens.Run(new OffsetPathTween(
             duration,
+            ShakePath.PointCount(duration, vibrato),
             () => rest = t.localScale,
             o => t.localScale = rest + o,
             () => t.localScale = rest,
-            () => ShakePath.Punch(duration, punch, vibrato, elasticity))).SetTarget(t);
+            path => ShakePath.Punch(path, punch, elasticity))).SetTarget(t);
     }
 
     /// <summary>Shakes the local position within a sphere of radius <paramref name="strength"/>; see the Vector3 overload.</summary>
@@ -101,10 +102,11 @@ public static class TransformTweenExtensions
         var rest = Vector3.Zero;
         return Tweens.Run(new OffsetPathTween(
             duration,
+            ShakePath.PointCount(duration, vibrato),
             () => rest = t.localPosition,
             o => t.localPosition = snapping ? Round(rest + o) : rest + o,
             () => t.localPosition = rest,
-            () => ShakePath.Shake(Tweens.Random, duration, strength, vibrato, randomness, fadeOut))).SetTarget(t);
+            path => ShakePath.Shake(path, Tweens.Random, strength, randomness, fadeOut))).SetTarget(t);
     }
 
     /// <summary>Shakes the local rotation by up to <paramref name="strength"/> degrees; see the Vector3 overload.</summary>
@@ -120,10 +122,11 @@ public static class TransformTweenExtensions
         var rest = Quaternion.Identity;
         return Tweens.Run(new OffsetPathTween(
             duration,
+            ShakePath.PointCount(duration, vibrato),
             () => rest = t.localRotation,
             o => t.localRotation = rest * EulerMath.FromEuler(o),
             () => t.localRotation = rest,
-            () => ShakePath.Shake(Tweens.Random, duration, strength, vibrato, randomness, fadeOut))).SetTarget(t);
+            path => ShakePath.Shake(path, Tweens.Random, strength, randomness, fadeOut))).SetTarget(t);
     }
 
     /// <summary>Kills the tweens that target this transform; returns how many.</summary>

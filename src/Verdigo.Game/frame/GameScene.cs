@@ -67,6 +67,8 @@ public static class GameScene
         UIWinner.RegisterTemplate();
         UICollision.RegisterTemplate();
         UIEndOfContent.RegisterTemplate();
+        UIThumbs.RegisterTemplate();
+        UITip.RegisterTemplate();
         PromptResources.Register();
         CrossPromoResources.Register();
     }

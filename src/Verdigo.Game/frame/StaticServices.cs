@@ -26,5 +26,6 @@ internal static class StaticServices
         SoundPlayer.ResetStatics();
         CameraFinder.ResetStatics();
         CanvasManager.ResetStatics();
+        TutorialHelpers.ResetStatics();
     }
 }

@@ -14,11 +14,11 @@ public sealed partial class MainManager
             if (mode == LevelMode.Restart)
             {
                 SoundPlayer.Play(RewindSound);
-                // On level 1 outside the editor: Game.Singleton.DelayedCallback(() => new Tutorial1(), TutorialAfterRestart) joins here with the first-level tutorial.
+                if (storedLevel == 1 && !editing) Game.Singleton?.DelayedCallback(() => new Tutorial1(), TutorialAfterRestart);
             }
-            else
+            else if (storedLevel == 1 && !editing)
             {
-                // On level 1 outside the editor: a new Tutorial1 joins here with the first-level tutorial.
+                _ = new Tutorial1();
             }
             m.raiseLevel(mode);
             _outcome = Game.Get<OutcomeManager>();

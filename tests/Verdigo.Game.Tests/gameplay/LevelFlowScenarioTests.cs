@@ -39,9 +39,10 @@ public sealed class LevelFlowScenarioTests
         play.Until(() => play.main.state is MainManager.StateLevel, 1, "the run starts after the exit");
         Assert.Null(play.Panel<UIPreLevel>());
         var z = play.player.distanceTravelled;
-        play.host.Step(1);
+        // Half a second: the tutorial's first stop comes at 2 units.
+        play.host.Step(0.5);
         // The forward speed is a bucket test (2 or 2.4 units a second); level 1 runs at it unscaled.
-        Assert.Equal(Settings.MovementScalar, play.player.distanceTravelled - z, 1);
+        Assert.Equal(Settings.MovementScalar * 0.5f, play.player.distanceTravelled - z, 1);
     }
 
     [Theory]
@@ -84,8 +85,9 @@ public sealed class LevelFlowScenarioTests
         play.Start();
         var hits = 0;
         play.main.onHit += () => hits++;
-        // Not turning: the swing runs into the walls at z = 12.
-        play.Until(() => play.main.state is MainManager.StateOnHit, 8, "a hit on the first walls");
+        play.PassTutorialStop();
+        // Facing ahead again: the swing runs into the walls at z = 12 (after the tutorial's tip at 10).
+        play.Until(() => play.main.state is MainManager.StateOnHit, 12, "a hit on the first walls");
         Assert.Equal(1, hits);
         // Each side meets its wall: each contact sounds.
         Assert.InRange(play.Played(PlayerManager.HitSound), 1, 2);
@@ -140,7 +142,8 @@ public sealed class LevelFlowScenarioTests
     [Fact]
     public void AHitWithContinue_AfterAWatchedAdvert_StandsStill2Seconds_AndIgnoresObstaclesFor4_ButNotTheFinishLine()
     {
-        TestContent.Level(904, TestContent.Course(1, 1, (LongWall, 0, 4), (LongWall, 0, 5.5f), (Finish, 0, 8)));
+        // The finish line is near enough to be reached inside the invincibility at either bucket's speed (2 or 2.4).
+        TestContent.Level(904, TestContent.Course(1, 1, (LongWall, 0, 4), (LongWall, 0, 5.5f), (Finish, 0, 7)));
         using var play = new Play(904, adverts: true);
         play.Start();
         play.Until(() => play.main.state is MainManager.StateOnHit, 3, "a hit on the first wall");
@@ -266,7 +269,8 @@ public sealed class LevelFlowScenarioTests
     {
         using var play = new Play();
         play.Start();
-        play.Until(() => play.main.state is MainManager.StateOnHit, 8, "a hit on level 1");
+        play.PassTutorialStop();
+        play.Until(() => play.main.state is MainManager.StateOnHit, 12, "a hit on level 1");
         play.main.forceReset();
         play.Start();
         var hits = 0;

@@ -111,6 +111,22 @@ internal sealed class Play : IDisposable
         Until(() => main.state is MainManager.StateLevel, 2, "the run starts once the panel has left");
     }
 
+    /// <summary>
+    /// Plays the first stop of the level-1 tutorial as a player does: the swing halts with the thumb helper up, the
+    /// player turns right by the 45 degrees it asks for, waits for the helper to go, then turns back to face ahead.
+    /// </summary>
+    public void PassTutorialStop()
+    {
+        Until(() => Scene.Find(nameof(UIThumbs)) is not null, 3, "the thumb helper shows at the tutorial's first stop");
+        host.Press(0.8f, 0.7f);
+        Until(() => player.totalRotation >= 45f, 2, "turned by 45 degrees");
+        host.Release();
+        Until(() => Scene.Find(nameof(UIThumbs)) is null, 4, "the helper goes once the swing has turned");
+        host.Press(0.2f, 0.7f);
+        Until(() => heading <= 0f, 3, "the swing faces ahead again");
+        host.Release();
+    }
+
     public Obstacle First(int type) => obstacles.obstacles.First(o => o.definition.typeId == type);
 
     public void Dispose() => host.Dispose();
