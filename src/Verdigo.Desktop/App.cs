@@ -8,6 +8,11 @@ internal static class App
     /// <summary>The seed of the game's random sources in a deterministic headless run, so that a replay repeats.</summary>
     public const int ReplaySeed = 1;
 
+    /// <summary>The time zone of a deterministic run unless <see cref="TimeZoneVariable"/> names one: outside the consent region.</summary>
+    public static readonly TimeSpan ReplayTimeZone = TimeSpan.FromHours(-5);
+
+    public const string TimeZoneVariable = "VERDIGO_TIME_ZONE_OFFSET";
+
     /// <summary>
     /// The scene the options ask for. With --level the player's level is stored right after the scene is built:
     /// start-up has opened the player's profile by then and is still waiting for the network, so the first

@@ -13,7 +13,7 @@ internal static class HeadlessApp
 
     /// <summary>
     /// The host of a headless run. A deterministic run reports a network as present whatever the machine has, so
-    /// start-up always waits its 2 seconds for the (absent) back end and a script's times mean the same everywhere.
+    /// start-up always waits its full time for the (absent) back end and a script's times mean the same everywhere.
     /// </summary>
     public static HeadlessOptions HostOptions(DesktopOptions options, bool consoleLog = true, string? contentRoot = null)
     {
@@ -36,8 +36,11 @@ internal static class HeadlessApp
             ConsoleLog = consoleLog,
             Reachability = App.Deterministic(options) ? NetworkReachability.ReachableViaLocalAreaNetwork : null,
             Authoring = options.Authoring,
-            // The machine's zone (or VERDIGO_TIME_ZONE_OFFSET), as in the window.
-            TimeZoneBaseOffset = null,
+            // The machine's zone (or VERDIGO_TIME_ZONE_OFFSET), as in the window; a deterministic run without that
+            // setting believes in one fixed zone, where a new player gets no consent prompt to tap.
+            TimeZoneBaseOffset = App.Deterministic(options) && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(App.TimeZoneVariable))
+                ? App.ReplayTimeZone
+                : null,
         };
     }
 

@@ -81,17 +81,23 @@ def spinner(z, x=0.0, rate=1.0, rot=0.0, length=1.0):
     """A blade 5 long about its middle (shortened to stay on the strip all the way round); rate in degrees per
     physics step (50 steps a second)."""
     length = min(length, (STRIP - abs(x) - 0.25) / 2.5)
-    return [ob(SPINNER, x, z, rot=rot, scale=(length, 1, 1), rate=(0, rate, 0))]
+    # Scaled alike along x and z, so that the turning blade keeps its shape.
+    return [ob(SPINNER, x, z, rot=rot, scale=(length, 1, length), rate=(0, rate, 0))]
 
 
 def sweeper(z, x, rate=1.0, rot=0.0, length=1.0):
     """An arm 4 long from its post (shortened to stay on the strip all the way round); rot 0 points it along +x."""
     length = min(length, (STRIP - abs(x) - 0.3) / 4.0)
-    return [ob(SWEEPER, x, z, rot=rot, scale=(length, 1, 1), rate=(0, rate, 0))]
+    return [ob(SWEEPER, x, z, rot=rot, scale=(length, 1, length), rate=(0, rate, 0))]
 
 
-def level(speed, rotation, length, *pieces):
+def level(speed, rotation, length, *pieces, shift=0.0):
+    """A level; `shift` seconds set every turning part ahead as if the course had run that much longer."""
     obstacles = [o for piece in pieces for o in piece]
+    for o in obstacles:
+        rate = o["rotationRate"][1]
+        if rate:
+            o["rotation"][1] = r((o["rotation"][1] + rate * 50 * shift) % 360)
     obstacles.append(ob(FINISH, 0, length))
     return {"obstacles": obstacles, "speedScalar": speed, "rotationScalar": rotation}
 
@@ -119,10 +125,10 @@ LEVELS = {
              zones(10, RED, BLUE), block(20), zones(32, BLUE, RED), block(42), zones(54, BLUE, RED)),
     # 7. Swap round, then back, with gates between.
     7: level(1.05, 1.25, 72,
-             zones(10, BLUE, RED), gate(22, 1.8), zones(34, RED, BLUE), gate(46, 1.7), zones(58, BLUE, RED)),
+             zones(12, BLUE, RED), gate(23, 1.8), zones(34, RED, BLUE), gate(46, 1.7), zones(58, BLUE, RED)),
     # 8. Half walls between swapped zones: the walls ask for the swing along the course, the zones for a way round.
     8: level(1.05, 1.25, 64,
-             zones(10, BLUE, RED), half(18, +1, 0.4), zones(26, RED, BLUE), half(34, -1, 0.4), zones(44, BLUE, RED, 1.5),
+             zones(12, BLUE, RED), half(20, +1, 0.4), zones(28, RED, BLUE), half(34, -1, 0.4), zones(44, BLUE, RED, 1.5),
              block(56)),
     # 9. A long straight: a corridor of gates to ride turned along the course, a block after it.
     9: level(1.1, 1.3, 66,
@@ -138,10 +144,10 @@ LEVELS = {
     # 12. A sweeper from the edge, then one from the other.
     12: level(1.0, 1.2, 56,
               sweeper(14, -2.8, 1.2), sweeper(28, 2.8, -1.2, 180), gate(42, 1.7)),
-    # 13. A short spinner on the centre line to straddle, long ones at the edges to time.
+    # 13. A short spinner on the centre line to straddle between two to time; then the two alone.
     13: level(1.0, 1.3, 56,
-              spinner(14, 0, 1.0, length=0.45), spinner(14, 3.6, -1.0), spinner(14, -3.6, 1.0), gate(28, 1.7),
-              spinner(40, 0, -1.0, 90, length=0.45), spinner(40, 3.6, 1.0, 90), spinner(40, -3.6, -1.0, 90)),
+              spinner(14, 0, 1.0, 25, length=0.45), spinner(14, 3.6, -1.0, -25), spinner(14, -3.6, 1.0, 25), gate(28, 1.7),
+              spinner(40, 3.6, 1.0, 115), spinner(40, -3.6, -1.0, 65)),
     # 14. Sweepers from both edges in turn.
     14: level(1.05, 1.3, 62,
               sweeper(12, -2.8, 1.6), sweeper(20, 2.8, 1.6, 180), block(30), sweeper(40, -2.8, -1.6, 90),
@@ -184,19 +190,19 @@ LEVELS = {
     # 24. Fast: wide gates and blocks, coming quickly.
     24: level(1.35, 1.5, 72,
               gate(10, 1.8), block(18), gate(26, 1.8), block(34), gate(42, 1.7), block(50), gate(58, 1.7), block(66)),
-    # 25. Hubs to straddle between edge spinners, faster.
+    # 25. Spinners in pairs, then a hub to straddle between two, faster.
     25: level(1.2, 1.5, 62,
-              spinner(12, 0, 1.3, length=0.5), spinner(12, 3.6, -1.2), spinner(12, -3.6, 1.2), block(24),
-              spinner(34, 0, -1.4, 45, length=0.5), spinner(34, 3.6, 1.2, 45), spinner(34, -3.6, -1.2, 45), gate(46, 1.5),
-              spinner(56, 4.2, 1.3), spinner(56, -4.2, 1.3)),
+              spinner(12, 3.6, -1.2, -30), spinner(12, -3.6, 1.2, 30), block(24),
+              spinner(34, 0, -1.4, 10, length=0.5), spinner(34, 3.6, 1.2, 75), spinner(34, -3.6, -1.2, 15), gate(46, 1.5),
+              spinner(56, 4.2, 1.3, 32.5), spinner(56, -4.2, 1.3, 32.5)),
     # 26. A bit of everything.
     26: level(1.25, 1.5, 68,
               gate(10, 1.5), zones(20, BLUE, RED), spinner(30, 3.4, 1.5), sweeper(40, -2.8, -1.5), gate(48, 1.4),
               zones(58, RED, BLUE), block(66, kind=SMALL_BLOCK)),
     # 27. Sweepers about posts near the centre line, sweeping the sides' paths.
     27: level(1.25, 1.55, 64,
-              sweeper(14, 3.0, 1.0, 180), gate(24, 1.5), sweeper(34, -3.0, -1.0, 0), block(44),
-              sweeper(54, 3.0, -1.2, 90), sweeper(54, -3.0, 1.2, 270)),
+              sweeper(14, 3.0, 1.0, 205), gate(24, 1.5), sweeper(34, -3.0, -1.0, -25), block(44),
+              sweeper(54, 3.0, -1.2, 60), sweeper(54, -3.0, 1.2, 300)),
     # 28. Swaps under gates, fast.
     28: level(1.3, 1.6, 76,
               zones(12, BLUE, RED, 1.2), gate(12, 1.5), block(25), zones(36, RED, BLUE, 1.2), gate(36, 1.4), block(49),

@@ -66,6 +66,25 @@ internal sealed class CourseMap
         return _moving.Count == 0 ? [] : _moving[_moving.Keys.Max()];
     }
 
+    /// <summary>
+    /// Takes the swing's positions seen in a later run (from its start up to a hit or the win): where the
+    /// first-level tutorial stops the swing, a run that turns shows it where the mapping run could not.
+    /// </summary>
+    /// <returns>Whether they differ from what the map had.</returns>
+    public bool Update(IReadOnlyDictionary<int, float> swingZ)
+    {
+        var changed = false;
+        foreach (var (step, z) in swingZ)
+        {
+            // Beyond the mapping run's hit the map adds whole steps up; the sums part by float rounding alone.
+            if (MathF.Abs(SwingZ(step) - z) > 0.05f) changed = true;
+        }
+        if (!changed || swingZ.Count == 0) return false;
+        foreach (var (step, z) in swingZ) _swingZ[step] = z;
+        _lastRunning = Math.Max(_lastRunning ?? 0, swingZ.Keys.Max());
+        return true;
+    }
+
     /// <summary>Records the scene as it stands after a step; call from <see cref="LevelReplay.Run"/>'s observer.</summary>
     public void Observe(int step)
     {

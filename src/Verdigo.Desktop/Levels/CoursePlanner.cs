@@ -44,6 +44,9 @@ internal sealed class CoursePlanner
     /// <summary>The best least clearance of the last plan.</summary>
     public float Bottleneck { get; private set; }
 
+    /// <summary>Where the swing stood when every way had touched something, in a plan that found none.</summary>
+    public float? BlockedAt { get; private set; }
+
     /// <summary>The clearance the swing has after a step (counted from the start of the run) at a heading in step turns.</summary>
     public float ClearanceAt(int step, int turn)
     {
@@ -61,6 +64,7 @@ internal sealed class CoursePlanner
     /// <summary>
     /// The turn in each physics step from the start step on (−1 counter-clockwise, 0 none, +1 clockwise), or none
     /// when no way keeps both sides clear. The first block never turns: the pre-level panel is still leaving.
+    /// The opening blocks then turn as <see cref="Opening"/> says, whatever the course.
     /// </summary>
     public int[]? Plan()
     {
@@ -88,7 +92,19 @@ internal sealed class CoursePlanner
         var bottleneck = float.NegativeInfinity;
         for (var j = 0; j < width; j++) bottleneck = MathF.Max(bottleneck, best[blocks * width + j]);
         Bottleneck = bottleneck;
-        if (!(bottleneck > 0)) return null;
+        if (!(bottleneck > 0))
+        {
+            // Where the best way first has to touch something: the step and the swing's forward position there.
+            for (var b = 1; b <= blocks; b++)
+            {
+                var reach = float.NegativeInfinity;
+                for (var j = 0; j < width; j++) reach = MathF.Max(reach, best[b * width + j]);
+                if (reach > 0) continue;
+                BlockedAt = _map.SwingZ(_start + b * _block);
+                break;
+            }
+            return null;
+        }
 
         // Pass 2: the cheapest way whose every step keeps that clearance.
         var floor = bottleneck - 1e-4f;
@@ -140,7 +156,14 @@ internal sealed class CoursePlanner
 
     private int Index(int block, int turn, int width) => block * width + turn / _block + _range / _block;
 
-    private static int[] Turns(int block) => block == 0 ? [0] : [0, 1, -1];
+    /// <summary>
+    /// The turns of the first blocks: still while the panel leaves, then half a second each way. The first
+    /// level's tutorial stops the swing early on until it has been turned 45 degrees; turned from the start,
+    /// every run passes that stop alike, and the swing faces forward again before it has gone 2 units.
+    /// </summary>
+    public static readonly int[] Opening = [0, 1, 1, 1, 1, 1, -1, -1, -1, -1, -1];
+
+    private static int[] Turns(int block) => block < Opening.Length ? [Opening[block]] : [0, 1, -1];
 
     /// <summary>The least clearance over one block that starts at heading index j and turns d each step.</summary>
     private float BlockMin(int b, int j, int d, int width)

@@ -30,9 +30,17 @@ internal static class LevelSearch
     {
         var map = new CourseMap();
         var limit = SolutionScript.TapTime + LevelLimit;
-        LevelReplay.Run(level, InputScript.Parse(SolutionScript.TapOnly(), "tap"), limit, contentRoot, map.Observe, playOnAfterHit: true,
+        // A short run finds the first step the swing runs; the mapping run then plays the opening turns from there.
+        var probe0 = new CourseMap();
+        LevelReplay.Run(level, InputScript.Parse(SolutionScript.TapOnly(), "tap"), limit, contentRoot, probe0.Observe,
+            stopWhen: () => probe0.StartStep is not null);
+        if (probe0.StartStep is not { } begin) return new Finding(level, false, 1, 0, 0, 0, null, "the swing never ran");
+        var opening = new List<int>();
+        foreach (var d in CoursePlanner.Opening) opening.AddRange(Enumerable.Repeat(d, DecisionSteps));
+        LevelReplay.Run(level, InputScript.Parse(SolutionScript.For(opening, begin, probe0.FrameOf), "opening"), limit, contentRoot, map.Observe,
+            playOnAfterHit: true,
             stopWhen: () => map.StartStep is { } s && map.StepDistance > 0 && map.LastStep > EndStep(map, s) + DecisionSteps * 2);
-        var runs = 1;
+        var runs = 2;
         if (map.StartStep is not { } start || map.StepDistance <= 0)
             return new Finding(level, false, runs, 0, 0, 0, null, "the swing never ran");
         if (map.FinishZ <= 0) return new Finding(level, false, runs, 0, 0, 0, null, "no finish line");
@@ -42,15 +50,23 @@ internal static class LevelSearch
         while (runs < MaxRuns)
         {
             var turns = planner.Plan();
-            if (turns is null) return new Finding(level, false, runs, 0, 0, 0, null, "no way through (best clearance " + planner.Bottleneck.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ")");
+            if (turns is null) return new Finding(level, false, runs, 0, 0, 0, null, "no way through (best clearance " + planner.Bottleneck.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ", blocked at z " + planner.BlockedAt?.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ")");
             var lines = SolutionScript.For(turns, start, map.FrameOf);
             var probe = new MarginProbe(map);
             var result = LevelReplay.Run(level, InputScript.Parse(lines, "plan"), limit, contentRoot, probe.Observe);
             runs++;
-            if (result.Won)
+            var moved = map.Update(probe.SwingZ);
+            if (result.Won && !moved)
             {
                 var startSeconds = map.FrameOf(start) * HeadlessApp.FrameTime;
                 return new Finding(level, true, runs, probe.Margin, result.Seconds - startSeconds, result.Seconds, lines, note);
+            }
+            if (moved)
+            {
+                // The swing kept another pace than the map said (a tutorial stop): plan again on what the run showed.
+                note = "replanned on the swing's pace";
+                planner = new CoursePlanner(map, EndStep(map, start), DecisionSteps);
+                continue;
             }
             if (result.LostAtStep is not { } lostAt) return new Finding(level, false, runs, 0, 0, 0, null, "the planned run neither won nor lost");
             note = "replanned after a hit";
@@ -63,8 +79,13 @@ internal static class LevelSearch
     }
 
     /// <summary>The step by which the swing has reached the finish line whatever its heading.</summary>
-    private static int EndStep(CourseMap map, int start) =>
-        start + (int)Math.Ceiling((map.FinishZ - map.SwingZ(start)) / map.StepDistance);
+    private static int EndStep(CourseMap map, int start)
+    {
+        var step = start;
+        var last = start + (int)(LevelLimit / Time.fixedDeltaTime);
+        while (step < last && map.SwingZ(step) < map.FinishZ) step++;
+        return step;
+    }
 
     /// <summary>
     /// Watches a replay: the least distance of each side's live trigger from the live colliders it must not
@@ -80,6 +101,9 @@ internal static class LevelSearch
 
         public Dictionary<int, int> Headings { get; } = new();
 
+        /// <summary>The swing's forward position at each step it ran, up to a hit or the win.</summary>
+        public Dictionary<int, float> SwingZ { get; } = new();
+
         public void Observe(int step)
         {
             if (Game.Get<PlayerManager>() is not { state: PlayerManager.StateLevel, swing: { } swing }) return;
@@ -87,6 +111,7 @@ internal static class LevelSearch
             var yaw = EulerMath.ToEuler(swing.transform.rotation).Y;
             if (yaw > 180) yaw -= 360;
             Headings[step] = (int)MathF.Round(yaw / map.StepTurn);
+            SwingZ[step] = swing.transform.position.Z;
             var left = Trigger(swing.leftBody);
             var right = Trigger(swing.rightBody);
             foreach (var e in _shapes.Entries)

@@ -11,8 +11,8 @@ namespace Verdigo.Desktop;
 /// </summary>
 internal static class SolutionScript
 {
-    /// <summary>When the tap on the pre-level panel goes down: start-up takes 2 s, the panel's arrival a little more.</summary>
-    public const double TapTime = 3.5;
+    /// <summary>When the tap on the pre-level panel goes down: start-up takes 4 s for a new player, the panel's arrival a little more.</summary>
+    public const double TapTime = 5.0;
 
     /// <summary>Frames the tap is held.</summary>
     public const int TapFrames = 3;

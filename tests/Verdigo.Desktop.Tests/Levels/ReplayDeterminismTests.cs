@@ -11,10 +11,10 @@ public sealed class ReplayDeterminismTests
     public void TheSameScriptTwice_GivesTheSameRunStepForStep()
     {
         // A level with turning obstacles and a script that turns both ways.
-        var script = new[] { "3.5 down 0.5 0.5", "3.55 up", "4.5 down 0.75 0.6", "5.5 move 0.25 0.6", "7 up", "8 down 0.25 0.6", "9 up" };
+        var script = new[] { "5 down 0.5 0.5", "5.05 up", "6 down 0.75 0.6", "7 move 0.25 0.6", "8.5 up", "9.5 down 0.25 0.6", "10.5 up" };
         var first = Trace(script);
         var second = Trace(script);
-        Assert.True(first.Count > 300, "the run should be traced over many steps");
+        Assert.True(first.Count(l => l.StartsWith("StateLevel", StringComparison.Ordinal)) > 300, "the swing should run for many steps");
         Assert.Equal(first, second);
     }
 
@@ -22,13 +22,13 @@ public sealed class ReplayDeterminismTests
     private static List<string> Trace(string[] script)
     {
         var trace = new List<string>();
-        LevelReplay.Run(21, InputScript.Parse(script, "test"), 12, onStep: step =>
+        LevelReplay.Run(21, InputScript.Parse(script, "test"), 14, onStep: step =>
         {
             var player = Game.Get<PlayerManager>()!;
             if (player.swing is not { } swing) return;
             var anchors = string.Join(",", swing.GetComponentsInChildren<Transform>().Select(t => t.sceneObject.name).Where(n => n.Contains("anchor", StringComparison.Ordinal)));
             var rotators = string.Join(",", Game.Get<ObstacleManager>()!.obstacles.Select(o => o.rotator?.localRotation ?? Quaternion.Identity));
-            trace.Add(step + " " + swing.transform.position + " " + swing.transform.rotation + " " + anchors + " " + rotators + " " + Settings.MovementScalar);
+            trace.Add(player.state?.GetType().Name + " " + step + " " + swing.transform.position + " " + swing.transform.rotation + " " + anchors + " " + rotators + " " + Settings.MovementScalar);
         }, playOnAfterHit: true);
         return trace;
     }
