@@ -33,7 +33,7 @@ public sealed class LevelsBenchmark : IBenchmark
         var content = GeneratedContent();
         try
         {
-            var straight = InputScript.Parse(["3.5 down 0.5 0.5", "3.55 up"], "tap");
+            var straight = InputScript.Parse(SolutionScript.TapOnly(), "tap");
             var big = PlayFrame(GeneratedLevel, straight, content, out var bigBytes);
             report.Value("frame on a generated level of " + GeneratedObstacles + " obstacles as a share of the budget", big / Budget, "", "goal at most 0.1; " + BenchReport.Duration(big));
             report.Value("allocated in steady play on the generated level", bigBytes, "bytes per frame", "goal 0");

@@ -11,7 +11,7 @@ namespace Verdigo.Desktop;
 /// </summary>
 internal static class SolutionScript
 {
-    /// <summary>When the tap on the pre-level panel goes down: start-up takes 4 s for a new player, the panel's arrival a little more.</summary>
+    /// <summary>When the tap on the pre-level panel goes down: after start-up (at most 4 s for a new player) and the panel's arrival.</summary>
     public const double TapTime = 5.0;
 
     /// <summary>Frames the tap is held.</summary>
