@@ -117,15 +117,6 @@ internal static class DemoScene
         return o;
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default)
-    {
-        var rt = new RectTransform();
-        _ = new SceneObject(name, rt);
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
+    private static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default) =>
+        RectTransform.Create(name, parent, anchor, size, position);
 }

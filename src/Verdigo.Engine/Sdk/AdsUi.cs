@@ -21,23 +21,10 @@ internal static class AdsUi
         return root;
     }
 
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position)
-    {
-        var rt = new RectTransform();
-        _ = new SceneObject(name, rt);
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position) =>
+        RectTransform.Create(name, parent, anchorMin, anchorMax, size, position);
 
-    public static RectTransform Stretch(string name, Transform parent)
-    {
-        var rt = Rect(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        return rt;
-    }
+    public static RectTransform Stretch(string name, Transform parent) => RectTransform.CreateStretched(name, parent);
 
     public static Image Image(RectTransform rt, Color color, bool raycastTarget = false)
     {

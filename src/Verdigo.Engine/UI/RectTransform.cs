@@ -195,6 +195,31 @@ public sealed class RectTransform : Transform
         sizeDelta = d;
     }
 
+    /// <summary>A new object under <paramref name="parent"/> whose rectangle is anchored between two points of the parent's.</summary>
+    public static RectTransform Create(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position)
+    {
+        var rt = new RectTransform();
+        _ = new SceneObject(name, rt);
+        rt.SetParent(parent, false);
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    /// <summary>A new object under <paramref name="parent"/> whose rectangle is anchored at one point of the parent's.</summary>
+    public static RectTransform Create(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default) =>
+        Create(name, parent, anchor, anchor, size, position);
+
+    /// <summary>A new object under <paramref name="parent"/> whose rectangle covers the parent's.</summary>
+    public static RectTransform CreateStretched(string name, Transform parent)
+    {
+        var rt = Create(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        rt.Stretch();
+        return rt;
+    }
+
     /// <summary>Stretches the rectangle over its parent's: anchors (0, 0) to (1, 1), no offsets.</summary>
     public void Stretch()
     {

@@ -47,24 +47,10 @@ internal static class PromptWidgets
         return card;
     }
 
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var rt = new RectTransform();
-        _ = new SceneObject(name, rt);
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position) =>
+        RectTransform.Create(name, parent, anchor, size, position);
 
-    public static RectTransform Stretch(string name, Transform parent)
-    {
-        var rt = Rect(name, parent, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        rt.anchorMax = Vector2.One;
-        return rt;
-    }
+    public static RectTransform Stretch(string name, Transform parent) => RectTransform.CreateStretched(name, parent);
 
     public static Image Image(RectTransform rt, Color color, string? texture = null, bool raycastTarget = false)
     {

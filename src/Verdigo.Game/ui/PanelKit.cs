@@ -28,26 +28,10 @@ internal static class PanelKit
     }
 
     /// <summary>A rectangle anchored at one point of its parent.</summary>
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var rt = new RectTransform();
-        _ = new SceneObject(name, rt);
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position) =>
+        RectTransform.Create(name, parent, anchor, size, position);
 
-    public static RectTransform Stretched(string name, Transform parent)
-    {
-        var rt = new RectTransform();
-        _ = new SceneObject(name, rt);
-        rt.SetParent(parent, false);
-        rt.Stretch();
-        return rt;
-    }
+    public static RectTransform Stretched(string name, Transform parent) => RectTransform.CreateStretched(name, parent);
 
     public static Image Image(RectTransform rt, Color color, string? texture = null, bool raycast = false)
     {

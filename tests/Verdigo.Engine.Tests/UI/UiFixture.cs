@@ -34,17 +34,8 @@ public abstract class UiFixture : IDisposable
     }
 
     /// <summary>A child rectangle with anchors at a point, a size and an anchored position.</summary>
-    protected static RectTransform MakeRect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default)
-    {
-        var rt = new RectTransform();
-        _ = new SceneObject(name, rt);
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
+    protected static RectTransform MakeRect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default) =>
+        RectTransform.Create(name, parent, anchor, size, position);
 
     /// <summary>A rectangle that covers its parent, with an image.</summary>
     protected static Image MakePanel(string name, Transform parent)

@@ -153,8 +153,6 @@ public sealed class LevelFlowScenarioTests
 
         // The rewarded advert plays; watched to its end, the run continues where the swing stopped.
         var stoppedAt = play.player.distanceTravelled;
-        var obstacleHits = 0;
-        play.player.onObstacle += _ => obstacleHits++;
         // The rewarded placement keeps its cool-down of 5 s from the start of the run.
         play.Until(() => AdPlayer.IsAvailable(UICollision.RewardedPlacement), 3, "the rewarded advert is available");
         play.TapOn(panel._continueButton.GetComponentInChildren<Button>()!);
@@ -162,17 +160,28 @@ public sealed class LevelFlowScenarioTests
         Assert.NotNull(Ads.overlay);
         Assert.IsType<MainManager.StateOnHit>(play.main.state);
         play.Until(() => play.player.state is PlayerManager.StateLevel, AdvertSeconds + 0.5, "the continue after the advert");
+        // Counted from the continue on: the sides flying apart after the hit may still touch the wall before it.
+        var obstacleHits = 0;
+        var hitsSeen = new List<string>();
+        play.player.onObstacle += o =>
+        {
+            obstacleHits++;
+            hitsSeen.Add(o.definition.typeId + " at z " + play.player.distanceTravelled + " in " + play.player.state?.GetType().Name);
+        };
         Assert.False(AdPlayer.IsAvailable(UICollision.InterstitialPlacement), "interstitials are held off after a rewarded continue");
+        // Turn one way and back during the halt, so the run goes on facing ahead.
         play.host.Press(0.8f, 0.7f);
         play.host.Step(0.5);
+        play.host.Press(0.2f, 0.7f);
+        play.host.Step(0.5);
         play.host.Release();
-        play.host.Step(1.4);
+        play.host.Step(0.9);
         Assert.Equal(stoppedAt, play.player.distanceTravelled, 3);
-        Assert.True(play.player.totalRotation > 20, "turning works during the halt");
+        Assert.True(play.player.totalRotation > 40, "turning works during the halt");
 
         // Then it runs on through the wall it hit and the next one, and the finish line still counts.
         play.Until(() => play.main.state is MainManager.StatePostLevel or MainManager.StatePreLevel, 4, "the finish line within the invincibility");
-        Assert.Equal(0, obstacleHits);
+        Assert.True(obstacleHits == 0, "no obstacle counts after the continue: " + string.Join("; ", hitsSeen));
         Assert.Equal(905, Game.Me!.level);
     }
 

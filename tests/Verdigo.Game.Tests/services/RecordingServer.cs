@@ -42,6 +42,10 @@ public sealed class RecordingServer : IDisposable
     /// <summary>Sends a marker event and waits (bounded) until it arrives: everything sent before it has arrived too.</summary>
     public void Flush(HeadlessHost host)
     {
+        // Work handed to the main thread (log lines from other threads) goes out in the next frames: let it go first,
+        // so that the marker is sent after it and its arrival means everything before it has arrived.
+        host.Frame();
+        host.Frame();
         var marker = "flush-" + Guid.NewGuid().ToString("N");
         Gateway.Send("event", new OrderedDictionary<string, object?> { ["_name"] = marker }, null);
         Assert.True(GatewayPolling.Frames(host, () => Texts.Any(t => t.Contains(marker, StringComparison.Ordinal))),
