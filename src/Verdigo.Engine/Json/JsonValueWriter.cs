@@ -3,6 +3,7 @@ using System.Buffers.Text;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -203,29 +204,21 @@ internal sealed class JsonValueWriter : IDisposable
         _buffer[_pos++] = (byte)'"';
     }
 
-    public void WriteDouble(double d)
-    {
-        if (!double.IsFinite(d))
-        {
-            WriteRaw("null"u8);
-            return;
-        }
-        Reserve(MaxNumberLength);
-        var dest = _buffer.AsSpan(_pos);
-        d.TryFormat(dest, out var written, default, CultureInfo.InvariantCulture);
-        _pos += Positional(dest, written);
-    }
+    public void WriteDouble(double d) => WriteFloating(d);
 
-    public void WriteSingle(float f)
+    public void WriteSingle(float f) => WriteFloating(f);
+
+    /// <summary>The shortest text that reads back to the same value of the value's own width, in positional form.</summary>
+    private void WriteFloating<T>(T value) where T : IFloatingPointIeee754<T>, IUtf8SpanFormattable
     {
-        if (!float.IsFinite(f))
+        if (!T.IsFinite(value))
         {
             WriteRaw("null"u8);
             return;
         }
         Reserve(MaxNumberLength);
         var dest = _buffer.AsSpan(_pos);
-        f.TryFormat(dest, out var written, default, CultureInfo.InvariantCulture);
+        value.TryFormat(dest, out var written, default, CultureInfo.InvariantCulture);
         _pos += Positional(dest, written);
     }
 
@@ -451,29 +444,21 @@ internal sealed class JsonValueWriter : IDisposable
     {
         var buffer = _buffer;
         buffer[_pos++] = (byte)'\\';
-        switch (c)
+        var shortForm = c switch
         {
-            case '"':
-                buffer[_pos++] = (byte)'"';
-                return;
-            case '\\':
-                buffer[_pos++] = (byte)'\\';
-                return;
-            case '\b':
-                buffer[_pos++] = (byte)'b';
-                return;
-            case '\f':
-                buffer[_pos++] = (byte)'f';
-                return;
-            case '\n':
-                buffer[_pos++] = (byte)'n';
-                return;
-            case '\r':
-                buffer[_pos++] = (byte)'r';
-                return;
-            case '\t':
-                buffer[_pos++] = (byte)'t';
-                return;
+            '"' => '"',
+            '\\' => '\\',
+            '\b' => 'b',
+            '\f' => 'f',
+            '\n' => 'n',
+            '\r' => 'r',
+            '\t' => 't',
+            _ => '\0',
+        };
+        if (shortForm != '\0')
+        {
+            buffer[_pos++] = (byte)shortForm;
+            return;
         }
         var hex = "0123456789abcdef"u8;
         buffer[_pos] = (byte)'u';

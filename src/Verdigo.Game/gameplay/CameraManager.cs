@@ -3,7 +3,7 @@ using Verdigo.Engine;
 namespace Verdigo;
 
 /// <summary>Keeps the view on the swing: the rig follows its position (never its turn) and shakes on a hit.</summary>
-public sealed partial class CameraManager : MonoStateMachine
+public sealed partial class CameraManager : ResettingMachine<CameraManager.StateIdle>
 {
     /// <summary>Rig root: follows the swing's world position; its rotation never changes.</summary>
     public Transform _container = null!;
@@ -13,22 +13,4 @@ public sealed partial class CameraManager : MonoStateMachine
 
     /// <summary>The camera inside the rig; shaken on a hit.</summary>
     public Transform _camera = null!;
-
-    private MainManager? _main;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        toState<StateIdle>();
-        _main = Game.Get<MainManager>();
-        if (_main is not null) _main.onReset += reset;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (_main is not null) _main.onReset -= reset;
-    }
-
-    private void reset() => toState<StateIdle>();
 }

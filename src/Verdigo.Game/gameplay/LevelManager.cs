@@ -6,13 +6,12 @@ namespace Verdigo;
 /// Loads the player's current level each time an attempt is prepared: hands the swing its speed and turning
 /// multipliers, creates the obstacles and remembers where the finish line is.
 /// </summary>
-public sealed partial class LevelManager : MonoStateMachine
+public sealed partial class LevelManager : ResettingMachine<LevelManager.StateIdle>
 {
     public const string LevelFolder = "levels/";
     public const string EmptyLevel = "levels/empty";
 
     private int _levelId;
-    private MainManager? _main;
 
     /// <summary>The level number last loaded.</summary>
     public int levelId => _levelId;
@@ -28,20 +27,4 @@ public sealed partial class LevelManager : MonoStateMachine
 
     /// <summary>The resource path of a level's file.</summary>
     public static string PathOf(int level) => LevelFolder + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    protected override void Awake()
-    {
-        base.Awake();
-        toState<StateIdle>();
-        _main = Game.Get<MainManager>();
-        if (_main is not null) _main.onReset += reset;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (_main is not null) _main.onReset -= reset;
-    }
-
-    private void reset() => toState<StateIdle>();
 }

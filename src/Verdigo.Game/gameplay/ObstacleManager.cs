@@ -6,7 +6,7 @@ namespace Verdigo;
 /// Creates the obstacles of the course from their definitions, keeps the live list, puts their rotating parts
 /// back at rest on a restart and destroys them all on every reset.
 /// </summary>
-public sealed partial class ObstacleManager : MonoStateMachine
+public sealed partial class ObstacleManager : ResettingMachine<ObstacleManager.StateIdle>
 {
     public const string ModelColumn = "model";
 
@@ -14,7 +14,6 @@ public sealed partial class ObstacleManager : MonoStateMachine
     public const string CourseName = "Course";
 
     private readonly List<Obstacle> _obstacles = new();
-    private MainManager? _main;
     private Transform? _course;
 
     public IReadOnlyList<Obstacle> obstacles => _obstacles;
@@ -64,21 +63,7 @@ public sealed partial class ObstacleManager : MonoStateMachine
         }
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        toState<StateIdle>();
-        _main = Game.Get<MainManager>();
-        if (_main is not null) _main.onReset += reset;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (_main is not null) _main.onReset -= reset;
-    }
-
-    private void reset()
+    protected override void reset()
     {
         foreach (var o in _obstacles)
         {

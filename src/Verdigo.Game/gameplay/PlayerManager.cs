@@ -6,7 +6,7 @@ namespace Verdigo;
 /// Owns the swing of the current attempt: creates it, drives it forward every physics step, turns it when asked,
 /// judges every contact of its sides, and takes it on after a hit by continuing, restarting or resetting.
 /// </summary>
-public sealed partial class PlayerManager : MonoStateMachine
+public sealed partial class PlayerManager : ResettingMachine<PlayerManager.StateIdle>
 {
     public const string SwingTemplate = "Swing";
     public const string FinishSound = "veryGoodJob3";
@@ -19,7 +19,6 @@ public sealed partial class PlayerManager : MonoStateMachine
     private bool _pauseRotation;
     private float _speedScalar = 1f;
     private float _rotationScalar = 1f;
-    private MainManager? _main;
 
     public enum RotateDirection
     {
@@ -116,21 +115,7 @@ public sealed partial class PlayerManager : MonoStateMachine
 
     private void clearLinesLater() => swing?.clearLines();
 
-    protected override void Awake()
-    {
-        base.Awake();
-        toState<StateIdle>();
-        _main = Game.Get<MainManager>();
-        if (_main is not null) _main.onReset += reset;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (_main is not null) _main.onReset -= reset;
-    }
-
-    private void reset()
+    protected override void reset()
     {
         if (_swing.Exists()) SceneObject.Destroy(_swing.sceneObject);
         _swing = null;
