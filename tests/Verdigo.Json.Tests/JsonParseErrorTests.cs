@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Verdigo.Engine.Tests.Json;
+namespace Verdigo.Json.Tests;
 
 public class JsonParseErrorTests
 {

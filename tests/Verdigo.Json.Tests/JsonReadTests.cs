@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Verdigo.Engine.Tests.Json;
+namespace Verdigo.Json.Tests;
 
 public class JsonReadTests
 {

@@ -1,4 +1,4 @@
-namespace Verdigo.Engine.Tests.Json;
+namespace Verdigo.Json.Tests;
 
 public class JsonRoundTripTests
 {

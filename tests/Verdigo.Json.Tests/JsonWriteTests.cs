@@ -3,7 +3,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 
-namespace Verdigo.Engine.Tests.Json;
+namespace Verdigo.Json.Tests;
 
 public class JsonWriteTests
 {
