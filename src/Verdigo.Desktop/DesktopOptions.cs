@@ -40,6 +40,15 @@ internal sealed class DesktopOptions
     /// <summary>The level files the checker reads and writes solutions beside (default: the source tree's).</summary>
     public string? LevelsDir { get; private set; }
 
+    /// <summary>Ask for 4× multisampled edges (off with --no-msaa).</summary>
+    public bool Multisampling { get; private set; } = true;
+
+    /// <summary>Soft shadows from the light (off with --no-shadows).</summary>
+    public bool Shadows { get; private set; } = true;
+
+    /// <summary>Distance fog into the sky (off with --no-fog).</summary>
+    public bool Fog { get; private set; } = true;
+
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
@@ -64,6 +73,15 @@ internal sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = true;
+                    break;
+                case "--no-msaa":
+                    o.Multisampling = false;
+                    break;
+                case "--no-shadows":
+                    o.Shadows = false;
+                    break;
+                case "--no-fog":
+                    o.Fog = false;
                     break;
                 case "--frames":
                     var frames = Value(args, ref i, arg);

@@ -306,6 +306,7 @@ public static class Runtime
         Routines.Clear();
         Tweens.Reset();
         EffectRegistry.Reset();
+        RenderSettings.Reset();
         _accumulator = 0;
         _fixedTime = 0;
         _anyDestroyed = false;
