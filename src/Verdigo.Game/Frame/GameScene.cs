@@ -49,6 +49,7 @@ public static class GameScene
         main.AddComponent<OutcomeManager>();
         main.AddComponent<TouchManager>();
         main.AddComponent<LevelEditorManager>();
+        main.AddComponent<CourseTheme>();
 
         // The rig wakes only once its transforms are set and the host exists.
         var cameras = rig.AddComponent<CameraManager>();
@@ -130,6 +131,8 @@ public static class GameScene
         renderer.shape = MeshShape.Plane;
         renderer.size = new Vector3(CourseWidth, 1, CourseLength);
         renderer.color = _GroundColor;
+        renderer.paletteSlot = "ground";
+        renderer.castShadows = false;
         // The sides of a hit swing land on it.
         var collider = ground.AddComponent<BoxCollider>();
         collider.size = new Vector3(CourseWidth * 4, GroundThickness, CourseLength);
@@ -144,6 +147,7 @@ public static class GameScene
             kerbRenderer.shape = MeshShape.Box;
             kerbRenderer.size = new Vector3(KerbWidth, KerbHeight, CourseLength);
             kerbRenderer.color = _KerbColor;
+            kerbRenderer.paletteSlot = "kerb";
         }
     }
 
