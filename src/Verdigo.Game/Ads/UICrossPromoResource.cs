@@ -14,12 +14,12 @@ internal static class UICrossPromoResource
     {
         var rt = new RectTransform { sizeDelta = new Vector2(960, 900) };
         var root = new SceneObject("UICrossPromo", rt);
-        PromptWidgets.Image(rt, PromptWidgets.Paper, raycastTarget: true);
+        PromptWidgets.Image(rt, PromptWidgets.Paper, raycastTarget: true).look = ImageLook.Card;
         var top = new Vector2(0.5f, 1f);
         PromptWidgets.Text(rt, "Title", Localization.Get("cross_promo_title"), 60, PromptWidgets.Ink, top, new Vector2(900, 110), new Vector2(0, -75), bold: true);
 
         var container = PromptWidgets.Rect("Container", rt, top, new Vector2(880, 495), new Vector2(0, -390));
-        PromptWidgets.Image(container, PromptWidgets.Soft);
+        PromptWidgets.Image(container, PromptWidgets.Soft).look = ImageLook.Rounded;
         var hidden = PromptWidgets.Rect("HiddenContainer", rt, top, new Vector2(880, 495), new Vector2(0, -390));
         var group = hidden.sceneObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;

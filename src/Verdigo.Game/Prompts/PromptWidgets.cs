@@ -34,18 +34,26 @@ internal static class PromptWidgets
         return root;
     }
 
-    /// <summary>A white card centred on the screen with a teal band across its top.</summary>
+    /// <summary>
+    /// A white card centred on the screen with a teal band across its top: the card's look (rounded corners, drop
+    /// shadow) is the renderer's; the band takes the card's top corners and ends square at its foot.
+    /// </summary>
     public static RectTransform Card(Transform parent, Vector2 size, float bandHeight)
     {
         var card = Rect("Card", parent, new Vector2(0.5f), size, Vector2.Zero);
-        Image(card, Paper, raycastTarget: true);
+        Image(card, Paper, raycastTarget: true).look = ImageLook.Card;
         if (bandHeight > 0)
         {
             var band = Rect("Band", card, new Vector2(0.5f, 1f), new Vector2(size.X, bandHeight), new Vector2(0, -bandHeight / 2f));
-            Image(band, Teal);
+            Image(band, Teal).look = ImageLook.Rounded;
+            var foot = Rect("BandFoot", card, new Vector2(0.5f, 1f), new Vector2(size.X, BandFoot), new Vector2(0, -bandHeight + BandFoot / 2f));
+            Image(foot, Teal);
         }
         return card;
     }
+
+    /// <summary>The square strip at the foot of a card's band, over its rounded lower corners.</summary>
+    private const float BandFoot = 60f;
 
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position) =>
         RectTransform.Create(name, parent, anchor, size, position);
@@ -79,7 +87,7 @@ internal static class PromptWidgets
         float fontSize = 56, bool bold = true)
     {
         var rt = Rect(name, parent, anchor, size, position);
-        Image(rt, fill, raycastTarget: true);
+        Image(rt, fill, raycastTarget: true).look = ImageLook.Raised;
         var button = rt.sceneObject.AddComponent<Button>();
         Text(rt, "Label", caption, fontSize, ink, new Vector2(0.5f), size, Vector2.Zero, bold: bold);
         return button;

@@ -18,7 +18,7 @@ public sealed partial class UIEndOfContent
         root.AddComponent<UIEndOfContent>();
         PanelKit.Image(PanelKit.Stretched("Backdrop", root.transform), _Backdrop, raycast: true);
         var card = PanelKit.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(900, 900), new Vector2(0, 40));
-        PanelKit.Image(card, PanelKit.White, PanelKit.CardTexture);
+        PanelKit.Card(card, PanelKit.White);
         PanelKit.Image(PanelKit.Rect("MedalRing", card, new Vector2(0.5f), new Vector2(300, 300), new Vector2(0, 230)), _GoldDark, "ui/circle");
         PanelKit.Image(PanelKit.Rect("Medal", card, new Vector2(0.5f), new Vector2(250, 250), new Vector2(0, 230)), _Gold, "ui/circle");
         PanelKit.Image(PanelKit.Rect("MedalShine", card, new Vector2(0.5f), new Vector2(120, 120), new Vector2(0, 230)), PanelKit.White.WithAlpha(0.85f), "ui/circle");

@@ -14,7 +14,7 @@ public sealed partial class UIPreLevel
         var catcher = root.AddComponent<NonDrawingGraphic>();
         catcher.raycastTarget = true;
         var band = PanelKit.Rect("Band", root.transform, new Vector2(0.5f), new Vector2(960, 440), new Vector2(0, 520));
-        PanelKit.Image(band, PanelKit.Band, PanelKit.BandTexture);
+        PanelKit.Card(band, PanelKit.Band);
 
         var panel = root.AddComponent<UIPreLevel>();
         panel._levelText = PanelKit.Label(PanelKit.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, PanelKit.White, bold: true);
