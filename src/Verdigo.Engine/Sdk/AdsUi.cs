@@ -26,11 +26,13 @@ internal static class AdsUi
 
     public static RectTransform Stretch(string name, Transform parent) => RectTransform.CreateStretched(name, parent);
 
-    public static Image Image(RectTransform rt, Color color, bool raycastTarget = false)
+    public static Image Image(RectTransform rt, Color color, bool raycastTarget = false, ImageLook look = ImageLook.Flat, string? texture = null)
     {
         var image = rt.sceneObject.AddComponent<Image>();
         image.color = color;
         image.raycastTarget = raycastTarget;
+        image.look = look;
+        image.texturePath = texture;
         return image;
     }
 
