@@ -50,6 +50,7 @@ public static class GameScene
         main.AddComponent<TouchManager>();
         main.AddComponent<LevelEditorManager>();
         main.AddComponent<CourseTheme>();
+        main.AddComponent<CourseEffects>();
 
         // The rig wakes only once its transforms are set and the host exists.
         var cameras = rig.AddComponent<CameraManager>();
