@@ -140,5 +140,6 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    [StaticReset]
     internal static void ResetStatics() => prepareSeconds = DefaultPrepareSeconds;
 }

@@ -107,6 +107,7 @@ public sealed class Game : Component
         OnReady?.Invoke();
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Singleton = null;

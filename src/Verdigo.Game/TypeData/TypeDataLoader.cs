@@ -151,6 +151,7 @@ public static partial class TypeDataLoader
         }
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Time = "";

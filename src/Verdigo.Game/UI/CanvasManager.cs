@@ -99,5 +99,6 @@ public sealed class CanvasManager : Component
         if (_Singleton == this) _Singleton = null;
     }
 
+    [StaticReset]
     internal static void ResetStatics() => _Singleton = null;
 }
