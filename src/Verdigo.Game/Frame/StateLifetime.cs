@@ -11,12 +11,12 @@ internal sealed class StateLifetime
 
     public bool left { get; private set; }
 
-    /// <summary>Subscribes now and remembers how to unsubscribe; nothing happens once the state has been left.</summary>
-    public void listen(Action subscribe, Action unsubscribe)
+    /// <summary>Adds the handler now and remembers how to remove it; nothing happens once the state has been left.</summary>
+    public void listen<THandler>(Action<THandler> add, Action<THandler> remove, THandler handler) where THandler : Delegate
     {
         if (left) return;
-        subscribe();
-        (_undo ??= new List<Action>()).Add(unsubscribe);
+        add(handler);
+        (_undo ??= new List<Action>()).Add(() => remove(handler));
     }
 
     /// <summary>Runs the action after the delay, unless the state has been left by then.</summary>

@@ -7,17 +7,11 @@ public sealed partial class MainManager
     {
         public override void enter()
         {
-            base.enter();
             m.raisePostLevel();
             var won = storedLevel;
             BigData.LogEvent(LevelEndEvent, LevelParameters(won));
             storedLevel = won + 1;
-            UIWinner.Make(afterAnimation);
-        }
-
-        private void afterAnimation()
-        {
-            if (!exited) toState<StateReset>();
+            UIWinner.Make(whileCurrent(() => toState<StateReset>()));
         }
     }
 }

@@ -68,7 +68,7 @@ public sealed class StateMachineTests : IDisposable
 
             public override void enter()
             {
-                listen(() => m.onPing += ping, () => m.onPing -= ping);
+                listen(h => m.onPing += h, h => m.onPing -= h, ping);
                 later(0.5f, () => delayed++);
             }
 
@@ -261,7 +261,7 @@ public sealed class StateMachineTests : IDisposable
 
             public override void enter()
             {
-                listen(() => m.onPing += ping, () => m.onPing -= ping);
+                listen(h => m.onPing += h, h => m.onPing -= h, ping);
                 later(0.5f, () => delayed++);
             }
 
