@@ -364,4 +364,16 @@ public sealed class StateMachineTests : IDisposable
         plain.dispose();
         Assert.True(one.toState<Plain.Two>().exited);
     }
+
+    [Fact]
+    public void ARaiseUnderWay_DoesNotReachAStateLeftDuringIt()
+    {
+        var (machine, _) = Make();
+        // Subscribed first, this handler moves the machine on before the state's own handler is called.
+        machine.onPing += () => machine.toState<Machine.StateB>();
+        var careless = machine.toState<Machine.StateCareless>();
+        machine.ping();
+        Assert.Equal(0, careless.pings);
+        Assert.IsType<Machine.StateB>(machine.state);
+    }
 }
