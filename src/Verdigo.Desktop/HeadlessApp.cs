@@ -29,6 +29,7 @@ internal static class HeadlessApp
             DataDir = options.DataDir ?? Platform.persistentDataPath,
             FrameTime = FrameTime,
             StartUtc = DateTime.UtcNow,
+            RandomSeed = App.Deterministic(options) ? App.ReplaySeed : null,
             Clock = options.Realtime ? new SystemClock() : null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,

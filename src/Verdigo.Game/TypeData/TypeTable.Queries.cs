@@ -19,8 +19,12 @@ public sealed partial class TypeTable
 
     private const float SortScale = 1000f;
 
-    /// <summary>The random source of <see cref="random"/> and <see cref="randomWeighted"/>; tests may script it.</summary>
-    public static Random SharedRandom { get; set; } = new();
+    /// <summary>The engine's random source, which <see cref="random"/> and <see cref="randomWeighted"/> draw from; tests may script it.</summary>
+    public static Random SharedRandom
+    {
+        get => RandomSource.generator;
+        set => RandomSource.generator = value;
+    }
 
     public static bool test(float v1, float v2, string oper) => oper switch
     {
@@ -206,7 +210,4 @@ public sealed partial class TypeTable
     }
 
     private static OrderedDictionary<string, TypeRow> NewRows() => new(StringComparer.Ordinal);
-
-    [StaticReset]
-    internal static void ResetStatics() => SharedRandom = new Random();
 }
