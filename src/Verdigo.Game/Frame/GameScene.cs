@@ -37,6 +37,8 @@ public static class GameScene
         BuildGround();
         BuildSoundPlayer();
         BuildCanvas();
+        // Over the empty course until start-up has finished.
+        UILoading.Make();
 
         // The level flow comes first, so that every later manager finds it when it subscribes; the level loader
         // comes before the player control, so a level's multipliers are set before its swing is made.
@@ -67,6 +69,7 @@ public static class GameScene
         UIWinner.RegisterTemplate();
         UICollision.RegisterTemplate();
         UIEndOfContent.RegisterTemplate();
+        UILoading.RegisterTemplate();
         UIThumbs.RegisterTemplate();
         UITip.RegisterTemplate();
         PromptResources.Register();
