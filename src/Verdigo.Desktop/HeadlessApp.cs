@@ -32,6 +32,7 @@ internal static class HeadlessApp
             Clock = options.Realtime ? new SystemClock() : null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            SafeArea = options.SafeArea,
             TouchInput = !options.Authoring,
             ConsoleLog = consoleLog,
             Reachability = App.Deterministic(options) ? NetworkReachability.ReachableViaLocalAreaNetwork : null,

@@ -13,6 +13,7 @@ internal static class WindowApp
         Platform.authoring = options.Authoring;
         Platform.OpenURL = OsBrowser.Open;
         Input.touchSupported = !options.Authoring;
+        Screen.safeAreaInsets = options.SafeArea;
         Log.ConsoleSink = true;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

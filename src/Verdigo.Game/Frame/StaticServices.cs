@@ -24,6 +24,8 @@ internal static class StaticServices
         BigData.ResetStatics();
         ErrorReporting.ResetStatics();
         SoundPlayer.ResetStatics();
+        MusicPlayer.ResetStatics();
+        RemoteAudioLoader.ResetStatics();
         CameraFinder.ResetStatics();
         CanvasManager.ResetStatics();
         TutorialHelpers.ResetStatics();
