@@ -24,7 +24,7 @@ public sealed partial class UIMain
     private static readonly Color _Fill = new(1f, 0.66f, 0.16f);
     private static readonly Color _Current = new(1f, 0.58f, 0.12f);
     private static readonly Color _Shadow = new(0f, 0f, 0f, 0.28f);
-    private static readonly Color _MenuColor = new(1f, 1f, 1f, 0.94f);
+    private static readonly Color _MenuColor = new(0.07f, 0.09f, 0.16f, 0.6f);
 
     internal static void RegisterTemplate() => Resources.RegisterTemplate(Path, Build);
 
