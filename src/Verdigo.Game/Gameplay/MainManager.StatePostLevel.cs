@@ -11,6 +11,8 @@ public sealed partial class MainManager
             var won = storedLevel;
             BigData.LogEvent(LevelEndEvent, LevelParameters(won));
             storedLevel = won + 1;
+            // On disk at once: a crash before the next save cycle must not take the win away.
+            Game.Me?.writeToFile();
             UIWinner.Make(whileCurrent(() => toState<StateReset>()));
         }
     }

@@ -41,6 +41,8 @@ public abstract partial class TabuloObject
     public bool loadFromFile()
     {
         var path = jsonFilePath;
+        // Writes killed before their rename would otherwise pile up beside the file for ever.
+        AtomicFile.RemoveStaleTemporaries(path);
         if (!File.Exists(path)) return false;
 
         object? parsed;

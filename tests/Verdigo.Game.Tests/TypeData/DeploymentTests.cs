@@ -24,9 +24,8 @@ public sealed class DeploymentTests : IDisposable
     public void TheShippedFile_HoldsEveryValue_InItsForm()
     {
         using var host = TypeData.Bare();
-        var url = new Uri(Deployment.BackendUrl);
-        Assert.Equal("wss", url.Scheme);
-        Assert.Equal("/prod/", url.AbsolutePath);
+        // A fresh clone talks to no back end: --backend or VERDIGO_BACKEND_URL names one.
+        Assert.Equal("", Deployment.BackendUrl);
         Assert.Matches("^[A-Za-z0-9]{32}$", Deployment.StoreSalt);
         Assert.Matches("^[A-Z0-9]{32}$", Deployment.AttributionApiKey);
         Assert.Equal(Deployment.AttributionApiKey, Config.AttributionApiKey);
