@@ -1,3 +1,4 @@
+using System.Numerics;
 using Verdigo.Engine;
 namespace Verdigo;
 
@@ -26,18 +27,8 @@ public sealed partial class TypeTable
         set => RandomSource.generator = value;
     }
 
-    public static bool test(float v1, float v2, string oper) => oper switch
-    {
-        "=" => v1 == v2,
-        "!=" => v1 != v2,
-        ">" => v1 > v2,
-        ">=" => v1 >= v2,
-        "<" => v1 < v2,
-        "<=" => v1 <= v2,
-        _ => false,
-    };
-
-    public static bool test(int v1, int v2, string oper) => oper switch
+    /// <summary>Compares two numbers (integers or floats) by an operator text; an unknown operator is false.</summary>
+    public static bool test<T>(T v1, T v2, string oper) where T : INumber<T> => oper switch
     {
         "=" => v1 == v2,
         "!=" => v1 != v2,
@@ -64,7 +55,7 @@ public sealed partial class TypeTable
         return new TypeTable(_name, kept);
     }
 
-    /// <summary>Keeps the rows whose column, read as an integer with <see cref="TypeRow.get{T}"/>, passes <see cref="test(int,int,string)"/>.</summary>
+    /// <summary>Keeps the rows whose column, read as an integer with <see cref="TypeRow.get{T}"/>, passes <see cref="test{T}(T,T,string)"/>.</summary>
     public TypeTable where(string column, string oper, int value)
     {
         var kept = NewRows();
@@ -75,7 +66,7 @@ public sealed partial class TypeTable
         return new TypeTable(_name, kept);
     }
 
-    /// <summary>Keeps the rows whose column, read as a float with <see cref="TypeRow.get{T}"/>, passes <see cref="test(float,float,string)"/>.</summary>
+    /// <summary>Keeps the rows whose column, read as a float with <see cref="TypeRow.get{T}"/>, passes <see cref="test{T}(T,T,string)"/>.</summary>
     public TypeTable where(string column, string oper, float value)
     {
         var kept = NewRows();
