@@ -6,15 +6,18 @@ namespace Verdigo.Engine;
 /// <summary>Objects and arrays, with the nesting guard.</summary>
 internal sealed partial class JsonValueWriter
 {
+    /// <summary>The game's own dictionaries, read by index: no enumerator to allocate.</summary>
     private void WriteOrdered(OrderedDictionary<string, object?> dict, int depth)
     {
         Enter(ref depth);
         WriteByte((byte)'{');
-        var first = true;
-        foreach (var pair in dict)
+        for (var i = 0; i < dict.Count; i++)
         {
-            WriteKey(pair.Key, ref first);
-            WriteValue(pair.Value, depth);
+            var (key, value) = dict.GetAt(i);
+            if (i > 0) WriteByte((byte)',');
+            WriteString(key);
+            WriteByte((byte)':');
+            WriteValue(value, depth);
         }
         WriteByte((byte)'}');
     }
