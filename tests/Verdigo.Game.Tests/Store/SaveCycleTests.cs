@@ -21,6 +21,8 @@ public sealed class SaveCycleTests : IDisposable
         _host.Step(29.9);
         Assert.False(File.Exists(MePath), "nothing is written before the first cycle");
         _host.Step(0.2);
+        // The cycle hands the files to the writer; they are on disk once it has drained.
+        Tabulo.Drain();
         Assert.True(File.Exists(MePath));
 
         var me = Game.Me!;
@@ -29,6 +31,7 @@ public sealed class SaveCycleTests : IDisposable
         Assert.True(me.dirty, "the change waits for the next cycle");
         _host.Step(0.3);
         Assert.False(me.dirty);
+        Tabulo.Drain();
         Assert.Equal(5L, Cell(MePath, "level"));
     }
 
