@@ -45,10 +45,10 @@ public sealed class DashboardBrowserTests
         Assert.Equal(2, driver.FindElements(By.CssSelector("#buckets .bucket")).Count);
         Assert.Equal("40", driver.FindElement(By.CssSelector("[data-total=players]")).Text);
 
-        var screenshot = Path.Combine(Path.GetTempPath(), "verdigo-dashboard-" + Guid.NewGuid().ToString("N") + ".png");
+        // Kept beside the test assembly for a person to look at after a run.
+        var screenshot = Path.Combine(AppContext.BaseDirectory, "dashboard.png");
         driver.GetScreenshot().SaveAsFile(screenshot);
         Assert.True(new FileInfo(screenshot).Length > 10_000, "the screenshot holds a drawn page");
-        File.Delete(screenshot);
 
         var errors = driver.Manage().Logs.GetLog(LogType.Browser).Where(e => e.Level >= LogLevel.Severe).Select(e => e.Message).ToList();
         Assert.True(errors.Count == 0, "console errors: " + string.Join("\n", errors));
