@@ -45,9 +45,10 @@ public sealed class DashboardBenchmark : IBenchmark
             }
             foreach (var figure in new[] { "summary?range=all", "funnel?range=all", "buckets?range=all", "activity", "errors?range=all", "funnel?range=day" })
             {
-                var (subject, reference) = Measure.Pair(() => Get("/api/dashboard/" + figure), () => Get("/stats"), iterations: 1, rounds: 7);
-                report.Ratio(figure, subject, reference, "GET /stats");
-                report.Value("  " + figure + " answers in", subject * 1e3, "ms", $"goal <= {GoalMilliseconds} ms: {(subject * 1e3 <= GoalMilliseconds ? "met" : "MISSED")}");
+                var answers = Measure.Pair(() => Get("/api/dashboard/" + figure), () => Get("/stats"), iterations: 1, rounds: 7);
+                report.Ratio(figure, answers, "GET /stats");
+                report.Value("  " + figure + " answers in", answers.Subject * 1e3, "ms",
+                    $"median of {answers.Rounds}; goal <= {GoalMilliseconds} ms: {BenchReport.Verdict(answers.Subject * 1e3, GoalMilliseconds, higherIsWorse: true)}");
             }
         }
         finally
