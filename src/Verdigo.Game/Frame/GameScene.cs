@@ -76,18 +76,14 @@ public static class GameScene
         CrossPromoResources.Register();
     }
 
-    /// <summary>A headless host that runs this scene, with the game's static services reset.</summary>
+    /// <summary>A headless host that runs this scene (the host resets every static service first).</summary>
     public static HeadlessHost Headless(HeadlessOptions? options = null)
     {
         var o = options ?? new HeadlessOptions();
         return new HeadlessHost(new HeadlessOptions
         {
             BuildScene = o.BuildScene ?? Build,
-            ResetStatics = () =>
-            {
-                StaticServices.ResetAll();
-                o.ResetStatics?.Invoke();
-            },
+            ResetStatics = o.ResetStatics,
             DataDir = o.DataDir,
             FrameTime = o.FrameTime,
             StartUtc = o.StartUtc,

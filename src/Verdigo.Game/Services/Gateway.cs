@@ -227,6 +227,7 @@ public static class Gateway
     }
 
     /// <summary>Drops the connection without a trace and forgets everything, the endpoint included.</summary>
+    [StaticReset(Order = -1)]
     internal static void ResetStatics()
     {
         WebSocketWrapper? socket;

@@ -195,6 +195,7 @@ public static partial class TypeDataLoader
         }
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Time = "";

@@ -14,16 +14,16 @@ public sealed partial class UILoading
     /// <summary>The course's background colour over the whole screen, the title, and three dots red, white and blue.</summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root("UILoading");
+        var root = UiBuilder.Root("UILoading");
         var loading = root.AddComponent<UILoading>();
-        PanelKit.Image(PanelKit.Stretched("Backdrop", root.transform), _Backdrop);
-        PanelKit.Label(PanelKit.Rect("Title", root.transform, new Vector2(0.5f), new Vector2(1000, 260), new Vector2(0, 120)), Config.AppName, 150, PanelKit.White, bold: true);
+        UiBuilder.Image(UiBuilder.Stretch("Backdrop", root.transform), _Backdrop);
+        UiBuilder.Label(UiBuilder.Rect("Title", root.transform, new Vector2(0.5f), new Vector2(1000, 260), new Vector2(0, 120)), Config.AppName, 150, PanelKit.White, bold: true);
         loading._colors = [_Red, PanelKit.White, _Blue];
         loading._dots = new Image[loading._colors.Length];
         for (var i = 0; i < loading._dots.Length; i++)
         {
-            var dot = PanelKit.Rect("Dot" + i, root.transform, new Vector2(0.5f), new Vector2(44, 44), new Vector2((i - 1) * 80, -80));
-            loading._dots[i] = PanelKit.Image(dot, loading._colors[i].WithAlpha(DimAlpha), "ui/circle");
+            var dot = UiBuilder.Rect("Dot" + i, root.transform, new Vector2(0.5f), new Vector2(44, 44), new Vector2((i - 1) * 80, -80));
+            loading._dots[i] = UiBuilder.Image(dot, loading._colors[i].WithAlpha(DimAlpha), "ui/circle");
         }
         return root;
     }

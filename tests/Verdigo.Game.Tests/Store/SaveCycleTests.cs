@@ -48,6 +48,7 @@ public sealed class SaveCycleTests : IDisposable
     [Fact]
     public void Quitting_WritesEveryOpenObject()
     {
+        _host.Dispose();
         var dir = StoreKit.NewTempDir();
         try
         {

@@ -192,6 +192,7 @@ public sealed class SaveFileTests : IDisposable
 
         // A fresh start finds the previous profile beside the stray temporary file.
         Tabulo.ResetStatics();
+        TabuloObject.ResetStatics();
         Assert.Equal(5, Tabulo.Get<Bag>("crash").get<int>("coins"));
 
         // The real writer replaces the file despite the stray one.
