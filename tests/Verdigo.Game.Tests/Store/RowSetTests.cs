@@ -127,9 +127,14 @@ public sealed class RowSetTests : IDisposable
         Assert.Equal("2.5", row.get<string>("cooldown"));
         Assert.Same(TypeSelect.Select("items", 4), row.type);
 
-        // A cell that fails to convert is the caller's problem; the type row is not asked.
+        // A cell that fails to convert reads as missing, once with a warning, and is rewritten as it read.
         row["cooldown"] = "soon";
-        Assert.Throws<InvalidCastException>(() => row.get<int>("cooldown"));
+        Tabulo.WriteAll();
+        Assert.Equal(30, row.get<int>("cooldown"));
+        Assert.Equal(30L, row["cooldown"]);
+        Assert.True(_bag.dirty, "the mended cell is saved");
+        Assert.Equal(30, row.get<int>("cooldown"));
+        Assert.Equal(["The cell cooldown of row set items cannot be read as Int32; it reads as missing and is rewritten"], _host.Messages(LogType.Warning));
 
         // No "type" cell, or no table of the row set's name: no type row.
         Assert.Null(_bag.defaultRow!.type);
