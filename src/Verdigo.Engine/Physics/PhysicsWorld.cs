@@ -18,8 +18,15 @@ internal static class PhysicsWorld
     private static readonly List<Rigidbody> _Bodies = new();
     private static readonly List<Collider> _Scratch = new();
     private static readonly Comparison<Rigidbody> _ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly HashSet<string> _ReportedFaults = new(StringComparer.Ordinal);
     private static World _world = CreateWorld();
     private static bool _bodiesUnsorted;
+
+    /// <summary>
+    /// How far from the origin any part of a collider may reach, in world units. Beyond it (or with a size that
+    /// is not a finite number) the broad phase cannot hold the shape and every step would fail on it.
+    /// </summary>
+    public const float MaxReach = 1e6f;
 
     public static World World => _world;
 
@@ -49,6 +56,7 @@ internal static class PhysicsWorld
         _Statics.Clear();
         _Bodies.Clear();
         _bodiesUnsorted = false;
+        _ReportedFaults.Clear();
     }
 
     public static void Register(Collider c)
@@ -160,7 +168,8 @@ internal static class PhysicsWorld
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            // Logged once: a fault that recurs every step would otherwise flood the log 50 times a second.
+            if (_ReportedFaults.Add(e.GetType().Name + ": " + e.Message)) Log.Exception(e);
         }
         TriggerContacts.Dispatch();
     }
@@ -214,6 +223,12 @@ internal static class PhysicsWorld
 
     private static void Attach(Collider c)
     {
+        if (!Sound(c.bounds))
+        {
+            Log.Warning("The collider of " + c.sceneObject.name + " is left out of the physics: its size or place is not a finite number or reaches beyond "
+                + MaxReach.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " units");
+            return;
+        }
         var t = c.transform;
         var owner = FindOwner(c);
         var scale = t.lossyScale;
@@ -283,6 +298,13 @@ internal static class PhysicsWorld
             _Statics.RemoveAt(last);
         }
         c.StaticIndex = -1;
+    }
+
+    private static bool Sound(Bounds b)
+    {
+        var far = Vector3.Abs(b.center) + b.extents;
+        return float.IsFinite(far.X) && float.IsFinite(far.Y) && float.IsFinite(far.Z)
+            && far.X <= MaxReach && far.Y <= MaxReach && far.Z <= MaxReach;
     }
 
     /// <summary>The shape's placement in the body's space: its centre point and its object's turn.</summary>
