@@ -56,6 +56,20 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void AStringWithALoneSurrogate_IsSavedAndLoadedBack_WithEverythingElse()
+    {
+        var bag = Tabulo.Get<Bag>("odd");
+        bag.defaultRow!["coins"] = 7L;
+        bag.defaultRow["nick"] = "a\ud800b";
+        Tabulo.Release(bag);
+
+        var reopened = Tabulo.Get<Bag>("odd");
+        Assert.Equal(7, reopened.get<int>("coins"));
+        Assert.Equal("a\ud800b", reopened.get<string>("nick"));
+        Assert.Empty(_host.Messages(LogType.Error));
+    }
+
+    [Fact]
     public void AFileMadeFromTheFormatAlone_Loads()
     {
         StoreKit.WriteBagFile(_host, "ext", StoreKit.SignedFile(Payload));
