@@ -167,6 +167,13 @@ public sealed class RowSetTests : IDisposable
         { 2L, "notIn", new List<object?> { 1L, 2L }, false },
         { 3L, "notIn", new List<object?>(), true },
         { "b", "in", new List<object?> { "a", "b" }, true },
+        // Integers beyond 32 bits compare as the 64-bit values they are.
+        { 3000000000L, "=", 3000000000L, true },
+        { 3000000000L, "=", 3000000001L, false },
+        { 3000000000L, "!=", 3000000001L, true },
+        { -7000000000L, "=", -7000000000.0, true },
+        { 7000000000L, "in", new List<object?> { 1L, 7000000000L }, true },
+        { 7000000000L, "notIn", new List<object?> { 7000000000L }, false },
     };
 
     [Theory]
