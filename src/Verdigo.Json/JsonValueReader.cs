@@ -168,11 +168,76 @@ internal static class JsonValueReader
 
     private static string ReadString(ref Utf8JsonReader r, StringCache cache)
     {
-        if (r.ValueIsEscaped || r.ValueSpan.Length > StringCache.MaxLength)
+        if (r.ValueIsEscaped)
+        {
+            try
+            {
+                return r.GetString()!;
+            }
+            catch (InvalidOperationException) when (Unescape(r.ValueSpan) is { } text)
+            {
+                // An escaped lone surrogate ("\ud800") is valid JSON, and our writer writes one for such a string:
+                // read back, it keeps the code unit.
+                return text;
+            }
+        }
+        if (r.ValueSpan.Length > StringCache.MaxLength)
         {
             return r.GetString()!;
         }
         return cache.Get(r.ValueSpan, ref r);
+    }
+
+    private static readonly UTF8Encoding _StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The text of a string token's raw bytes with its escapes undone one code unit at a time, so that lone
+    /// surrogates survive; none when the bytes between the escapes are not UTF-8. The reader has checked the
+    /// escapes' grammar already.
+    /// </summary>
+    private static string? Unescape(ReadOnlySpan<byte> raw)
+    {
+        var text = new StringBuilder(raw.Length);
+        var run = 0;
+        var i = 0;
+        try
+        {
+            while (i < raw.Length)
+            {
+                if (raw[i] != (byte)'\\')
+                {
+                    i++;
+                    continue;
+                }
+                text.Append(_StrictUtf8.GetString(raw[run..i]));
+                var kind = (char)raw[i + 1];
+                if (kind == 'u')
+                {
+                    text.Append((char)int.Parse(raw.Slice(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                    i += 6;
+                }
+                else
+                {
+                    text.Append(kind switch
+                    {
+                        'b' => '\b',
+                        'f' => '\f',
+                        'n' => '\n',
+                        'r' => '\r',
+                        't' => '\t',
+                        _ => kind, // " \ /
+                    });
+                    i += 2;
+                }
+                run = i;
+            }
+            text.Append(_StrictUtf8.GetString(raw[run..]));
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+        return text.ToString();
     }
 
     private static object ReadNumber(ref Utf8JsonReader r)
