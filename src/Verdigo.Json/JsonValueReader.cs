@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -27,9 +28,9 @@ internal static class JsonValueReader
     // Small integers are everywhere in type data (ids, counts, flags): share their boxes.
     private const int SmallMin = -128;
     private const int SmallMax = 1023;
-    private static readonly object[] SmallLongs = MakeSmallLongs();
+    private static readonly ImmutableArray<object> SmallLongs = MakeSmallLongs();
 
-    private static readonly double[] Pow10 = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+    private static ReadOnlySpan<double> Pow10 => [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
 
     [ThreadStatic] private static Scratch? t_scratch;
 
@@ -167,11 +168,76 @@ internal static class JsonValueReader
 
     private static string ReadString(ref Utf8JsonReader r, StringCache cache)
     {
-        if (r.ValueIsEscaped || r.ValueSpan.Length > StringCache.MaxLength)
+        if (r.ValueIsEscaped)
+        {
+            try
+            {
+                return r.GetString()!;
+            }
+            catch (InvalidOperationException) when (Unescape(r.ValueSpan) is { } text)
+            {
+                // An escaped lone surrogate ("\ud800") is valid JSON, and our writer writes one for such a string:
+                // read back, it keeps the code unit.
+                return text;
+            }
+        }
+        if (r.ValueSpan.Length > StringCache.MaxLength)
         {
             return r.GetString()!;
         }
         return cache.Get(r.ValueSpan, ref r);
+    }
+
+    private static readonly UTF8Encoding _StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The text of a string token's raw bytes with its escapes undone one code unit at a time, so that lone
+    /// surrogates survive; none when the bytes between the escapes are not UTF-8. The reader has checked the
+    /// escapes' grammar already.
+    /// </summary>
+    private static string? Unescape(ReadOnlySpan<byte> raw)
+    {
+        var text = new StringBuilder(raw.Length);
+        var run = 0;
+        var i = 0;
+        try
+        {
+            while (i < raw.Length)
+            {
+                if (raw[i] != (byte)'\\')
+                {
+                    i++;
+                    continue;
+                }
+                text.Append(_StrictUtf8.GetString(raw[run..i]));
+                var kind = (char)raw[i + 1];
+                if (kind == 'u')
+                {
+                    text.Append((char)int.Parse(raw.Slice(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                    i += 6;
+                }
+                else
+                {
+                    text.Append(kind switch
+                    {
+                        'b' => '\b',
+                        'f' => '\f',
+                        'n' => '\n',
+                        'r' => '\r',
+                        't' => '\t',
+                        _ => kind, // " \ /
+                    });
+                    i += 2;
+                }
+                run = i;
+            }
+            text.Append(_StrictUtf8.GetString(raw[run..]));
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+        return text.ToString();
     }
 
     private static object ReadNumber(ref Utf8JsonReader r)
@@ -179,7 +245,7 @@ internal static class JsonValueReader
         var span = r.ValueSpan;
         if (span.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && r.TryGetInt64(out var l))
         {
-            return l is >= SmallMin and <= SmallMax ? SmallLongs[l - SmallMin] : l;
+            return l is >= SmallMin and <= SmallMax ? SmallLongs[(int)(l - SmallMin)] : l;
         }
         if (TryParseShortDecimal(span, out var fast))
         {
@@ -258,14 +324,14 @@ internal static class JsonValueReader
         return message.TrimEnd();
     }
 
-    private static object[] MakeSmallLongs()
+    private static ImmutableArray<object> MakeSmallLongs()
     {
         var boxes = new object[SmallMax - SmallMin + 1];
         for (var i = 0; i < boxes.Length; i++)
         {
             boxes[i] = (long)(i + SmallMin);
         }
-        return boxes;
+        return ImmutableArray.Create(boxes);
     }
 
     /// <summary>Per-thread working memory of the reader, reused from one parse to the next.</summary>

@@ -159,13 +159,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         var obj = t.sceneObject;
         if (!obj.activeInHierarchy) return;
-        var components = obj.Components;
+        var components = obj.components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is MeshRenderer r && r.enabled && !r.IsDestroyed) Add(r);
         }
-        var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Gather(children[i]);
+        for (var i = 0; i < t.childCount; i++) Gather(t.GetChild(i));
     }
 
     private void Add(MeshRenderer r)

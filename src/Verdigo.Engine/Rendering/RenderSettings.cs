@@ -74,7 +74,8 @@ public static class RenderSettings
 
     public static bool TryGetPalette(string name, out Color color) => TryGetPalette(_SlotIndex.GetValueOrDefault(name, -1), out color);
 
-    /// <summary>Back to the defaults, with every slot empty (headless host reset).</summary>
+    /// <summary>Back to the defaults, with every slot empty (headless host reset). Slot numbers stay, as renderers hold them.</summary>
+    [StaticReset]
     internal static void Reset()
     {
         skyTop = DefaultSkyTop;

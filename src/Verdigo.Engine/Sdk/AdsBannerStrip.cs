@@ -28,11 +28,11 @@ public sealed class AdsBannerStrip : Component
     internal static AdsBannerStrip Create(string placement)
     {
         var root = AdsUi.RootCanvas("Ads Banner", SortingOrder);
-        var strip = AdsUi.Rect("Strip", root.transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, Height), new Vector2(0, Height / 2f));
+        var strip = UiBuilder.Rect("Strip", root.transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, Height), new Vector2(0, Height / 2f));
         // The strip takes presses, so a tap on it never reaches the game below.
-        AdsUi.Image(strip, _Paper, raycastTarget: true);
-        var edge = AdsUi.Rect("Edge", strip, new Vector2(0, 1), Vector2.One, new Vector2(0, 4), new Vector2(0, -2));
-        AdsUi.Image(edge, _Edge);
+        UiBuilder.Image(strip, _Paper, raycastTarget: true);
+        var edge = UiBuilder.Rect("Edge", strip, new Vector2(0, 1), Vector2.One, new Vector2(0, 4), new Vector2(0, -2));
+        UiBuilder.Image(edge, _Edge);
         var advert = Ads.simulation.houseAdverts.Count > 0 ? Ads.simulation.houseAdverts[0] : null;
         if (advert is null) Placeholder(strip, placement);
         else House(strip, advert);
@@ -43,26 +43,26 @@ public sealed class AdsBannerStrip : Component
 
     private static void Placeholder(RectTransform strip, string placement)
     {
-        var badge = AdsUi.Rect("Badge", strip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(90, 56), new Vector2(75, 0));
-        AdsUi.Image(badge, _Gold, look: ImageLook.Pill);
-        AdsUi.Label(AdsUi.Stretch("Label", badge), "<b>Ad</b>", 36, _Ink);
-        var text = AdsUi.Rect("Text", strip, new Vector2(0, 0), Vector2.One, new Vector2(-200, 0), new Vector2(60, 0));
-        AdsUi.Label(text, (Ads.testMode ? "Test banner" : "Banner") + " · " + placement, 44, _Muted);
+        var badge = UiBuilder.Rect("Badge", strip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(90, 56), new Vector2(75, 0));
+        UiBuilder.Image(badge, _Gold, look: ImageLook.Pill);
+        UiBuilder.Label(UiBuilder.Stretch("Label", badge), "<b>Ad</b>", 36, _Ink);
+        var text = UiBuilder.Rect("Text", strip, new Vector2(0, 0), Vector2.One, new Vector2(-200, 0), new Vector2(60, 0));
+        UiBuilder.Label(text, (Ads.testMode ? "Test banner" : "Banner") + " · " + placement, 44, _Muted);
     }
 
     private static void House(RectTransform strip, AdsHouseAdvert advert)
     {
-        var icon = AdsUi.Rect("Icon", strip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(112, 112), new Vector2(86, 0));
-        AdsUi.Image(icon, Color.white, look: ImageLook.Raised, texture: advert.iconPath);
-        var title = AdsUi.Rect("Title", strip, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-470, 60), new Vector2(-65, 24));
-        AdsUi.Label(title, "<b>" + advert.title + "</b>", 46, _Ink, TextAnchor.MiddleLeft);
-        var tagline = AdsUi.Rect("Tagline", strip, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-470, 50), new Vector2(-65, -28));
-        AdsUi.Label(tagline, advert.tagline, 34, _Muted, TextAnchor.MiddleLeft);
-        var action = AdsUi.Rect("Action", strip, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(230, 96), new Vector2(-150, 2));
-        AdsUi.Image(action, _Action, look: ImageLook.Raised);
-        AdsUi.Label(AdsUi.Stretch("Caption", action), "<b>" + advert.callToAction + "</b>", 42, Color.white);
-        var badge = AdsUi.Rect("Badge", strip, new Vector2(1, 1), new Vector2(1, 1), new Vector2(64, 34), new Vector2(-36, -22));
-        AdsUi.Image(badge, _Gold, look: ImageLook.Pill);
-        AdsUi.Label(AdsUi.Stretch("Label", badge), "<b>Ad</b>", 24, _Ink);
+        var icon = UiBuilder.Rect("Icon", strip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(112, 112), new Vector2(86, 0));
+        UiBuilder.Image(icon, Color.white, look: ImageLook.Raised, texture: advert.iconPath);
+        var title = UiBuilder.Rect("Title", strip, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-470, 60), new Vector2(-65, 24));
+        UiBuilder.Label(title, "<b>" + advert.title + "</b>", 46, _Ink, TextAnchor.MiddleLeft);
+        var tagline = UiBuilder.Rect("Tagline", strip, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-470, 50), new Vector2(-65, -28));
+        UiBuilder.Label(tagline, advert.tagline, 34, _Muted, TextAnchor.MiddleLeft);
+        var action = UiBuilder.Rect("Action", strip, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(230, 96), new Vector2(-150, 2));
+        UiBuilder.Image(action, _Action, look: ImageLook.Raised);
+        UiBuilder.Label(UiBuilder.Stretch("Caption", action), "<b>" + advert.callToAction + "</b>", 42, Color.white);
+        var badge = UiBuilder.Rect("Badge", strip, new Vector2(1, 1), new Vector2(1, 1), new Vector2(64, 34), new Vector2(-36, -22));
+        UiBuilder.Image(badge, _Gold, look: ImageLook.Pill);
+        UiBuilder.Label(UiBuilder.Stretch("Label", badge), "<b>Ad</b>", 24, _Ink);
     }
 }

@@ -46,7 +46,10 @@ public sealed class Game : Component
     /// Runs the callback once after <paramref name="delay"/> seconds of game time, on a routine owned by a
     /// persistent object of its own, so it outlives whoever scheduled it. Not cancellable.
     /// </summary>
-    public void DelayedCallback(Action? callback, float delay)
+    public void DelayedCallback(Action? callback, float delay) => Schedule(callback, delay);
+
+    /// <summary>What <see cref="DelayedCallback"/> does; it needs no host instance, only the delayer it makes.</summary>
+    internal static void Schedule(Action? callback, float delay)
     {
         if (callback is null)
         {
@@ -104,9 +107,22 @@ public sealed class Game : Component
     {
         Log.Info("Bootstrap Complete");
         _ready = true;
-        OnReady?.Invoke();
+        if (OnReady is not { } handlers) return;
+        // Each handler on its own: one that throws must not keep the level flow from starting.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Singleton = null;
