@@ -100,9 +100,9 @@ internal static class WindowApp
     /// Opens the window with 4× multisampling where the driver offers it, else without: a display that has no
     /// multisampled visual then still gets the game, with jagged edges. One line says which it got.
     /// </summary>
-    public static bool OpenWindow(int width, int height, bool multisampling)
+    public static bool OpenWindow(int width, int height, bool multisampling, bool vsync = true)
     {
-        const ConfigFlags basic = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var basic = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
         if (multisampling)
         {
             Raylib.SetConfigFlags(basic | ConfigFlags.Msaa4xHint);

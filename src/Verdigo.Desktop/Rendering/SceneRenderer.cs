@@ -22,7 +22,7 @@ internal sealed class SceneRenderer : IDisposable
     private const int Kinds = 3;
 
     /// <summary>The shadow's soft edge, in shadow-map texels either side of it.</summary>
-    private const float ShadowBlurTexels = 2.2f;
+    private const float ShadowBlurTexels = 1.5f;
 
     private static readonly int ShapeCount = Enum.GetValues<MeshShape>().Length;
 
@@ -79,7 +79,9 @@ internal sealed class SceneRenderer : IDisposable
         drawCalls++;
 
         foreach (var batch in _batches) batch.Clear();
-        foreach (var root in Scene.Roots) Gather(root.transform);
+        // An index over the roots: a foreach through the read-only list would box its enumerator every frame.
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++) Gather(roots[i].transform);
         foreach (var batch in _batches) batch.Upload();
 
         var light = Verdigo.Engine.Light.main;

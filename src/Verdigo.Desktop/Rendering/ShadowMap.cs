@@ -10,7 +10,8 @@ namespace Verdigo.Desktop;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
+    /// <summary>Texels along each side: 1024 over the course in view is a texel of about 0.05 units.</summary>
+    public const int Size = 1024;
 
     /// <summary>The box the shadows cover, across the course and up from the ground (engine units).</summary>
     private const float HalfWidth = 7.5f;

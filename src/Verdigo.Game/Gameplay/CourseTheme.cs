@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -15,7 +16,7 @@ public sealed class CourseTheme : Component
     public const string SkyBottomColumn = "sky_bottom";
 
     /// <summary>Columns that are palette slots of the same name (the model files' "palette" keys).</summary>
-    public static readonly string[] PaletteColumns = ["ground", "kerb", "wall", "wall_trim", "block", "block_trim", "pillar", "pillar_trim"];
+    public static readonly ImmutableArray<string> PaletteColumns = ["ground", "kerb", "wall", "wall_trim", "block", "block_trim", "pillar", "pillar_trim"];
 
     private MainManager? _main;
 
