@@ -9,7 +9,7 @@ internal sealed class DesktopOptions
     public const string Usage =
         "usage: Verdigo.Desktop [--headless] [--realtime] [--frames N | --seconds S] [--data-dir DIR]\n" +
         "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--safe-area L,T,R,B]\n" +
-        "                       [--no-shadows] [--no-fog] [--no-msaa]\n" +
+        "                       [--content DIR] [--no-shadows] [--no-fog] [--no-msaa]\n" +
         "                       [--backend URL] [--demo] [--level N] [--verify-levels [--levels-dir DIR]] [--help]";
 
     /// <summary>What --help prints: the usage and a line for each option.</summary>
@@ -26,6 +26,7 @@ internal sealed class DesktopOptions
         "  --authoring          the desktop authoring environment: the mouse is a mouse rather than a finger\n" +
         "  --size WxH           the window (or headless screen) size in pixels (default 540x960)\n" +
         "  --safe-area L,T,R,B  pixels a notch or system bar covers at each edge\n" +
+        "  --content DIR        read the game's content (levels, type data, art) from DIR instead of the shipped one\n" +
         "  --no-shadows         draw the window without the light's soft shadows\n" +
         "  --no-fog             draw the window without the distance fog\n" +
         "  --no-msaa            draw the window without 4x multisampling (dropped anyway where not offered)\n" +
@@ -50,6 +51,9 @@ internal sealed class DesktopOptions
     public double? Seconds { get; private set; }
 
     public string? DataDir { get; private set; }
+
+    /// <summary>A folder read as the game's content (levels, type data, models, art) instead of the shipped one.</summary>
+    public string? ContentDir { get; private set; }
 
     public string? InputFile { get; private set; }
 
@@ -145,6 +149,10 @@ internal sealed class DesktopOptions
                     break;
                 case "--data-dir":
                     o.DataDir = Value(args, ref i, arg);
+                    break;
+                case "--content":
+                    o.ContentDir = Value(args, ref i, arg);
+                    if (!Directory.Exists(o.ContentDir)) throw new OptionsException("--content needs a folder that exists, not '" + o.ContentDir + "'.");
                     break;
                 case "--input":
                     o.InputFile = Value(args, ref i, arg);

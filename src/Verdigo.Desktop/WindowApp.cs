@@ -33,6 +33,7 @@ internal static class WindowApp
         RaylibAudioOutput.TryCreate(out var audio);
         if (audio is not null) AudioSystem.output = audio;
         App.ConfigureServices(options);
+        if (options.ContentDir is not null) Resources.contentRoot = Path.GetFullPath(options.ContentDir);
         App.SceneBuilder(options)();
         RenderSettings.shadows = options.Shadows;
         RenderSettings.fog = options.Fog;

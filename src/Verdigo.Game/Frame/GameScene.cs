@@ -132,7 +132,8 @@ public static class GameScene
     private static void BuildLight()
     {
         var lightObject = new SceneObject("Directional Light");
-        lightObject.transform.localEulerAngles = new Vector3(50, -30, 0);
+        // From the upper right, a little behind the camera: shadows fall to the left of things and stay in view.
+        lightObject.transform.localEulerAngles = new Vector3(50, -55, 0);
         lightObject.AddComponent<Light>();
     }
 
