@@ -7,11 +7,12 @@ namespace Verdigo.Backend;
 public sealed class BackendOptions
 {
     public const string Usage =
-        "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE] [--keep-alive SECONDS]\n" +
+        "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE] [--keep-alive SECONDS] [--audio-dir DIR]\n" +
         "  --urls        where to listen (default http://127.0.0.1:5080); the gateway is at /prod/, counts at /stats\n" +
         "  --type-data   the type data served to \"session\" (default the game's src/Verdigo.Game/content/typeData.json)\n" +
         "  --db          the SQLite database of events, errors and bucket-test joins (default ~/.local/share/Verdigo.Backend/backend.db)\n" +
-        "  --keep-alive  seconds between pings on an idle connection (default 30)";
+        "  --keep-alive  seconds between pings on an idle connection (default 30)\n" +
+        "  --audio-dir   the folder whose .ogg and .wav files are served at /audio/NAME (default ~/.local/share/Verdigo.Backend/audio)";
 
     private const string EmbeddedTypeData = "src/Verdigo.Game/content/typeData.json";
 
@@ -35,6 +36,9 @@ public sealed class BackendOptions
     /// <summary>True when the command line asked for the usage text.</summary>
     public bool Help { get; init; }
 
+    /// <summary>The folder of audio files served at "/audio/".</summary>
+    public string AudioFolder { get; init; } = AudioFiles.DefaultFolder();
+
     /// <summary>Reads the command line.</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value or has a bad one.</exception>
     public static BackendOptions Parse(IReadOnlyList<string> args)
@@ -43,6 +47,7 @@ public sealed class BackendOptions
         string? typeData = null;
         string? db = null;
         TimeSpan? keepAlive = null;
+        string? audio = null;
         var help = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -52,7 +57,7 @@ public sealed class BackendOptions
                 help = true;
                 continue;
             }
-            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive"))
+            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--audio-dir"))
             {
                 throw new ArgumentException("unknown option: " + name);
             }
@@ -66,6 +71,9 @@ public sealed class BackendOptions
                     break;
                 case "--type-data":
                     typeData = Path.GetFullPath(value);
+                    break;
+                case "--audio-dir":
+                    audio = Path.GetFullPath(value);
                     break;
                 case "--db":
                     db = value == ":memory:" ? value : Path.GetFullPath(value);
@@ -86,6 +94,7 @@ public sealed class BackendOptions
             TypeDataPath = typeData ?? FindEmbeddedTypeData(),
             DatabasePath = db ?? defaults.DatabasePath,
             KeepAliveInterval = keepAlive ?? defaults.KeepAliveInterval,
+            AudioFolder = audio ?? defaults.AudioFolder,
             Help = help,
         };
     }
