@@ -51,6 +51,7 @@ internal static class HeadlessApp
         script.Advance(Time.timeAsDouble + FrameTime, InputScript.FindOnScreen);
         if (script.Down) host.Press(script.Position.X, script.Position.Y);
         else host.Release();
+        App.FeedKeys(script);
     }
 
     public static int Run(DesktopOptions options, InputScript? script)

@@ -114,6 +114,7 @@ internal static class WindowApp
         Input.SetKey(Key.End, Raylib.IsKeyDown(KeyboardKey.End));
         Input.SetKey(Key.LeftShift, Raylib.IsKeyDown(KeyboardKey.LeftShift));
         Input.SetKey(Key.LeftControl, Raylib.IsKeyDown(KeyboardKey.LeftControl));
+        Input.SetKey(Key.BackQuote, Raylib.IsKeyDown(KeyboardKey.Grave));
     }
 
     /// <summary>Writes the frame drawn so far (before the buffers swap) as a PNG.</summary>

@@ -28,6 +28,7 @@ internal static class StaticServices
         RemoteAudioLoader.ResetStatics();
         CameraFinder.ResetStatics();
         CanvasManager.ResetStatics();
+        UIConsole.ResetStatics();
         TutorialHelpers.ResetStatics();
     }
 }
