@@ -145,6 +145,7 @@ public static class Platform
     }
 
     /// <summary>Restores the detected facts (headless host reset).</summary>
+    [StaticReset]
     internal static void Reset()
     {
         platform = Detect();

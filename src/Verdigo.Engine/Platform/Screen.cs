@@ -28,6 +28,7 @@ public static class Screen
         }
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         width = 540;

@@ -249,6 +249,7 @@ public static class EventSystem
         }
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         _Pointer.Clear();

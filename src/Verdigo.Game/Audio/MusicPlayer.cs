@@ -194,5 +194,6 @@ public sealed class MusicPlayer : Component
         if (_Singleton == this) _Singleton = null;
     }
 
+    [StaticReset]
     internal static void ResetStatics() => _Singleton = null;
 }

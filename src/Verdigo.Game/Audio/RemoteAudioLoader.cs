@@ -160,6 +160,7 @@ public static partial class RemoteAudioLoader
         Log.Warning("The audio cache folder cannot be written (" + e.Message + "): downloaded audio plays from memory only");
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _AudioLoadAssistant = null;

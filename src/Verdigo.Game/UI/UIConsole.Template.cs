@@ -16,16 +16,15 @@ public sealed partial class UIConsole
     /// </summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root(Path);
-        var safe = PanelKit.Stretched("SafeArea", root.transform);
+        var root = UiBuilder.Root(Path);
+        var safe = UiBuilder.Stretch("SafeArea", root.transform);
         safe.sceneObject.AddComponent<SafeAreaFitter>();
         var pane = RectTransform.Create("Pane", safe, new Vector2(0, 0.45f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        PanelKit.Image(pane, _Panel);
+        UiBuilder.Image(pane, _Panel);
         pane.sceneObject.AddComponent<RectMask2D>();
         var text = RectTransform.Create("Text", pane, new Vector2(0, 0), new Vector2(1, 1), new Vector2(-48, -36), Vector2.Zero);
         var console = root.AddComponent<UIConsole>();
-        console._text = PanelKit.Label(text, "", 30, _Ink);
-        console._text.alignment = TextAnchor.UpperLeft;
+        console._text = UiBuilder.Label(text, "", 30, _Ink, TextAnchor.UpperLeft);
         console._text.richText = false;
         return root;
     }

@@ -107,5 +107,6 @@ public sealed partial class UIConsole : MonoStateMachine
         if (_Open == this) _Open = null;
     }
 
+    [StaticReset]
     internal static void ResetStatics() => _Open = null;
 }

@@ -36,24 +36,24 @@ public sealed partial class UIMain
     /// </summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root("UIMain");
-        var safe = PanelKit.Stretched("SafeArea", root.transform);
+        var root = UiBuilder.Root("UIMain");
+        var safe = UiBuilder.Stretch("SafeArea", root.transform);
         safe.sceneObject.AddComponent<SafeAreaFitter>();
         var ui = root.AddComponent<UIMain>();
 
-        var editor = PanelKit.Stretched("EditorArea", safe);
+        var editor = UiBuilder.Stretch("EditorArea", safe);
         ui._editorArea = editor.sceneObject;
 
         BuildLevelBar(ui, safe);
 
         // The menu comes before the gear, so that it slides down behind it.
-        var container = PanelKit.Stretched("Settings", safe);
+        var container = UiBuilder.Stretch("Settings", safe);
         ui._settingsContainer = container;
         var top = SettingsClosedY - SettingsOpenY + TopY;
         var menuHeight = MenuStep * 4 + ButtonSize;
         var menu = RectTransform.Create("Menu", container, new Vector2(0, 1), new Vector2(ButtonSize + 56, menuHeight + 40),
             new Vector2(GearX, top - MenuStep * 2.5f));
-        PanelKit.Image(menu, _MenuColor, MenuTexture, raycast: true);
+        UiBuilder.Image(menu, _MenuColor, MenuTexture, raycastTarget: true);
         (ui._soundOn, ui._soundOff) = Toggle(container, "tapSound", top - MenuStep, "ui/hud/soundOn", "ui/hud/soundOff", ui.tapSound);
         (ui._musicOn, ui._musicOff) = Toggle(container, "tapMusic", top - MenuStep * 2, "ui/hud/musicOn", "ui/hud/musicOff", ui.tapMusic);
         (ui._vibrateOn, ui._vibrateOff) = Toggle(container, "tapVibrate", top - MenuStep * 3, "ui/hud/vibrateOn", "ui/hud/vibrateOff", ui.tapVibrate);
@@ -68,11 +68,11 @@ public sealed partial class UIMain
     private static void BuildLevelBar(UIMain ui, RectTransform safe)
     {
         var group = RectTransform.Create("Level", safe, new Vector2(0.5f, 1), new Vector2(680, 100), new Vector2(0, TopY));
-        PanelKit.Image(group, _Backing, BackingTexture);
-        var track = PanelKit.Rect("Track", group, new Vector2(0.5f), new Vector2(420, 44), Vector2.Zero);
-        PanelKit.Image(track, _Track, BarTexture);
-        var fill = PanelKit.Rect("Progress", track, new Vector2(0.5f), new Vector2(408, 32), Vector2.Zero);
-        ui._progress = PanelKit.Image(fill, _Fill, BarTexture);
+        UiBuilder.Image(group, _Backing, BackingTexture);
+        var track = UiBuilder.Rect("Track", group, new Vector2(0.5f), new Vector2(420, 44), Vector2.Zero);
+        UiBuilder.Image(track, _Track, BarTexture);
+        var fill = UiBuilder.Rect("Progress", track, new Vector2(0.5f), new Vector2(408, 32), Vector2.Zero);
+        ui._progress = UiBuilder.Image(fill, _Fill, BarTexture);
         ui._progress.type = ImageType.Filled;
         ui._progress.fillMethod = FillMethod.Horizontal;
         ui._levelLeft = LevelDisc(group, "LevelLeft", -300, _Current, PanelKit.White);
@@ -81,11 +81,11 @@ public sealed partial class UIMain
 
     private static Label LevelDisc(RectTransform parent, string name, float x, Color disc, Color text)
     {
-        var shadow = PanelKit.Rect(name + "Shadow", parent, new Vector2(0.5f), new Vector2(DiscSize), new Vector2(x, -7));
-        PanelKit.Image(shadow, _Shadow, CircleTexture);
-        var rt = PanelKit.Rect(name + "Disc", parent, new Vector2(0.5f), new Vector2(DiscSize), new Vector2(x, 0));
-        PanelKit.Image(rt, disc, CircleTexture);
-        var label = PanelKit.Label(PanelKit.Rect(name, rt, new Vector2(0.5f), new Vector2(DiscSize), new Vector2(0, 4)), "", 58, text, bold: true);
+        var shadow = UiBuilder.Rect(name + "Shadow", parent, new Vector2(0.5f), new Vector2(DiscSize), new Vector2(x, -7));
+        UiBuilder.Image(shadow, _Shadow, CircleTexture);
+        var rt = UiBuilder.Rect(name + "Disc", parent, new Vector2(0.5f), new Vector2(DiscSize), new Vector2(x, 0));
+        UiBuilder.Image(rt, disc, CircleTexture);
+        var label = UiBuilder.Label(UiBuilder.Rect(name, rt, new Vector2(0.5f), new Vector2(DiscSize), new Vector2(0, 4)), "", 58, text, bold: true);
         return label;
     }
 
@@ -93,12 +93,12 @@ public sealed partial class UIMain
     private static Button RoundButton(RectTransform parent, string name, Vector2 anchor, Vector2 position, string icon, Action tap, Color iconColor)
     {
         var holder = RectTransform.Create(name, parent, anchor, new Vector2(ButtonSize), position);
-        var shadow = PanelKit.Rect("Shadow", holder, new Vector2(0.5f), new Vector2(ButtonSize), new Vector2(0, -7));
-        PanelKit.Image(shadow, _Shadow, CircleTexture);
-        var face = PanelKit.Rect("Face", holder, new Vector2(0.5f), new Vector2(ButtonSize), Vector2.Zero);
-        PanelKit.Image(face, PanelKit.White, CircleTexture);
-        PanelKit.Image(holder, new Color(1, 1, 1, 0), raycast: true);
-        if (icon.Length > 0) PanelKit.Image(PanelKit.Rect("Icon", holder, new Vector2(0.5f), new Vector2(IconSize), Vector2.Zero), iconColor, icon);
+        var shadow = UiBuilder.Rect("Shadow", holder, new Vector2(0.5f), new Vector2(ButtonSize), new Vector2(0, -7));
+        UiBuilder.Image(shadow, _Shadow, CircleTexture);
+        var face = UiBuilder.Rect("Face", holder, new Vector2(0.5f), new Vector2(ButtonSize), Vector2.Zero);
+        UiBuilder.Image(face, PanelKit.White, CircleTexture);
+        UiBuilder.Image(holder, new Color(1, 1, 1, 0), raycastTarget: true);
+        if (icon.Length > 0) UiBuilder.Image(UiBuilder.Rect("Icon", holder, new Vector2(0.5f), new Vector2(IconSize), Vector2.Zero), iconColor, icon);
         var button = holder.sceneObject.AddComponent<Button>();
         button.onClick.AddListener(tap);
         return button;
@@ -108,10 +108,10 @@ public sealed partial class UIMain
     private static (SceneObject on, SceneObject off) Toggle(RectTransform parent, string name, float y, string onIcon, string offIcon, Action tap)
     {
         var button = RoundButton(parent, name, new Vector2(0, 1), new Vector2(GearX, y), "", tap, PanelKit.Ink);
-        var on = PanelKit.Rect("On", button.transform, new Vector2(0.5f), new Vector2(IconSize), Vector2.Zero);
-        PanelKit.Image(on, PanelKit.Ink, onIcon);
-        var off = PanelKit.Rect("Off", button.transform, new Vector2(0.5f), new Vector2(IconSize), Vector2.Zero);
-        PanelKit.Image(off, new Color(0.78f, 0.22f, 0.22f), offIcon);
+        var on = UiBuilder.Rect("On", button.transform, new Vector2(0.5f), new Vector2(IconSize), Vector2.Zero);
+        UiBuilder.Image(on, PanelKit.Ink, onIcon);
+        var off = UiBuilder.Rect("Off", button.transform, new Vector2(0.5f), new Vector2(IconSize), Vector2.Zero);
+        UiBuilder.Image(off, new Color(0.78f, 0.22f, 0.22f), offIcon);
         return (on.sceneObject, off.sceneObject);
     }
 }

@@ -9,20 +9,10 @@ public sealed partial class UIManager
     {
         public override void enter()
         {
-            base.enter();
-            Game.OnReady += ready;
+            listen(h => Game.OnReady += h, h => Game.OnReady -= h, ready);
             if (Game.Singleton.Exists() && Game.Ready) ready();
         }
 
-        public override void exit()
-        {
-            base.exit();
-            Game.OnReady -= ready;
-        }
-
-        private void ready()
-        {
-            if (!exited) toState<StateActive>();
-        }
+        private void ready() => toState<StateActive>();
     }
 }
