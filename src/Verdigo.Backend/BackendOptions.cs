@@ -8,11 +8,13 @@ public sealed class BackendOptions
 {
     public const string Usage =
         "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE] [--keep-alive SECONDS] [--dashboard-token TOKEN]\n" +
+        "                       [--audio-dir DIR]\n" +
         "  --urls        where to listen (default http://127.0.0.1:5080); the gateway is at /prod/, counts at /stats\n" +
         "  --type-data   the type data served to \"session\" (default the game's src/Verdigo.Game/content/typeData.json)\n" +
         "  --db          the SQLite database of events, errors and bucket-test joins (default ~/.local/share/Verdigo.Backend/backend.db)\n" +
         "  --keep-alive  seconds between pings on an idle connection (default 30)\n" +
-        "  --dashboard-token  the token the dashboard at / asks for (default VERDIGO_DASHBOARD_TOKEN; without one, loopback only)";
+        "  --dashboard-token  the token the dashboard at / asks for (default VERDIGO_DASHBOARD_TOKEN; without one, loopback only)\n" +
+        "  --audio-dir   the folder whose .ogg and .wav files are served at /audio/NAME (default ~/.local/share/Verdigo.Backend/audio)";
 
     /// <summary>The environment variable that gives the dashboard's token when the command line does not.</summary>
     public const string DashboardTokenVariable = "VERDIGO_DASHBOARD_TOKEN";
@@ -42,6 +44,9 @@ public sealed class BackendOptions
     /// <summary>True when the command line asked for the usage text.</summary>
     public bool Help { get; init; }
 
+    /// <summary>The folder of audio files served at "/audio/".</summary>
+    public string AudioFolder { get; init; } = AudioFiles.DefaultFolder();
+
     /// <summary>Reads the command line.</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value or has a bad one.</exception>
     public static BackendOptions Parse(IReadOnlyList<string> args)
@@ -51,6 +56,7 @@ public sealed class BackendOptions
         string? db = null;
         TimeSpan? keepAlive = null;
         string? dashboardToken = null;
+        string? audio = null;
         var help = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -60,7 +66,7 @@ public sealed class BackendOptions
                 help = true;
                 continue;
             }
-            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--dashboard-token"))
+            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--dashboard-token" or "--audio-dir"))
             {
                 throw new ArgumentException("unknown option: " + name);
             }
@@ -74,6 +80,9 @@ public sealed class BackendOptions
                     break;
                 case "--type-data":
                     typeData = Path.GetFullPath(value);
+                    break;
+                case "--audio-dir":
+                    audio = Path.GetFullPath(value);
                     break;
                 case "--db":
                     db = value == ":memory:" ? value : Path.GetFullPath(value);
@@ -98,6 +107,7 @@ public sealed class BackendOptions
             DatabasePath = db ?? defaults.DatabasePath,
             KeepAliveInterval = keepAlive ?? defaults.KeepAliveInterval,
             DashboardToken = dashboardToken ?? Environment.GetEnvironmentVariable(DashboardTokenVariable),
+            AudioFolder = audio ?? defaults.AudioFolder,
             Help = help,
         };
     }

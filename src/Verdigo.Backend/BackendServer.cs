@@ -15,7 +15,7 @@ namespace Verdigo.Backend;
 
 /// <summary>
 /// The development back end: an ASP.NET Core app that serves the game's gateway at "/prod/" (WebSocket) and
-/// its counts at "/stats" (JSON).
+/// its counts at "/stats" (JSON), and the audio files of a folder at "/audio/".
 /// </summary>
 public sealed class BackendServer : IAsyncDisposable
 {
@@ -106,6 +106,7 @@ public sealed class BackendServer : IAsyncDisposable
             DashboardEndpoints.Map(app, queries, new DashboardAccess(options.DashboardToken), typeData);
         }
         app.MapGet("/stats", () => Results.Text(Json.Serialize(stats.ToJson()), "application/json"));
+        AudioFiles.Map(app, options.AudioFolder);
 
         try
         {

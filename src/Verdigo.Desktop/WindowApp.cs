@@ -112,6 +112,7 @@ internal static class WindowApp
         (Key.End, KeyboardKey.End),
         (Key.LeftShift, KeyboardKey.LeftShift),
         (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.BackQuote, KeyboardKey.Grave),
     ];
 
     private static void FeedKeyboard()
