@@ -21,7 +21,7 @@ public sealed class GatewayBackend : IDisposable
         {
             Urls = ["http://127.0.0.1:0"],
             TypeDataPath = typeData,
-            DatabasePath = Path.Combine(_dir, "backend.db"),
+            Database = Path.Combine(_dir, "backend.db"),
             MinimumLogLevel = LogLevel.Warning,
         }).GetAwaiter().GetResult();
     }
@@ -35,6 +35,8 @@ public sealed class GatewayBackend : IDisposable
     /// <summary>The "name" column of the events table, oldest first.</summary>
     public List<string?> EventNames()
     {
+        // Records are committed in batches: wait for what has arrived so far.
+        Server.FlushAsync().GetAwaiter().GetResult();
         using var connection = new SqliteConnection("Data Source=" + Path.Combine(_dir, "backend.db") + ";Mode=ReadOnly;Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
