@@ -33,7 +33,9 @@ public sealed class TestBackend : IAsyncDisposable
     public string DatabasePath => Path.Combine(_dir, "backend.db");
 
     /// <param name="postgres">A PostgreSQL connection string; null for a SQLite file in the folder.</param>
-    public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null, string? postgres = null)
+    /// <param name="queueCapacity">The writer's queue; a small one makes the connections wait on it under load.</param>
+    public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null, string? postgres = null,
+        int queueCapacity = RecordWriter.DefaultCapacity)
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -45,6 +47,7 @@ public sealed class TestBackend : IAsyncDisposable
             Database = postgres ?? Path.Combine(dir, "backend.db"),
             KeepAliveInterval = keepAlive ?? TimeSpan.FromSeconds(30),
             MinimumLogLevel = LogLevel.Warning,
+            QueueCapacity = queueCapacity,
         });
         return new TestBackend(dir, server, postgres);
     }
