@@ -21,6 +21,7 @@ public sealed class BackendBenchmark : IBenchmark
     private const int EventsEach = 2_000;
     private const int Runs = 3;
     private const int RoundTrips = 200;
+    private const double StatsGoalMs = 100;
 
     public string Name => "backend";
 
@@ -78,14 +79,40 @@ public sealed class BackendBenchmark : IBenchmark
         var idle = new List<double>();
         for (var i = 0; i < RoundTrips; i++) idle.Add(await LoadClients.RoundTripAsync(probe));
 
+        using var http = new HttpClient();
+        var statsUrl = new Uri(server.Address, "/stats");
+        var statsIdle = await StatsTimesAsync(http, statsUrl, () => false, RoundTrips);
+
         var loaded = new List<double>();
         var load = LoadClients.SendAsync([server.GatewayUrl], Connections, EventsEach, "rt");
+        var statsLoaded = StatsTimesAsync(http, statsUrl, () => load.IsCompleted, int.MaxValue);
         while (!load.IsCompleted) loaded.Add(await LoadClients.RoundTripAsync(probe));
         await load;
+        var statsUnderLoad = await statsLoaded;
+        Spread(report, "GET /stats idle", statsIdle, null, "ms");
+        Spread(report, "GET /stats under load", statsUnderLoad, null, "ms");
+        var worst = statsUnderLoad.Max();
+        report.Value("  slowest /stats under load", worst, "ms", $"goal ≤ {StatsGoalMs:0}: {(worst <= StatsGoalMs ? "met" : "NOT met")}");
 
         Spread(report, "session round trip idle", idle.Select(s => s * 1e3).ToList(), null, "ms");
         Spread(report, "session round trip under load", loaded.Select(s => s * 1e3).ToList(), null, "ms");
         report.Ratio("session round trip under load", Median(loaded), Median(idle), "idle");
+    }
+
+    /// <summary>Milliseconds of each GET /stats, one after another, until <paramref name="done"/> or <paramref name="count"/> are taken.</summary>
+    private static async Task<List<double>> StatsTimesAsync(HttpClient http, Uri url, Func<bool> done, int count)
+    {
+        var times = new List<double>();
+        while (times.Count < count && !done())
+        {
+            var clock = Stopwatch.StartNew();
+            using var response = await http.GetAsync(url);
+            response.EnsureSuccessStatusCode();
+            await response.Content.ReadAsStringAsync();
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            await Task.Delay(5);
+        }
+        return times;
     }
 
     private static async Task PostgresAsync(BenchReport report, string typeData)
