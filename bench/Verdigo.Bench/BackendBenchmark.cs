@@ -56,7 +56,7 @@ public sealed class BackendBenchmark : IBenchmark
         }
         Spread(report, "events/s into SQLite on disk, " + Connections + " connections", file, SqliteGoal);
         Spread(report, "  reference: into SQLite in memory", memory, null);
-        report.Ratio("  disk against memory, time per event", 1 / Median(file), 1 / Median(memory), "in memory");
+        report.Ratio("  disk against memory, time per event", new Comparison([.. file.Select(r => 1 / r)], [.. memory.Select(r => 1 / r)]), "in memory");
     }
 
     private static async Task<double> SqliteRateAsync(string typeData, string database, string run)
@@ -92,11 +92,13 @@ public sealed class BackendBenchmark : IBenchmark
         Spread(report, "GET /stats idle", statsIdle, null, "ms");
         Spread(report, "GET /stats under load", statsUnderLoad, null, "ms");
         var worst = statsUnderLoad.Max();
-        report.Value("  slowest /stats under load", worst, "ms", $"goal ≤ {StatsGoalMs:0}: {(worst <= StatsGoalMs ? "met" : "NOT met")}");
+        report.Value("  slowest /stats under load", worst, "ms", $"goal <= {StatsGoalMs:0}: {BenchReport.Verdict(worst, StatsGoalMs, higherIsWorse: true)}");
 
         Spread(report, "session round trip idle", idle.Select(s => s * 1e3).ToList(), null, "ms");
         Spread(report, "session round trip under load", loaded.Select(s => s * 1e3).ToList(), null, "ms");
-        report.Ratio("session round trip under load", Median(loaded), Median(idle), "idle");
+        // Paired in the order taken: each loaded round trip against an idle one.
+        var pairs = Math.Min(loaded.Count, idle.Count);
+        report.Ratio("session round trip under load", new Comparison([.. loaded.Take(pairs)], [.. idle.Take(pairs)]), "idle");
     }
 
     /// <summary>Milliseconds of each GET /stats, one after another, until <paramref name="done"/> or <paramref name="count"/> are taken.</summary>
@@ -162,7 +164,7 @@ public sealed class BackendBenchmark : IBenchmark
     private static void Spread(BenchReport report, string what, List<double> values, double? goal, string unit = "events/s")
     {
         var sorted = values.Order().ToList();
-        var goalText = goal is { } g ? $", goal ≥ {g:0}: {(Median(values) >= g ? "met" : "NOT met")}" : "";
+        var goalText = goal is { } g ? $", goal >= {g:0}: {BenchReport.Verdict(Median(values), g, higherIsWorse: false)}" : "";
         var p95 = sorted[(int)Math.Min(sorted.Count - 1, Math.Ceiling(sorted.Count * 0.95) - 1)];
         report.Value(what, Median(values), unit, $"median; min {sorted[0]:0.###}, 95th percentile {p95:0.###}, max {sorted[^1]:0.###}, {values.Count} samples{goalText}");
     }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Verdigo.Backend.Dashboard;
 using Verdigo.Engine;
 
 namespace Verdigo.Backend;
@@ -45,7 +46,12 @@ public sealed class BackendServer : IAsyncDisposable
     public string StoreDescription => _store.Description;
 
     /// <summary>A new connection for read queries, the caller's to dispose; it never waits on the writer.</summary>
-    public System.Data.Common.DbConnection OpenReader() => _store.OpenReader();
+    public System.Data.Common.DbConnection OpenReader()
+    {
+        var connection = _store.CreateReader();
+        connection.Open();
+        return connection;
+    }
 
     /// <summary>Waits until every record received so far is committed (or given up on).</summary>
     public Task FlushAsync() => _writer.FlushAsync();
@@ -63,7 +69,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // Long enough for connections to trade closes with their peers and hand over what they have read.
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(30));
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Verdigo.Backend");
 
@@ -100,6 +106,9 @@ public sealed class BackendServer : IAsyncDisposable
                 socket.Dispose();
             }
         });
+        // The dashboard reads on connections of its own, never the writer's.
+        var queries = new DashboardQueries(store.CreateReader, store.Dialect);
+        DashboardEndpoints.Map(app, queries, new DashboardAccess(options.DashboardToken), typeData);
         // Only counters: nothing here waits on the writer or the database.
         app.MapGet("/stats", () => Results.Text(Json.Serialize(stats.ToJson()), "application/json"));
 

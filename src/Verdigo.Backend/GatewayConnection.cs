@@ -17,7 +17,7 @@ public sealed class GatewayConnection
 {
     private const int ChunkBytes = 16 * 1024;
 
-    /// <summary>How long a stopping server waits for the peer to answer its close before dropping the connection.</summary>
+    /// <summary>How long a stopping server listens for the peer to answer its close before dropping the connection.</summary>
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
 
     private readonly WebSocket _socket;
@@ -130,7 +130,14 @@ public sealed class GatewayConnection
         try
         {
             await SendCloseAsync(WebSocketCloseStatus.EndpointUnavailable);
-            await Task.Delay(CloseGrace, abort.Token);
+            // The peer's answer may sit behind messages still waiting for the writer: only time spent listening counts.
+            var listened = TimeSpan.Zero;
+            var step = TimeSpan.FromMilliseconds(100);
+            while (listened < CloseGrace)
+            {
+                await Task.Delay(step, abort.Token);
+                if (!_handling) listened += step;
+            }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {

@@ -41,7 +41,7 @@ public sealed class GatewayRoutes
                 if (!await QueueAsync(new Record
                     {
                         Kind = RecordKind.Event, Text = text, Received = Now(), Name = Text(request, "_name"), UserId = Text(request, "_userId"),
-                        Session = Integer(request, "_session"), Time = Number(request, "_localTime"),
+                        Session = Integer(request, "_session"), Time = Number(request, "_localTime"), Level = Integer(request, "level"),
                     })) return null;
                 reply = null;
                 break;

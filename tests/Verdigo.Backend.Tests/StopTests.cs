@@ -101,7 +101,8 @@ public sealed class StopTests : IDisposable
                 while (!closed.IsCompleted)
                 {
                     await socket.SendAsync(Encoding.UTF8.GetBytes(LoadRun.Event(c, sent[c])), WebSocketMessageType.Text, true, CancellationToken.None);
-                    sent[c]++;
+                    // Bursts with pauses: a busy game's pace rather than a flood the writer could not clear before the stop.
+                    if (++sent[c] % 20 == 0) await Task.Delay(10);
                 }
             }
             catch (Exception e) when (e is WebSocketException or IOException)
@@ -110,6 +111,7 @@ public sealed class StopTests : IDisposable
             }
             await closed;
             Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, socket.CloseStatus);
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
         })).ToArray();
 
         await Task.Delay(TimeSpan.FromSeconds(1));

@@ -34,8 +34,8 @@ public sealed class TestBackend : IAsyncDisposable
 
     /// <param name="postgres">A PostgreSQL connection string; null for a SQLite file in the folder.</param>
     /// <param name="queueCapacity">The writer's queue; a small one makes the connections wait on it under load.</param>
-    public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null, string? postgres = null,
-        int queueCapacity = RecordWriter.DefaultCapacity)
+    public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null, string? dashboardToken = null,
+        string? postgres = null, int queueCapacity = RecordWriter.DefaultCapacity)
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -48,6 +48,7 @@ public sealed class TestBackend : IAsyncDisposable
             KeepAliveInterval = keepAlive ?? TimeSpan.FromSeconds(30),
             MinimumLogLevel = LogLevel.Warning,
             QueueCapacity = queueCapacity,
+            DashboardToken = dashboardToken,
         });
         return new TestBackend(dir, server, postgres);
     }

@@ -1,10 +1,11 @@
 using System.Data.Common;
+using Verdigo.Backend.Dashboard;
 
 namespace Verdigo.Backend;
 
 /// <summary>
 /// Where records end up. Only the writer calls <see cref="Write"/>, from one thread, so a store needs no lock of
-/// its own; <see cref="OpenReader"/> may be called from anywhere, for queries that must not wait on the writer.
+/// its own; <see cref="CreateReader"/> may be called from anywhere, for queries that must not wait on the writer.
 /// </summary>
 public interface IRecordStore : IDisposable
 {
@@ -17,8 +18,11 @@ public interface IRecordStore : IDisposable
     /// <summary>True for a failure that may pass by itself (a busy file, a lost server connection): worth a retry.</summary>
     bool IsTransient(Exception error);
 
-    /// <summary>A new open connection for reading, the caller's to dispose; it sees every committed batch.</summary>
-    DbConnection OpenReader();
+    /// <summary>The SQL the store speaks, for queries that differ between the two.</summary>
+    SqlDialect Dialect { get; }
+
+    /// <summary>A new connection for reading, not yet open, the caller's to dispose; it sees every committed batch.</summary>
+    DbConnection CreateReader();
 
     /// <summary>
     /// Opens the store <paramref name="database"/> names: a PostgreSQL connection string ("Host=...;Database=...")

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Npgsql;
 using NpgsqlTypes;
+using Verdigo.Backend.Dashboard;
 
 namespace Verdigo.Backend;
 
@@ -17,7 +18,8 @@ public sealed class PostgresRecordStore : IRecordStore
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS events (
             id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, received DOUBLE PRECISION NOT NULL,
-            name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT NOT NULL);
+            name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT NOT NULL, level BIGINT);
+        ALTER TABLE events ADD COLUMN IF NOT EXISTS level BIGINT;
         CREATE INDEX IF NOT EXISTS events_name ON events (name);
         CREATE INDEX IF NOT EXISTS events_user_id ON events (user_id);
         CREATE INDEX IF NOT EXISTS events_session ON events (session);
@@ -36,6 +38,11 @@ public sealed class PostgresRecordStore : IRecordStore
         CREATE INDEX IF NOT EXISTS bucket_test_joins_session ON bucket_test_joins (session);
         CREATE INDEX IF NOT EXISTS bucket_test_joins_time ON bucket_test_joins (time);
         CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket_test ON bucket_test_joins (bucket_test);
+        CREATE INDEX IF NOT EXISTS events_name_level ON events (name, level, user_id, received);
+        CREATE INDEX IF NOT EXISTS events_name_user ON events (name, user_id, level, received);
+        CREATE INDEX IF NOT EXISTS events_received ON events (received, name);
+        CREATE INDEX IF NOT EXISTS errors_received ON errors (received, name, user_id);
+        CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket ON bucket_test_joins (bucket_test, bucket, user_id);
         """;
 
     private readonly NpgsqlDataSource _source;
@@ -76,7 +83,7 @@ public sealed class PostgresRecordStore : IRecordStore
         {
             _writer ??= _source.OpenConnection();
             using var transaction = _writer.BeginTransaction();
-            Copy(batch, RecordKind.Event, "COPY events (received, name, user_id, session, time, record) FROM STDIN (FORMAT BINARY)");
+            Copy(batch, RecordKind.Event, "COPY events (received, name, user_id, session, time, record, level) FROM STDIN (FORMAT BINARY)");
             Copy(batch, RecordKind.Error, "COPY errors (received, name, user_id, session, time, record) FROM STDIN (FORMAT BINARY)");
             Copy(batch, RecordKind.BucketTestJoin,
                 "COPY bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) FROM STDIN (FORMAT BINARY)");
@@ -93,7 +100,9 @@ public sealed class PostgresRecordStore : IRecordStore
 
     public bool IsTransient(Exception error) => error is NpgsqlException { IsTransient: true } or TimeoutException;
 
-    public DbConnection OpenReader() => _source.OpenConnection();
+    public SqlDialect Dialect => SqlDialect.PostgreSql;
+
+    public DbConnection CreateReader() => _source.CreateConnection();
 
     public void Dispose()
     {
@@ -150,6 +159,7 @@ public sealed class PostgresRecordStore : IRecordStore
                 Write(importer, record.Bucket);
             }
             importer.Write(record.Text, NpgsqlDbType.Text);
+            if (kind == RecordKind.Event) Write(importer, record.Level);
         }
         importer.Complete();
     }

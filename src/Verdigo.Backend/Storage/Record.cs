@@ -23,6 +23,9 @@ public sealed class Record
     /// <summary>The game's own stamp ("_localTime" or "localTime"), seconds since 1970.</summary>
     public double? Time { get; init; }
 
+    /// <summary>An event's "level" parameter, for the dashboard's funnel.</summary>
+    public long? Level { get; init; }
+
     public long? BucketTest { get; init; }
 
     public long? Bucket { get; init; }

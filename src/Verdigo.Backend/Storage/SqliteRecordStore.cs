@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Verdigo.Backend.Dashboard;
 
 namespace Verdigo.Backend;
 
@@ -13,7 +14,7 @@ public sealed class SqliteRecordStore : IRecordStore
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS events (
             id INTEGER PRIMARY KEY, received REAL NOT NULL,
-            name TEXT, user_id TEXT, session INTEGER, time REAL, record TEXT NOT NULL);
+            name TEXT, user_id TEXT, session INTEGER, time REAL, record TEXT NOT NULL, level INTEGER);
         CREATE INDEX IF NOT EXISTS events_name ON events (name);
         CREATE INDEX IF NOT EXISTS events_user_id ON events (user_id);
         CREATE INDEX IF NOT EXISTS events_session ON events (session);
@@ -34,7 +35,17 @@ public sealed class SqliteRecordStore : IRecordStore
         CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket_test ON bucket_test_joins (bucket_test);
         """;
 
+    // The dashboard's figures: covering indexes, so that each answers from the index alone over a million events.
+    private const string DashboardIndexes = """
+        CREATE INDEX IF NOT EXISTS events_name_level ON events (name, level, user_id, received);
+        CREATE INDEX IF NOT EXISTS events_name_user ON events (name, user_id, level, received);
+        CREATE INDEX IF NOT EXISTS events_received ON events (received, name);
+        CREATE INDEX IF NOT EXISTS errors_received ON errors (received, name, user_id);
+        CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket ON bucket_test_joins (bucket_test, bucket, user_id);
+        """;
+
     private readonly string _connectionString;
+    private readonly string _readerConnectionString;
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _insertEvent;
     private readonly SqliteCommand _insertError;
@@ -59,12 +70,19 @@ public sealed class SqliteRecordStore : IRecordStore
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
+        // Readers of a file open it read-only: a query can never write, whatever it says.
+        _readerConnectionString = inMemory
+            ? _connectionString
+            : new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString();
         _connection = new SqliteConnection(_connectionString);
         _connection.Open();
         if (!inMemory) Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;");
         Execute(Schema);
-        _insertEvent = Insert("INSERT INTO events (received, name, user_id, session, time, record) VALUES ($received, $name, $user, $session, $time, $record)");
+        // A database made before events kept their level gains the column; its old rows stay without one.
+        if (!HasColumn("events", "level")) Execute("ALTER TABLE events ADD COLUMN level INTEGER;");
+        Execute(DashboardIndexes);
+        _insertEvent = Insert("INSERT INTO events (received, name, user_id, session, time, record, level) VALUES ($received, $name, $user, $session, $time, $record, $level)");
         _insertError = Insert("INSERT INTO errors (received, name, user_id, session, time, record) VALUES ($received, $name, $user, $session, $time, $record)");
         _insertJoin = Insert("INSERT INTO bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) " +
             "VALUES ($received, $user, $session, $time, $bucketTest, $bucket, $record)");
@@ -99,6 +117,7 @@ public sealed class SqliteRecordStore : IRecordStore
                 else
                 {
                     Set(command, "$name", record.Name);
+                    if (record.Kind == RecordKind.Event) Set(command, "$level", record.Level);
                 }
                 command.ExecuteNonQuery();
             }
@@ -113,12 +132,9 @@ public sealed class SqliteRecordStore : IRecordStore
     public bool IsTransient(Exception error) =>
         error is SqliteException { SqliteErrorCode: 5 or 6 } || error is IOException; // busy, locked
 
-    public DbConnection OpenReader()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
+    public SqlDialect Dialect => SqlDialect.Sqlite;
+
+    public DbConnection CreateReader() => new SqliteConnection(_readerConnectionString);
 
     public void Dispose()
     {
@@ -132,15 +148,27 @@ public sealed class SqliteRecordStore : IRecordStore
     {
         var command = _connection.CreateCommand();
         command.CommandText = sql;
-        foreach (var name in new[] { "$received", "$name", "$user", "$session", "$time", "$bucketTest", "$bucket", "$record" })
+        foreach (var name in new[] { "$received", "$name", "$user", "$session", "$time", "$bucketTest", "$bucket", "$record", "$level" })
         {
-            if (sql.Contains(name, StringComparison.Ordinal)) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            if (sql.Contains(name + ",", StringComparison.Ordinal) || sql.Contains(name + ")", StringComparison.Ordinal))
+            {
+                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            }
         }
         command.Prepare();
         return command;
     }
 
     private static void Set(SqliteCommand command, string name, object? value) => command.Parameters[name].Value = value ?? DBNull.Value;
+
+    private bool HasColumn(string table, string column)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
+        command.Parameters.AddWithValue("$table", table);
+        command.Parameters.AddWithValue("$column", column);
+        return (long)command.ExecuteScalar()! > 0;
+    }
 
     private void Execute(string sql)
     {
