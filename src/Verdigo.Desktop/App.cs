@@ -57,5 +57,12 @@ internal static class App
     {
         script.Advance(time, InputScript.FindOnScreen);
         Input.SetPointer(script.Down, HeadlessHost.ToPixels(script.Position.X, script.Position.Y));
+        FeedKeys(script);
+    }
+
+    /// <summary>Holds the key of a script's "key" line for its frame, and lets every other key go.</summary>
+    public static void FeedKeys(InputScript script)
+    {
+        foreach (var key in Enum.GetValues<Key>()) Input.SetKey(key, script.Key == key);
     }
 }

@@ -56,6 +56,12 @@ internal static partial class PhysicsWorld
 
     private static void Attach(Collider c)
     {
+        if (!Sound(c.bounds))
+        {
+            Log.Warning("The collider of " + c.sceneObject.name + " is left out of the physics: its size or place is not a finite number or reaches beyond "
+                + MaxReach.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " units");
+            return;
+        }
         var t = c.transform;
         var owner = FindOwner(c);
         var scale = t.lossyScale;
@@ -127,7 +133,14 @@ internal static partial class PhysicsWorld
         c.StaticIndex = -1;
     }
 
-    /// <summary>The shape's placement in the body's space: its centre point and its object's turn.</summary>
+    private static bool Sound(Bounds b)
+    {
+        var far = Vector3.Abs(b.center) + b.extents;
+        return float.IsFinite(far.X) && float.IsFinite(far.Y) && float.IsFinite(far.Z)
+            && far.X <= MaxReach && far.Y <= MaxReach && far.Z <= MaxReach;
+    }
+
+        /// <summary>The shape's placement in the body's space: its centre point and its object's turn.</summary>
     private static void Relative(Collider c, Vector3 bodyPosition, Quaternion bodyRotation, out Vector3 translation, out Quaternion turn)
     {
         var t = c.transform;

@@ -15,8 +15,15 @@ internal static partial class PhysicsWorld
     private static readonly List<Rigidbody> _Bodies = new();
     private static readonly List<Collider> _Scratch = new();
     private static readonly Comparison<Rigidbody> _ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly HashSet<string> _ReportedFaults = new(StringComparer.Ordinal);
     private static World _world = CreateWorld();
     private static bool _bodiesUnsorted;
+
+    /// <summary>
+    /// How far from the origin any part of a collider may reach, in world units. Beyond it (or with a size that
+    /// is not a finite number) the broad phase cannot hold the shape and every step would fail on it.
+    /// </summary>
+    public const float MaxReach = 1e6f;
 
     public static World World => _world;
 
@@ -46,6 +53,7 @@ internal static partial class PhysicsWorld
         _Statics.Clear();
         _Bodies.Clear();
         _bodiesUnsorted = false;
+        _ReportedFaults.Clear();
     }
 
     public static void Register(Collider c)
@@ -157,7 +165,8 @@ internal static partial class PhysicsWorld
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            // Logged once: a fault that recurs every step would otherwise flood the log 50 times a second.
+            if (_ReportedFaults.Add(e.GetType().Name + ": " + e.Message)) Log.Exception(e);
         }
         TriggerContacts.Dispatch();
     }

@@ -149,10 +149,30 @@ public sealed partial class Rigidbody : Component
     public void WakeUp() => Body?.SetActivationState(true);
 
     /// <summary>Moves a kinematic body to a world position at the next step, touching what lies on the way; a dynamic body jumps there.</summary>
-    public void MovePosition(Vector3 position) => _movePosition = position;
+    public void MovePosition(Vector3 position)
+    {
+        if (Refused(float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z), "position")) return;
+        _movePosition = position;
+    }
 
     /// <summary>Turns a kinematic body to a world rotation at the next step; a dynamic body jumps to it.</summary>
-    public void MoveRotation(Quaternion rotation) => _moveRotation = Quaternion.Normalize(rotation);
+    public void MoveRotation(Quaternion rotation)
+    {
+        var turn = Quaternion.Normalize(rotation);
+        if (Refused(float.IsFinite(turn.X) && float.IsFinite(turn.Y) && float.IsFinite(turn.Z) && float.IsFinite(turn.W), "rotation")) return;
+        _moveRotation = turn;
+    }
+
+    private bool _refusedMove;
+
+    /// <summary>A move to a pose that is not a finite number would put NaN into the solver: it is ignored, said once per body.</summary>
+    private bool Refused(bool finite, string what)
+    {
+        if (finite) return false;
+        if (!_refusedMove) Log.Warning("A move of " + sceneObject.name + " to a " + what + " that is not a finite number is ignored");
+        _refusedMove = true;
+        return true;
+    }
 
     /// <summary>Pushes a dynamic body (a kinematic body ignores forces).</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -76,6 +76,7 @@ public static class GameScene
         ModelFile.RegisterComponent(nameof(Obstacle), typeof(Obstacle));
         SwingTemplate.Register();
         UIMain.RegisterTemplate();
+        UIConsole.RegisterTemplate();
         UIPreLevel.RegisterTemplate();
         UIWinner.RegisterTemplate();
         UICollision.RegisterTemplate();
