@@ -29,6 +29,7 @@ internal static class HeadlessApp
             DataDir = options.DataDir ?? Platform.persistentDataPath,
             FrameTime = FrameTime,
             StartUtc = DateTime.UtcNow,
+            RandomSeed = App.Deterministic(options) ? App.ReplaySeed : null,
             Clock = options.Realtime ? new SystemClock() : null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
@@ -51,6 +52,7 @@ internal static class HeadlessApp
         script.Advance(Time.timeAsDouble + FrameTime, InputScript.FindOnScreen);
         if (script.Down) host.Press(script.Position.X, script.Position.Y);
         else host.Release();
+        App.FeedKeys(script);
     }
 
     /// <summary>Runs the game until the frames or seconds asked for, then prints how it ended as its last line.</summary>

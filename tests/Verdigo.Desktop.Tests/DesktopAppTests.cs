@@ -18,7 +18,7 @@ public sealed class DesktopAppTests
         File.WriteAllLines(dir.File("in.txt"), ["0.5 down 0.5 0.5", "0.7 jump"]);
         var r = DesktopProcess.Run(["--headless", "--frames", "10", "--input", dir.File("in.txt"), "--data-dir", dir.Path]);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("in.txt:2: expected 'down', 'move', 'up' or 'tap', not 'jump'.", r.StdErr);
+        Assert.Contains("in.txt:2: expected 'down', 'move', 'up', 'tap' or 'key', not 'jump'.", r.StdErr);
     }
 
     [Fact]

@@ -67,8 +67,10 @@ internal sealed class UiRenderer : IDisposable
         _screenHeight = Raylib.GetScreenHeight();
         Rlgl.DisableBackfaceCulling();
         _scissor = false;
-        foreach (var item in UiSystem.Items)
+        var items = UiSystem.Items;
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             var g = item.graphic;
             if (g.IsDestroyed || g.rectTransform is not { } rt) continue;
             var color = g.color * g.tint;
@@ -99,7 +101,7 @@ internal sealed class UiRenderer : IDisposable
         _textures.Clear();
         _regular.Dispose();
         _bold.Dispose();
-        if (ReferenceEquals(TextLayout.measurer, _measurer)) TextLayout.Reset();
+        if (ReferenceEquals(TextLayout.measurer, _measurer)) TextLayout.measurer = TextLayout.defaultMeasurer;
     }
 
     /// <summary>Sets the scissor for an item; false when its clip leaves nothing to draw.</summary>

@@ -41,10 +41,26 @@ public sealed class HelpersFormattingTests : IDisposable
         Assert.Equal(shortest, n.ToString());
     }
 
-    [Fact]
-    public void Magnitutes_HasThirteenSuffixes()
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(3, "K")]
+    [InlineData(6, "M")]
+    [InlineData(9, "B")]
+    [InlineData(12, "T")]
+    [InlineData(15, "Q")]
+    [InlineData(18, "AA")]
+    [InlineData(21, "BB")]
+    [InlineData(24, "CC")]
+    [InlineData(27, "DD")]
+    [InlineData(30, "EE")]
+    [InlineData(33, "FF")]
+    [InlineData(36, "GG")]
+    public void EachPowerOfAThousand_IsShownWithItsSuffix(int power, string suffix)
     {
-        Assert.Equal(["", "K", "M", "B", "T", "Q", "AA", "BB", "CC", "DD", "EE", "FF", "GG"], SigFigNumber.Magnitutes);
+        var n = Helpers.SigFigs(5f * MathF.Pow(10, power));
+        Assert.Equal(power, n.power);
+        Assert.Equal("5" + suffix, n.ToString());
+        Assert.Equal("5.00" + suffix, n.ToStringPadded());
     }
 
     [Theory]
