@@ -53,6 +53,7 @@ internal static class HeadlessApp
         script.Advance(Time.timeAsDouble + FrameTime, InputScript.FindOnScreen);
         if (script.Down) host.Press(script.Position.X, script.Position.Y);
         else host.Release();
+        App.FeedKeys(script);
     }
 
     /// <summary>Runs the game until the frames or seconds asked for, then prints how it ended as its last line.</summary>

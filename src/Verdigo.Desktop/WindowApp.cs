@@ -27,8 +27,14 @@ internal static class WindowApp
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
 
-        var renderer = new SceneRenderer();
         var ui = new UiRenderer();
+        // The window shows the game at once: its loading look goes up before the scene (type data, levels,
+        // models, sound) is built, which takes a moment more.
+        Raylib.BeginDrawing();
+        ui.DrawLoadingFrame();
+        Raylib.EndDrawing();
+        FirstFrameProbe.Report();
+        var renderer = new SceneRenderer();
         // Without a sound device the headless output stays in place and the game runs silently.
         RaylibAudioOutput.TryCreate(out var audio);
         if (audio is not null) AudioSystem.output = audio;
@@ -138,6 +144,7 @@ internal static class WindowApp
         (Key.End, KeyboardKey.End),
         (Key.LeftShift, KeyboardKey.LeftShift),
         (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.BackQuote, KeyboardKey.Grave),
     ];
 
     private static void FeedKeyboard()

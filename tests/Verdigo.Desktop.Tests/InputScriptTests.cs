@@ -62,6 +62,19 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void AKeyLine_HoldsTheKeyForOneFrame_WithoutMovingThePointer()
+    {
+        var script = InputScript.Parse(["1 down 0.5 0.5", "2 key backquote", "3 up"], "s");
+        script.Advance(2);
+        Assert.Equal(Verdigo.Engine.Key.BackQuote, script.Key);
+        Assert.True(script.Down);
+        script.Advance(2.02);
+        Assert.Null(script.Key);
+        script.Advance(3);
+        Assert.False(script.Down);
+    }
+
+    [Fact]
     public void ATapOnANameNothingBears_StopsWithTheLineAndTheName()
     {
         var script = InputScript.Parse(["# menus", "2.5 tap @tapNowhere"], "s");
@@ -72,8 +85,8 @@ public sealed class InputScriptTests
     [Theory]
     [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'soon'.", "soon down 0.5 0.5")]
     [InlineData("s:1: a line starts with the time in seconds (0 or more), not '-1'.", "-1 up")]
-    [InlineData("s:1: expected 'down', 'move', 'up' or 'tap', not 'click'.", "1 click 0.5 0.5")]
-    [InlineData("s:1: expected 'down', 'move', 'up' or 'tap', not ''.", "1")]
+    [InlineData("s:1: expected 'down', 'move', 'up', 'tap' or 'key', not 'click'.", "1 click 0.5 0.5")]
+    [InlineData("s:1: expected 'down', 'move', 'up', 'tap' or 'key', not ''.", "1")]
     [InlineData("s:1: 'tap' needs the name of a UI element, as in 'tap @tapSettings'.", "1 tap 0.5 0.5")]
     [InlineData("s:1: 'tap' needs the name of a UI element, as in 'tap @tapSettings'.", "1 tap @")]
     [InlineData("s:1: 'down' needs x and y.", "1 down 0.5")]

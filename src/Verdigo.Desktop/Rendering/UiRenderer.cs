@@ -183,6 +183,39 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
     }
 
+    /// <summary>
+    /// The loading screen drawn straight, before there is a scene to draw it from: the window's first frame shows
+    /// the game's title and its dots where the loading panel will put them, so the panel takes over without a jump.
+    /// </summary>
+    public void DrawLoadingFrame()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var scale = UiBuilder.MatchFor(width, height) == 0f ? width / 1080f : height / 1920f;
+        var centre = new Vector2(width / 2f, height / 2f);
+        Raylib.ClearBackground(RaylibSpace.ToRaylib(UILoading.Backdrop));
+
+        var size = UILoading.TitleSize * scale;
+        var atlas = _bold.Get(size);
+        var title = Config.AppName;
+        var titleWidth = 0f;
+        foreach (var ch in title) titleWidth += _bold.AdvancePerUnit(ch) * size;
+        var x = centre.X - titleWidth / 2f;
+        var top = centre.Y - UILoading.TitleY * scale - size / 2f;
+        foreach (var ch in title)
+        {
+            Raylib.DrawTextCodepoint(atlas, ch, new Vector2(x, top), size, RaylibSpace.ToRaylib(Color.white));
+            x += _bold.AdvancePerUnit(ch) * size;
+        }
+
+        var dots = UILoading.DotColors;
+        for (var i = 0; i < dots.Count; i++)
+        {
+            var at = new Vector2(centre.X + (i - (dots.Count - 1) / 2f) * UILoading.DotStep * scale, centre.Y - UILoading.DotsY * scale);
+            Raylib.DrawCircleV(at, UILoading.DotSize * scale / 2f, RaylibSpace.ToRaylib(dots[i].WithAlpha(0.25f)));
+        }
+    }
+
     private void DrawLabel(Label label, RectTransform rt, float alpha)
     {
         var segments = label.GetSegments(out var block);

@@ -88,6 +88,7 @@ public sealed class Game : Component
                 Log.Exception(e);
             }
         }
+        Tabulo.Update();
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

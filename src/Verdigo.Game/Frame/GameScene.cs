@@ -78,6 +78,7 @@ public static class GameScene
         ModelFile.RegisterComponent(nameof(Obstacle), typeof(Obstacle));
         SwingTemplate.Register();
         UIMain.RegisterTemplate();
+        UIConsole.RegisterTemplate();
         UIPreLevel.RegisterTemplate();
         UIWinner.RegisterTemplate();
         UICollision.RegisterTemplate();
