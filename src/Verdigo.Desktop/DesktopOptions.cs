@@ -8,7 +8,7 @@ internal sealed class DesktopOptions
     public const string Usage =
         "usage: Verdigo.Desktop [--headless] [--realtime] [--frames N | --seconds S] [--data-dir DIR]\n" +
         "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--backend URL] [--demo]\n" +
-        "                       [--level N] [--verify-levels [--levels-dir DIR]]";
+        "                       [--level N] [--bucket B] [--verify-levels [--levels-dir DIR] [--replay] [--jobs N]]";
 
     public bool Headless { get; private set; }
 
@@ -33,6 +33,18 @@ internal sealed class DesktopOptions
 
     /// <summary>The level to store as the player's before start-up completes, or none to keep the stored one.</summary>
     public int? Level { get; private set; }
+
+    /// <summary>
+    /// The bucket-test bucket this run plays in instead of joining at random (0: in no test); with
+    /// --verify-levels, the one variant to check.
+    /// </summary>
+    public int? Bucket { get; private set; }
+
+    /// <summary>With --verify-levels: replay the stored solutions instead of searching for new ones.</summary>
+    public bool Replay { get; private set; }
+
+    /// <summary>With --verify-levels: how many levels (or variants) are checked at once, each in a process of its own.</summary>
+    public int? Jobs { get; private set; }
 
     /// <summary>Run the level checker instead of the game: search every level (or only --level N) for a win.</summary>
     public bool VerifyLevels { get; private set; }
@@ -83,6 +95,21 @@ internal sealed class DesktopOptions
                         throw new OptionsException("--level needs a level number above 0, not '" + level + "'.");
                     o.Level = number;
                     break;
+                case "--bucket":
+                    var bucket = Value(args, ref i, arg);
+                    if (!int.TryParse(bucket, NumberStyles.None, CultureInfo.InvariantCulture, out var b))
+                        throw new OptionsException("--bucket needs a bucket id (0 for no bucket test), not '" + bucket + "'.");
+                    o.Bucket = b;
+                    break;
+                case "--replay":
+                    o.Replay = true;
+                    break;
+                case "--jobs":
+                    var jobs = Value(args, ref i, arg);
+                    if (!int.TryParse(jobs, NumberStyles.None, CultureInfo.InvariantCulture, out var j) || j is < 1 or > 64)
+                        throw new OptionsException("--jobs needs a number from 1 to 64, not '" + jobs + "'.");
+                    o.Jobs = j;
+                    break;
                 case "--verify-levels":
                     o.VerifyLevels = true;
                     break;
@@ -123,6 +150,10 @@ internal sealed class DesktopOptions
             throw new OptionsException("Give --frames or --seconds, not both.");
         if (o.LevelsDir is not null && !o.VerifyLevels)
             throw new OptionsException("--levels-dir only applies to --verify-levels.");
+        if (o.Replay && !o.VerifyLevels)
+            throw new OptionsException("--replay only applies to --verify-levels.");
+        if (o.Jobs is not null && !o.VerifyLevels)
+            throw new OptionsException("--jobs only applies to --verify-levels.");
         if (o.Headless && o.ScreenshotFile is not null)
             throw new OptionsException("--screenshot needs the window: it cannot be used with --headless.");
         // The network runs on the wall clock, so a headless run that talks to a back end is paced to it.

@@ -184,8 +184,8 @@ LEVELS = {
               gate(10, 1.6), sweeper(18, -2.8, 1.4), gate(26, 1.5), sweeper(34, 2.8, -1.4, 180), gate(42, 1.5),
               sweeper(50, -2.8, -1.4, 90), block(58)),
     # 23. Spinners turning over colour zones.
-    23: level(1.2, 1.45, 64,
-              zones(12, BLUE, RED, 1.3), spinner(12, 0, 1.0, length=0.5), block(24), zones(36, RED, BLUE, 1.3),
+    23: level(1.2, 1.45, 66,
+              zones(15, BLUE, RED, 1.3), spinner(15, 0, 1.0, length=0.5), block(26), zones(36, RED, BLUE, 1.3),
               spinner(36, 4.2, -1.2), spinner(36, -4.2, 1.2), gate(48, 1.5), zones(58, BLUE, RED)),
     # 24. Fast: wide gates and blocks, coming quickly.
     24: level(1.35, 1.5, 72,
@@ -205,7 +205,7 @@ LEVELS = {
               sweeper(54, 3.0, -1.2, 60), sweeper(54, -3.0, 1.2, 300)),
     # 28. Swaps under gates, fast.
     28: level(1.3, 1.6, 76,
-              zones(12, BLUE, RED, 1.2), gate(12, 1.5), block(25), zones(36, RED, BLUE, 1.2), gate(36, 1.4), block(49),
+              zones(15, BLUE, RED, 1.2), gate(15, 1.5), block(26), zones(36, RED, BLUE, 1.2), gate(36, 1.4), block(49),
               zones(60, BLUE, RED, 1.2), gate(60, 1.4), pillar(70)),
     # 29. Dense: spinners, sweepers and walls close together.
     29: level(1.3, 1.6, 66,

@@ -21,6 +21,7 @@ internal static class StaticServices
         Authentication.ResetStatics();
         AdPlayer.ResetStatics();
         Attribution.ResetStatics();
+        BucketTests.ResetStatics();
         BigData.ResetStatics();
         ErrorReporting.ResetStatics();
         SoundPlayer.ResetStatics();

@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Text;
+using Verdigo.Engine;
+
+namespace Verdigo.Desktop.Tests;
+
+/// <summary>
+/// A stored solution replayed in the real window wins as it does headless: the window steps game time by one
+/// headless frame per frame drawn, whatever the frames cost, and seeds the same random sources.
+/// </summary>
+public sealed class WindowReplayTests
+{
+    [Fact]
+    public void AStoredSolution_WinsItsLevelInTheWindow()
+    {
+        // The default solution that wins soonest keeps the window's run short.
+        var (level, wonAt) = LevelChecker.Numbers(LevelSolutionTests.LevelsDir).Select(n => (n, WonAt(n))).MinBy(p => p.Item2);
+        using var dir = new TempDir();
+        var file = Path.Combine(LevelSolutionTests.LevelsDir, LevelVariant.Default.SolutionFile(level));
+        var seconds = (wonAt + 1).ToString("0.##", CultureInfo.InvariantCulture);
+        var r = DesktopProcess.Run(["--level", level.ToString(), "--bucket", "0", "--input", file, "--seconds", seconds, "--data-dir", dir.Path],
+            needsDisplay: true, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
+        Assert.Equal(level + 1, StoredLevel(dir.Path));
+    }
+
+    /// <summary>The game time of the win that the checker wrote into a solution's header.</summary>
+    private static double WonAt(int level)
+    {
+        var header = File.ReadLines(Path.Combine(LevelSolutionTests.LevelsDir, LevelVariant.Default.SolutionFile(level))).First(l => l.Contains(", won at ", StringComparison.Ordinal));
+        var at = header[(header.IndexOf(", won at ", StringComparison.Ordinal) + 9)..];
+        return double.Parse(at[..at.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The level in the one profile the run left in the data folder (its payload is Base64 JSON), read without the engine.</summary>
+    private static long StoredLevel(string dataDir)
+    {
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "User"), "*.json"));
+        var signed = Json.ParseObject(File.ReadAllText(file));
+        var payload = Json.ParseObject(Encoding.UTF8.GetString(Convert.FromBase64String((string)signed["d"]!)));
+        var row = (OrderedDictionary<string, object?>)((OrderedDictionary<string, object?>)payload["default"]!)[""]!;
+        return (long)row["level"]!;
+    }
+}
