@@ -7,7 +7,7 @@ namespace Verdigo.Desktop.Tests;
 public sealed class LevelSolutionTests
 {
     /// <summary>The levels the shipped build brings, and so the least the content may hold.</summary>
-    private const int ShippedLevels = 30;
+    private const int ShippedLevels = 60;
 
     public static string LevelsDir => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
@@ -32,7 +32,7 @@ public sealed class LevelSolutionTests
         using var dir = new TempDir();
         var level = LevelChecker.Numbers(LevelsDir).Max();
         var file = Path.Combine(LevelsDir, LevelVariant.Default.SolutionFile(level));
-        var r = DesktopProcess.Run(["--headless", "--level", level.ToString(), "--bucket", "0", "--input", file, "--seconds", "70", "--data-dir", dir.Path]);
+        var r = DesktopProcess.Run(["--headless", "--level", level.ToString(), "--bucket", "0", "--input", file, "--seconds", "100", "--data-dir", dir.Path]);
         Assert.Equal(0, r.ExitCode);
 
         // The profile the app left behind has moved on past the last level: there is nothing more to play.

@@ -13,7 +13,7 @@ public sealed class StoredSolutionTests
     private static string LevelsDir => LevelSolutionTests.LevelsDir;
 
     [Fact]
-    public void EveryStoredSolution_WinsItsLevel_ForEveryVariant()
+    public void EveryStoredSolution_WinsItsLevel_ForEveryVariant_OnASteadyCurve()
     {
         var output = new StringWriter();
         var report = LevelChecker.Check(DesktopOptions.Parse(["--verify-levels", "--replay", "--levels-dir", LevelsDir, "--jobs", "4"]), output);
@@ -24,6 +24,11 @@ public sealed class StoredSolutionTests
         Assert.True(variants.Count >= 3, "expected the default and the speed test's buckets, found " + string.Join(", ", variants.Select(v => v.Label)));
         Assert.Equal(levels.Count * variants.Count, report.Rows.Count);
         Assert.True(!report.Failed.Any(), "every stored solution should win; run --verify-levels for these:\n" + output);
+        // The margins the replays measured fall with the level number.
+        var curve = report.Curve!;
+        Assert.Equal(levels.Count, curve.Levels);
+        Assert.True(curve.RankCorrelation <= LevelCurve.Goal, curve.Describe());
+        Assert.True(curve.Outliers.Count == 0, curve.Describe());
         Assert.EndsWith("result: pass: " + report.Rows.Count + " of " + report.Rows.Count + " variants of " + levels.Count + " levels won", output.ToString().TrimEnd());
     }
 
