@@ -13,7 +13,7 @@ internal static class HeadlessApp
 
     /// <summary>
     /// The host of a headless run. A deterministic run reports a network as present whatever the machine has, so
-    /// start-up always waits its full time for the (absent) back end and a script's times mean the same everywhere.
+    /// that a script's times mean the same everywhere.
     /// </summary>
     public static HeadlessOptions HostOptions(DesktopOptions options, bool consoleLog = true, string? contentRoot = null)
     {
@@ -32,6 +32,7 @@ internal static class HeadlessApp
             Clock = options.Realtime ? new SystemClock() : null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            SafeArea = options.SafeArea,
             TouchInput = !options.Authoring,
             ConsoleLog = consoleLog,
             Reachability = App.Deterministic(options) ? NetworkReachability.ReachableViaLocalAreaNetwork : null,
@@ -43,7 +44,7 @@ internal static class HeadlessApp
     /// <summary>Hands the script's pointer to the host for the frame about to run.</summary>
     public static void Feed(HeadlessHost host, InputScript script)
     {
-        script.Advance(Time.timeAsDouble + FrameTime);
+        script.Advance(Time.timeAsDouble + FrameTime, InputScript.FindOnScreen);
         if (script.Down) host.Press(script.Position.X, script.Position.Y);
         else host.Release();
     }

@@ -4,14 +4,17 @@ using System.Numerics;
 namespace Verdigo.Desktop;
 
 /// <summary>
-/// A script of pointer events: each line is "&lt;seconds&gt; down|move &lt;x&gt; &lt;y&gt;" or "&lt;seconds&gt; up",
-/// with seconds of game time from the start and x, y as fractions of the screen from its top-left corner.
-/// Blank lines and lines starting with '#' are skipped. Times never go back.
+/// A script of pointer events: each line is "&lt;seconds&gt; down|move &lt;x&gt; &lt;y&gt;", "&lt;seconds&gt; up" or
+/// "&lt;seconds&gt; tap @Name", with seconds of game time from the start and x, y as fractions of the screen from
+/// its top-left corner. A tap presses at the centre of the topmost UI element on screen whose object is called
+/// Name, found when its time comes, and releases in the next frame. Blank lines and lines starting with '#' are
+/// skipped. Times never go back.
 /// </summary>
 internal sealed class InputScript
 {
     private readonly List<Event> _events;
     private int _next;
+    private bool _releasePending;
 
     private InputScript(List<Event> events) => _events = events;
 
@@ -20,7 +23,7 @@ internal sealed class InputScript
 
     public Vector2 Position { get; private set; }
 
-    public bool Finished => _next >= _events.Count;
+    public bool Finished => _next >= _events.Count && !_releasePending;
 
     public static InputScript Load(string file)
     {
@@ -55,30 +58,58 @@ internal sealed class InputScript
             {
                 case "up":
                     if (parts.Length != 2) throw new OptionsException(where + "'up' takes no position.");
-                    events.Add(new Event(t, false, null));
+                    events.Add(new Event(t, false, null, null, where));
+                    break;
+                case "tap":
+                    if (parts.Length != 3 || parts[2].Length < 2 || parts[2][0] != '@')
+                        throw new OptionsException(where + "'tap' needs the name of a UI element, as in 'tap @tapSettings'.");
+                    events.Add(new Event(t, true, null, parts[2][1..], where));
                     break;
                 case "down" or "move":
                     if (parts.Length != 4) throw new OptionsException(where + "'" + kind + "' needs x and y.");
                     var x = Fraction(parts[2], where);
                     var y = Fraction(parts[3], where);
-                    events.Add(new Event(t, true, new Vector2(x, y)));
+                    events.Add(new Event(t, true, new Vector2(x, y), null, where));
                     break;
                 default:
-                    throw new OptionsException(where + "expected 'down', 'move' or 'up', not '" + kind + "'.");
+                    throw new OptionsException(where + "expected 'down', 'move', 'up' or 'tap', not '" + kind + "'.");
             }
         }
         return new InputScript(events);
     }
 
-    /// <summary>Applies every event due at <paramref name="time"/> seconds.</summary>
-    public void Advance(double time)
+    /// <summary>
+    /// Applies every event due at <paramref name="time"/> seconds. A tap asks <paramref name="find"/> for the
+    /// centre of the element it names (fractions from the top-left, null when none is on screen) and holds the
+    /// rest of the script until its release in the next call.
+    /// </summary>
+    /// <exception cref="OptionsException">A tap names nothing on screen.</exception>
+    public void Advance(double time, Func<string, Vector2?>? find = null)
     {
+        if (_releasePending)
+        {
+            _releasePending = false;
+            Down = false;
+            return;
+        }
         while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
         {
             var e = _events[_next++];
             Down = e.Down;
             if (e.Position is { } p) Position = p;
+            if (e.Target is not { } name) continue;
+            Position = find?.Invoke(name)
+                ?? throw new OptionsException(e.Where + "tap @" + name + ": nothing on screen is named '" + name + "' at " + e.Time.ToString(CultureInfo.InvariantCulture) + " s.");
+            _releasePending = true;
+            return;
         }
+    }
+
+    /// <summary>The centre of the topmost UI element named so, as fractions of the screen from the top-left.</summary>
+    public static Vector2? FindOnScreen(string name)
+    {
+        if (Verdigo.Engine.EventSystem.FindNamedCentre(name) is not { } c) return null;
+        return new Vector2(c.X / Verdigo.Engine.Screen.width, 1f - c.Y / Verdigo.Engine.Screen.height);
     }
 
     private static float Fraction(string text, string where)
@@ -88,5 +119,5 @@ internal sealed class InputScript
         return v;
     }
 
-    private readonly record struct Event(double Time, bool Down, Vector2? Position);
+    private readonly record struct Event(double Time, bool Down, Vector2? Position, string? Target, string Where);
 }

@@ -354,10 +354,10 @@ LEVELS = {
 # The order of play: the courses above by the checker's margin (the least over a level's variants), widest first,
 # so that the levels grow steadily harder. After changing a course, run the checker and move it to its place.
 ORDER = [
-    1, 3, 6, 14, 51, 10, 11, 2, 12, 4, 21, 31, 38, 39, 9,
-    15, 32, 7, 8, 24, 27, 26, 35, 41, 34, 18, 50, 17, 5, 40,
-    25, 22, 36, 46, 47, 52, 16, 37, 49, 44, 54, 20, 53, 19, 56,
-    57, 43, 13, 45, 28, 29, 59, 48, 42, 60, 30, 33, 55, 58, 23,
+    1, 3, 6, 14, 51, 10, 11, 2, 12, 4, 17, 21, 25, 31, 38,
+    39, 9, 15, 32, 7, 8, 24, 27, 26, 35, 41, 22, 34, 42, 18,
+    50, 5, 40, 36, 46, 52, 16, 37, 49, 44, 54, 20, 53, 19, 56,
+    57, 43, 47, 45, 28, 29, 13, 59, 48, 60, 30, 33, 55, 58, 23,
 ]
 
 

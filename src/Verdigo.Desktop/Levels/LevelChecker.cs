@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Verdigo.Desktop;
 
@@ -12,7 +11,7 @@ namespace Verdigo.Desktop;
 /// once, each in a process of its own (the engine's state is process-wide). Exit code 0 when every variant
 /// checked was won, 1 otherwise.
 /// </summary>
-internal static partial class LevelChecker
+internal static class LevelChecker
 {
     public const string SolutionExtension = LevelVariant.SolutionExtension;
 
@@ -31,14 +30,41 @@ internal static partial class LevelChecker
             Level, Variant, Found ? "yes" : "no", Runs, Margin is { } m ? m.ToString("0.000", CultureInfo.InvariantCulture) : "-",
             PlaySeconds is { } p ? N(p) : "-", WinSeconds is { } w ? N(w) : "-", Note).TrimEnd();
 
+        /// <summary>Reads a row back as <see cref="ToString"/> wrote it; other lines of the table yield none.</summary>
         public static Row? Parse(string line)
         {
-            var m = RowPattern().Match(line);
-            if (!m.Success) return null;
-            static double? D(string s) => s == "-" ? null : double.Parse(s, CultureInfo.InvariantCulture);
-            return new Row(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value, m.Groups[3].Value == "yes",
-                int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), D(m.Groups[5].Value) is { } margin ? (float)margin : null,
-                D(m.Groups[6].Value), D(m.Groups[7].Value), m.Groups[8].Value.Trim());
+            var fields = new List<(int Start, string Text)>();
+            for (var i = 0; i < line.Length && fields.Count < 7;)
+            {
+                if (line[i] == ' ')
+                {
+                    i++;
+                    continue;
+                }
+                var end = line.IndexOf(' ', i);
+                if (end < 0) end = line.Length;
+                fields.Add((i, line[i..end]));
+                i = end;
+            }
+            if (fields.Count < 7) return null;
+            var t = fields.Select(f => f.Text).ToArray();
+            if (!int.TryParse(t[0], NumberStyles.None, CultureInfo.InvariantCulture, out var level)
+                || !(t[1] == "default" || (t[1].Length > 1 && t[1][0] == 'b' && t[1][1..].All(char.IsAsciiDigit)))
+                || t[2] is not ("yes" or "no")
+                || !int.TryParse(t[3], NumberStyles.None, CultureInfo.InvariantCulture, out var runs)
+                || !Number(t[4], out var margin) || !Number(t[5], out var play) || !Number(t[6], out var win))
+                return null;
+            var noteStart = fields[6].Start + t[6].Length;
+            return new Row(level, t[1], t[2] == "yes", runs, margin is { } m ? (float)m : null, play, win, line[noteStart..].Trim());
+        }
+
+        private static bool Number(string s, out double? value)
+        {
+            value = null;
+            if (s == "-") return true;
+            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return false;
+            value = v;
+            return true;
         }
     }
 
@@ -219,7 +245,4 @@ internal static partial class LevelChecker
     }
 
     private static string N(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
-
-    [GeneratedRegex(@"^\s*(\d+)\s+(default|b\d+)\s+(yes|no)\s+(\d+)\s+(\S+)\s+(\S+)\s+(\S+)(.*)$")]
-    private static partial Regex RowPattern();
 }

@@ -14,12 +14,6 @@ internal sealed record LevelVariant(int Bucket, string Name)
 {
     public const string SolutionExtension = ".solution";
 
-    /// <summary>The settings that change how a level plays.</summary>
-    private static readonly string[] _GameplaySettings = [nameof(Settings.MovementScalar), nameof(Settings.RotationScalar)];
-
-    /// <summary>The tables that make up the course and the swing.</summary>
-    private static readonly string[] _GameplayTables = ["obstacles", "anchors"];
-
     public static readonly LevelVariant Default = new(0, "default");
 
     public bool IsDefault => Bucket == 0;
@@ -63,12 +57,14 @@ internal sealed record LevelVariant(int Bucket, string Name)
 
     private static bool ChangesPlay(OrderedDictionary<string, object?> overrides, OrderedDictionary<string, object?>? settings)
     {
-        if (_GameplayTables.Any(overrides.ContainsKey)) return true;
+        // The tables that make up the course and the swing.
+        if (overrides.ContainsKey("obstacles") || overrides.ContainsKey("anchors")) return true;
         if (overrides.GetValueOrDefault("settings") is not OrderedDictionary<string, object?> rows) return false;
         foreach (var key in rows.Keys)
         {
             var name = settings?.GetValueOrDefault(key) is OrderedDictionary<string, object?> row && row.GetValueOrDefault("name") is string n ? n : key;
-            if (_GameplaySettings.Contains(name)) return true;
+            // The settings that change how a level plays.
+            if (name is nameof(Settings.MovementScalar) or nameof(Settings.RotationScalar)) return true;
         }
         return false;
     }

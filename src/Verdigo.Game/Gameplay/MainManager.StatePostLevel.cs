@@ -7,17 +7,14 @@ public sealed partial class MainManager
     {
         public override void enter()
         {
-            base.enter();
             m.raisePostLevel();
             var won = storedLevel;
             BigData.LogEvent(LevelEndEvent, LevelParameters(won));
             storedLevel = won + 1;
-            UIWinner.Make(afterAnimation);
-        }
-
-        private void afterAnimation()
-        {
-            if (!exited) toState<StateReset>();
+            // To disk at once: a crash before the next save cycle must not take the win away. The writer's thread
+            // does the disk, so the win's frame does not wait on it.
+            Game.Me?.saveInBackground();
+            UIWinner.Make(whileCurrent(() => toState<StateReset>()));
         }
     }
 }

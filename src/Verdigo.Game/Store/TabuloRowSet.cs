@@ -11,6 +11,7 @@ public sealed partial class TabuloRowSet : IEnumerable<TabuloRow>
 {
     public const string KeySeparator = "|";
 
+    [KeptAcrossResets("an empty answer that nothing writes into")]
     private static readonly List<string> _NoKeyColumns = new();
 
     private readonly TabuloObject _tabuloObject;
@@ -64,6 +65,16 @@ public sealed partial class TabuloRowSet : IEnumerable<TabuloRow>
             return raw;
         }
     }
+
+    /// <summary>The same as <see cref="raw"/> in one dictionary kept for saving, refilled on each call.</summary>
+    internal OrderedDictionary<string, object?> rawForSave()
+    {
+        _rawForSave.Clear();
+        foreach (var (key, row) in _rows) _rawForSave[key] = row.raw;
+        return _rawForSave;
+    }
+
+    private readonly OrderedDictionary<string, object?> _rawForSave = new(StringComparer.Ordinal);
 
     /// <summary>The key columns of this row set in the schema, in order; empty when the schema has none.</summary>
     public List<string> keyColumns =>

@@ -5,7 +5,7 @@ namespace Verdigo.Desktop.Tests;
 /// <summary>
 /// The checker over whole level sets, through processes of its own (it runs several levels at once): every stored
 /// solution wins its level for every kind of player, and a level that some bucket cannot win fails the check.
-/// These tests touch no engine state in this process, so they run beside the others.
+/// These tests touch no engine state in this process, so they run beside the others (one at a time: each is heavy).
 /// </summary>
 [Collection("Replays")]
 public sealed class StoredSolutionTests

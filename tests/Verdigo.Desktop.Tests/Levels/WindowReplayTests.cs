@@ -8,6 +8,7 @@ namespace Verdigo.Desktop.Tests;
 /// A stored solution replayed in the real window wins as it does headless: the window steps game time by one
 /// headless frame per frame drawn, whatever the frames cost, and seeds the same random sources.
 /// </summary>
+[Collection("Replays")]
 public sealed class WindowReplayTests
 {
     [Fact]

@@ -17,18 +17,23 @@ public sealed class SaveCycleTests : IDisposable
     [Fact]
     public void TheSaveCycle_WritesChangedObjectsEvery30Seconds()
     {
-        // Identity opened the player at start-up and counted the session: the first cycle writes it.
-        _host.Step(29.9);
-        Assert.False(File.Exists(MePath), "nothing is written before the first cycle");
-        _host.Step(0.2);
-        Assert.True(File.Exists(MePath));
-
+        // Start-up writes the player's bucket-test join at once; a later change waits for the cycle.
+        _host.Frame();
         var me = Game.Me!;
+        me.defaultRow!["vibrate"] = 1L;
+        _host.Step(29.8);
+        Assert.NotEqual(1L, Cell(MePath, "vibrate"));
+        _host.Step(0.3);
+        // The cycle hands the file to the writer; it is on disk once the writer has drained.
+        Tabulo.Drain();
+        Assert.Equal(1L, Cell(MePath, "vibrate"));
+
         me.level = 5;
         _host.Step(29.8);
         Assert.True(me.dirty, "the change waits for the next cycle");
         _host.Step(0.3);
         Assert.False(me.dirty);
+        Tabulo.Drain();
         Assert.Equal(5L, Cell(MePath, "level"));
     }
 
@@ -46,6 +51,7 @@ public sealed class SaveCycleTests : IDisposable
     [Fact]
     public void Quitting_WritesEveryOpenObject()
     {
+        _host.Dispose();
         var dir = StoreKit.NewTempDir();
         try
         {
@@ -91,6 +97,6 @@ public sealed class SaveCycleTests : IDisposable
     {
         var payload = StoreKit.ReadPayload(path);
         var rows = (OrderedDictionary<string, object?>)payload["default"]!;
-        return ((OrderedDictionary<string, object?>)rows[""]!)[column];
+        return ((OrderedDictionary<string, object?>)rows[""]!).GetValueOrDefault(column);
     }
 }
