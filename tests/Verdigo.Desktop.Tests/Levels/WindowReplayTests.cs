@@ -12,10 +12,11 @@ namespace Verdigo.Desktop.Tests;
 public sealed class WindowReplayTests
 {
     [Fact]
-    public void AStoredSolution_WinsItsLevelInTheWindow()
+    public void TheLastLevelsSolution_WinsItInTheWindow()
     {
-        // The default solution that wins soonest keeps the window's run short.
-        var (level, wonAt) = LevelChecker.Numbers(LevelSolutionTests.LevelsDir).Select(n => (n, WonAt(n))).MinBy(p => p.Item2);
+        // The last level leaves the least margin: on the wall clock's frame times its solution loses.
+        var level = LevelChecker.Numbers(LevelSolutionTests.LevelsDir).Max();
+        var wonAt = WonAt(level);
         using var dir = new TempDir();
         var file = Path.Combine(LevelSolutionTests.LevelsDir, LevelVariant.Default.SolutionFile(level));
         var seconds = (wonAt + 1).ToString("0.##", CultureInfo.InvariantCulture);
