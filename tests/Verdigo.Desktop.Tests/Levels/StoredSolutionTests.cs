@@ -66,6 +66,18 @@ public sealed class StoredSolutionTests
         Assert.Equal(["2.b1.solution", "2.b2.solution", "2.solution"], Directory.GetFiles(levels, "*.solution").Select(Path.GetFileName).Order());
     }
 
+    [Fact]
+    public void AFolderOfLevelFilesAlone_IsCheckedAgainstTheShippedContent()
+    {
+        // As the editor keeps its saved levels: level files only, no type data or models beside them.
+        using var dir = new TempDir();
+        File.Copy(Path.Combine(LevelsDir, "2.json"), dir.File("7.json"));
+        var r = DesktopProcess.Run(["--verify-levels", "--level", "7", "--bucket", "0", "--levels-dir", dir.Path]);
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Equal("result: pass: 1 of 1 variants of 1 level won", r.StdOut.TrimEnd().Split('\n')[^1]);
+        Assert.True(File.Exists(dir.File("7.solution")), "the solution is written beside the level");
+    }
+
     private static object? Bucket(int id, int test, string name, string overrides) => Json.Parse(
         "{\"id\":" + id + ",\"name\":\"" + name + "\",\"bucket_test\":" + test + ",\"weight\":0,\"enter_payout\":[],\"exit_payout\":[],\"type_overrides\":" + overrides + "}");
 
