@@ -25,7 +25,10 @@ public sealed class WindowTests
     {
         using var dir = new TempDir();
         var png = dir.File("demo.png");
-        var r = DesktopProcess.Run(["--demo", "--frames", "30", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        // An empty script makes the run a replay: 30 frames are half a second of play however long they take to
+        // draw, so the walls are not caught mid-flash on a loaded machine.
+        File.WriteAllLines(dir.File("none.txt"), ["# no input"]);
+        var r = DesktopProcess.Run(["--demo", "--frames", "30", "--input", dir.File("none.txt"), "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         bool Red(Raylib_cs.Color c) => c.R > 150 && c.G < 90 && c.B < 90;

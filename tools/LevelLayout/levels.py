@@ -341,13 +341,13 @@ LEVELS = {
               gate(12, 1.35), gate(14.5, 1.35), block(24), zones(36, BLUE, RED), gate(46, 1.3), gate(48.5, 1.3),
               sweeper(58, -2.8, 1.7), zones(70, RED, BLUE), spinner(70, 0, 1.3, length=0.5), block(80), gate(90, 1.3),
               spinner(98, 3.4, 1.8), spinner(98, -3.4, -1.8), zones(110, BLUE, RED), gate(120, 1.3)),
-    # 60. The finale: the longest and fastest, every kind and every combination.
+    # 60. The finale: the longest and fastest, every kind and every combination, and a needle's eye at the end.
     60: level(1.6, 1.95, 150,
               gate(12, 1.35), block(20), zones(30, BLUE, RED), spinner(30, 0, 1.3, length=0.5), gate(40, 1.3),
               sweeper(48, -2.8, -1.8), sweeper(48, 2.8, 1.8, 0), block(58), zones(70, RED, BLUE), spinner(70, 4.2, 1.4),
               spinner(70, -4.2, -1.4), gate(80, 1.3), gate(82.5, 1.3), sweeper(90, 2.8, -1.8, 180), gate(96, 1.3),
               zones(108, BLUE, RED), spinner(118, 3.4, 1.8), spinner(118, -3.4, 1.8, 90), pillar(128, 1.8), pillar(128, -1.8),
-              pillar(132), gate(140, 1.3)),
+              pillar(132), gate(140, 1.06)),
 }
 
 
@@ -357,7 +357,7 @@ ORDER = [
     1, 3, 6, 14, 51, 10, 11, 2, 12, 4, 17, 21, 25, 31, 38,
     39, 9, 15, 32, 7, 8, 24, 27, 26, 35, 41, 22, 34, 42, 18,
     50, 5, 40, 36, 46, 52, 16, 37, 49, 44, 54, 20, 53, 19, 56,
-    57, 43, 47, 45, 28, 29, 13, 59, 48, 60, 30, 33, 55, 58, 23,
+    57, 43, 47, 45, 28, 29, 13, 59, 48, 30, 33, 55, 58, 23, 60,
 ]
 
 

@@ -12,11 +12,11 @@ namespace Verdigo.Desktop.Tests;
 public sealed class WindowReplayTests
 {
     [Fact]
-    public void TheLastLevelsSolution_WinsItInTheWindow()
+    public void ATightLevelsSolution_WinsItInTheWindow()
     {
-        // The last level leaves the least margin: on the wall clock's frame times its solution loses.
-        var level = LevelChecker.Numbers(LevelSolutionTests.LevelsDir).Max();
-        var wonAt = WonAt(level);
+        // The tightest solution that wins within 40 s: on the wall clock's frame times such a one loses.
+        var (level, margin, wonAt) = LevelChecker.Numbers(LevelSolutionTests.LevelsDir).Select(Header).Where(h => h.WonAt < 40).MinBy(h => h.Margin);
+        Assert.True(margin < 0.1, "a tight level to replay; the tightest under 40 s leaves " + margin);
         using var dir = new TempDir();
         var file = Path.Combine(LevelSolutionTests.LevelsDir, LevelVariant.Default.SolutionFile(level));
         var seconds = (wonAt + 1).ToString("0.##", CultureInfo.InvariantCulture);
@@ -26,12 +26,16 @@ public sealed class WindowReplayTests
         Assert.Equal(level + 1, StoredLevel(dir.Path));
     }
 
-    /// <summary>The game time of the win that the checker wrote into a solution's header.</summary>
-    private static double WonAt(int level)
+    /// <summary>The margin and the game time of the win that the checker wrote into a default solution's header.</summary>
+    private static (int Level, double Margin, double WonAt) Header(int level)
     {
         var header = File.ReadLines(Path.Combine(LevelSolutionTests.LevelsDir, LevelVariant.Default.SolutionFile(level))).First(l => l.Contains(", won at ", StringComparison.Ordinal));
-        var at = header[(header.IndexOf(", won at ", StringComparison.Ordinal) + 9)..];
-        return double.Parse(at[..at.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+        double After(string label)
+        {
+            var at = header[(header.IndexOf(label, StringComparison.Ordinal) + label.Length)..];
+            return double.Parse(at[..at.IndexOfAny([' ', ','])], CultureInfo.InvariantCulture);
+        }
+        return (level, After("margin "), After(", won at "));
     }
 
     /// <summary>The level in the one profile the run left in the data folder (its payload is Base64 JSON), read without the engine.</summary>
