@@ -76,6 +76,7 @@ public static class GameScene
         ModelFile.RegisterComponent(nameof(Obstacle), typeof(Obstacle));
         SwingTemplate.Register();
         UIMain.RegisterTemplate();
+        UIConsole.RegisterTemplate();
         UIPreLevel.RegisterTemplate();
         UIWinner.RegisterTemplate();
         UICollision.RegisterTemplate();
@@ -95,6 +96,7 @@ public static class GameScene
         {
             BuildScene = o.BuildScene ?? Build,
             ResetStatics = o.ResetStatics,
+            RandomSeed = o.RandomSeed,
             DataDir = o.DataDir,
             FrameTime = o.FrameTime,
             StartUtc = o.StartUtc,

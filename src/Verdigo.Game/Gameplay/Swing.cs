@@ -23,9 +23,9 @@ public sealed partial class Swing : MonoStateMachine
     public TrailRenderer? _rightShortTrail;
 
     /// <summary>The side bodies: the parents of the containers.</summary>
-    internal Transform leftBody => _leftContainer.parent!;
+    public Transform leftBody => _leftContainer.parent!;
 
-    internal Transform rightBody => _rightContainer.parent!;
+    public Transform rightBody => _rightContainer.parent!;
 
     /// <summary>The hangers: the grandparents of the containers, held level in the world.</summary>
     internal Transform leftHanger => leftBody.parent!;
@@ -37,6 +37,19 @@ public sealed partial class Swing : MonoStateMachine
         _leftConfetti?.Play();
         _rightConfetti?.Play();
     }
+
+    /// <summary>Shows or hides the swing's art (its colliders stay): the blink of its invincibility.</summary>
+    public void setVisible(bool visible)
+    {
+        _renderers ??= sceneObject.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.enabled).ToArray();
+        foreach (var r in _renderers)
+        {
+            if (!r.IsDestroyed) r.enabled = visible;
+        }
+    }
+
+    /// <summary>The renderers that show the swing, taken the first time it blinks.</summary>
+    private MeshRenderer[]? _renderers;
 
     public void clearLines()
     {
