@@ -6,7 +6,7 @@ namespace Verdigo.Desktop;
 /// <summary>What the window and the headless run share: the scene to build and when to stop.</summary>
 internal static class App
 {
-    /// <summary>The seed of the random source in a deterministic headless run, so that a replay repeats.</summary>
+    /// <summary>The seed of the random source in a deterministic run (headless, or a window replay), so that a replay repeats.</summary>
     public const int ReplaySeed = 1;
 
     /// <summary>The time zone of a deterministic run unless <see cref="TimeZoneVariable"/> names one: outside the consent region.</summary>

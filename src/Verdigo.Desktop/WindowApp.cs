@@ -46,6 +46,7 @@ internal static class WindowApp
         if (replayClock is not null)
         {
             Time.UseClock(replayClock);
+            RandomSource.Seed(App.ReplaySeed);
             Platform.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
             if (App.DeterministicTimeZone(options) is { } zone) Platform.timeZoneBaseOffset = zone;
         }

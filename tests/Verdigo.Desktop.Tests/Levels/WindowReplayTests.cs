@@ -23,6 +23,7 @@ public sealed class WindowReplayTests
         var r = DesktopProcess.Run(["--level", level.ToString(), "--bucket", "0", "--input", file, "--seconds", seconds, "--data-dir", dir.Path],
             needsDisplay: true, timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
+        Assert.Contains("Bucket Test is 0.0 (pinned)", r.StdOut);
         Assert.Equal(level + 1, StoredLevel(dir.Path));
     }
 
