@@ -47,7 +47,10 @@ public sealed partial class UIMain
         BuildLevelBar(ui, safe);
 
         // The menu comes before the gear, so that it slides down behind it.
-        var container = UiBuilder.Stretch("Settings", safe);
+        // The menu slides inside a clip over the safe area, so that at rest above it it never shows in a notch.
+        var clip = UiBuilder.Stretch("SettingsClip", safe);
+        clip.sceneObject.AddComponent<RectMask2D>();
+        var container = UiBuilder.Stretch("Settings", clip);
         ui._settingsContainer = container;
         var top = SettingsClosedY - SettingsOpenY + TopY;
         var menuHeight = MenuStep * 4 + ButtonSize;
