@@ -7,12 +7,15 @@ namespace Verdigo.Backend;
 public sealed class BackendOptions
 {
     public const string Usage =
-        "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE] [--keep-alive SECONDS] [--dashboard-token TOKEN]\n" +
+        "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE|CONNECTION] [--keep-alive SECONDS] [--dashboard-token TOKEN]\n" +
         "                       [--audio-dir DIR]\n" +
         "  --urls        where to listen (default http://127.0.0.1:5080); the gateway is at /prod/, counts at /stats\n" +
         "  --type-data   the type data served to \"session\" (default the game's src/Verdigo.Game/content/typeData.json)\n" +
-        "  --db          the SQLite database of events, errors and bucket-test joins (default ~/.local/share/Verdigo.Backend/backend.db)\n" +
-        "  --keep-alive  seconds between pings on an idle connection (default 30)\n" +
+        "  --db          where events, errors and bucket-test joins go: a SQLite file (default\n" +
+        "                ~/.local/share/Verdigo.Backend/backend.db), or a PostgreSQL connection string\n" +
+        "                (\"Host=H;Port=P;Database=D;Username=U;Password=W\" or \"postgresql://U:W@H:P/D\")\n" +
+        "  --keep-alive  seconds of quiet before a connection is pinged (default 30); a peer that sends\n" +
+        "                nothing at all for twice that is dropped\n" +
         "  --dashboard-token  the token the dashboard at / asks for (default VERDIGO_DASHBOARD_TOKEN; without one, loopback only)\n" +
         "  --audio-dir   the folder whose .ogg and .wav files are served at /audio/NAME (default ~/.local/share/Verdigo.Backend/audio)";
 
@@ -27,10 +30,13 @@ public sealed class BackendOptions
     /// <summary>The type data file; null when none was given and the game's copy was not found.</summary>
     public string? TypeDataPath { get; init; }
 
-    /// <summary>The SQLite database file, or ":memory:".</summary>
-    public string DatabasePath { get; init; } = DefaultDatabasePath();
+    /// <summary>The SQLite database file or ":memory:", or a PostgreSQL connection string or URL.</summary>
+    public string Database { get; init; } = DefaultDatabasePath();
 
-    /// <summary>Time between pings on an idle connection; a peer that does not answer one in this time is dropped.</summary>
+    /// <summary>Records the writer's queue holds before reading from the connections waits.</summary>
+    public int QueueCapacity { get; init; } = RecordWriter.DefaultCapacity;
+
+    /// <summary>Quiet time after which a connection is pinged; a peer that sends nothing at all for twice this is dropped.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Longest message accepted; a longer one is read through, dropped and counted.</summary>
@@ -85,7 +91,7 @@ public sealed class BackendOptions
                     audio = Path.GetFullPath(value);
                     break;
                 case "--db":
-                    db = value == ":memory:" ? value : Path.GetFullPath(value);
+                    db = value == ":memory:" || PostgresRecordStore.IsConnectionString(value) ? value : Path.GetFullPath(value);
                     break;
                 case "--dashboard-token":
                     dashboardToken = value;
@@ -104,7 +110,7 @@ public sealed class BackendOptions
         {
             Urls = urls ?? defaults.Urls,
             TypeDataPath = typeData ?? FindEmbeddedTypeData(),
-            DatabasePath = db ?? defaults.DatabasePath,
+            Database = db ?? defaults.Database,
             KeepAliveInterval = keepAlive ?? defaults.KeepAliveInterval,
             DashboardToken = dashboardToken ?? Environment.GetEnvironmentVariable(DashboardTokenVariable),
             AudioFolder = audio ?? defaults.AudioFolder,

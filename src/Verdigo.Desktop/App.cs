@@ -5,7 +5,7 @@ namespace Verdigo.Desktop;
 /// <summary>What the window and the headless run share: the scene to build and when to stop.</summary>
 internal static class App
 {
-    /// <summary>The seed of the game's random sources in a deterministic headless run, so that a replay repeats.</summary>
+    /// <summary>The seed of the random source in a deterministic headless run, so that a replay repeats.</summary>
     public const int ReplaySeed = 1;
 
     /// <summary>The time zone of a deterministic run unless <see cref="TimeZoneVariable"/> names one: outside the consent region.</summary>
@@ -37,8 +37,8 @@ internal static class App
 
     /// <summary>
     /// Points the gateway at the deployment's back end, or at the one given with --backend. Runs after the game's
-    /// static services are reset and before the scene is built. A deterministic run talks to no back end and
-    /// seeds the game's random sources, so that the same input script plays the same game every time.
+    /// static services are reset and before the scene is built. A deterministic run talks to no back end (and its
+    /// host seeds the random source), so that the same input script plays the same game every time.
     /// </summary>
     public static void ConfigureServices(DesktopOptions options)
     {
@@ -46,8 +46,6 @@ internal static class App
         Gateway.Endpoint = Deployment.BackendUrl;
         if (!Deterministic(options)) return;
         Gateway.Endpoint = null;
-        TypeTable.SharedRandom = new Random(ReplaySeed);
-        Helpers.rng = new Random(ReplaySeed);
     }
 
     /// <summary>Whether the run has done the frames or seconds it was asked for.</summary>

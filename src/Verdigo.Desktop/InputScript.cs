@@ -53,7 +53,8 @@ internal sealed class InputScript
             if (line.Length == 0 || line[0] == '#') continue;
             var where = name + ":" + (i + 1) + ": ";
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || double.IsInfinity(t))
+            // NaN fails every comparison: only a finite number of 0 or more passes.
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !(t >= 0) || double.IsInfinity(t))
                 throw new OptionsException(where + "a line starts with the time in seconds (0 or more), not '" + parts[0] + "'.");
             if (t < last) throw new OptionsException(where + "the time " + parts[0] + " is earlier than the line before.");
             last = t;
@@ -75,7 +76,8 @@ internal sealed class InputScript
                     events.Add(new Event(t, false, null, null, where, key));
                     break;
                 case "down" or "move":
-                    if (parts.Length != 4) throw new OptionsException(where + "'" + kind + "' needs x and y.");
+                    if (parts.Length < 4) throw new OptionsException(where + "'" + kind + "' needs x and y.");
+                    if (parts.Length > 4) throw new OptionsException(where + "'" + kind + "' takes x and y only, not '" + parts[4] + "' after them.");
                     var x = Fraction(parts[2], where);
                     var y = Fraction(parts[3], where);
                     events.Add(new Event(t, true, new Vector2(x, y), null, where));
@@ -88,7 +90,8 @@ internal sealed class InputScript
     }
 
     /// <summary>
-    /// Applies every event due at <paramref name="time"/> seconds. A tap asks <paramref name="find"/> for the
+    /// Applies the events due at <paramref name="time"/> seconds, up to the second change between down and up,
+    /// which waits for the next call. A tap asks <paramref name="find"/> for the
     /// centre of the element it names (fractions from the top-left, null when none is on screen) and holds the
     /// rest of the script until its release in the next call.
     /// </summary>
@@ -106,14 +109,22 @@ internal sealed class InputScript
             Down = false;
             return;
         }
+        var changed = false;
         while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
         {
-            var e = _events[_next++];
+            var e = _events[_next];
             if (e.Key is { } key)
             {
+                // A key is held for this frame; what follows it waits for the next.
+                _next++;
                 Key = key;
                 return;
             }
+            // A press and a release due in one frame would cancel out: the second waits for the next frame, so a
+            // press (and a release) always lasts at least one frame, however long the frame ran.
+            if (e.Down != Down && changed) return;
+            changed |= e.Down != Down;
+            _next++;
             Down = e.Down;
             if (e.Position is { } p) Position = p;
             if (e.Target is not { } name) continue;
@@ -133,7 +144,7 @@ internal sealed class InputScript
 
     private static float Fraction(string text, string where)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v is < 0f or > 1f)
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0f && v <= 1f))
             throw new OptionsException(where + "x and y are fractions of the screen from 0 to 1, not '" + text + "'.");
         return v;
     }

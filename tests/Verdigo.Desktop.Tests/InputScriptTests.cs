@@ -47,6 +47,21 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void ADownAndAnUpInOneFrame_StillPressForAFrame_AndTheRestFollowsAFrameLater()
+    {
+        var script = InputScript.Parse(["1.00 down 0.2 0.5", "1.01 move 0.3 0.5", "1.02 up", "1.03 down 0.9 0.5", "1.04 up"], "s");
+        var seen = new List<(bool, float)>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            // A long frame: every event is due at once.
+            script.Advance(2.0 + frame);
+            seen.Add((script.Down, script.Position.X));
+        }
+        Assert.Equal([(true, 0.3f), (false, 0.3f), (true, 0.9f), (false, 0.9f)], seen);
+        Assert.True(script.Finished);
+    }
+
+    [Fact]
     public void AKeyLine_HoldsTheKeyForOneFrame_WithoutMovingThePointer()
     {
         var script = InputScript.Parse(["1 down 0.5 0.5", "2 key backquote", "3 up"], "s");
@@ -78,6 +93,12 @@ public sealed class InputScriptTests
     [InlineData("s:1: 'up' takes no position.", "1 up 0.5 0.5")]
     [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not '1.5'.", "1 move 1.5 0.5")]
     [InlineData("s:2: the time 1 is earlier than the line before.", "2 down 0.1 0.1", "1 up")]
+    [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'NaN'.", "NaN down 0.5 0.5")]
+    [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'Infinity'.", "Infinity up")]
+    [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not 'NaN'.", "1 down NaN 0.5")]
+    [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not '-Infinity'.", "1 move 0.5 -Infinity")]
+    [InlineData("s:1: 'down' takes x and y only, not 'now' after them.", "1 down 0.5 0.5 now")]
+    [InlineData("s:1: 'up' takes no position.", "1 up again")]
     public void BadLines_NameTheLineAndTheFault(string message, params string[] lines)
     {
         var e = Assert.Throws<OptionsException>(() => InputScript.Parse(lines, "s"));

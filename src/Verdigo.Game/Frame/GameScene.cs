@@ -96,6 +96,7 @@ public static class GameScene
         {
             BuildScene = o.BuildScene ?? Build,
             ResetStatics = o.ResetStatics,
+            RandomSeed = o.RandomSeed,
             DataDir = o.DataDir,
             FrameTime = o.FrameTime,
             StartUtc = o.StartUtc,

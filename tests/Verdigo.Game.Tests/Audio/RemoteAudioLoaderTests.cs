@@ -31,7 +31,7 @@ public sealed class RemoteAudioLoaderTests : IAsyncLifetime
         {
             Urls = ["http://127.0.0.1:0"],
             TypeDataPath = Path.Combine(TestContent.Root, "typeData.json"),
-            DatabasePath = Path.Combine(_folder.Path, "backend.db"),
+            Database = Path.Combine(_folder.Path, "backend.db"),
             AudioFolder = AudioDir,
             MinimumLogLevel = LogLevel.Warning,
         });
