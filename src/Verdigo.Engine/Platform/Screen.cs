@@ -10,10 +10,20 @@ public static class Screen
     /// <summary>Dots per inch; 0 when the platform does not say.</summary>
     public static float dpi { get; set; } = 96f;
 
+    private static Rect? _safeArea;
+
+    /// <summary>The part of the screen clear of notches and rounded corners, in pixels from the bottom-left; the whole screen on a desktop.</summary>
+    public static Rect safeArea
+    {
+        get => _safeArea ?? new Rect(0, 0, width, height);
+        set => _safeArea = value;
+    }
+
     internal static void Reset()
     {
         width = 540;
         height = 960;
         dpi = 96f;
+        _safeArea = null;
     }
 }
