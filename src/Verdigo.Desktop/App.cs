@@ -54,10 +54,16 @@ internal static class App
     public static bool Done(DesktopOptions options, int frames) =>
         (options.Frames is { } n && frames >= n) || (options.Seconds is { } s && Time.timeAsDouble >= s - 1e-9);
 
-    /// <summary>Feeds the script's pointer into the engine for the frame about to run.</summary>
+    /// <summary>Feeds the script's pointer and fingers into the engine for the frame about to run.</summary>
     public static void FeedScript(InputScript script, double time)
     {
         script.Advance(time);
         Input.SetPointer(script.Down, HeadlessHost.ToPixels(script.Position.X, script.Position.Y));
+        var fingers = script.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i];
+            if (f.Id != 0) Input.SetTouch(f.Id, f.Down, HeadlessHost.ToPixels(f.Position.X, f.Position.Y));
+        }
     }
 }

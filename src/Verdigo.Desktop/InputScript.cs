@@ -5,12 +5,17 @@ namespace Verdigo.Desktop;
 
 /// <summary>
 /// A script of pointer events: each line is "&lt;seconds&gt; down|move &lt;x&gt; &lt;y&gt;" or "&lt;seconds&gt; up",
-/// with seconds of game time from the start and x, y as fractions of the screen from its top-left corner.
+/// with seconds of game time from the start and x, y as fractions of the screen from its top-left corner. Further
+/// fingers take their id after the verb: "down|move &lt;id&gt; &lt;x&gt; &lt;y&gt;", "up &lt;id&gt;"; the pointer is finger 0.
 /// Blank lines and lines starting with '#' are skipped. Times never go back.
 /// </summary>
 internal sealed class InputScript
 {
+    /// <summary>The highest finger id a script may name.</summary>
+    public const int MaxFinger = 9;
+
     private readonly List<Event> _events;
+    private readonly List<Finger> _fingers = new();
     private int _next;
 
     private InputScript(List<Event> events) => _events = events;
@@ -19,6 +24,9 @@ internal sealed class InputScript
     public bool Down { get; private set; }
 
     public Vector2 Position { get; private set; }
+
+    /// <summary>Every finger the script has named so far, in the order first named, with its state after the events so far.</summary>
+    public IReadOnlyList<Finger> Fingers => _fingers;
 
     public bool Finished => _next >= _events.Count;
 
@@ -54,14 +62,15 @@ internal sealed class InputScript
             switch (kind)
             {
                 case "up":
-                    if (parts.Length != 2) throw new OptionsException(where + "'up' takes no position.");
-                    events.Add(new Event(t, false, null));
+                    if (parts.Length > 3) throw new OptionsException(where + "'up' takes no position.");
+                    events.Add(new Event(t, parts.Length == 3 ? FingerId(parts[2], where) : 0, false, null));
                     break;
                 case "down" or "move":
-                    if (parts.Length != 4) throw new OptionsException(where + "'" + kind + "' needs x and y.");
-                    var x = Fraction(parts[2], where);
-                    var y = Fraction(parts[3], where);
-                    events.Add(new Event(t, true, new Vector2(x, y)));
+                    if (parts.Length is not (4 or 5)) throw new OptionsException(where + "'" + kind + "' needs x and y.");
+                    var finger = parts.Length == 5 ? FingerId(parts[2], where) : 0;
+                    var x = Fraction(parts[^2], where);
+                    var y = Fraction(parts[^1], where);
+                    events.Add(new Event(t, finger, true, new Vector2(x, y)));
                     break;
                 default:
                     throw new OptionsException(where + "expected 'down', 'move' or 'up', not '" + kind + "'.");
@@ -76,8 +85,14 @@ internal sealed class InputScript
         while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
         {
             var e = _events[_next++];
-            Down = e.Down;
-            if (e.Position is { } p) Position = p;
+            var index = _fingers.FindIndex(f => f.Id == e.Finger);
+            var was = index >= 0 ? _fingers[index].Position : Vector2.Zero;
+            var now = new Finger(e.Finger, e.Down, e.Position ?? was);
+            if (index >= 0) _fingers[index] = now;
+            else _fingers.Add(now);
+            if (e.Finger != 0) continue;
+            Down = now.Down;
+            Position = now.Position;
         }
     }
 
@@ -88,5 +103,15 @@ internal sealed class InputScript
         return v;
     }
 
-    private readonly record struct Event(double Time, bool Down, Vector2? Position);
+    private static int FingerId(string text, string where)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id > MaxFinger)
+            throw new OptionsException(where + "a finger id is a whole number from 0 to " + MaxFinger + ", not '" + text + "'.");
+        return id;
+    }
+
+    /// <summary>One finger: whether it is down, and where (fractions from the top-left).</summary>
+    public readonly record struct Finger(int Id, bool Down, Vector2 Position);
+
+    private readonly record struct Event(double Time, int Finger, bool Down, Vector2? Position);
 }
