@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Verdigo.Engine;
 
 namespace Verdigo.Desktop;
@@ -42,12 +44,26 @@ internal static class App
     /// </summary>
     public static void ConfigureServices(DesktopOptions options)
     {
+        LevelCheck.command = CheckCommand;
         if (options.Backend is not null) Deployment.Override(Deployment.BackendUrlKey, options.Backend);
         Gateway.Endpoint = Deployment.BackendUrl;
         if (!Deterministic(options)) return;
         Gateway.Endpoint = null;
         TypeTable.SharedRandom = new Random(ReplaySeed);
         Helpers.rng = new Random(ReplaySeed);
+    }
+
+    /// <summary>
+    /// The editor's Check: this program again, as the level checker of one level in the given folder (a data folder's
+    /// saved levels, over the shipped content). Run through the dotnet host, the host is given the program's assembly.
+    /// </summary>
+    public static ProcessStartInfo CheckCommand(int level, string levelsDir)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(exe);
+        if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(typeof(App).Assembly.Location);
+        foreach (var arg in new[] { "--verify-levels", "--level", level.ToString(CultureInfo.InvariantCulture), "--levels-dir", levelsDir }) info.ArgumentList.Add(arg);
+        return info;
     }
 
     /// <summary>Whether the run has done the frames or seconds it was asked for.</summary>

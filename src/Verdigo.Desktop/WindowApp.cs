@@ -28,7 +28,7 @@ internal static class WindowApp
         Screen.height = Raylib.GetScreenHeight();
 
         var renderer = new SceneRenderer();
-        var ui = new UiRenderer();
+        var ui = new UiRenderer { drawCamera = renderer.DrawCamera };
         // Without a sound device the headless output stays in place and the game runs silently.
         RaylibAudioOutput.TryCreate(out var audio);
         if (audio is not null) AudioSystem.output = audio;

@@ -17,7 +17,13 @@ internal static class LevelChecker
         var dir = options.LevelsDir ?? FindLevelsDir();
         if (dir is null || !Directory.Exists(dir))
             throw new OptionsException("Cannot find the levels folder; give it with --levels-dir (src/Verdigo.Game/content/levels).");
-        var contentRoot = Path.GetDirectoryName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar))!;
+        string? contentRoot = Path.GetDirectoryName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar))!;
+        if (!File.Exists(Path.Combine(contentRoot, "typeData.json")))
+        {
+            // A data folder's saved levels (as the editor's Check passes them) lie over the shipped content.
+            Environment.SetEnvironmentVariable(Verdigo.Engine.Resources.OverlayVariable, contentRoot);
+            contentRoot = null;
+        }
         var levels = options.Level is { } one ? [one] : Numbers(dir);
         if (levels.Count == 0) throw new OptionsException("No level files in " + dir + ".");
 

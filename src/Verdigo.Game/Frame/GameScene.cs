@@ -69,6 +69,9 @@ public static class GameScene
         UIEndOfContent.RegisterTemplate();
         UIThumbs.RegisterTemplate();
         UITip.RegisterTemplate();
+        UILoadLevel.RegisterTemplate();
+        UIObstacleChicklet.RegisterTemplate();
+        EditorArea.RegisterTemplate();
         PromptResources.Register();
         CrossPromoResources.Register();
     }
@@ -112,6 +115,8 @@ public static class GameScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = CameraFieldOfView;
         camera.backgroundColor = _BackgroundColor;
+        // The editor palette's miniatures have cameras of their own.
+        camera.cullingMask = ~(1 << UIObstacleChicklet.ModelLayer);
         return container;
     }
 

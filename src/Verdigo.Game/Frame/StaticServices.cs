@@ -27,5 +27,6 @@ internal static class StaticServices
         CameraFinder.ResetStatics();
         CanvasManager.ResetStatics();
         TutorialHelpers.ResetStatics();
+        LevelCheck.ResetStatics();
     }
 }
