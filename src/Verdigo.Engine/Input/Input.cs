@@ -152,6 +152,7 @@ public static class Input
         return false;
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         _rawDown = _down = _wasDown = false;

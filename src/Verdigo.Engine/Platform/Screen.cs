@@ -19,6 +19,7 @@ public static class Screen
         set => _safeArea = value;
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         width = 540;

@@ -22,10 +22,10 @@ public sealed partial class EditorArea
     /// </summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root("EditorArea");
+        var root = UiBuilder.Root("EditorArea");
         var area = root.AddComponent<EditorArea>();
-        var band = PanelKit.Rect("Band", root.transform, _Top, new Vector2(1080, 420), new Vector2(0, -210));
-        PanelKit.Image(band, EditorKit.Panel, raycast: true);
+        var band = UiBuilder.Rect("Band", root.transform, _Top, new Vector2(1080, 420), new Vector2(0, -210));
+        UiBuilder.Image(band, EditorKit.Panel, raycastTarget: true);
 
         var x = -510f + _KeySize.X / 2;
         var sim = EditorKit.Key("tapSim", band, _Top, new Vector2(x, RowA), _KeySize, "Pause", area.tapSim, EditorKit.Accent);
@@ -42,8 +42,8 @@ public sealed partial class EditorArea
 
         area._checkText = EditorKit.Readout("CheckResult", band, _Top, new Vector2(0, -380), new Vector2(1040, 60), "", 36);
 
-        var paused = PanelKit.Rect("SimNotAllowed", root.transform, _Top, new Vector2(1080, 70), new Vector2(0, -455));
-        PanelKit.Image(paused, EditorKit.Warn.WithAlpha(0.85f));
+        var paused = UiBuilder.Rect("SimNotAllowed", root.transform, _Top, new Vector2(1080, 70), new Vector2(0, -455));
+        UiBuilder.Image(paused, EditorKit.Warn.WithAlpha(0.85f));
         EditorKit.Readout("Text", paused, new Vector2(0.5f), Vector2.Zero, new Vector2(1040, 70), "Paused: drag obstacles, pinch or wheel to turn or scale", 34);
         area._simNotAllowed = paused.sceneObject;
 
@@ -53,7 +53,7 @@ public sealed partial class EditorArea
 
     private static SceneObject BuildMain(EditorArea area, Transform band)
     {
-        var group = PanelKit.Stretched("MainArea", band);
+        var group = UiBuilder.Stretch("MainArea", band);
         area._speedScalar = Stepper(group, "Speed", -270, RowB, "tapDescreaseSpeed", area.tapDescreaseSpeed, "tapIncreaseSpeed", area.tapIncreaseSpeed);
         area._rotationScalar = Stepper(group, "Turn", 270, RowB, "tapDescreaseRotation", area.tapDescreaseRotation, "tapIncreaseRotation", area.tapIncreaseRotation);
         var x = -510f + 95;
@@ -68,7 +68,7 @@ public sealed partial class EditorArea
 
     private static SceneObject BuildRotator(EditorArea area, Transform band)
     {
-        var group = PanelKit.Stretched("RotatorArea", band);
+        var group = UiBuilder.Stretch("RotatorArea", band);
         area._rotatorSpeed = Stepper(group, "Spin", -270, RowB, "tapDecreaseRotator", area.tapDecreaseRotator, "tapIncreateRotator", area.tapIncreateRotator);
         area._rotatorXPivot = Stepper(group, "Pivot X", 270, RowB, "tapDecreaseRotatorX", area.tapDecreaseRotatorX, "tapIncreaseRotatorX", area.tapIncreaseRotatorX);
         area._rotatorYPivot = Stepper(group, "Pivot Z", -270, RowC, "tapDecreaseRotatorY", area.tapDecreaseRotatorY, "tapIncreaseRotatorY", area.tapIncreaseRotatorY);
@@ -78,7 +78,7 @@ public sealed partial class EditorArea
 
     private static SceneObject BuildWaypoints(Transform band)
     {
-        var group = PanelKit.Stretched("WaypointArea", band);
+        var group = UiBuilder.Stretch("WaypointArea", band);
         EditorKit.Readout("Note", group, _Top, new Vector2(0, (RowB + RowC) / 2), new Vector2(1000, 200), "This course has no waypoints: the swing runs straight ahead.", 38).wordWrap = true;
         return group.sceneObject;
     }
@@ -96,13 +96,13 @@ public sealed partial class EditorArea
     /// <summary>A horizontal scroll view whose content holds the tray of chicklets.</summary>
     private static MonoTray BuildPalette(Transform root)
     {
-        var palette = PanelKit.Rect("Palette", root, _Bottom, new Vector2(1080, PaletteHeight), new Vector2(0, PaletteHeight / 2));
-        PanelKit.Image(palette, EditorKit.Panel, raycast: true);
+        var palette = UiBuilder.Rect("Palette", root, _Bottom, new Vector2(1080, PaletteHeight), new Vector2(0, PaletteHeight / 2));
+        UiBuilder.Image(palette, EditorKit.Panel, raycastTarget: true);
         palette.sceneObject.AddComponent<RectMask2D>();
         var scroll = palette.sceneObject.AddComponent<ScrollRect>();
         scroll.vertical = false;
 
-        var content = PanelKit.Rect("Content", palette, new Vector2(0f, 0.5f), new Vector2(1080, PaletteHeight), Vector2.Zero);
+        var content = UiBuilder.Rect("Content", palette, new Vector2(0f, 0.5f), new Vector2(1080, PaletteHeight), Vector2.Zero);
         content.pivot = new Vector2(0f, 0.5f);
         content.anchoredPosition = Vector2.Zero;
         var layout = content.sceneObject.AddComponent<HorizontalLayoutGroup>();

@@ -18,18 +18,18 @@ internal static class EditorKit
     /// <summary>A rounded key with a caption, named after its operation so that scripts can reach it ("tap @tapSave").</summary>
     public static Button Key(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Action onClick, Color? color = null)
     {
-        var rt = PanelKit.Rect(name, parent, anchor, size, position);
-        PanelKit.Image(rt, color ?? KeyColor, PanelKit.PillTexture, raycast: true);
+        var rt = UiBuilder.Rect(name, parent, anchor, size, position);
+        UiBuilder.Image(rt, color ?? KeyColor, PanelKit.PillTexture, raycastTarget: true);
         var button = rt.sceneObject.AddComponent<Button>();
         button.onClick.AddListener(onClick);
-        PanelKit.Label(PanelKit.Rect("Caption", rt, new Vector2(0.5f), size, Vector2.Zero), caption, TextSize, PanelKit.White, bold: true);
+        UiBuilder.Label(UiBuilder.Rect("Caption", rt, new Vector2(0.5f), size, Vector2.Zero), caption, TextSize, PanelKit.White, bold: true);
         return button;
     }
 
     /// <summary>A readout: plain text in a box.</summary>
     public static Label Readout(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize = TextSize)
     {
-        var rt = PanelKit.Rect(name, parent, anchor, size, position);
-        return PanelKit.Label(rt, text, fontSize, PanelKit.White, bold: true);
+        var rt = UiBuilder.Rect(name, parent, anchor, size, position);
+        return UiBuilder.Label(rt, text, fontSize, PanelKit.White, bold: true);
     }
 }

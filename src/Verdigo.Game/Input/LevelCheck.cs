@@ -167,5 +167,6 @@ public sealed class LevelCheck : IDisposable
         lock (_lock) _output.Add(e.Data);
     }
 
+    [StaticReset]
     internal static void ResetStatics() => command = null;
 }

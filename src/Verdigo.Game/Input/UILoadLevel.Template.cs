@@ -10,20 +10,20 @@ public sealed partial class UILoadLevel
     /// <summary>A dimmed screen with a card: "Load level", the number field, Cancel and Load.</summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root("UILoadLevel");
+        var root = UiBuilder.Root("UILoadLevel");
         var dialog = root.AddComponent<UILoadLevel>();
-        PanelKit.Image(PanelKit.Stretched("Backdrop", root.transform), PanelKit.Band, raycast: true);
-        var card = PanelKit.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(820, 620), new Vector2(0, 120));
-        PanelKit.Image(card, PanelKit.White, PanelKit.CardTexture);
-        PanelKit.Label(PanelKit.Rect("Title", card, new Vector2(0.5f), new Vector2(760, 120), new Vector2(0, 200)), "Load level", 72, PanelKit.Ink, bold: true);
+        UiBuilder.Image(UiBuilder.Stretch("Backdrop", root.transform), PanelKit.Band, raycastTarget: true);
+        var card = UiBuilder.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(820, 620), new Vector2(0, 120));
+        UiBuilder.Image(card, PanelKit.White, PanelKit.CardTexture);
+        UiBuilder.Label(UiBuilder.Rect("Title", card, new Vector2(0.5f), new Vector2(760, 120), new Vector2(0, 200)), "Load level", 72, PanelKit.Ink, bold: true);
 
-        var box = PanelKit.Rect("LevelNumber", card, new Vector2(0.5f), new Vector2(560, 150), new Vector2(0, 30));
-        PanelKit.Image(box, new Color(0.92f, 0.93f, 0.96f), PanelKit.PillTexture, raycast: true);
+        var box = UiBuilder.Rect("LevelNumber", card, new Vector2(0.5f), new Vector2(560, 150), new Vector2(0, 30));
+        UiBuilder.Image(box, new Color(0.92f, 0.93f, 0.96f), PanelKit.PillTexture, raycastTarget: true);
         var field = box.sceneObject.AddComponent<InputField>();
         field.characterLimit = 12;
-        var text = PanelKit.Label(PanelKit.Rect("Text", box, new Vector2(0.5f), new Vector2(520, 130), Vector2.Zero), "", 80, PanelKit.Ink, bold: true);
+        var text = UiBuilder.Label(UiBuilder.Rect("Text", box, new Vector2(0.5f), new Vector2(520, 130), Vector2.Zero), "", 80, PanelKit.Ink, bold: true);
         field.textComponent = text;
-        var hint = PanelKit.Label(PanelKit.Rect("Placeholder", box, new Vector2(0.5f), new Vector2(520, 130), Vector2.Zero), "level number", 56, PanelKit.Ink.WithAlpha(0.35f));
+        var hint = UiBuilder.Label(UiBuilder.Rect("Placeholder", box, new Vector2(0.5f), new Vector2(520, 130), Vector2.Zero), "level number", 56, PanelKit.Ink.WithAlpha(0.35f));
         field.placeholder = hint;
         dialog._input = field;
 

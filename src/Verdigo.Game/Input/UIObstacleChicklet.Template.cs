@@ -19,14 +19,14 @@ public sealed partial class UIObstacleChicklet
         var element = root.AddComponent<LayoutElement>();
         element.preferredWidth = Size.X;
         element.preferredHeight = Size.Y;
-        PanelKit.Image(rt, EditorKit.Card, PanelKit.CardTexture, raycast: true);
+        UiBuilder.Image(rt, EditorKit.Card, PanelKit.CardTexture, raycastTarget: true);
         var chicklet = root.AddComponent<UIObstacleChicklet>();
         root.AddComponent<Button>().onClick.AddListener(chicklet.tapMe);
-        var picture = PanelKit.Rect("Picture", rt, new Vector2(0.5f, 1f), new Vector2(180, 180), new Vector2(0, -100));
+        var picture = UiBuilder.Rect("Picture", rt, new Vector2(0.5f, 1f), new Vector2(180, 180), new Vector2(0, -100));
         var view = picture.sceneObject.AddComponent<CameraView>();
         view.raycastTarget = false;
         chicklet._view = view;
-        var caption = PanelKit.Label(PanelKit.Rect("Name", rt, new Vector2(0.5f, 0f), new Vector2(196, 60), new Vector2(0, 34)), "", 30, PanelKit.Ink, bold: true);
+        var caption = UiBuilder.Label(UiBuilder.Rect("Name", rt, new Vector2(0.5f, 0f), new Vector2(196, 60), new Vector2(0, 34)), "", 30, PanelKit.Ink, bold: true);
         chicklet._caption = caption;
         return root;
     }
