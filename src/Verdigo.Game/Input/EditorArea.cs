@@ -164,11 +164,19 @@ public sealed partial class EditorArea : MonoStateMachine
             _player.onRotationScalarChanged += updateIconsP;
             _player.onSpeedScalarChanged += updateIconsP;
         }
-        if (_obstacleTray is not null && TypeSelect.Select(ObstacleTable) is { } table) _obstacleTray.fillWith(table.OrderBy(r => r.id));
         if (_editor is not null) _editor.onManipulationModeChanged += onManipulationModeChanged;
         if (_touch is not null) _touch.onLastPressChange += onLastPressChange;
         updateIcons();
         showCheck();
+    }
+
+    /// <summary>
+    /// The palette fills once the panel sits in its canvas: each model is measured at the size it will show at.
+    /// </summary>
+    protected override void Start()
+    {
+        base.Start();
+        if (_obstacleTray is not null && TypeSelect.Select(ObstacleTable) is { } table) _obstacleTray.fillWith(table.OrderBy(r => r.id));
     }
 
     protected override void Update()

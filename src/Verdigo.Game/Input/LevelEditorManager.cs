@@ -30,11 +30,12 @@ public sealed partial class LevelEditorManager : MonoStateMachine
 
     public ManipulationMode manipulationMode => _manipulationMode;
 
-    /// <summary>Enters the editor and restarts the stored level in it.</summary>
+    /// <summary>Enters the editor and restarts the stored level in it, clear of the level flow's panels.</summary>
     public void edit()
     {
         toState<StateEditing>();
         Game.Get<MainManager>()?.forceReset();
+        closeLevelPanels();
     }
 
     /// <summary>Leaves the editor and plays the stored level as a player would.</summary>
@@ -62,6 +63,23 @@ public sealed partial class LevelEditorManager : MonoStateMachine
     {
         base.Awake();
         toState<StateNotEditing>();
+    }
+
+    /// <summary>
+    /// The pre-level, winner, collision and end-of-content panels of the attempt just torn down: the editor runs the
+    /// level without them, and a panel left over would cover the course and the editor's keys.
+    /// </summary>
+    private static void closeLevelPanels()
+    {
+        if (!CanvasManager.Layers.TryGetValue(CanvasManager.Layer.Modal, out var layer)) return;
+        var t = layer.transform;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var panel = t.GetChild(i).sceneObject;
+            if (panel.GetComponent<UIPreLevel>() is not null || panel.GetComponent<UIWinner>() is not null
+                || panel.GetComponent<UICollision>() is not null || panel.GetComponent<UIEndOfContent>() is not null)
+                Verdigo.Engine.SceneObject.Destroy(panel);
+        }
     }
 
     private void raiseEdit() => onEdit?.Invoke();
