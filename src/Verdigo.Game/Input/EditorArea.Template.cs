@@ -48,6 +48,7 @@ public sealed partial class EditorArea
         area._simNotAllowed = paused.sceneObject;
 
         area._obstacleTray = BuildPalette(root.transform);
+        area._palette = (RectTransform)root.transform.Find("Palette")!;
         return root;
     }
 

@@ -33,6 +33,7 @@ public sealed partial class EditorArea : MonoStateMachine
     internal bool _sim = true;
 
     internal Label? _checkText;
+    internal RectTransform? _palette;
     internal Label? _simText;
     private readonly LevelCheck _check = new();
     private PlayerManager? _player;
@@ -182,6 +183,7 @@ public sealed partial class EditorArea : MonoStateMachine
     protected override void Update()
     {
         base.Update();
+        liftPaletteOverBanner();
         if (!_check.running) return;
         _check.poll();
         showCheck();
@@ -210,6 +212,14 @@ public sealed partial class EditorArea : MonoStateMachine
     {
         adjust();
         updateIcons();
+    }
+
+    /// <summary>A banner advert takes the bottom strip of the screen: the palette sits on top of it.</summary>
+    private void liftPaletteOverBanner()
+    {
+        if (_palette is null) return;
+        var y = _palette.sizeDelta.Y / 2 + (AdsBanner.isShowing ? AdsBannerStrip.Height : 0);
+        if (_palette.anchoredPosition.Y != y) _palette.anchoredPosition = new Vector2(_palette.anchoredPosition.X, y);
     }
 
     private void showCheck()

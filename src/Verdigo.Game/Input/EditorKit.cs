@@ -16,10 +16,10 @@ internal static class EditorKit
     public const float TextSize = 40f;
 
     /// <summary>A rounded key with a caption, named after its operation so that scripts can reach it ("tap @tapSave").</summary>
-    public static Button Key(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Action onClick, Color? color = null)
+    public static Button Key(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Action onClick, Color? color = null, string texture = PanelKit.PillTexture)
     {
         var rt = UiBuilder.Rect(name, parent, anchor, size, position);
-        UiBuilder.Image(rt, color ?? KeyColor, PanelKit.PillTexture, raycastTarget: true);
+        UiBuilder.Image(rt, color ?? KeyColor, texture, raycastTarget: true);
         var button = rt.sceneObject.AddComponent<Button>();
         button.onClick.AddListener(onClick);
         UiBuilder.Label(UiBuilder.Rect("Caption", rt, new Vector2(0.5f), size, Vector2.Zero), caption, TextSize, PanelKit.White, bold: true);

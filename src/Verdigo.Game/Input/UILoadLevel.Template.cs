@@ -27,8 +27,8 @@ public sealed partial class UILoadLevel
         field.placeholder = hint;
         dialog._input = field;
 
-        EditorKit.Key("tapCancel", card, new Vector2(0.5f), new Vector2(-190, -190), new Vector2(320, 130), "Cancel", dialog.tapCancel, EditorKit.Warn);
-        EditorKit.Key("tapLoad", card, new Vector2(0.5f), new Vector2(190, -190), new Vector2(320, 130), "Load", dialog.tapLoad, EditorKit.Go);
+        EditorKit.Key("tapCancel", card, new Vector2(0.5f), new Vector2(-190, -190), new Vector2(320, 130), "Cancel", dialog.tapCancel, EditorKit.Warn, PanelKit.ButtonTexture);
+        EditorKit.Key("tapLoad", card, new Vector2(0.5f), new Vector2(190, -190), new Vector2(320, 130), "Load", dialog.tapLoad, EditorKit.Go, PanelKit.ButtonTexture);
         return root;
     }
 }

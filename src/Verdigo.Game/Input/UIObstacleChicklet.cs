@@ -21,7 +21,7 @@ public sealed partial class UIObstacleChicklet : MonoStateMachine, IDataSourceRe
     private static readonly Vector3 _ModelRotation = new(-15, 45, -15);
 
     /// <summary>How far the model's own camera stands back, in multiples of the model's largest half-extent.</summary>
-    private const float CameraDistance = 5.2f;
+    private const float CameraDistance = 3.6f;
 
     private const float CameraFieldOfView = 30f;
 
