@@ -7,11 +7,15 @@ namespace Verdigo.Backend;
 public sealed class BackendOptions
 {
     public const string Usage =
-        "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE] [--keep-alive SECONDS]\n" +
+        "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE] [--keep-alive SECONDS] [--dashboard-token TOKEN]\n" +
         "  --urls        where to listen (default http://127.0.0.1:5080); the gateway is at /prod/, counts at /stats\n" +
         "  --type-data   the type data served to \"session\" (default the game's src/Verdigo.Game/content/typeData.json)\n" +
         "  --db          the SQLite database of events, errors and bucket-test joins (default ~/.local/share/Verdigo.Backend/backend.db)\n" +
-        "  --keep-alive  seconds between pings on an idle connection (default 30)";
+        "  --keep-alive  seconds between pings on an idle connection (default 30)\n" +
+        "  --dashboard-token  the token the dashboard at / asks for (default VERDIGO_DASHBOARD_TOKEN; without one, loopback only)";
+
+    /// <summary>The environment variable that gives the dashboard's token when the command line does not.</summary>
+    public const string DashboardTokenVariable = "VERDIGO_DASHBOARD_TOKEN";
 
     private const string EmbeddedTypeData = "src/Verdigo.Game/content/typeData.json";
 
@@ -30,6 +34,9 @@ public sealed class BackendOptions
     /// <summary>Longest message accepted; a longer one is read through, dropped and counted.</summary>
     public int MaxMessageBytes { get; init; } = 1024 * 1024;
 
+    /// <summary>The token every dashboard request must carry; null or empty serves the dashboard to loopback only.</summary>
+    public string? DashboardToken { get; init; }
+
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
 
     /// <summary>True when the command line asked for the usage text.</summary>
@@ -43,6 +50,7 @@ public sealed class BackendOptions
         string? typeData = null;
         string? db = null;
         TimeSpan? keepAlive = null;
+        string? dashboardToken = null;
         var help = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -52,7 +60,7 @@ public sealed class BackendOptions
                 help = true;
                 continue;
             }
-            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive"))
+            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--dashboard-token"))
             {
                 throw new ArgumentException("unknown option: " + name);
             }
@@ -70,6 +78,9 @@ public sealed class BackendOptions
                 case "--db":
                     db = value == ":memory:" ? value : Path.GetFullPath(value);
                     break;
+                case "--dashboard-token":
+                    dashboardToken = value;
+                    break;
                 default:
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 86400)
                     {
@@ -86,6 +97,7 @@ public sealed class BackendOptions
             TypeDataPath = typeData ?? FindEmbeddedTypeData(),
             DatabasePath = db ?? defaults.DatabasePath,
             KeepAliveInterval = keepAlive ?? defaults.KeepAliveInterval,
+            DashboardToken = dashboardToken ?? Environment.GetEnvironmentVariable(DashboardTokenVariable),
             Help = help,
         };
     }

@@ -7,6 +7,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Data.Sqlite;
+using Verdigo.Backend.Dashboard;
 using Verdigo.Engine;
 
 namespace Verdigo.Backend;
@@ -97,6 +99,12 @@ public sealed class BackendServer : IAsyncDisposable
                 stats.Closed();
             }
         });
+        if (options.DatabasePath != ":memory:")
+        {
+            var readOnly = new SqliteConnectionStringBuilder { DataSource = options.DatabasePath, Mode = SqliteOpenMode.ReadOnly }.ToString();
+            var queries = new DashboardQueries(() => new SqliteConnection(readOnly), SqlDialect.Sqlite);
+            DashboardEndpoints.Map(app, queries, new DashboardAccess(options.DashboardToken), typeData);
+        }
         app.MapGet("/stats", () => Results.Text(Json.Serialize(stats.ToJson()), "application/json"));
 
         try

@@ -34,7 +34,7 @@ public sealed class GatewayRoutes
                 reply = Session(request);
                 break;
             case "event":
-                if (!Store(() => _store.AddEvent(text, Text(request, "_name"), Text(request, "_userId"), Integer(request, "_session"), Number(request, "_localTime")))) return null;
+                if (!Store(() => _store.AddEvent(text, Text(request, "_name"), Text(request, "_userId"), Integer(request, "_session"), Number(request, "_localTime"), Integer(request, "level")))) return null;
                 reply = null;
                 break;
             case "error":

@@ -16,7 +16,7 @@ public sealed class RecordStore : IDisposable
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS events (
             id INTEGER PRIMARY KEY, received REAL NOT NULL,
-            name TEXT, user_id TEXT, session INTEGER, time REAL, record TEXT NOT NULL);
+            name TEXT, user_id TEXT, session INTEGER, time REAL, record TEXT NOT NULL, level INTEGER);
         CREATE INDEX IF NOT EXISTS events_name ON events (name);
         CREATE INDEX IF NOT EXISTS events_user_id ON events (user_id);
         CREATE INDEX IF NOT EXISTS events_session ON events (session);
@@ -35,6 +35,15 @@ public sealed class RecordStore : IDisposable
         CREATE INDEX IF NOT EXISTS bucket_test_joins_session ON bucket_test_joins (session);
         CREATE INDEX IF NOT EXISTS bucket_test_joins_time ON bucket_test_joins (time);
         CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket_test ON bucket_test_joins (bucket_test);
+        """;
+
+    // The dashboard's figures: covering indexes, so that each answers from the index alone over a million events.
+    private const string DashboardIndexes = """
+        CREATE INDEX IF NOT EXISTS events_name_level ON events (name, level, user_id, received);
+        CREATE INDEX IF NOT EXISTS events_name_user ON events (name, user_id, level, received);
+        CREATE INDEX IF NOT EXISTS events_received ON events (received, name);
+        CREATE INDEX IF NOT EXISTS errors_received ON errors (received, name, user_id);
+        CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket ON bucket_test_joins (bucket_test, bucket, user_id);
         """;
 
     private readonly SqliteConnection _connection;
@@ -59,11 +68,14 @@ public sealed class RecordStore : IDisposable
         // Write-ahead logging lets a person read the file with the sqlite3 tool while the server writes.
         if (!inMemory) Execute("PRAGMA journal_mode=WAL;");
         Execute(Schema);
+        // A database made before events kept their level gains the column; its old rows stay without one.
+        if (!HasColumn("events", "level")) Execute("ALTER TABLE events ADD COLUMN level INTEGER;");
+        Execute(DashboardIndexes);
     }
 
     /// <summary>Stores an analytics event record.</summary>
-    public void AddEvent(string record, string? name, string? userId, long? session, double? time) =>
-        Insert(Events, record, name, userId, session, time);
+    public void AddEvent(string record, string? name, string? userId, long? session, double? time, long? level = null) =>
+        Insert(Events, record, name, userId, session, time, level);
 
     /// <summary>Stores an error report; its name is the report's "condition".</summary>
     public void AddError(string record, string? name, string? userId, long? session, double? time) =>
@@ -96,13 +108,16 @@ public sealed class RecordStore : IDisposable
     }
 
     /// <param name="table">One of this class's table constants, never outside input.</param>
-    private void Insert(string table, string record, string? name, string? userId, long? session, double? time)
+    private void Insert(string table, string record, string? name, string? userId, long? session, double? time, long? level = null)
     {
         lock (_lock)
         {
             using var command = _connection.CreateCommand();
-            command.CommandText = "INSERT INTO " + table + " (received, name, user_id, session, time, record) " +
-                "VALUES ($received, $name, $userId, $session, $time, $record)";
+            command.CommandText = table == Events
+                ? "INSERT INTO events (received, name, user_id, session, time, record, level) VALUES ($received, $name, $userId, $session, $time, $record, $level)"
+                : "INSERT INTO " + table + " (received, name, user_id, session, time, record) " +
+                  "VALUES ($received, $name, $userId, $session, $time, $record)";
+            if (table == Events) command.Parameters.AddWithValue("$level", (object?)level ?? DBNull.Value);
             command.Parameters.AddWithValue("$received", Now());
             command.Parameters.AddWithValue("$name", (object?)name ?? DBNull.Value);
             command.Parameters.AddWithValue("$userId", (object?)userId ?? DBNull.Value);
@@ -111,6 +126,15 @@ public sealed class RecordStore : IDisposable
             command.Parameters.AddWithValue("$record", record);
             command.ExecuteNonQuery();
         }
+    }
+
+    private bool HasColumn(string table, string column)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
+        command.Parameters.AddWithValue("$table", table);
+        command.Parameters.AddWithValue("$column", column);
+        return (long)command.ExecuteScalar()! > 0;
     }
 
     private void Execute(string sql)

@@ -73,7 +73,7 @@ internal static class App
     /// <summary>Feeds the script's pointer and fingers into the engine for the frame about to run.</summary>
     public static void FeedScript(InputScript script, double time)
     {
-        script.Advance(time);
+        script.Advance(time, InputScript.FindOnScreen);
         Input.SetPointer(script.Down, HeadlessHost.ToPixels(script.Position.X, script.Position.Y));
         var fingers = script.Fingers;
         for (var i = 0; i < fingers.Count; i++)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Verdigo.Engine;
 
 namespace Verdigo.Desktop;
 
@@ -7,8 +8,8 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Verdigo.Desktop [--headless] [--realtime] [--frames N | --seconds S] [--data-dir DIR]\n" +
-        "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--backend URL] [--demo]\n" +
-        "                       [--level N] [--verify-levels [--levels-dir DIR]]";
+        "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--safe-area L,T,R,B]\n" +
+        "                       [--backend URL] [--demo] [--level N] [--verify-levels [--levels-dir DIR]]";
 
     public bool Headless { get; private set; }
 
@@ -39,6 +40,9 @@ internal sealed class DesktopOptions
 
     /// <summary>The level files the checker reads and writes solutions beside (default: the source tree's).</summary>
     public string? LevelsDir { get; private set; }
+
+    /// <summary>Pixels a notch or a system bar covers at the left, top, right and bottom edges (a phone's screen).</summary>
+    public SafeAreaInsets SafeArea { get; private set; }
 
     public int Width { get; private set; } = 540;
 
@@ -114,6 +118,12 @@ internal sealed class DesktopOptions
                         throw new OptionsException("--size needs WIDTHxHEIGHT in pixels (64 to 8192), not '" + size + "'.");
                     o.Width = w;
                     o.Height = h;
+                    break;
+                case "--safe-area":
+                    var area = Value(args, ref i, arg);
+                    if (!SafeAreaInsets.TryParse(area, out var insets))
+                        throw new OptionsException("--safe-area needs LEFT,TOP,RIGHT,BOTTOM in whole pixels, not '" + area + "'.");
+                    o.SafeArea = insets;
                     break;
                 default:
                     throw new OptionsException("Unknown option '" + arg + "'.");

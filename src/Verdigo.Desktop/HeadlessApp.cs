@@ -32,6 +32,7 @@ internal static class HeadlessApp
             Clock = options.Realtime ? new SystemClock() : null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            SafeArea = options.SafeArea,
             TouchInput = !options.Authoring,
             ConsoleLog = consoleLog,
             Reachability = App.Deterministic(options) ? NetworkReachability.ReachableViaLocalAreaNetwork : null,
@@ -47,7 +48,7 @@ internal static class HeadlessApp
     /// <summary>Hands the script's pointer to the host for the frame about to run.</summary>
     public static void Feed(HeadlessHost host, InputScript script)
     {
-        script.Advance(Time.timeAsDouble + FrameTime);
+        script.Advance(Time.timeAsDouble + FrameTime, InputScript.FindOnScreen);
         var fingers = script.Fingers;
         for (var i = 0; i < fingers.Count; i++)
         {

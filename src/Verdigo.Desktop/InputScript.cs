@@ -4,10 +4,12 @@ using System.Numerics;
 namespace Verdigo.Desktop;
 
 /// <summary>
-/// A script of pointer events: each line is "&lt;seconds&gt; down|move &lt;x&gt; &lt;y&gt;" or "&lt;seconds&gt; up",
-/// with seconds of game time from the start and x, y as fractions of the screen from its top-left corner. Further
-/// fingers take their id after the verb: "down|move &lt;id&gt; &lt;x&gt; &lt;y&gt;", "up &lt;id&gt;"; the pointer is finger 0.
-/// Blank lines and lines starting with '#' are skipped. Times never go back.
+/// A script of pointer events: each line is "&lt;seconds&gt; down|move &lt;x&gt; &lt;y&gt;", "&lt;seconds&gt; up" or
+/// "&lt;seconds&gt; tap @Name", with seconds of game time from the start and x, y as fractions of the screen from
+/// its top-left corner. A tap presses at the centre of the topmost UI element on screen whose object is called
+/// Name, found when its time comes, and releases in the next frame. Further fingers take their id after the verb:
+/// "down|move &lt;id&gt; &lt;x&gt; &lt;y&gt;", "up &lt;id&gt;"; the pointer (and a tap) is finger 0. Blank lines and
+/// lines starting with '#' are skipped. Times never go back.
 /// </summary>
 internal sealed class InputScript
 {
@@ -17,6 +19,7 @@ internal sealed class InputScript
     private readonly List<Event> _events;
     private readonly List<Finger> _fingers = new();
     private int _next;
+    private bool _releasePending;
 
     private InputScript(List<Event> events) => _events = events;
 
@@ -28,7 +31,7 @@ internal sealed class InputScript
     /// <summary>Every finger the script has named so far, in the order first named, with its state after the events so far.</summary>
     public IReadOnlyList<Finger> Fingers => _fingers;
 
-    public bool Finished => _next >= _events.Count;
+    public bool Finished => _next >= _events.Count && !_releasePending;
 
     public static InputScript Load(string file)
     {
@@ -63,37 +66,62 @@ internal sealed class InputScript
             {
                 case "up":
                     if (parts.Length > 3) throw new OptionsException(where + "'up' takes no position.");
-                    events.Add(new Event(t, parts.Length == 3 ? FingerId(parts[2], where) : 0, false, null));
+                    events.Add(new Event(t, parts.Length == 3 ? FingerId(parts[2], where) : 0, false, null, null, where));
+                    break;
+                case "tap":
+                    if (parts.Length != 3 || parts[2].Length < 2 || parts[2][0] != '@')
+                        throw new OptionsException(where + "'tap' needs the name of a UI element, as in 'tap @tapSettings'.");
+                    events.Add(new Event(t, 0, true, null, parts[2][1..], where));
                     break;
                 case "down" or "move":
                     if (parts.Length is not (4 or 5)) throw new OptionsException(where + "'" + kind + "' needs x and y.");
                     var finger = parts.Length == 5 ? FingerId(parts[2], where) : 0;
                     var x = Fraction(parts[^2], where);
                     var y = Fraction(parts[^1], where);
-                    events.Add(new Event(t, finger, true, new Vector2(x, y)));
+                    events.Add(new Event(t, finger, true, new Vector2(x, y), null, where));
                     break;
                 default:
-                    throw new OptionsException(where + "expected 'down', 'move' or 'up', not '" + kind + "'.");
+                    throw new OptionsException(where + "expected 'down', 'move', 'up' or 'tap', not '" + kind + "'.");
             }
         }
         return new InputScript(events);
     }
 
-    /// <summary>Applies every event due at <paramref name="time"/> seconds.</summary>
-    public void Advance(double time)
+    /// <summary>
+    /// Applies every event due at <paramref name="time"/> seconds. A tap asks <paramref name="find"/> for the
+    /// centre of the element it names (fractions from the top-left, null when none is on screen) and holds the
+    /// rest of the script until its release in the next call.
+    /// </summary>
+    /// <exception cref="OptionsException">A tap names nothing on screen.</exception>
+    public void Advance(double time, Func<string, Vector2?>? find = null)
     {
+        if (_releasePending)
+        {
+            _releasePending = false;
+            set(0, false, null);
+            return;
+        }
         while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
         {
             var e = _events[_next++];
-            var index = _fingers.FindIndex(f => f.Id == e.Finger);
-            var was = index >= 0 ? _fingers[index].Position : Vector2.Zero;
-            var now = new Finger(e.Finger, e.Down, e.Position ?? was);
-            if (index >= 0) _fingers[index] = now;
-            else _fingers.Add(now);
-            if (e.Finger != 0) continue;
-            Down = now.Down;
-            Position = now.Position;
+            var position = e.Position;
+            if (e.Target is { } name)
+            {
+                position = find?.Invoke(name)
+                    ?? throw new OptionsException(e.Where + "tap @" + name + ": nothing on screen is named '" + name + "' at " + e.Time.ToString(CultureInfo.InvariantCulture) + " s.");
+            }
+            set(e.Finger, e.Down, position);
+            if (e.Target is null) continue;
+            _releasePending = true;
+            return;
         }
+    }
+
+    /// <summary>The centre of the topmost UI element named so, as fractions of the screen from the top-left.</summary>
+    public static Vector2? FindOnScreen(string name)
+    {
+        if (Verdigo.Engine.EventSystem.FindNamedCentre(name) is not { } c) return null;
+        return new Vector2(c.X / Verdigo.Engine.Screen.width, 1f - c.Y / Verdigo.Engine.Screen.height);
     }
 
     private static float Fraction(string text, string where)
@@ -110,8 +138,25 @@ internal sealed class InputScript
         return id;
     }
 
+    /// <summary>One finger's new state; finger 0 is also the pointer.</summary>
+    private void set(int id, bool down, Vector2? position)
+    {
+        var index = -1;
+        for (var i = 0; i < _fingers.Count; i++)
+        {
+            if (_fingers[i].Id == id) index = i;
+        }
+        var was = index >= 0 ? _fingers[index].Position : Vector2.Zero;
+        var now = new Finger(id, down, position ?? was);
+        if (index >= 0) _fingers[index] = now;
+        else _fingers.Add(now);
+        if (id != 0) return;
+        Down = now.Down;
+        Position = now.Position;
+    }
+
     /// <summary>One finger: whether it is down, and where (fractions from the top-left).</summary>
     public readonly record struct Finger(int Id, bool Down, Vector2 Position);
 
-    private readonly record struct Event(double Time, int Finger, bool Down, Vector2? Position);
+    private readonly record struct Event(double Time, int Finger, bool Down, Vector2? Position, string? Target, string Where);
 }

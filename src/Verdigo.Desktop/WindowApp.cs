@@ -13,6 +13,7 @@ internal static class WindowApp
         Platform.authoring = options.Authoring;
         Platform.OpenURL = OsBrowser.Open;
         Input.touchSupported = !options.Authoring;
+        Screen.safeAreaInsets = options.SafeArea;
         Log.ConsoleSink = true;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -40,51 +41,57 @@ internal static class WindowApp
         var focused = true;
         var frames = 0;
         var quitting = false;
-        while (!quitting)
+        try
         {
-            Screen.width = Raylib.GetScreenWidth();
-            Screen.height = Raylib.GetScreenHeight();
-            var now = clock.RealtimeSeconds;
-            var dt = now - last;
-            last = now;
-
-            if (script is not null)
+            while (!quitting)
             {
-                App.FeedScript(script, Time.timeAsDouble + Math.Min(dt, Time.MaximumDeltaTime));
+                Screen.width = Raylib.GetScreenWidth();
+                Screen.height = Raylib.GetScreenHeight();
+                var now = clock.RealtimeSeconds;
+                var dt = now - last;
+                last = now;
+
+                if (script is not null)
+                {
+                    App.FeedScript(script, Time.timeAsDouble + Math.Min(dt, Time.MaximumDeltaTime));
+                }
+                else
+                {
+                    var mouse = Raylib.GetMousePosition();
+                    Input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, Screen.height - mouse.Y));
+                    Input.AddScroll(Raylib.GetMouseWheelMove());
+                    FeedKeyboard();
+                }
+
+                var hasFocus = Raylib.IsWindowFocused();
+                if (hasFocus != focused)
+                {
+                    focused = hasFocus;
+                    Runtime.SetFocus(hasFocus);
+                }
+
+                Runtime.Frame(dt);
+                frames++;
+
+                var lastFrame = App.Done(options, frames);
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                ui.Draw();
+                if (lastFrame && options.ScreenshotFile is not null) WriteScreenshot(options.ScreenshotFile);
+                Raylib.EndDrawing();
+
+                quitting = lastFrame || Raylib.WindowShouldClose();
             }
-            else
-            {
-                var mouse = Raylib.GetMousePosition();
-                Input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, Screen.height - mouse.Y));
-                Input.AddScroll(Raylib.GetMouseWheelMove());
-                FeedKeyboard();
-            }
-
-            var hasFocus = Raylib.IsWindowFocused();
-            if (hasFocus != focused)
-            {
-                focused = hasFocus;
-                Runtime.SetFocus(hasFocus);
-            }
-
-            Runtime.Frame(dt);
-            frames++;
-
-            var lastFrame = App.Done(options, frames);
-            Raylib.BeginDrawing();
-            renderer.Draw();
-            ui.Draw();
-            if (lastFrame && options.ScreenshotFile is not null) WriteScreenshot(options.ScreenshotFile);
-            Raylib.EndDrawing();
-
-            quitting = lastFrame || Raylib.WindowShouldClose();
         }
-        Runtime.Shutdown();
-        // GPU resources go before the context that owns them.
-        ui.Dispose();
-        renderer.Dispose();
-        audio?.Dispose();
-        Raylib.CloseWindow();
+        finally
+        {
+            Runtime.Shutdown();
+            // GPU resources go before the context that owns them.
+            ui.Dispose();
+            renderer.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
         return 0;
     }
 

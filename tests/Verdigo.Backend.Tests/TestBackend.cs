@@ -23,7 +23,7 @@ public sealed class TestBackend : IAsyncDisposable
 
     public string DatabasePath => Path.Combine(_dir, "backend.db");
 
-    public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null)
+    public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null, string? dashboardToken = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -35,6 +35,7 @@ public sealed class TestBackend : IAsyncDisposable
             DatabasePath = Path.Combine(dir, "backend.db"),
             KeepAliveInterval = keepAlive ?? TimeSpan.FromSeconds(30),
             MinimumLogLevel = LogLevel.Warning,
+            DashboardToken = dashboardToken,
         });
         return new TestBackend(dir, server);
     }

@@ -18,7 +18,18 @@ public sealed class DesktopAppTests
         File.WriteAllLines(dir.File("in.txt"), ["0.5 down 0.5 0.5", "0.7 jump"]);
         var r = DesktopProcess.Run(["--headless", "--frames", "10", "--input", dir.File("in.txt"), "--data-dir", dir.Path]);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("in.txt:2: expected 'down', 'move' or 'up', not 'jump'.", r.StdErr);
+        Assert.Contains("in.txt:2: expected 'down', 'move', 'up' or 'tap', not 'jump'.", r.StdErr);
+    }
+
+    [Fact]
+    public void ATapOnANameNothingOnScreenBears_StopsWithExitCode2AndSaysSo()
+    {
+        using var dir = new TempDir();
+        File.WriteAllLines(dir.File("in.txt"), ["4.5 tap @tapSettings", "5 tap @tapNowhere"]);
+        var r = DesktopProcess.Run(["--headless", "--seconds", "6", "--input", dir.File("in.txt"), "--data-dir", dir.Path]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("in.txt:2: tap @tapNowhere: nothing on screen is named 'tapNowhere' at 5 s.", r.StdErr);
+        Assert.Contains("[Log] Bootstrap Complete", r.StdOut);
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Verdigo.Desktop.Tests;
 
 public sealed class InputScriptTests
@@ -35,14 +37,49 @@ public sealed class InputScriptTests
         Assert.False(script.Down);
     }
 
+    [Fact]
+    public void ATap_PressesWhereTheNamedElementIsFound_ReleasesNextFrame_AndHoldsLaterEventsUntilThen()
+    {
+        var script = InputScript.Parse(["1 tap @tapSettings", "1 down 0.2 0.3"], "s");
+        var asked = new List<string>();
+        Vector2? Find(string name)
+        {
+            asked.Add(name);
+            return new Vector2(0.1f, 0.05f);
+        }
+        script.Advance(0.9, Find);
+        Assert.Empty(asked);
+        script.Advance(1.0, Find);
+        Assert.Equal(["tapSettings"], asked);
+        Assert.True(script.Down);
+        Assert.Equal(new Vector2(0.1f, 0.05f), script.Position);
+        script.Advance(1.02, Find);
+        Assert.False(script.Down, "the tap releases in the next frame");
+        Assert.False(script.Finished);
+        script.Advance(1.04, Find);
+        Assert.True(script.Down);
+        Assert.Equal(new Vector2(0.2f, 0.3f), script.Position);
+        Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void ATapOnANameNothingBears_StopsWithTheLineAndTheName()
+    {
+        var script = InputScript.Parse(["# menus", "2.5 tap @tapNowhere"], "s");
+        var e = Assert.Throws<OptionsException>(() => script.Advance(3, _ => null));
+        Assert.Equal("s:2: tap @tapNowhere: nothing on screen is named 'tapNowhere' at 2.5 s.", e.Message);
+    }
+
     [Theory]
     [InlineData("s:1: a finger id is a whole number from 0 to 9, not '10'.", "1 down 10 0.5 0.5")]
     [InlineData("s:1: a finger id is a whole number from 0 to 9, not '-1'.", "1 up -1")]
     [InlineData("s:1: a finger id is a whole number from 0 to 9, not 'a'.", "1 move a 0.5 0.5")]
     [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'soon'.", "soon down 0.5 0.5")]
     [InlineData("s:1: a line starts with the time in seconds (0 or more), not '-1'.", "-1 up")]
-    [InlineData("s:1: expected 'down', 'move' or 'up', not 'tap'.", "1 tap 0.5 0.5")]
-    [InlineData("s:1: expected 'down', 'move' or 'up', not ''.", "1")]
+    [InlineData("s:1: expected 'down', 'move', 'up' or 'tap', not 'click'.", "1 click 0.5 0.5")]
+    [InlineData("s:1: expected 'down', 'move', 'up' or 'tap', not ''.", "1")]
+    [InlineData("s:1: 'tap' needs the name of a UI element, as in 'tap @tapSettings'.", "1 tap 0.5 0.5")]
+    [InlineData("s:1: 'tap' needs the name of a UI element, as in 'tap @tapSettings'.", "1 tap @")]
     [InlineData("s:1: 'down' needs x and y.", "1 down 0.5")]
     [InlineData("s:1: 'up' takes no position.", "1 up 0.5 0.5")]
     [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not '1.5'.", "1 move 1.5 0.5")]

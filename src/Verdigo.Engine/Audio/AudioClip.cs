@@ -142,5 +142,26 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>
+    /// <see cref="Load"/> with the decoding on a worker thread, so that a long clip never holds up a frame. The
+    /// file is found on the calling thread; the task gives null when there is none or it cannot be read.
+    /// </summary>
+    public static Task<AudioClip?> LoadAsync(string path)
+    {
+        var file = Resources.FindFile(path, ".wav", ".ogg");
+        if (file is null) return Task.FromResult<AudioClip?>(null);
+        return Task.Run(() =>
+        {
+            try
+            {
+                return (AudioClip?)FromFile(file);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                return null;
+            }
+        });
+    }
+
     private PcmData Decoded() => new(_data!, channels, frequency);
 }

@@ -56,6 +56,7 @@ public sealed class HeadlessHost : IDisposable
             if (_options.TimeZoneBaseOffset is { } offset) Platform.timeZoneBaseOffset = offset;
             Screen.width = _options.ScreenWidth;
             Screen.height = _options.ScreenHeight;
+            Screen.safeAreaInsets = _options.SafeArea;
             Input.touchSupported = _options.TouchInput;
             Log.ConsoleSink = _options.ConsoleLog;
             Log.messageReceived += Capture;

@@ -28,6 +28,9 @@ public sealed class HeadlessOptions
 
     public int ScreenHeight { get; init; } = 960;
 
+    /// <summary>Pixels covered at the screen's edges, as a notched phone reports them; none by default.</summary>
+    public SafeAreaInsets SafeArea { get; init; }
+
     /// <summary>A finger (true) or a mouse (false).</summary>
     public bool TouchInput { get; init; } = true;
 

@@ -10,13 +10,22 @@ public static class Screen
     /// <summary>Dots per inch; 0 when the platform does not say.</summary>
     public static float dpi { get; set; } = 96f;
 
-    private static Rect? _safeArea;
+    /// <summary>
+    /// Pixels at each edge of the screen that a notch, rounded corners or a system bar cover; none on a desktop.
+    /// A host sets them to try a notched phone's screen.
+    /// </summary>
+    public static SafeAreaInsets safeAreaInsets { get; set; }
 
-    /// <summary>The part of the screen clear of notches and rounded corners, in pixels from the bottom-left; the whole screen on a desktop.</summary>
+    /// <summary>The part of the screen that nothing covers, in pixels from the bottom-left; never empty.</summary>
     public static Rect safeArea
     {
-        get => _safeArea ?? new Rect(0, 0, width, height);
-        set => _safeArea = value;
+        get
+        {
+            var i = safeAreaInsets;
+            var w = MathF.Max(1f, width - i.left - i.right);
+            var h = MathF.Max(1f, height - i.top - i.bottom);
+            return new Rect(MathF.Min(i.left, MathF.Max(0f, width - 1f)), MathF.Min(i.bottom, MathF.Max(0f, height - 1f)), w, h);
+        }
     }
 
     [StaticReset]
@@ -25,6 +34,6 @@ public static class Screen
         width = 540;
         height = 960;
         dpi = 96f;
-        _safeArea = null;
+        safeAreaInsets = default;
     }
 }

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Verdigo.Engine;
 
 /// <summary>
-/// A perspective camera looking along its object's forward axis. Screen points are pixels from the
-/// bottom-left corner of the screen.
+/// A camera looking along its object's forward axis, perspective or orthographic. Screen points are pixels
+/// from the bottom-left corner of the screen.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -18,6 +18,12 @@ public sealed class Camera : Component
     public float farClipPlane { get; set; } = 1000f;
 
     public Color backgroundColor { get; set; } = new(0.55f, 0.75f, 0.95f);
+
+    /// <summary>Parallel projection: the view is <see cref="orthographicSize"/> × 2 world units high.</summary>
+    public bool orthographic { get; set; }
+
+    /// <summary>Half the height of an orthographic view, in world units.</summary>
+    public float orthographicSize { get; set; } = 5f;
 
     /// <summary>Cameras draw in ascending depth; the UI camera draws last.</summary>
     public float depth { get; set; }
@@ -33,6 +39,11 @@ public sealed class Camera : Component
     /// <summary>The ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vector3 screenPoint)
     {
+        if (orthographic)
+        {
+            var start = OrthographicLocal(screenPoint) with { Z = nearClipPlane };
+            return new Ray(transform.TransformPoint(start), Vector3.Normalize(transform.TransformDirection(Vector3.UnitZ)));
+        }
         var local = ScreenToLocalDirection(screenPoint);
         var dir = Vector3.Normalize(transform.TransformDirection(local));
         var origin = transform.position + dir * (nearClipPlane / local.Z);
@@ -42,6 +53,7 @@ public sealed class Camera : Component
     /// <summary>The world point at a screen point, <paramref name="screenPoint"/>.Z units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
     {
+        if (orthographic) return transform.TransformPoint(OrthographicLocal(screenPoint) with { Z = screenPoint.Z });
         var local = ScreenToLocalDirection(screenPoint);
         return transform.position + transform.TransformDirection(local * screenPoint.Z);
     }
@@ -50,6 +62,11 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 worldPoint)
     {
         var local = Vector3.Transform(worldPoint - transform.position, Quaternion.Inverse(transform.rotation));
+        if (orthographic)
+        {
+            var half = MathF.Max(orthographicSize, 1e-6f);
+            return new Vector3((local.X / (half * aspect) + 1f) * 0.5f * Screen.width, (local.Y / half + 1f) * 0.5f * Screen.height, local.Z);
+        }
         var tan = MathF.Tan(fieldOfView * Rad / 2f);
         var z = local.Z;
         var div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
@@ -87,6 +104,13 @@ public sealed class Camera : Component
             }
             return null;
         }
+    }
+
+    private Vector3 OrthographicLocal(Vector3 screenPoint)
+    {
+        var ndcX = Screen.width == 0 ? 0 : screenPoint.X / Screen.width * 2f - 1f;
+        var ndcY = Screen.height == 0 ? 0 : screenPoint.Y / Screen.height * 2f - 1f;
+        return new Vector3(ndcX * orthographicSize * aspect, ndcY * orthographicSize, 0f);
     }
 
     private Vector3 ScreenToLocalDirection(Vector3 screenPoint)

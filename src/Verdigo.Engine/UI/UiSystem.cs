@@ -221,6 +221,32 @@ internal static class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// The topmost drawn UI element whose object, or an object above it, is named <paramref name="name"/>: the
+    /// named rectangle of the frontmost graphic in or under it. Runs a UI pass first, so it sees the UI as it is now.
+    /// </summary>
+    public static RectTransform? FindTopmostNamed(string name)
+    {
+        var open = RectTransform.inPass;
+        if (!open) BeginPass();
+        try
+        {
+            Update();
+            for (var i = _Items.Count - 1; i >= 0; i--)
+            {
+                for (var t = _Items[i].graphic.transform; t is not null; t = t.parent)
+                {
+                    if (t.sceneObject.name == name && t is RectTransform rt) return rt;
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            if (!open) EndPass();
+        }
+    }
+
     /// <summary>Every hit graphic at a screen point, topmost first.</summary>
     public static void RaycastAll(Vector2 point, List<Graphic> into)
     {

@@ -12,7 +12,12 @@ public static class Tabulo
     public const float SaveInterval = 30f;
 
     private static readonly Dictionary<string, TabuloObject> _OpenObjects = new(StringComparer.Ordinal);
+    private static readonly List<(TabuloObject Owner, string Message)> _Failures = new(2);
+    private static readonly Action _ReportFailures = ReportFailures;
     private static bool _Booted;
+
+    /// <summary>The one writer of store files, off the main thread; it lives as long as the process.</summary>
+    internal static readonly TabuloWriter Writer = new() { FailureRaised = () => Game.Singleton?.WaitOneFrame(_ReportFailures) };
 
     /// <summary>The open object of class T under <paramref name="objectId"/>, opened (loaded or empty) on first use.</summary>
     public static T Get<T>(string objectId) where T : TabuloObject
@@ -35,17 +40,19 @@ public static class Tabulo
         Game.Singleton?.DelayedCallback(SaveAll, SaveInterval);
     }
 
-    /// <summary>Writes every open object, then schedules the next cycle.</summary>
+    /// <summary>Hands every changed object to the writer without waiting for the disk, then schedules the next cycle.</summary>
     public static void SaveAll()
     {
-        WriteAll();
+        ReportFailures();
+        foreach (var o in _OpenObjects.Values) o.saveInBackground();
         Game.Singleton?.DelayedCallback(SaveAll, SaveInterval);
     }
 
-    /// <summary>Writes every open object that has changed since its last write.</summary>
+    /// <summary>Writes every open object that has changed since its last write, and waits until all are on disk.</summary>
     public static void WriteAll()
     {
-        foreach (var o in _OpenObjects.Values) o.writeToFile();
+        foreach (var o in _OpenObjects.Values) o.saveInBackground();
+        Drain();
     }
 
     /// <summary>Closes an object: it leaves the registry and is written.</summary>
@@ -60,6 +67,22 @@ public static class Tabulo
         foreach (var o in _OpenObjects.Values.ToList()) Release(o);
     }
 
+    /// <summary>Waits until every save handed to the writer is on disk, and reports the ones that failed.</summary>
+    public static void Drain()
+    {
+        Writer.Drain();
+        ReportFailures();
+    }
+
+    /// <summary>Marks the objects whose writes failed as changed again and logs each failure (main thread).</summary>
+    private static void ReportFailures()
+    {
+        Writer.TakeFailures(_Failures);
+        if (_Failures.Count == 0) return;
+        foreach (var (owner, message) in _Failures) owner.writeFailed(message);
+        _Failures.Clear();
+    }
+
     /// <summary>Whether an object of class T is open under the id.</summary>
     public static bool IsOpen<T>(string objectId) where T : TabuloObject => _OpenObjects.ContainsKey(OpenKey(typeof(T), objectId));
 
@@ -68,6 +91,10 @@ public static class Tabulo
     [StaticReset]
     internal static void ResetStatics()
     {
+        // A test's saves finish before the next test's files appear; the writer's thread stays for the next.
+        Writer.Drain();
+        Writer.TakeFailures(_Failures);
+        _Failures.Clear();
         _OpenObjects.Clear();
         _Booted = false;
     }

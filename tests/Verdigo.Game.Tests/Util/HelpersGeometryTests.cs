@@ -99,7 +99,7 @@ public sealed class HelpersGeometryTests : IDisposable
     public void CalculateOrthoSize_WidensThePaddingsByTheStripsOutsideTheSafeArea()
     {
         // 60 pixels cut off at the bottom and at the top of 960: each padding grows by 1/16.
-        Screen.safeArea = new Rect(0, 60, 540, 840);
+        Screen.safeAreaInsets = new SafeAreaInsets(0, 60, 0, 60);
         var bounds = new Bounds { center = Vector3.Zero, extents = new Vector3(1, 5, 0) };
         Assert.Equal(5f, Helpers.CalculateOrthoSize(bounds, false, 0, 0, 0, 0), 4);
         Assert.Equal(5.3125f, Helpers.CalculateOrthoSize(bounds, true, 0, 0, 0, 0), 4);
