@@ -129,6 +129,9 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public void TouchDown(int fingerId, float x, float y) => _fingers[fingerId] = (true, ToPixels(x, y));
 
+    /// <summary>Moves the pointer without pressing, as a mouse moves over the screen.</summary>
+    public void Hover(float x, float y) => _fingers[0] = (false, ToPixels(x, y));
+
     /// <summary>Lifts a finger where it is.</summary>
     public void TouchUp(int fingerId)
     {

@@ -85,7 +85,6 @@ public static class GameScene
         UITip.RegisterTemplate();
         UILoadLevel.RegisterTemplate();
         UIObstacleChicklet.RegisterTemplate();
-        EditorArea.RegisterTemplate();
         PromptResources.Register();
         CrossPromoResources.Register();
     }

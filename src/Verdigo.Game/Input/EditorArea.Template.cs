@@ -7,24 +7,28 @@ public sealed partial class EditorArea
 {
     private static readonly Vector2 _Top = new(0.5f, 1f);
     private static readonly Vector2 _Bottom = new(0.5f, 0f);
-    private static readonly Vector2 _KeySize = new(160, 96);
-    private static readonly Vector2 _SmallKey = new(90, 90);
-    private const float RowA = -66;
-    private const float RowB = -178;
-    private const float RowC = -290;
+    private static readonly Vector2 _KeySize = new(160, 88);
+    private static readonly Vector2 _SmallKey = new(86, 86);
+
+    /// <summary>The band starts below the HUD's own top row (the gear and the level bar).</summary>
+    private const float BandTop = -236;
+    private const float BandHeight = 370;
+    private const float RowA = -54;
+    private const float RowB = -152;
+    private const float RowC = -250;
+    private const float CheckRow = -326;
     private const float PaletteHeight = 300;
 
-    internal static void RegisterTemplate() => Resources.RegisterTemplate(Path, Build);
-
     /// <summary>
-    /// A dark band along the top with the keys and readouts, a banner while the course is paused, and the palette
-    /// of obstacle kinds along the bottom. Every key is named after its operation.
+    /// Builds the panel over the whole of the HUD's editor area: a dark band along the top with the keys and
+    /// readouts, a banner while the course is paused, and the palette of obstacle kinds along the bottom. Every key
+    /// is named after its operation.
     /// </summary>
-    private static SceneObject Build()
+    internal static EditorArea Build(RectTransform editorArea)
     {
-        var root = UiBuilder.Root("EditorArea");
+        var root = editorArea.sceneObject;
         var area = root.AddComponent<EditorArea>();
-        var band = UiBuilder.Rect("Band", root.transform, _Top, new Vector2(1080, 420), new Vector2(0, -210));
+        var band = UiBuilder.Rect("Band", root.transform, _Top, new Vector2(1080, BandHeight), new Vector2(0, BandTop - BandHeight / 2));
         UiBuilder.Image(band, EditorKit.Panel, raycastTarget: true);
 
         var x = -510f + _KeySize.X / 2;
@@ -40,16 +44,16 @@ public sealed partial class EditorArea
         area._rotatorArea = BuildRotator(area, band);
         area._waypointArea = BuildWaypoints(band);
 
-        area._checkText = EditorKit.Readout("CheckResult", band, _Top, new Vector2(0, -380), new Vector2(1040, 60), "", 36);
+        area._checkText = EditorKit.Readout("CheckResult", band, _Top, new Vector2(0, CheckRow), new Vector2(1040, 56), "", 36);
 
-        var paused = UiBuilder.Rect("SimNotAllowed", root.transform, _Top, new Vector2(1080, 70), new Vector2(0, -455));
+        var paused = UiBuilder.Rect("SimNotAllowed", root.transform, _Top, new Vector2(1080, 64), new Vector2(0, BandTop - BandHeight - 32));
         UiBuilder.Image(paused, EditorKit.Warn.WithAlpha(0.85f));
-        EditorKit.Readout("Text", paused, new Vector2(0.5f), Vector2.Zero, new Vector2(1040, 70), "Paused: drag obstacles, pinch or wheel to turn or scale", 34);
+        EditorKit.Readout("Text", paused, new Vector2(0.5f), Vector2.Zero, new Vector2(1040, 64), "Paused: drag obstacles, pinch or wheel to turn or scale", 34);
         area._simNotAllowed = paused.sceneObject;
 
         area._obstacleTray = BuildPalette(root.transform);
         area._palette = (RectTransform)root.transform.Find("Palette")!;
-        return root;
+        return area;
     }
 
     private static SceneObject BuildMain(EditorArea area, Transform band)
@@ -58,12 +62,12 @@ public sealed partial class EditorArea
         area._speedScalar = Stepper(group, "Speed", -270, RowB, "tapDescreaseSpeed", area.tapDescreaseSpeed, "tapIncreaseSpeed", area.tapIncreaseSpeed);
         area._rotationScalar = Stepper(group, "Turn", 270, RowB, "tapDescreaseRotation", area.tapDescreaseRotation, "tapIncreaseRotation", area.tapIncreaseRotation);
         var x = -510f + 95;
-        var mode = EditorKit.Key("tapManMode", group, _Top, new Vector2(x, RowC), new Vector2(190, 96), "R", area.tapManMode);
+        var mode = EditorKit.Key("tapManMode", group, _Top, new Vector2(x, RowC), new Vector2(190, 88), "R", area.tapManMode);
         area._manModeText = mode.GetComponentInChildren<Label>();
-        EditorKit.Key("tapClone", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 96), "Clone", area.tapClone);
-        EditorKit.Key("tapSave", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 96), "Save", area.tapSave, EditorKit.Accent);
-        EditorKit.Key("tapLoad", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 96), "Load", area.tapLoad);
-        EditorKit.Key("tapCheck", group, _Top, new Vector2(x + 207, RowC), new Vector2(190, 96), "Check", area.tapCheck, EditorKit.Go);
+        EditorKit.Key("tapClone", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 88), "Clone", area.tapClone);
+        EditorKit.Key("tapSave", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 88), "Save", area.tapSave, EditorKit.Accent);
+        EditorKit.Key("tapLoad", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 88), "Load", area.tapLoad);
+        EditorKit.Key("tapCheck", group, _Top, new Vector2(x + 207, RowC), new Vector2(190, 88), "Check", area.tapCheck, EditorKit.Go);
         return group.sceneObject;
     }
 

@@ -7,11 +7,11 @@ namespace Verdigo;
 /// <summary>
 /// The editor's panel inside the HUD: play or pause the course, tune the swing's scalars and the selected
 /// obstacle's rotator, add obstacles from the palette, save, load, check that the level can be won, and test it.
-/// One of its three button groups (main, rotator, waypoints) shows at a time.
+/// One of its three button groups (main, rotator, waypoints) shows at a time. It lives on the HUD's editor area
+/// (<see cref="UIMain"/>), which shows only while the editor is open.
 /// </summary>
 public sealed partial class EditorArea : MonoStateMachine
 {
-    public const string Path = "ui/EditorArea";
     public const string ObstacleTable = "obstacles";
 
     /// <summary>Each press of a scalar or rotator key moves the value by this much.</summary>
@@ -42,14 +42,6 @@ public sealed partial class EditorArea : MonoStateMachine
 
     /// <summary>The level check started from this panel.</summary>
     public LevelCheck check => _check;
-
-    public static EditorArea? Make(Transform parent)
-    {
-        var obj = Helpers.Create(Path);
-        if (obj is null) return null;
-        obj.transform.SetParent(parent, false);
-        return obj.GetComponent<EditorArea>();
-    }
 
     public void tapSim()
     {

@@ -42,6 +42,7 @@ public sealed partial class UIMain
         var ui = root.AddComponent<UIMain>();
 
         var editor = UiBuilder.Stretch("EditorArea", safe);
+        EditorArea.Build(editor);
         ui._editorArea = editor.sceneObject;
 
         BuildLevelBar(ui, safe);

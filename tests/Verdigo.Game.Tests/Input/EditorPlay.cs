@@ -4,22 +4,54 @@ using Verdigo.Tests.gameplay;
 
 namespace Verdigo.Tests.input;
 
-/// <summary>The game on the test content with the level editor entered and its panel open over the course.</summary>
+/// <summary>
+/// The game on the test content in the authoring environment, with the level editor entered from the HUD's edit
+/// button, as a designer does, and its panel open over the course. With <c>touch</c> the screen is a touch screen,
+/// where the HUD has no edit button: the editor is entered directly, to play gestures of several fingers.
+/// </summary>
 internal sealed class EditorPlay : IDisposable
 {
-    public EditorPlay(int level, HeadlessOptions? options = null)
+    public EditorPlay(int level, bool touch = false)
     {
-        play = new Play(level, options);
-        play.Until(() => Game.Ready, 8, "start-up finishes");
-        editor.edit();
+        play = new Play(level, new HeadlessOptions { Authoring = !touch, TouchInput = touch });
+        try
+        {
+            Enter(touch);
+        }
+        catch
+        {
+            play.Dispose();
+            throw;
+        }
+    }
+
+    private void Enter(bool touch)
+    {
+        play.Until(() => Game.Ready && play.Panel<UIMain>() is not null, 8, "the HUD is up");
+        play.Until(() => play.Panel<UIPreLevel>()?.state is UIPreLevel.StateWait, 5, "the pre-level panel has arrived");
+        var edit = play.Panel<UIMain>()!._buttonEdit;
+        Assert.Equal(!touch, edit.sceneObject.activeInHierarchy);
+        if (touch) editor.edit();
+        else play.TapOn(edit);
+        Assert.True(editor.editing, "the edit button opens the editor");
         play.host.Frame();
-        area = EditorArea.Make(CanvasManager.Layers[CanvasManager.Layer.Modal].transform)!;
-        play.host.Frame();
+        area = play.Panel<UIMain>()!._editorArea.GetComponent<EditorArea>()!;
+        Assert.True(area.sceneObject.activeInHierarchy, "the HUD shows the editor's area");
+    }
+
+    /// <summary>Loads a level number through the editor's load dialog, as a designer starts a new level.</summary>
+    public void Load(int level)
+    {
+        Tap("tapLoad");
+        var dialog = play.Panel<UILoadLevel>()!;
+        dialog.Input!.text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        play.TapOn(dialog.transform.Find("Card/tapLoad")!);
+        host.Frame();
     }
 
     public Play play { get; }
 
-    public EditorArea area { get; }
+    public EditorArea area { get; private set; } = null!;
 
     public HeadlessHost host => play.host;
 

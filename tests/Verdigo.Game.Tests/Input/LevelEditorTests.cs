@@ -12,7 +12,9 @@ public sealed class LevelEditorTests
     public void ANewNumber_GivesTheEmptyCourse_AndItsFirstSaveLoadsBackAsThatLevel()
     {
         TestContent.Remove(951);
-        using var e = new EditorPlay(951);
+        using var e = new EditorPlay(2);
+        e.Load(951);
+        Assert.Equal(951, e.play.levels.levelId);
         Assert.Empty(e.obstacles);
         var wall = e.editor.addObstacle(LongWall)!;
         wall.transform.position = new Vector3(1.5f, 0, 12.25f);
@@ -157,7 +159,7 @@ public sealed class LevelEditorTests
     public void APinchOfTwoFingers_TurnsOrScalesTheSelectedObstacle_ByTheMode(bool scale, float expected)
     {
         TestContent.Level(955, TestContent.Course(1, 1, (Pillar, 0, 8)));
-        using var e = new EditorPlay(955);
+        using var e = new EditorPlay(955, touch: true);
         e.Pause();
         var pillar = e.play.First(Pillar);
         e.Select(pillar);
@@ -176,6 +178,29 @@ public sealed class LevelEditorTests
         e.host.Frame();
         if (scale) Assert.Equal(1f + expected, pillar.transform.localScale.X, 2);
         else Assert.Equal(EulerMath.Wrap(expected), pillar.transform.localEulerAngles.Y, 1);
+    }
+
+    [Fact]
+    public void WithTheMouse_TheWheelTurnsTheSelectedObstacle_OrScalesIt()
+    {
+        TestContent.Level(957, TestContent.Course(1, 1, (Pillar, 0, 8)));
+        using var e = new EditorPlay(957);
+        e.Pause();
+        var pillar = e.play.First(Pillar);
+        e.Select(pillar);
+        // Three notches read 0.3 on the wheel axis: 15 degrees.
+        Input.AddScroll(3);
+        e.host.Frame();
+        Assert.Equal(15f, pillar.transform.localEulerAngles.Y, 2);
+        e.Tap("tapManMode");
+        // The wheel acts only with the mouse back over the course.
+        Input.AddScroll(-2);
+        e.host.Frame();
+        Assert.Equal(1f, pillar.transform.localScale.X, 3);
+        e.host.Hover(0.5f, 0.6f);
+        Input.AddScroll(-2);
+        e.host.Frame();
+        Assert.Equal(0.8f, pillar.transform.localScale.X, 3);
     }
 
     [Fact]
