@@ -67,7 +67,7 @@ public sealed class LevelEditorTests
     [Fact]
     public void Clone_PlacesTheCopyExactlyThreeFurther_WithTheSameTurnScaleRateAndPivot()
     {
-        TestContent.Level(952, TestContent.Course(1, 1, (Spinner, 2, 10)));
+        TestContent.Level(952, TestContent.Course(1, 1, (Spinner, 2, 5)));
         using var e = new EditorPlay(952);
         e.Pause();
         var spinner = e.play.First(Spinner);
@@ -86,7 +86,7 @@ public sealed class LevelEditorTests
         Assert.Equal(2, e.obstacles.Count);
         var copy = e.obstacles[1];
         Assert.Equal(Spinner, copy.definition.typeId);
-        Assert.Equal(new Vector3(2, 0, 13), copy.transform.position);
+        Assert.Equal(new Vector3(2, 0, 8), copy.transform.position);
         Assert.Equal(45f, copy.transform.localEulerAngles.Y, 3);
         Assert.Equal(new Vector3(1.5f, 1, 0.5f), copy.transform.localScale);
         Assert.Equal(new Vector3(0, 0.25f, 0), copy.rotationRate);
