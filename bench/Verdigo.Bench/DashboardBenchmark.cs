@@ -28,14 +28,14 @@ public sealed class DashboardBenchmark : IBenchmark
             var db = Path.Combine(dir, "backend.db");
             var typeData = Path.Combine(dir, "typeData.json");
             await File.WriteAllTextAsync(typeData, """{"time":"t","data":{}}""");
-            new RecordStore(db).Dispose();
+            new SqliteRecordStore(db).Dispose();
             var fill = Stopwatch.StartNew();
             Fill(db);
             report.Value("stored", Events, "events", $"{Players} players, filled in {fill.Elapsed.TotalSeconds:0.#} s");
 
             await using var server = await BackendServer.StartAsync(new BackendOptions
             {
-                Urls = ["http://127.0.0.1:0"], TypeDataPath = typeData, DatabasePath = db, MinimumLogLevel = LogLevel.Warning,
+                Urls = ["http://127.0.0.1:0"], TypeDataPath = typeData, Database = db, MinimumLogLevel = LogLevel.Warning,
             });
             using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(1) };
             void Get(string path)

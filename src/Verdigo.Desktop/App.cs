@@ -7,7 +7,7 @@ namespace Verdigo.Desktop;
 /// <summary>What the window and the headless run share: the scene to build and when to stop.</summary>
 internal static class App
 {
-    /// <summary>The seed of the game's random sources in a deterministic headless run, so that a replay repeats.</summary>
+    /// <summary>The seed of the random source in a deterministic headless run, so that a replay repeats.</summary>
     public const int ReplaySeed = 1;
 
     /// <summary>The time zone of a deterministic run unless <see cref="TimeZoneVariable"/> names one: outside the consent region.</summary>
@@ -39,8 +39,8 @@ internal static class App
 
     /// <summary>
     /// Points the gateway at the deployment's back end, or at the one given with --backend. Runs after the game's
-    /// static services are reset and before the scene is built. A deterministic run talks to no back end and
-    /// seeds the game's random sources, so that the same input script plays the same game every time.
+    /// static services are reset and before the scene is built. A deterministic run talks to no back end (and its
+    /// host seeds the random source), so that the same input script plays the same game every time.
     /// </summary>
     public static void ConfigureServices(DesktopOptions options)
     {
@@ -49,8 +49,6 @@ internal static class App
         Gateway.Endpoint = Deployment.BackendUrl;
         if (!Deterministic(options)) return;
         Gateway.Endpoint = null;
-        TypeTable.SharedRandom = new Random(ReplaySeed);
-        Helpers.rng = new Random(ReplaySeed);
     }
 
     /// <summary>
@@ -81,5 +79,12 @@ internal static class App
             var f = fingers[i];
             if (f.Id != 0) Input.SetTouch(f.Id, f.Down, HeadlessHost.ToPixels(f.Position.X, f.Position.Y));
         }
+        FeedKeys(script);
+    }
+
+    /// <summary>Holds the key of a script's "key" line for its frame, and lets every other key go.</summary>
+    public static void FeedKeys(InputScript script)
+    {
+        foreach (var key in Enum.GetValues<Key>()) Input.SetKey(key, script.Key == key);
     }
 }

@@ -5,9 +5,10 @@ namespace Verdigo.Desktop;
 
 /// <summary>
 /// A script of pointer events: each line is "&lt;seconds&gt; down|move &lt;x&gt; &lt;y&gt;", "&lt;seconds&gt; up" or
-/// "&lt;seconds&gt; tap @Name", with seconds of game time from the start and x, y as fractions of the screen from
+/// "&lt;seconds&gt; tap @Name" or "&lt;seconds&gt; key &lt;Key&gt;", with seconds of game time from the start and x, y as fractions of the screen from
 /// its top-left corner. A tap presses at the centre of the topmost UI element on screen whose object is called
-/// Name, found when its time comes, and releases in the next frame. Further fingers take their id after the verb:
+/// Name, found when its time comes, and releases in the next frame; a key (one of <see cref="Verdigo.Engine.Key"/>,
+/// such as BackQuote) is pressed for one frame. Further fingers take their id after the verb:
 /// "down|move &lt;id&gt; &lt;x&gt; &lt;y&gt;", "up &lt;id&gt;"; the pointer (and a tap) is finger 0. Blank lines and
 /// lines starting with '#' are skipped. Times never go back.
 /// </summary>
@@ -31,7 +32,10 @@ internal sealed class InputScript
     /// <summary>Every finger the script has named so far, in the order first named, with its state after the events so far.</summary>
     public IReadOnlyList<Finger> Fingers => _fingers;
 
-    public bool Finished => _next >= _events.Count && !_releasePending;
+    /// <summary>The key held in this frame by a "key" line, if any.</summary>
+    public Verdigo.Engine.Key? Key { get; private set; }
+
+    public bool Finished => _next >= _events.Count && !_releasePending && Key is null;
 
     public static InputScript Load(string file)
     {
@@ -57,7 +61,8 @@ internal sealed class InputScript
             if (line.Length == 0 || line[0] == '#') continue;
             var where = name + ":" + (i + 1) + ": ";
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || double.IsInfinity(t))
+            // NaN fails every comparison: only a finite number of 0 or more passes.
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !(t >= 0) || double.IsInfinity(t))
                 throw new OptionsException(where + "a line starts with the time in seconds (0 or more), not '" + parts[0] + "'.");
             if (t < last) throw new OptionsException(where + "the time " + parts[0] + " is earlier than the line before.");
             last = t;
@@ -65,7 +70,9 @@ internal sealed class InputScript
             switch (kind)
             {
                 case "up":
-                    if (parts.Length > 3) throw new OptionsException(where + "'up' takes no position.");
+                    // Only a whole number, a finger's id, may follow.
+                    if (parts.Length > 3 || (parts.Length == 3 && !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
+                        throw new OptionsException(where + "'up' takes no position.");
                     events.Add(new Event(t, parts.Length == 3 ? FingerId(parts[2], where) : 0, false, null, null, where));
                     break;
                 case "tap":
@@ -73,37 +80,67 @@ internal sealed class InputScript
                         throw new OptionsException(where + "'tap' needs the name of a UI element, as in 'tap @tapSettings'.");
                     events.Add(new Event(t, 0, true, null, parts[2][1..], where));
                     break;
+                case "key":
+                    if (parts.Length != 3 || !Enum.TryParse<Verdigo.Engine.Key>(parts[2], true, out var key) || int.TryParse(parts[2], out _))
+                        throw new OptionsException(where + "'key' needs a key name (" + string.Join(", ", Enum.GetNames<Verdigo.Engine.Key>()) + ").");
+                    events.Add(new Event(t, 0, false, null, null, where, key));
+                    break;
                 case "down" or "move":
-                    if (parts.Length is not (4 or 5)) throw new OptionsException(where + "'" + kind + "' needs x and y.");
-                    var finger = parts.Length == 5 ? FingerId(parts[2], where) : 0;
-                    var x = Fraction(parts[^2], where);
-                    var y = Fraction(parts[^1], where);
+                    if (parts.Length < 4) throw new OptionsException(where + "'" + kind + "' needs x and y.");
+                    // A whole number before x and y names a finger.
+                    var fingerForm = parts.Length >= 5 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+                    var first = fingerForm ? 3 : 2;
+                    if (parts.Length > first + 2) throw new OptionsException(where + "'" + kind + "' takes x and y only, not '" + parts[first + 2] + "' after them.");
+                    var finger = fingerForm ? FingerId(parts[2], where) : 0;
+                    var x = Fraction(parts[first], where);
+                    var y = Fraction(parts[first + 1], where);
                     events.Add(new Event(t, finger, true, new Vector2(x, y), null, where));
                     break;
                 default:
-                    throw new OptionsException(where + "expected 'down', 'move', 'up' or 'tap', not '" + kind + "'.");
+                    throw new OptionsException(where + "expected 'down', 'move', 'up', 'tap' or 'key', not '" + kind + "'.");
             }
         }
         return new InputScript(events);
     }
 
     /// <summary>
-    /// Applies every event due at <paramref name="time"/> seconds. A tap asks <paramref name="find"/> for the
+    /// Applies the events due at <paramref name="time"/> seconds, up to the second change between down and up,
+    /// which waits for the next call. A tap asks <paramref name="find"/> for the
     /// centre of the element it names (fractions from the top-left, null when none is on screen) and holds the
     /// rest of the script until its release in the next call.
     /// </summary>
     /// <exception cref="OptionsException">A tap names nothing on screen.</exception>
     public void Advance(double time, Func<string, Vector2?>? find = null)
     {
+        if (Key is not null)
+        {
+            Key = null;
+            return;
+        }
         if (_releasePending)
         {
             _releasePending = false;
             set(0, false, null);
             return;
         }
+        var changed = 0;
         while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
         {
-            var e = _events[_next++];
+            var e = _events[_next];
+            if (e.Key is { } key)
+            {
+                // A key is held for this frame; what follows it waits for the next.
+                _next++;
+                Key = key;
+                return;
+            }
+            // A press and a release of one finger due in one frame would cancel out: the second waits for the next
+            // frame, so a press (and a release) always lasts at least one frame, however long the frame ran.
+            var bit = 1 << e.Finger;
+            var flips = e.Down != IsDown(e.Finger);
+            if (flips && (changed & bit) != 0) return;
+            if (flips) changed |= bit;
+            _next++;
             var position = e.Position;
             if (e.Target is { } name)
             {
@@ -126,7 +163,7 @@ internal sealed class InputScript
 
     private static float Fraction(string text, string where)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v is < 0f or > 1f)
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0f && v <= 1f))
             throw new OptionsException(where + "x and y are fractions of the screen from 0 to 1, not '" + text + "'.");
         return v;
     }
@@ -136,6 +173,15 @@ internal sealed class InputScript
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id > MaxFinger)
             throw new OptionsException(where + "a finger id is a whole number from 0 to " + MaxFinger + ", not '" + text + "'.");
         return id;
+    }
+
+    private bool IsDown(int id)
+    {
+        foreach (var f in _fingers)
+        {
+            if (f.Id == id) return f.Down;
+        }
+        return false;
     }
 
     /// <summary>One finger's new state; finger 0 is also the pointer.</summary>
@@ -158,5 +204,5 @@ internal sealed class InputScript
     /// <summary>One finger: whether it is down, and where (fractions from the top-left).</summary>
     public readonly record struct Finger(int Id, bool Down, Vector2 Position);
 
-    private readonly record struct Event(double Time, int Finger, bool Down, Vector2? Position, string? Target, string Where);
+    private readonly record struct Event(double Time, int Finger, bool Down, Vector2? Position, string? Target, string Where, Verdigo.Engine.Key? Key = null);
 }

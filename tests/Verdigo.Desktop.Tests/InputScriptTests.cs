@@ -22,6 +22,16 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void APressAndReleaseOfOneFingerInOneFrame_WaitsAFrame_WhileOtherFingersMoveAlong()
+    {
+        var script = InputScript.Parse(["1 down 1 0.2 0.5", "1.001 up 1", "1.002 down 2 0.8 0.5"], "s");
+        script.Advance(1.01);
+        Assert.Equal([new InputScript.Finger(1, true, new(0.2f, 0.5f))], script.Fingers);
+        script.Advance(1.03);
+        Assert.Equal([new InputScript.Finger(1, false, new(0.2f, 0.5f)), new InputScript.Finger(2, true, new(0.8f, 0.5f))], script.Fingers);
+    }
+
+    [Fact]
     public void FurtherFingersTakeTheirIdAfterTheVerb_AndFingerZeroIsThePointer()
     {
         var script = InputScript.Parse(["0 down 0.2 0.5", "0 down 1 0.8 0.5", "0.5 move 1 0.9 0.4", "0.5 move 0 0.1 0.5", "1 up 1", "1.5 up"], "s");
@@ -63,6 +73,34 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void ADownAndAnUpInOneFrame_StillPressForAFrame_AndTheRestFollowsAFrameLater()
+    {
+        var script = InputScript.Parse(["1.00 down 0.2 0.5", "1.01 move 0.3 0.5", "1.02 up", "1.03 down 0.9 0.5", "1.04 up"], "s");
+        var seen = new List<(bool, float)>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            // A long frame: every event is due at once.
+            script.Advance(2.0 + frame);
+            seen.Add((script.Down, script.Position.X));
+        }
+        Assert.Equal([(true, 0.3f), (false, 0.3f), (true, 0.9f), (false, 0.9f)], seen);
+        Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void AKeyLine_HoldsTheKeyForOneFrame_WithoutMovingThePointer()
+    {
+        var script = InputScript.Parse(["1 down 0.5 0.5", "2 key backquote", "3 up"], "s");
+        script.Advance(2);
+        Assert.Equal(Verdigo.Engine.Key.BackQuote, script.Key);
+        Assert.True(script.Down);
+        script.Advance(2.02);
+        Assert.Null(script.Key);
+        script.Advance(3);
+        Assert.False(script.Down);
+    }
+
+    [Fact]
     public void ATapOnANameNothingBears_StopsWithTheLineAndTheName()
     {
         var script = InputScript.Parse(["# menus", "2.5 tap @tapNowhere"], "s");
@@ -73,17 +111,24 @@ public sealed class InputScriptTests
     [Theory]
     [InlineData("s:1: a finger id is a whole number from 0 to 9, not '10'.", "1 down 10 0.5 0.5")]
     [InlineData("s:1: a finger id is a whole number from 0 to 9, not '-1'.", "1 up -1")]
-    [InlineData("s:1: a finger id is a whole number from 0 to 9, not 'a'.", "1 move a 0.5 0.5")]
+    [InlineData("s:1: 'move' takes x and y only, not '0.5' after them.", "1 move a 0.5 0.5")]
+    [InlineData("s:1: 'down' takes x and y only, not 'now' after them.", "1 down 2 0.5 0.5 now")]
     [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'soon'.", "soon down 0.5 0.5")]
     [InlineData("s:1: a line starts with the time in seconds (0 or more), not '-1'.", "-1 up")]
-    [InlineData("s:1: expected 'down', 'move', 'up' or 'tap', not 'click'.", "1 click 0.5 0.5")]
-    [InlineData("s:1: expected 'down', 'move', 'up' or 'tap', not ''.", "1")]
+    [InlineData("s:1: expected 'down', 'move', 'up', 'tap' or 'key', not 'click'.", "1 click 0.5 0.5")]
+    [InlineData("s:1: expected 'down', 'move', 'up', 'tap' or 'key', not ''.", "1")]
     [InlineData("s:1: 'tap' needs the name of a UI element, as in 'tap @tapSettings'.", "1 tap 0.5 0.5")]
     [InlineData("s:1: 'tap' needs the name of a UI element, as in 'tap @tapSettings'.", "1 tap @")]
     [InlineData("s:1: 'down' needs x and y.", "1 down 0.5")]
     [InlineData("s:1: 'up' takes no position.", "1 up 0.5 0.5")]
     [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not '1.5'.", "1 move 1.5 0.5")]
     [InlineData("s:2: the time 1 is earlier than the line before.", "2 down 0.1 0.1", "1 up")]
+    [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'NaN'.", "NaN down 0.5 0.5")]
+    [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'Infinity'.", "Infinity up")]
+    [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not 'NaN'.", "1 down NaN 0.5")]
+    [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not '-Infinity'.", "1 move 0.5 -Infinity")]
+    [InlineData("s:1: 'down' takes x and y only, not 'now' after them.", "1 down 0.5 0.5 now")]
+    [InlineData("s:1: 'up' takes no position.", "1 up again")]
     public void BadLines_NameTheLineAndTheFault(string message, params string[] lines)
     {
         var e = Assert.Throws<OptionsException>(() => InputScript.Parse(lines, "s"));

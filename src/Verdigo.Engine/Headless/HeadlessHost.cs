@@ -38,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
             }
             Time.UseClock(clock);
             StaticState.ResetAll();
+            if (_options.RandomSeed is { } seed) RandomSource.Seed(seed);
             _options.ResetStatics?.Invoke();
 
             if (_options.DataDir is null)

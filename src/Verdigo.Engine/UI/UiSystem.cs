@@ -6,9 +6,10 @@ namespace Verdigo.Engine;
 /// The UI pass: runs the layout controllers, brings every rectangle into step and flattens the enabled
 /// canvases into one list of graphics from back to front, with the alpha, hit and clip settings that the
 /// canvas groups and masks above each one give it. The event system hit-tests that list from its end; the
-/// renderer draws it from its start. Nothing here allocates once the lists have grown.
+/// renderer draws it from its start. Nothing here allocates once the lists have grown. A host that draws the UI
+/// calls <see cref="BeginPass"/>, <see cref="Update"/>, reads <see cref="Items"/>, then <see cref="EndPass"/>.
 /// </summary>
-internal static class UiSystem
+public static class UiSystem
 {
     private static readonly List<Canvas> _Canvases = new();
     private static readonly List<LayoutController> _Controllers = new();
@@ -18,21 +19,21 @@ internal static class UiSystem
     private static int _sequence;
 
     /// <summary>Every drawn graphic of the last pass, back to front.</summary>
-    public static List<DrawItem> Items => _Items;
+    public static IReadOnlyList<DrawItem> Items => _Items;
 
-    public static void Register(Canvas canvas)
+    internal static void Register(Canvas canvas)
     {
         if (!_Canvases.Contains(canvas)) _Canvases.Add(canvas);
     }
 
-    public static void Unregister(Canvas canvas) => _Canvases.Remove(canvas);
+    internal static void Unregister(Canvas canvas) => _Canvases.Remove(canvas);
 
-    public static void Register(LayoutController controller)
+    internal static void Register(LayoutController controller)
     {
         if (!_Controllers.Contains(controller)) _Controllers.Add(controller);
     }
 
-    public static void Unregister(LayoutController controller) => _Controllers.Remove(controller);
+    internal static void Unregister(LayoutController controller) => _Controllers.Remove(controller);
 
     /// <summary>Layout, then the flattened draw list.</summary>
     public static void Update()
@@ -198,7 +199,7 @@ internal static class UiSystem
     }
 
     /// <summary>The topmost hit graphic at a screen point, or null.</summary>
-    public static Graphic? RaycastTop(Vector2 point)
+    internal static Graphic? RaycastTop(Vector2 point)
     {
         var open = RectTransform.inPass;
         if (!open) BeginPass();
@@ -225,7 +226,7 @@ internal static class UiSystem
     /// The topmost drawn UI element whose object, or an object above it, is named <paramref name="name"/>: the
     /// named rectangle of the frontmost graphic in or under it. Runs a UI pass first, so it sees the UI as it is now.
     /// </summary>
-    public static RectTransform? FindTopmostNamed(string name)
+    internal static RectTransform? FindTopmostNamed(string name)
     {
         var open = RectTransform.inPass;
         if (!open) BeginPass();
@@ -248,7 +249,7 @@ internal static class UiSystem
     }
 
     /// <summary>Every hit graphic at a screen point, topmost first.</summary>
-    public static void RaycastAll(Vector2 point, List<Graphic> into)
+    internal static void RaycastAll(Vector2 point, List<Graphic> into)
     {
         var open = RectTransform.inPass;
         if (!open) BeginPass();
@@ -279,7 +280,7 @@ internal static class UiSystem
     }
 
     [StaticReset]
-    public static void Reset()
+    internal static void Reset()
     {
         _Canvases.Clear();
         _Controllers.Clear();

@@ -52,12 +52,10 @@ public sealed class MusicPlayer : Component
     /// <summary>Music is muted when the preference "musicMute" holds 1.</summary>
     public bool muted
     {
-        get => Preferences.GetInt(MuteKey, 0) == 1;
+        get => MuteSwitch.Get(MuteKey);
         set
         {
-            if (value == muted) return;
-            Preferences.SetInt(MuteKey, value ? 1 : 0);
-            mixerGroup?.audioMixer.SetFloat(VolumeParameter, value ? 1f : 0f);
+            if (!MuteSwitch.Set(MuteKey, mixerGroup, VolumeParameter, value)) return;
             if (value) _source?.Stop();
             else transitionMusicOn();
         }

@@ -53,11 +53,11 @@ public static partial class RemoteAudioLoader
         private System.Collections.IEnumerator download(string url, bool diskCache)
         {
             var cacheFile = diskCache && _CacheWritable ? CacheFile(url) : null;
-            var work = Fetch(Client, url, cacheFile);
+            var work = Fetch(Client, url, cacheFile, MaxBytes, TimeoutSeconds);
             while (!work.IsCompleted) yield return null;
             if (!work.IsCompletedSuccessfully)
             {
-                onFailed(url, Reason(work.Exception));
+                onFailed(url, work.IsCanceled ? "no answer in time" : Reason(work.Exception));
                 yield break;
             }
             var result = work.Result;
@@ -70,7 +70,7 @@ public static partial class RemoteAudioLoader
             var inner = e?.InnerException;
             return inner switch
             {
-                OperationCanceledException => "no answer within " + TimeoutSeconds + " s",
+                OperationCanceledException => "no answer in time",
                 InvalidDataException => "not an audio file",
                 null => "unknown failure",
                 _ => inner.Message,
@@ -81,14 +81,14 @@ public static partial class RemoteAudioLoader
         /// Downloads, decodes and (when given a file) caches one clip, on worker threads. Throws on any failure:
         /// a status other than success, a body over the limit, bytes that are not audio, or the time limit.
         /// </summary>
-        private static async Task<FetchResult> Fetch(HttpClient client, string url, string? cacheFile)
+        private static async Task<FetchResult> Fetch(HttpClient client, string url, string? cacheFile, long maxBytes, double timeoutSeconds)
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
             using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             if (response.RequestMessage?.RequestUri is { } final && !IsAllowed(final.ToString()))
                 throw new HttpRequestException("redirected to an address that is not allowed");
             if (!response.IsSuccessStatusCode) throw new HttpRequestException("status " + (int)response.StatusCode);
-            if (response.Content.Headers.ContentLength > MaxBytes) throw new HttpRequestException("larger than " + MaxBytes + " bytes");
+            if (response.Content.Headers.ContentLength > maxBytes) throw new HttpRequestException("larger than " + maxBytes + " bytes");
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             using var bytes = new MemoryStream();
             var buffer = new byte[81920];
@@ -96,7 +96,7 @@ public static partial class RemoteAudioLoader
             {
                 var n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
                 if (n == 0) break;
-                if (bytes.Length + n > MaxBytes) throw new HttpRequestException("larger than " + MaxBytes + " bytes");
+                if (bytes.Length + n > maxBytes) throw new HttpRequestException("larger than " + maxBytes + " bytes");
                 bytes.Write(buffer, 0, n);
             }
             var data = bytes.ToArray();

@@ -9,17 +9,23 @@ namespace Verdigo;
 /// or the id of a "settings" row whose "value" holds one. Clips stay in memory for the run and, on request, in
 /// "audioCache/" under the data folder (one file per address, named by its MD5), reused while younger than the
 /// given age. Requests for an address already loading share its one download and are answered in order.
-/// Only https addresses, or http to this machine, are fetched; a body over <see cref="MaxBytes"/> is refused as it
-/// streams, and no request waits more than <see cref="TimeoutSeconds"/>. A failure answers every waiting request
+/// Only https addresses, or http to this machine, are fetched; a body over 32 MB is refused as it streams, and no
+/// request waits more than 30 s. A failure answers every waiting request
 /// with null, caches nothing, and a later request tries again.
 /// </summary>
 public static partial class RemoteAudioLoader
 {
     public const string CacheFolder = "audioCache";
 
-    public const long MaxBytes = 32L * 1024 * 1024;
+    public const long DefaultMaxBytes = 32L * 1024 * 1024;
 
-    public const double TimeoutSeconds = 30;
+    public const double DefaultTimeoutSeconds = 30;
+
+    /// <summary>The largest body accepted; tests lower it.</summary>
+    internal static long MaxBytes { get; set; } = DefaultMaxBytes;
+
+    /// <summary>The longest a request may take; tests shorten it.</summary>
+    internal static double TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
 
     private static AudioLoadAssistant? _AudioLoadAssistant;
     private static readonly Dictionary<string, AudioClip> _Cache = new(StringComparer.Ordinal);
@@ -164,5 +170,7 @@ public static partial class RemoteAudioLoader
         _CachePath = null;
         _CacheWritable = true;
         LoadsStarted = 0;
+        MaxBytes = DefaultMaxBytes;
+        TimeoutSeconds = DefaultTimeoutSeconds;
     }
 }

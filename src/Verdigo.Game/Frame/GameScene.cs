@@ -76,6 +76,7 @@ public static class GameScene
         ModelFile.RegisterComponent(nameof(Obstacle), typeof(Obstacle));
         SwingTemplate.Register();
         UIMain.RegisterTemplate();
+        UIConsole.RegisterTemplate();
         UIPreLevel.RegisterTemplate();
         UIWinner.RegisterTemplate();
         UICollision.RegisterTemplate();
@@ -97,6 +98,7 @@ public static class GameScene
         {
             BuildScene = o.BuildScene ?? Build,
             ResetStatics = o.ResetStatics,
+            RandomSeed = o.RandomSeed,
             DataDir = o.DataDir,
             FrameTime = o.FrameTime,
             StartUtc = o.StartUtc,

@@ -15,6 +15,7 @@ public static class Tabulo
     private static readonly List<(TabuloObject Owner, string Message)> _Failures = new(2);
     private static readonly Action _ReportFailures = ReportFailures;
     private static bool _Booted;
+    private static double _NextSave = double.PositiveInfinity;
 
     /// <summary>The one writer of store files, off the main thread; it lives as long as the process.</summary>
     internal static readonly TabuloWriter Writer = new() { FailureRaised = () => Game.Singleton?.WaitOneFrame(_ReportFailures) };
@@ -37,15 +38,25 @@ public static class Tabulo
     {
         _Booted = true;
         // Without a host there is nothing to run the cycle; focus loss, quit and release still write.
-        Game.Singleton?.DelayedCallback(SaveAll, SaveInterval);
+        if (Game.Singleton is not null) _NextSave = Time.timeAsDouble + SaveInterval;
     }
 
-    /// <summary>Hands every changed object to the writer without waiting for the disk, then schedules the next cycle.</summary>
+    /// <summary>
+    /// Runs the save cycle when it is due; the host calls it every frame. The cycle is a time to compare rather
+    /// than a delayed callback, so that a whole game allocates nothing for it.
+    /// </summary>
+    internal static void Update()
+    {
+        // Frame times are sums of doubles: a cycle of exactly n frames must not slip by one on rounding.
+        if (Time.timeAsDouble >= _NextSave - 1e-6) SaveAll();
+    }
+
+    /// <summary>Hands every changed object to the writer without waiting for the disk; the next cycle is due 30 s later.</summary>
     public static void SaveAll()
     {
         ReportFailures();
         foreach (var o in _OpenObjects.Values) o.saveInBackground();
-        Game.Singleton?.DelayedCallback(SaveAll, SaveInterval);
+        if (_Booted && Game.Singleton is not null) _NextSave = Time.timeAsDouble + SaveInterval;
     }
 
     /// <summary>Writes every open object that has changed since its last write, and waits until all are on disk.</summary>
@@ -97,5 +108,6 @@ public static class Tabulo
         _Failures.Clear();
         _OpenObjects.Clear();
         _Booted = false;
+        _NextSave = double.PositiveInfinity;
     }
 }

@@ -147,7 +147,9 @@ public abstract partial class TabuloObject
                 return null;
             }
             // The reader checks the UTF-8 itself.
-            return Json.Parse(rented.AsSpan(0, length)) as OrderedDictionary<string, object?>;
+            if (Json.Parse(rented.AsSpan(0, length)) is OrderedDictionary<string, object?> data) return data;
+            Log.Error("The store file " + path + " holds a payload that is not a JSON object");
+            return null;
         }
         catch (JsonParseException e)
         {

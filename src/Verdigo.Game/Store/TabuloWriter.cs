@@ -29,6 +29,9 @@ internal sealed class TabuloWriter
     /// <summary>Called on the writer's thread after a failed write; the owner learns of it on the main thread.</summary>
     internal Action? FailureRaised { get; set; }
 
+    /// <summary>Payloads handed over since the process started.</summary>
+    public long handedOver { get; private set; }
+
     /// <summary>Takes <paramref name="json"/>'s bytes for <paramref name="path"/>; the caller may reuse its buffer at once.</summary>
     public void Enqueue(TabuloObject owner, string path, ReadOnlySpan<byte> json)
     {
@@ -37,6 +40,7 @@ internal sealed class TabuloWriter
             var buffer = RentLocked(json.Length);
             json.CopyTo(buffer);
             var job = new Job(owner, path, buffer, json.Length);
+            handedOver++;
             var waiting = -1;
             for (var i = 0; i < _queue.Count; i++)
             {

@@ -1,8 +1,10 @@
+using Verdigo.Engine;
+
 namespace Verdigo;
 
 public sealed partial class UIManager
 {
-    /// <summary>Holds the HUD it made on entry.</summary>
+    /// <summary>Holds the HUD it made on entry; in the authoring environment the back-quote key shows and hides the console.</summary>
     public sealed class StateActive : MonoState<UIManager>
     {
         private UIMain? _ui;
@@ -13,6 +15,11 @@ public sealed partial class UIManager
         {
             base.enter();
             _ui = UIMain.Make();
+        }
+
+        public override void frameUpdate()
+        {
+            if (Platform.authoring && Input.GetKeyDown(Key.BackQuote)) UIConsole.Toggle();
         }
     }
 }

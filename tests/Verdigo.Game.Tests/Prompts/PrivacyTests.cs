@@ -165,11 +165,6 @@ public sealed class PrivacyTests
 
         try
         {
-            foreach (var site in new[] { "http://www.verdigo.example", "javascript:alert(1)", "file:///etc/passwd", "https://user@www.verdigo.example" })
-            {
-                Deployment.Override(Deployment.WebsiteUrlKey, site);
-                PrivacyPanel.OpenWebPage(PrivacyPanel.TermsOfServicePath);
-            }
             Deployment.Override(Deployment.WebsiteUrlKey, "https://example.test/some/path?x=1");
             PrivacyPanel.OpenWebPage(PrivacyPanel.PrivacyPolicyPath);
         }
@@ -179,6 +174,27 @@ public sealed class PrivacyTests
         }
         Assert.Equal("https://example.test/privacy-policy", opened[^1]);
         Assert.Equal(3, opened.Count);
-        Assert.Equal(4, host.Messages(LogType.Warning).Count(m => m.StartsWith("Web page /tos not opened", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("http://www.verdigo.example")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("https://user@www.verdigo.example")]
+    public void ASiteThatIsNotPlainHttps_OpensNothing_AndSaysSo(string site)
+    {
+        var opened = new List<string>();
+        using var host = Start(-5, opened);
+        try
+        {
+            Deployment.Override(Deployment.WebsiteUrlKey, site);
+            PrivacyPanel.OpenWebPage(PrivacyPanel.TermsOfServicePath);
+        }
+        finally
+        {
+            Deployment.ClearOverrides();
+        }
+        Assert.Empty(opened);
+        Assert.Single(host.Messages(LogType.Warning), m => m.StartsWith("Web page /tos not opened", StringComparison.Ordinal));
     }
 }
