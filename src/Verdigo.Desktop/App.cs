@@ -85,6 +85,9 @@ internal static class App
     /// <summary>Holds the key of a script's "key" line for its frame, and lets every other key go.</summary>
     public static void FeedKeys(InputScript script)
     {
-        foreach (var key in Enum.GetValues<Key>()) Input.SetKey(key, script.Key == key);
+        foreach (var key in _Keys) Input.SetKey(key, script.Key == key);
     }
+
+    // Enum.GetValues makes a new array at every call: a scripted run would allocate every frame.
+    private static readonly Key[] _Keys = Enum.GetValues<Key>();
 }

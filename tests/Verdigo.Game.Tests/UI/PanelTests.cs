@@ -66,6 +66,33 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void TheBand_SlidesInWithTheLevelLabel_AndOutWithTheInstruction()
+    {
+        using var play = new Play();
+        play.Until(() => play.Panel<UIPreLevel>() is not null, 1, "the pre-level panel");
+        var panel = play.Panel<UIPreLevel>()!;
+        var pairs = new List<(float Band, float Label)>();
+        while (panel.state is UIPreLevel.StateEnter)
+        {
+            pairs.Add((panel._band.localPosition.X, panel._levelText.transform.localPosition.X));
+            play.host.Frame();
+        }
+        Assert.Contains(pairs, p => p.Band < -500);
+        Assert.All(pairs, p => Assert.Equal(p.Label, p.Band));
+        Assert.Equal(0f, panel._band.localPosition.X);
+
+        play.Tap();
+        pairs.Clear();
+        while (!panel.IsDestroyed && panel.state is UIPreLevel.StateExit)
+        {
+            pairs.Add((panel._band.localPosition.X, panel._insText.transform.localPosition.X));
+            play.host.Frame();
+        }
+        Assert.Contains(pairs, p => p.Band > 500);
+        Assert.All(pairs, p => Assert.Equal(p.Label, p.Band));
+    }
+
+    [Fact]
     public void TheLevelNumberShowsWithGroupSeparators()
     {
         var culture = CultureInfo.CurrentCulture;
@@ -114,6 +141,12 @@ public sealed class PanelTests
         play.Until(() => play.Panel<UICollision>() is not null, 4, "the collision panel");
         var panel = play.Panel<UICollision>()!;
         Assert.False(panel._continueButton.activeSelf, "no continue on level 3");
+        // Its progress image is driven by nothing and never drawn (no line under the continue button).
+        panel._continueButton.SetActive(true);
+        UiSystem.Update();
+        Assert.Contains(UiSystem.Items, i => i.graphic.transform.IsChildOf(panel._continueButton.transform));
+        Assert.DoesNotContain(UiSystem.Items, i => i.graphic == panel._progress);
+        panel._continueButton.SetActive(false);
         var group = panel._adNotAllowed.GetComponent<CanvasGroup>()!;
         panel.tapContinue();
         play.host.Step(0.75);
