@@ -36,6 +36,9 @@ public static partial class MathHelpers
         return localSpace.InverseTransformPoint(point);
     }
 
+    [StaticReset]
+    internal static void ResetStatics() => _PB = null;
+
     private static Polygon Clip(ClipType type, Polygon subject, Polygon clip)
     {
         _PB ??= new ClipperD();
