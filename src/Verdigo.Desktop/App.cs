@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Globalization;
 using Verdigo.Engine;
@@ -89,5 +90,5 @@ internal static class App
     }
 
     // Enum.GetValues makes a new array at every call: a scripted run would allocate every frame.
-    private static readonly Key[] _Keys = Enum.GetValues<Key>();
+    private static readonly ImmutableArray<Key> _Keys = [.. Enum.GetValues<Key>()];
 }
