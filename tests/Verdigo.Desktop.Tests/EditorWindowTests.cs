@@ -1,6 +1,7 @@
 namespace Verdigo.Desktop.Tests;
 
 /// <summary>The level editor in the real window, driven by named taps as a designer's clicks.</summary>
+[Collection("Window")]
 public sealed class EditorWindowTests
 {
     [Fact]

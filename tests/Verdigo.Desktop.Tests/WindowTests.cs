@@ -3,6 +3,7 @@ using Raylib_cs;
 namespace Verdigo.Desktop.Tests;
 
 /// <summary>The real window under a display (xvfb in CI): frames are drawn and the screenshot shows the scene.</summary>
+[Collection("Window")]
 public sealed class WindowTests
 {
     [Fact]
