@@ -17,9 +17,8 @@ public sealed class EditorBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        using (var dir = new TempFolder())
         {
-            using var host = Start(dir.Path);
+            using var host = Start();
             var parent = CanvasManager.Layers[CanvasManager.Layer.Modal].transform;
             void OpenEditor()
             {
@@ -44,12 +43,11 @@ public sealed class EditorBenchmark : IBenchmark
         report.Ratio("a frame of the editor with the palette open", frames, "a frame of play");
     }
 
-    /// <summary>The game, offline and in the authoring environment, once start-up has finished.</summary>
-    private static HeadlessHost Start(string dataDir)
+    /// <summary>The game, offline and in the authoring environment, once start-up has finished, in a data folder of its own.</summary>
+    private static HeadlessHost Start()
     {
         var host = GameScene.Headless(new HeadlessOptions
         {
-            DataDir = dataDir,
             Authoring = true,
             TouchInput = false,
             Reachability = NetworkReachability.NotReachable,
@@ -63,8 +61,7 @@ public sealed class EditorBenchmark : IBenchmark
     /// <summary>Seconds per frame, a second into level 2 played or simulated in the editor.</summary>
     private static double FrameOf(bool editing)
     {
-        using var dir = new TempFolder();
-        using var host = Start(dir.Path);
+        using var host = Start();
         if (Game.Me is { } me) me.level = 2;
         if (editing)
         {
@@ -85,21 +82,5 @@ public sealed class EditorBenchmark : IBenchmark
         var state = Game.Get<MainManager>()?.state;
         if (state is not MainManager.StateLevel) throw new InvalidOperationException("the level did not start (" + state + ")");
         return Measure.SecondsPerCall(host.Frame, FramesPerSample, 5);
-    }
-
-    private sealed class TempFolder : IDisposable
-    {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "verdigo-bench-" + Guid.NewGuid().ToString("N"));
-
-        public void Dispose()
-        {
-            try
-            {
-                if (Directory.Exists(Path)) Directory.Delete(Path, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 }
