@@ -163,6 +163,15 @@ public sealed partial class EditorArea : MonoStateMachine
         showCheck();
     }
 
+    /// <summary>The HUD shows the panel each time the editor opens: its switch follows the editor's.</summary>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_editor is null) return;
+        _sim = _editor.simulating;
+        updateIcons();
+    }
+
     /// <summary>
     /// The palette fills once the panel sits in its canvas: each model is measured at the size it will show at.
     /// </summary>

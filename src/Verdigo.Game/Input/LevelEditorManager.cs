@@ -38,9 +38,11 @@ public sealed partial class LevelEditorManager : MonoStateMachine
         closeLevelPanels();
     }
 
-    /// <summary>Leaves the editor and plays the stored level as a player would.</summary>
+    /// <summary>Leaves the editor and plays the stored level as a player would: simulation is back on.</summary>
     public void test()
     {
+        // A pause left on from the editor would hold the player's swing still.
+        setSim(true);
         toState<StateNotEditing>();
         Game.Get<MainManager>()?.forceReset();
     }

@@ -148,6 +148,24 @@ public sealed class LevelEditorTests
         Assert.True(e.play.player.distanceTravelled > frozen, "it runs on from where it stopped");
     }
 
+    [Fact]
+    public void Test_AfterAPause_PlaysTheLevelAsAPlayerWould_AndTheEditorOpensAgainSimulating()
+    {
+        using var e = new EditorPlay(2);
+        e.Tap("tapSim");
+        e.Tap("tapTest");
+        e.play.Start();
+        var start = e.play.player.distanceTravelled;
+        e.host.Step(0.5);
+        Assert.True(e.play.player.distanceTravelled > start, "the swing runs for the player");
+
+        e.play.TapOn(e.play.Panel<UIMain>()!._buttonEdit);
+        e.host.Frame();
+        Assert.True(e.editor.simulating);
+        Assert.False(e.area._simNotAllowed!.activeSelf);
+        Assert.Equal("Pause", e.area._simText!.text);
+    }
+
     public static TheoryData<bool, float> PinchModes => new()
     {
         { false, 54f * TouchManager.ZoomRotateDegrees },
