@@ -41,8 +41,14 @@ public sealed partial class LevelEditorManager : MonoStateMachine
     /// <summary>Leaves the editor and plays the stored level as a player would: simulation is back on.</summary>
     public void test()
     {
-        // A pause left on from the editor would hold the player's swing still.
+        // A pause left on from the editor would hold the player's swing still, and a view panned along the course
+        // would stay off the swing.
         setSim(true);
+        if (CameraFinder.Main is { } cam)
+        {
+            Verdigo.Engine.Tweens.Kill(cam.transform);
+            cam.transform.localPosition = System.Numerics.Vector3.Zero;
+        }
         toState<StateNotEditing>();
         Game.Get<MainManager>()?.forceReset();
     }

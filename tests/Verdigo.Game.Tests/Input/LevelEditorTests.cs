@@ -149,11 +149,20 @@ public sealed class LevelEditorTests
     }
 
     [Fact]
-    public void Test_AfterAPause_PlaysTheLevelAsAPlayerWould_AndTheEditorOpensAgainSimulating()
+    public void Test_AfterAPauseAndAPan_PlaysTheLevelAsAPlayerWould_AndTheEditorOpensAgainSimulating()
     {
         using var e = new EditorPlay(2);
         e.Tap("tapSim");
+        // Panning the paused course moves the view along it.
+        e.host.Press(0.5f, 0.6f);
+        e.host.Frame();
+        e.host.Press(0.5f, 0.7f);
+        e.host.Frame();
+        e.host.Release();
+        e.host.Frame();
+        Assert.NotEqual(Vector3.Zero, CameraFinder.Main!.transform.localPosition);
         e.Tap("tapTest");
+        Assert.Equal(Vector3.Zero, CameraFinder.Main!.transform.localPosition);
         e.play.Start();
         var start = e.play.player.distanceTravelled;
         e.host.Step(0.5);
