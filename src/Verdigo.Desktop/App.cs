@@ -1,4 +1,6 @@
 using System.Collections.Immutable;
+using System.Diagnostics;
+using System.Globalization;
 using Verdigo.Engine;
 
 namespace Verdigo.Desktop;
@@ -52,6 +54,7 @@ internal static class App
     /// </summary>
     public static void ConfigureServices(DesktopOptions options)
     {
+        LevelCheck.command = CheckCommand;
         if (options.Backend is not null) Deployment.Override(Deployment.BackendUrlKey, options.Backend);
         Gateway.Endpoint = Deployment.BackendUrl;
         BucketTests.PinnedBucket = options.Bucket;
@@ -59,15 +62,34 @@ internal static class App
         Gateway.Endpoint = null;
     }
 
+    /// <summary>
+    /// The editor's Check: this program again, as the level checker of one level in the given folder (a data folder's
+    /// saved levels, over the shipped content). Run through the dotnet host, the host is given the program's assembly.
+    /// </summary>
+    public static ProcessStartInfo CheckCommand(int level, string levelsDir)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(exe);
+        if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(typeof(App).Assembly.Location);
+        foreach (var arg in new[] { "--verify-levels", "--level", level.ToString(CultureInfo.InvariantCulture), "--levels-dir", levelsDir }) info.ArgumentList.Add(arg);
+        return info;
+    }
+
     /// <summary>Whether the run has done the frames or seconds it was asked for.</summary>
     public static bool Done(DesktopOptions options, int frames) =>
         (options.Frames is { } n && frames >= n) || (options.Seconds is { } s && Time.timeAsDouble >= s - 1e-9);
 
-    /// <summary>Feeds the script's pointer into the engine for the frame about to run.</summary>
+    /// <summary>Feeds the script's pointer and fingers into the engine for the frame about to run.</summary>
     public static void FeedScript(InputScript script, double time)
     {
         script.Advance(time, InputScript.FindOnScreen);
         Input.SetPointer(script.Down, HeadlessHost.ToPixels(script.Position.X, script.Position.Y));
+        var fingers = script.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i];
+            if (f.Id != 0) Input.SetTouch(f.Id, f.Down, HeadlessHost.ToPixels(f.Position.X, f.Position.Y));
+        }
         FeedKeys(script);
     }
 

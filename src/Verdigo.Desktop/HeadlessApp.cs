@@ -46,8 +46,13 @@ internal static class HeadlessApp
     public static void Feed(HeadlessHost host, InputScript script)
     {
         script.Advance(Time.timeAsDouble + FrameTime, InputScript.FindOnScreen);
-        if (script.Down) host.Press(script.Position.X, script.Position.Y);
-        else host.Release();
+        var fingers = script.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i];
+            if (f.Down) host.TouchDown(f.Id, f.Position.X, f.Position.Y);
+            else host.TouchUp(f.Id);
+        }
         App.FeedKeys(script);
     }
 

@@ -37,6 +37,7 @@ internal static class WindowApp
         Raylib.EndDrawing();
         FirstFrameProbe.Report();
         var renderer = new SceneRenderer();
+        ui.drawCamera = renderer.DrawCamera;
         // Without a sound device the headless output stays in place and the game runs silently.
         RaylibAudioOutput.TryCreate(out var audio);
         if (audio is not null) AudioSystem.output = audio;
