@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the prompts' white icons (tinted by the UI) into src/Verdigo.Game/content/ui/icons as PNG, and the
+"""Draws the prompts' white icons (tinted by the UI), the gold coin of rewards, into src/Verdigo.Game/content/ui/icons as PNG, and the
 game's icon (a swing with its red and blue sides on the game's teal) into src/Verdigo.Game/content/icon.png.
 
 Standard library only: shapes are tested per pixel at 4x4 samples and written with zlib.
@@ -101,10 +101,22 @@ def icon_colour(x, y):
     return (41, 77, 92)
 
 
+def coin_colour(x, y):
+    # A gold coin: a darker rim, a lighter face and a star stamped in the middle.
+    px, py = (x + 0.5) / SIZE, (y + 0.5) / SIZE
+    r = math.hypot(px - 0.5, py - 0.5)
+    if r > 0.41:
+        return (201, 138, 22)
+    if star(0.5 + (px - 0.5) * 1.7, 0.5 + (py - 0.5) * 1.7):
+        return (214, 152, 30)
+    return (247, 196, 58)
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     for name, shape in (("star", star), ("tick", tick), ("cross", cross), ("circle", circle), ("rounded", rounded)):
         png(os.path.join(OUT, name + ".png"), SIZE, sampled(shape))
+    png(os.path.join(OUT, "coins.png"), SIZE, sampled(circle), coin_colour)
     png(os.path.join(OUT, "..", "..", "icon.png"), SIZE, sampled(rounded), icon_colour)
 
 

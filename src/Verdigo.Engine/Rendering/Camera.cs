@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Verdigo.Engine;
 
 /// <summary>
-/// A perspective camera looking along its object's forward axis. Screen points are pixels from the
-/// bottom-left corner of the screen.
+/// A camera looking along its object's forward axis, perspective or orthographic. Screen points are pixels
+/// from the bottom-left corner of the screen; viewport points are fractions of the screen from the same corner.
+/// An orthographic camera with <see cref="orthographicSize"/> 0 maps screen pixels one to one onto its
+/// object's plane, with its position at the screen's bottom-left corner: that is the UI's world space.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -22,11 +24,22 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in ascending depth; the UI camera draws last.</summary>
     public float depth { get; set; }
 
+    /// <summary>Parallel rays instead of a perspective; see <see cref="orthographicSize"/>.</summary>
+    public bool orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units; 0 means a world unit is a screen pixel from the bottom-left corner.</summary>
+    public float orthographicSize { get; set; }
+
     public float aspect => Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
 
     /// <summary>The ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vector3 screenPoint)
     {
+        if (orthographic)
+        {
+            var forward = transform.forward;
+            return new Ray(OrthoPoint(screenPoint) + forward * nearClipPlane, forward);
+        }
         var local = ScreenToLocalDirection(screenPoint);
         var dir = Vector3.Normalize(transform.TransformDirection(local));
         var origin = transform.position + dir * (nearClipPlane / local.Z);
@@ -36,6 +49,7 @@ public sealed class Camera : Component
     /// <summary>The world point at a screen point, <paramref name="screenPoint"/>.Z units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
     {
+        if (orthographic) return OrthoPoint(screenPoint);
         var local = ScreenToLocalDirection(screenPoint);
         return transform.position + transform.TransformDirection(local * screenPoint.Z);
     }
@@ -44,6 +58,12 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 worldPoint)
     {
         var local = Vector3.Transform(worldPoint - transform.position, Quaternion.Inverse(transform.rotation));
+        if (orthographic)
+        {
+            if (orthographicSize <= 0f) return local;
+            var unit = Screen.height / (2f * orthographicSize);
+            return new Vector3(local.X * unit + Screen.width * 0.5f, local.Y * unit + Screen.height * 0.5f, local.Z);
+        }
         var tan = MathF.Tan(fieldOfView * Rad / 2f);
         var z = local.Z;
         var div = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
@@ -51,6 +71,17 @@ public sealed class Camera : Component
         var ndcY = local.Y / (div * tan);
         return new Vector3((ndcX + 1f) * 0.5f * Screen.width, (ndcY + 1f) * 0.5f * Screen.height, z);
     }
+
+    /// <summary>A world point as fractions of the screen from the bottom-left; Z is its distance in front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 worldPoint)
+    {
+        var p = WorldToScreenPoint(worldPoint);
+        return new Vector3(Screen.width == 0 ? 0 : p.X / Screen.width, Screen.height == 0 ? 0 : p.Y / Screen.height, p.Z);
+    }
+
+    /// <summary>The world point at a viewport point, <paramref name="viewportPoint"/>.Z units in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewportPoint) =>
+        ScreenToWorldPoint(new Vector3(viewportPoint.X * Screen.width, viewportPoint.Y * Screen.height, viewportPoint.Z));
 
     /// <summary>The first active, enabled camera on an object named "Main Camera", else the first camera of the scene.</summary>
     public static Camera? main
@@ -66,6 +97,14 @@ public sealed class Camera : Component
             }
             return null;
         }
+    }
+
+    private Vector3 OrthoPoint(Vector3 screenPoint)
+    {
+        var local = orthographicSize <= 0f
+            ? screenPoint
+            : new Vector3((screenPoint.X - Screen.width * 0.5f), (screenPoint.Y - Screen.height * 0.5f), 0f) * (2f * orthographicSize / MathF.Max(1, Screen.height)) + new Vector3(0, 0, screenPoint.Z);
+        return transform.position + transform.TransformDirection(local);
     }
 
     private Vector3 ScreenToLocalDirection(Vector3 screenPoint)

@@ -71,6 +71,8 @@ public static class GameScene
         UITip.RegisterTemplate();
         PromptResources.Register();
         CrossPromoResources.Register();
+        PointerResources.Register();
+        MLRewardChicklet.RegisterTemplate();
     }
 
     /// <summary>A headless host that runs this scene, with the game's static services reset.</summary>
@@ -165,5 +167,11 @@ public static class GameScene
         canvasObject.AddComponent<CanvasScaler>();
         canvasObject.AddComponent<GraphicRaycaster>();
         canvasObject.AddComponent<CanvasManager>();
+
+        // Sees the UI's world as it is drawn, a pixel a unit from the screen's bottom-left, for effects that
+        // carry 3D places onto the UI. It draws nothing itself.
+        var uiCamera = new SceneObject(CameraFinder.UIName).AddComponent<Camera>();
+        uiCamera.orthographic = true;
+        uiCamera.depth = 1f;
     }
 }

@@ -27,5 +27,7 @@ internal static class StaticServices
         CameraFinder.ResetStatics();
         CanvasManager.ResetStatics();
         TutorialHelpers.ResetStatics();
+        ABAnimation.ResetStatics();
+        TapigatorButton.ResetStatics();
     }
 }

@@ -21,4 +21,16 @@ public static partial class Helpers
         var distance = -Plane.DotCoordinate(plane, ray.origin) / along;
         return distance < 0 ? null : ray.GetPoint(distance);
     }
+
+    /// <summary>
+    /// The world point that <paramref name="target"/> sees at the viewport place where <paramref name="current"/>
+    /// sees <paramref name="position"/>. The point given to <paramref name="current"/> keeps the x and y of
+    /// <paramref name="position"/>; its z is 0 with <paramref name="atZero"/>, else its z less the camera's.
+    /// </summary>
+    public static Vector3 PositionCameraRelative(Vector3 position, Camera current, Camera target, bool atZero)
+    {
+        var z = atZero ? 0f : position.Z - current.transform.position.Z;
+        var viewport = current.WorldToViewportPoint(new Vector3(position.X, position.Y, z));
+        return target.ViewportToWorldPoint(viewport);
+    }
 }

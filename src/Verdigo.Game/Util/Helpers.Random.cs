@@ -17,6 +17,10 @@ public static partial class Helpers
     /// <remarks>The engine has no generator of its own; the process's shared one stands in for it.</remarks>
     public static int Random(int minInclusive, int maxExclusive) => System.Random.Shared.Next(minInclusive, maxExclusive);
 
+    /// <summary>A random float from <paramref name="minInclusive"/> to <paramref name="maxInclusive"/>, both included, from <see cref="rng"/>.</summary>
+    public static float Random(float minInclusive, float maxInclusive) =>
+        minInclusive + (maxInclusive - minInclusive) * (float)(rng.Next(int.MaxValue) / (double)(int.MaxValue - 1));
+
     /// <summary>Three independent angles in degrees from 0 to 360, for x, y and z.</summary>
     public static Vector3 RandomEulerRotation
     {

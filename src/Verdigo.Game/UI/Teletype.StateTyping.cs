@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+public sealed partial class Teletype
+{
+    public sealed partial class StateTyping : MonoState<Teletype>
+    {
+        // Counting rounds down: a hair under a whole character (float time sums) still counts it.
+        private const double Tolerance = 1e-6;
+
+        public string _text = "";
+        public string _noMBText = "";
+        public StringInfo _stringInfo = new("");
+        public int _index;
+        public double _delta;
+        public Action? _callback;
+
+        /// <summary>Starts typing <paramref name="text"/> from nothing.</summary>
+        public StateTyping with(string text, Action? callback)
+        {
+            _text = text ?? "";
+            _callback = callback;
+            // The hidden rest stands in for the text's width; one space for each run beyond ASCII keeps it short.
+            _noMBText = NonAscii().Replace(_text, " ");
+            _stringInfo = new StringInfo(_text);
+            _index = 0;
+            if (m.Target() is { } label) label.richText = true;
+            draw();
+            return this;
+        }
+
+        public override void frameUpdate()
+        {
+            _delta += Time.deltaTime;
+            _index = (int)Math.Floor(_delta / (1.0 / m.charactersPerSecond) + Tolerance);
+            draw();
+            if (_index < _stringInfo.LengthInTextElements) return;
+            var callback = _callback;
+            toState<StateIdle>();
+            callback?.Invoke();
+        }
+
+        private void draw()
+        {
+            if (m.Target() is not { } label) return;
+            var shown = Math.Min(_index, _stringInfo.LengthInTextElements);
+            var rest = Math.Min(_index, _noMBText.Length);
+            var typed = shown == 0 ? "" : _stringInfo.SubstringByTextElements(0, shown);
+            label.text = typed + HiddenOpen + _noMBText[rest..] + HiddenClose;
+        }
+
+        [GeneratedRegex("[^\u0000-\u007F]+")]
+        private static partial Regex NonAscii();
+    }
+}
