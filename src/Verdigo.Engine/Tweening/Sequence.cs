@@ -98,7 +98,8 @@ public sealed class Sequence : Tween
                 continue;
             }
             var tween = item.tween!;
-            if (tween.isActive) tween.GotoNested(position - item.start);
+            // Compared as the end was summed: position - start can fall a hair short of a child that ends here.
+            if (tween.isActive) tween.GotoNested(position >= item.start + tween.totalDuration ? float.PositiveInfinity : position - item.start);
             if (!tween.isActive || tween.isComplete) item.done = true;
         }
     }
