@@ -15,7 +15,8 @@ public sealed partial class Tapigator3D
         protected override void Update()
         {
             Vector3? position = null;
-            if (Input.touchCount > 0) position = ToVector3(Input.GetTouch(0).position);
+            // A touch in the frame it lifts is no longer down: the next press must count as a new one.
+            if (Input.touchCount > 0 && Input.GetTouch(0) is { phase: not (TouchPhase.Ended or TouchPhase.Canceled) } touch) position = ToVector3(touch.position);
             else if (Input.GetMouseButton(0)) position = Input.mousePosition;
             if (position is not { } p)
             {

@@ -31,7 +31,9 @@ public sealed class MLRewardChicklet : Component, MLDisplay.IMLDisplayChicklet
     public void setToken(TabuloMLLeaf? token)
     {
         _token = token;
-        _icon.sprite = Helpers.Create<Sprite>(IconPath(token)) ?? Helpers.Create<Sprite>(FallbackIcon);
+        // A currency without an icon of its own shows the star, without an error: that is expected content.
+        var path = IconPath(token);
+        _icon.sprite = Helpers.Create<Sprite>(Resources.FindFile(path, ".png") is null ? FallbackIcon : path);
         _amount.setValue(amount, TextTween.AnimationMode.Never);
     }
 

@@ -71,6 +71,16 @@ public sealed class HelpersResourceTests : IDisposable
     }
 
     [Fact]
+    public void CreateOfASprite_GivesTheShippedImageWithItsSize_AndAClipPathIsNoSprite()
+    {
+        var star = Helpers.Create<Sprite>("ui/icons/star");
+        Assert.Equal(new System.Numerics.Vector2(128, 128), star?.size);
+        Assert.Same(star, Helpers.Create<Sprite>("ui/icons/star"));
+        Assert.Null(Helpers.Create<Sprite>("audio/thud1"));
+        Assert.Contains("Cannot locate audio/thud1: no Sprite at this path", Errors);
+    }
+
+    [Fact]
     public void TheTemplateCache_IsForgottenAtAReset()
     {
         Helpers.ResourceLoad("ui/Later");
