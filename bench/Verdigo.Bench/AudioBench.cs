@@ -14,7 +14,7 @@ public sealed class AudioBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        Runtime.Reset();
+        StaticState.ResetAll();
         var mixer = AudioMixer.CreateDefault();
         var clip = AudioClip.Create("loop", new float[44100], 1, 44100);
         var holder = new SceneObject("speakers");
@@ -43,7 +43,7 @@ public sealed class AudioBench : IBenchmark
         var wav = WavFile(pcm);
         var wavSeconds = Measure.SecondsPerCall(() => AudioClip.FromWav("w", wav), iterations: 20);
         report.Value("WAV decode, 1 s of 16-bit mono", wavSeconds * 1e3, "ms");
-        Runtime.Reset();
+        StaticState.ResetAll();
     }
 
     private static byte[] WavFile(byte[] pcm)

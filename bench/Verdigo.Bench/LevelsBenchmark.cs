@@ -9,7 +9,7 @@ namespace Verdigo.Bench;
 /// <summary>
 /// The game in play, headless: a frame on the largest shipped level (its stored solution playing) and on a
 /// generated level of 2,000 obstacles, each as a share of the 16.67 ms frame budget; the bytes a frame allocates
-/// in steady play; and how long a returning player waits offline for start-up, against the 2-second fallback.
+/// in steady play; and how long a returning and a new player wait offline for start-up, against the 2-second fallback.
 /// </summary>
 public sealed class LevelsBenchmark : IBenchmark
 {
@@ -43,9 +43,14 @@ public sealed class LevelsBenchmark : IBenchmark
             Directory.Delete(content, true);
         }
 
-        var (gameSeconds, wallSeconds) = StartUpOffline();
-        report.Value("start-up to OnReady offline, returning player, game time against the 2 s gateway fallback", gameSeconds / 2.0, "",
-            gameSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s of game time; " + BenchReport.Duration(wallSeconds) + " of processor time headless");
+        foreach (var returning in new[] { true, false })
+        {
+            var (gameSeconds, wallSeconds) = StartUpOffline(returning);
+            report.Value("start-up to OnReady offline, " + (returning ? "returning player" : "new player outside the consent region") +
+                ", game time against the 2 s gateway fallback", gameSeconds / 2.0, "",
+                "goal at most 0.05 (0.1 s); " + gameSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s of game time; " +
+                BenchReport.Duration(wallSeconds) + " of processor time headless");
+        }
     }
 
     /// <summary>Seconds per frame once the level runs, and the bytes a frame allocates over 600 frames of it.</summary>
@@ -96,12 +101,15 @@ public sealed class LevelsBenchmark : IBenchmark
         return target;
     }
 
-    /// <summary>Game time and processor time from creating the host (the process's start-up) to OnReady, offline, for a returning player.</summary>
-    private static (double GameSeconds, double WallSeconds) StartUpOffline()
+    /// <summary>Game time and processor time from creating the host (the process's start-up) to OnReady, offline and without a back end.</summary>
+    private static (double GameSeconds, double WallSeconds) StartUpOffline(bool returning)
     {
         using var dir = new TempFolder();
-        using (GameScene.Headless(new HeadlessOptions { DataDir = dir.Path }))
+        if (returning)
         {
+            using (GameScene.Headless(new HeadlessOptions { DataDir = dir.Path }))
+            {
+            }
         }
         var clock = Stopwatch.StartNew();
         using var host = GameScene.Headless(new HeadlessOptions { DataDir = dir.Path, Reachability = NetworkReachability.NotReachable });

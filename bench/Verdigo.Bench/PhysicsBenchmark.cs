@@ -51,13 +51,13 @@ public sealed class PhysicsBenchmark : IBenchmark
         report.Ratio("nearest ray cast after OptimizeBroadPhase", optimised, unoptimised, "before");
         report.Value("nearest ray cast, optimised", optimised * 1e6, "µs");
 
-        Runtime.Reset();
+        StaticState.ResetAll();
     }
 
     /// <summary>Builds a fresh scene and returns one step of it: the swing's move, the rotators' turn, the physics step.</summary>
     private static Action BuildScene(int statics, int turning)
     {
-        Runtime.Reset();
+        StaticState.ResetAll();
         var random = new Random(7);
         for (var i = 0; i < statics; i++)
         {

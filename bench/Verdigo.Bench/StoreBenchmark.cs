@@ -18,7 +18,7 @@ public sealed class StoreBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { ResetStatics = StaticServices.ResetAll });
+        using var host = new HeadlessHost();
         Config.TabuloSchema[nameof(User)][TabuloObject.DefaultRowSet] = [];
         Config.TabuloSchema[nameof(User)][Inventory] = ["id"];
         var me = Tabulo.Get<User>("bench");

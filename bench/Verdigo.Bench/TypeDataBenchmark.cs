@@ -20,7 +20,7 @@ public sealed class TypeDataBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { ResetStatics = StaticServices.ResetAll });
+        using var host = new HeadlessHost();
         var bytes = Json.SerializeToUtf8Bytes(MakeTypeData(TargetBytes));
         File.WriteAllBytes(TypeDataLoader.JsonFilePath, bytes);
         Preferences.SetString(TypeDataLoader.LastRunVersionKey, Helpers.VersionString);

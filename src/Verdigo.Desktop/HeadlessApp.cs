@@ -13,7 +13,7 @@ internal static class HeadlessApp
 
     /// <summary>
     /// The host of a headless run. A deterministic run reports a network as present whatever the machine has, so
-    /// start-up always waits its full time for the (absent) back end and a script's times mean the same everywhere.
+    /// that a script's times mean the same everywhere.
     /// </summary>
     public static HeadlessOptions HostOptions(DesktopOptions options, bool consoleLog = true, string? contentRoot = null)
     {

@@ -1,4 +1,8 @@
 namespace Verdigo.Desktop;
 
-/// <summary>A bad command line or input script: the app stops with the message and exit code 2.</summary>
-internal sealed class OptionsException(string message) : Exception(message);
+/// <summary>A bad command line, input script or data folder: the app stops with the message and exit code 2.</summary>
+/// <param name="showUsage">Whether the options' summary follows the message (not for a fault outside the command line).</param>
+internal sealed class OptionsException(string message, bool showUsage = true) : Exception(message)
+{
+    public bool ShowUsage { get; } = showUsage;
+}

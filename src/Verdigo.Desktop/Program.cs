@@ -4,12 +4,13 @@ try
 {
     var options = DesktopOptions.Parse(args);
     if (options.VerifyLevels) return LevelChecker.Run(options);
+    DataFolder.Prepare(options.DataDir);
     var script = options.InputFile is null ? null : InputScript.Load(options.InputFile);
     return options.Headless ? HeadlessApp.Run(options, script) : WindowApp.Run(options, script);
 }
 catch (OptionsException e)
 {
     Console.Error.WriteLine("verdigo: " + e.Message);
-    Console.Error.WriteLine(DesktopOptions.Usage);
+    if (e.ShowUsage) Console.Error.WriteLine(DesktopOptions.Usage);
     return 2;
 }

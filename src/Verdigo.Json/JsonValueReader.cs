@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -27,9 +28,9 @@ internal static class JsonValueReader
     // Small integers are everywhere in type data (ids, counts, flags): share their boxes.
     private const int SmallMin = -128;
     private const int SmallMax = 1023;
-    private static readonly object[] SmallLongs = MakeSmallLongs();
+    private static readonly ImmutableArray<object> SmallLongs = MakeSmallLongs();
 
-    private static readonly double[] Pow10 = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+    private static ReadOnlySpan<double> Pow10 => [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
 
     [ThreadStatic] private static Scratch? t_scratch;
 
@@ -179,7 +180,7 @@ internal static class JsonValueReader
         var span = r.ValueSpan;
         if (span.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && r.TryGetInt64(out var l))
         {
-            return l is >= SmallMin and <= SmallMax ? SmallLongs[l - SmallMin] : l;
+            return l is >= SmallMin and <= SmallMax ? SmallLongs[(int)(l - SmallMin)] : l;
         }
         if (TryParseShortDecimal(span, out var fast))
         {
@@ -258,14 +259,14 @@ internal static class JsonValueReader
         return message.TrimEnd();
     }
 
-    private static object[] MakeSmallLongs()
+    private static ImmutableArray<object> MakeSmallLongs()
     {
         var boxes = new object[SmallMax - SmallMin + 1];
         for (var i = 0; i < boxes.Length; i++)
         {
             boxes[i] = (long)(i + SmallMin);
         }
-        return boxes;
+        return ImmutableArray.Create(boxes);
     }
 
     /// <summary>Per-thread working memory of the reader, reused from one parse to the next.</summary>

@@ -1,10 +1,8 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -25,11 +23,6 @@ internal sealed class JsonValueWriter : IDisposable
     private const int FlushThreshold = 64 * 1024;
 
     private static readonly SearchValues<char> Plain = SearchValues.Create(MakePlain());
-
-    private static readonly ConcurrentDictionary<Type, Action<JsonValueWriter, object, int>?> GenericDictionaries = new();
-
-    private static readonly MethodInfo WritePairsMethod =
-        typeof(JsonValueWriter).GetMethod(nameof(WritePairs), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private readonly IBufferWriter<byte>? _bufferSink;
     private readonly Stream? _streamSink;
@@ -275,19 +268,6 @@ internal sealed class JsonValueWriter : IDisposable
         WriteByte((byte)'}');
     }
 
-    private static void WritePairs<T>(JsonValueWriter writer, object dict, int depth)
-    {
-        Enter(ref depth);
-        writer.WriteByte((byte)'{');
-        var first = true;
-        foreach (var pair in (IEnumerable<KeyValuePair<string, T>>)dict)
-        {
-            writer.WriteKey(pair.Key, ref first);
-            writer.WriteValue(pair.Value, depth);
-        }
-        writer.WriteByte((byte)'}');
-    }
-
     private void WriteUntypedDictionary(IDictionary dict, int depth)
     {
         Enter(ref depth);
@@ -326,13 +306,6 @@ internal sealed class JsonValueWriter : IDisposable
 
     private void WriteEnumerable(IEnumerable enumerable, int depth)
     {
-        var type = enumerable.GetType();
-        var pairs = GenericDictionaries.GetOrAdd(type, MakePairWriter);
-        if (pairs is not null)
-        {
-            pairs(this, enumerable, depth);
-            return;
-        }
         Enter(ref depth);
         WriteByte((byte)'[');
         var first = true;
@@ -346,29 +319,6 @@ internal sealed class JsonValueWriter : IDisposable
             WriteValue(item, depth);
         }
         WriteByte((byte)']');
-    }
-
-    /// <summary>A writer for types that are dictionaries with string keys only through a generic interface.</summary>
-    private static Action<JsonValueWriter, object, int>? MakePairWriter(Type type)
-    {
-        foreach (var face in type.GetInterfaces())
-        {
-            if (!face.IsGenericType)
-            {
-                continue;
-            }
-            var definition = face.GetGenericTypeDefinition();
-            if (definition != typeof(IDictionary<,>) && definition != typeof(IReadOnlyDictionary<,>))
-            {
-                continue;
-            }
-            var args = face.GetGenericArguments();
-            if (args[0] == typeof(string))
-            {
-                return WritePairsMethod.MakeGenericMethod(args[1]).CreateDelegate<Action<JsonValueWriter, object, int>>();
-            }
-        }
-        return null;
     }
 
     private void WriteKey(string key, ref bool first)

@@ -21,6 +21,24 @@ public sealed class DesktopAppTests
         Assert.Contains("in.txt:2: expected 'down', 'move' or 'up', not 'jump'.", r.StdErr);
     }
 
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(true, "/inside")]
+    [InlineData(false, "")]
+    [InlineData(false, "/inside")]
+    public void ADataFolderThatIsAFile_OrCannotBeMade_StopsWithExitCode2(bool headless, string under)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("taken"), "a file, not a folder");
+        var dataDir = dir.File("taken") + under;
+        string[] args = headless ? ["--headless", "--frames", "10", "--data-dir", dataDir] : ["--frames", "10", "--data-dir", dataDir];
+        var r = DesktopProcess.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("verdigo: The data folder '" + dataDir + "' cannot be used: ", r.StdErr);
+        Assert.DoesNotContain("usage:", r.StdErr);
+        Assert.DoesNotContain("   at ", r.StdErr);
+    }
+
     [Fact]
     public void Headless_RunsGameTimeAndPrintsTheLog()
     {

@@ -152,7 +152,6 @@ public class JsonWriteTests
         { new Dictionary<string, object?> { ["b"] = true }, """{"b":true}""" },
         { new Dictionary<string, int> { ["b"] = 1, ["a"] = 2 }, """{"b":1,"a":2}""" },
         { new SortedDictionary<string, string> { ["b"] = "2", ["a"] = "1" }, """{"a":"1","b":"2"}""" },
-        { new ReadOnlyOnly(new Dictionary<string, int> { ["k"] = 7 }), """{"k":7}""" },
         { new Hashtable { ["only"] = 1 }, """{"only":1}""" },
         { new Dictionary<int, string> { [3] = "c", [1] = "a" }, """{"3":"c","1":"a"}""" },
         { new Dictionary<Sides, int> { [Sides.Right] = 1 }, """{"Right":1}""" },
@@ -179,6 +178,8 @@ public class JsonWriteTests
         { TimeSpan.Zero, "System.TimeSpan" },
         { new List<object?> { 1, new object() }, "System.Object" },
         { new Dictionary<DateTime, int> { [DateTime.MinValue] = 1 }, "System.DateTime" },
+        // A dictionary only through a generic interface is a sequence of pairs, which JSON cannot say.
+        { new ReadOnlyOnly(new Dictionary<string, int> { ["k"] = 7 }), "KeyValuePair" },
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Verdigo.Desktop;
@@ -161,7 +162,7 @@ internal sealed class CoursePlanner
     /// level's tutorial stops the swing early on until it has been turned 45 degrees; turned from the start,
     /// every run passes that stop alike, and the swing faces forward again before it has gone 2 units.
     /// </summary>
-    public static readonly int[] Opening = [0, 1, 1, 1, 1, 1, -1, -1, -1, -1, -1];
+    public static readonly ImmutableArray<int> Opening = [0, 1, 1, 1, 1, 1, -1, -1, -1, -1, -1];
 
     private static int[] Turns(int block) => block < Opening.Length ? [Opening[block]] : [0, 1, -1];
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Raylib_cs;
 using Verdigo.Engine;
 
@@ -11,7 +12,7 @@ namespace Verdigo.Desktop;
 /// </summary>
 internal sealed class UiFont : IDisposable
 {
-    private static readonly int[] _Sizes = [24, 48, 96, 160];
+    private static readonly ImmutableArray<int> _Sizes = [24, 48, 96, 160];
 
     private readonly string? _file;
     private readonly Font?[] _fonts = new Font?[_Sizes.Length];

@@ -177,6 +177,7 @@ public sealed partial class AudioMixer
 
     internal static float DecibelsToGain(float db) => db <= SilentDecibels ? 0 : MathF.Pow(10, db / 20);
 
+    [StaticReset]
     internal static void ResetRegistry() => _Registry.Clear();
 
     private void Apply(float t)

@@ -121,13 +121,13 @@ public static class AudioSystem
     }
 
     /// <summary>Stops every voice and puts a fresh headless output in place (headless host reset).</summary>
+    [StaticReset]
     internal static void Reset()
     {
         foreach (var v in _Voices) v.ended = true;
         _Voices.Clear();
         _Transitioning.Clear();
         _Output = new HeadlessAudioOutput();
-        AudioMixer.ResetRegistry();
     }
 
     /// <summary>Moves a voice on to game time <paramref name="now"/> at the pitch it has played at since its last update.</summary>

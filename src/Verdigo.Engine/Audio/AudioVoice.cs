@@ -6,6 +6,7 @@ namespace Verdigo.Engine;
 /// </summary>
 public sealed class AudioVoice
 {
+    [KeptAcrossResets("ids only grow; only their order counts")]
     private static int _NextId;
 
     internal AudioVoice(AudioSource source, AudioClip clip, double position, float volumeScale, bool oneShot)

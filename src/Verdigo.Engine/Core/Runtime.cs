@@ -293,6 +293,7 @@ public static class Runtime
         type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     /// <summary>Forgets every object, component and routine and restarts time (headless host reset).</summary>
+    [StaticReset]
     internal static void Reset()
     {
         _All.Clear();
@@ -304,17 +305,11 @@ public static class Runtime
         _DestroyObjects.Clear();
         _DestroyComponents.Clear();
         Routines.Clear();
-        Tweens.Reset();
-        EffectRegistry.Reset();
         _accumulator = 0;
         _fixedTime = 0;
         _anyDestroyed = false;
         _deferWake = 0;
         _DeferredWakes.Clear();
-        Scene.Reset();
-        AudioSystem.Reset();
-        PhysicsWorld.Reset();
-        UiSystem.Reset();
     }
 
     private readonly record struct HookSet(bool Fixed, bool Update, bool Late);

@@ -73,5 +73,6 @@ public static class Scene
     internal static IReadOnlyList<SceneObject> Roots => _Roots;
 
     /// <summary>Forgets every object without calling hooks (headless host reset).</summary>
+    [StaticReset]
     internal static void Reset() => _Roots.Clear();
 }

@@ -34,6 +34,7 @@ public static class EffectRegistry
     internal static int NextSeed() => _nextSeed++;
 
     /// <summary>Forgets every effect and restarts the seeds (headless host reset).</summary>
+    [StaticReset]
     internal static void Reset()
     {
         _Bursts.Clear();

@@ -5,10 +5,14 @@ namespace Verdigo.Engine;
 /// <summary>
 /// Runs the engine without a window or sound device: a fixed frame time on a deterministic clock, a fresh
 /// data folder, scripted pointer input and captured log lines. Only one host lives at a time, because the
-/// engine's state is static; creating one resets it.
+/// engine's state is static: creating one resets every static service (<see cref="StaticState.ResetAll"/>), and
+/// creating a second while the first lives throws.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    [KeptAcrossResets("the host that is running the resets")]
+    private static HeadlessHost? _Live;
+
     private readonly HeadlessOptions _options;
     private readonly List<LogLine> _logs = new();
     private readonly Lock _logLock = new();
@@ -21,36 +25,50 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HeadlessOptions? options = null)
     {
         _options = options ?? new HeadlessOptions();
-        var clock = _options.Clock;
-        if (clock is null)
+        if (Interlocked.CompareExchange(ref _Live, this, null) is not null)
         {
-            _manualClock = new ManualClock(_options.StartUtc);
-            clock = _manualClock;
+            throw new InvalidOperationException("A HeadlessHost is already live: dispose it before creating another");
         }
-        ResetEngine(clock);
-        _options.ResetStatics?.Invoke();
+        try
+        {
+            var clock = _options.Clock;
+            if (clock is null)
+            {
+                _manualClock = new ManualClock(_options.StartUtc);
+                clock = _manualClock;
+            }
+            Time.UseClock(clock);
+            StaticState.ResetAll();
+            _options.ResetStatics?.Invoke();
 
-        if (_options.DataDir is null)
-        {
-            DataDir = Path.Combine(Path.GetTempPath(), "verdigo-" + Guid.NewGuid().ToString("N"));
-            _ownsDataDir = true;
-        }
-        else
-        {
-            DataDir = _options.DataDir;
-        }
-        Directory.CreateDirectory(DataDir);
-        Platform.persistentDataPath = DataDir;
-        Platform.authoring = _options.Authoring;
-        if (_options.Reachability is { } r) Platform.internetReachability = r;
-        if (_options.TimeZoneBaseOffset is { } offset) Platform.timeZoneBaseOffset = offset;
-        Screen.width = _options.ScreenWidth;
-        Screen.height = _options.ScreenHeight;
-        Input.touchSupported = _options.TouchInput;
-        Log.ConsoleSink = _options.ConsoleLog;
-        Log.messageReceived += Capture;
+            if (_options.DataDir is null)
+            {
+                DataDir = Path.Combine(Path.GetTempPath(), "verdigo-" + Guid.NewGuid().ToString("N"));
+                _ownsDataDir = true;
+            }
+            else
+            {
+                DataDir = _options.DataDir;
+            }
+            Directory.CreateDirectory(DataDir);
+            Platform.persistentDataPath = DataDir;
+            Platform.authoring = _options.Authoring;
+            if (_options.Reachability is { } r) Platform.internetReachability = r;
+            if (_options.TimeZoneBaseOffset is { } offset) Platform.timeZoneBaseOffset = offset;
+            Screen.width = _options.ScreenWidth;
+            Screen.height = _options.ScreenHeight;
+            Input.touchSupported = _options.TouchInput;
+            Log.ConsoleSink = _options.ConsoleLog;
+            Log.messageReceived += Capture;
 
-        _options.BuildScene?.Invoke();
+            _options.BuildScene?.Invoke();
+        }
+        catch
+        {
+            // A host that failed to start never lives.
+            Interlocked.CompareExchange(ref _Live, null, this);
+            throw;
+        }
     }
 
     /// <summary>The persistent data folder of this run.</summary>
@@ -114,7 +132,9 @@ public sealed class HeadlessHost : IDisposable
         _disposed = true;
         Runtime.Shutdown();
         Log.messageReceived -= Capture;
-        ResetEngine(new SystemClock());
+        Time.UseClock(new SystemClock());
+        StaticState.ResetAll();
+        Interlocked.CompareExchange(ref _Live, null, this);
         if (_ownsDataDir)
         {
             try
@@ -133,23 +153,5 @@ public sealed class HeadlessHost : IDisposable
     private void Capture(string condition, string stackTrace, LogType type)
     {
         lock (_logLock) _logs.Add(new LogLine(type, condition, stackTrace));
-    }
-
-    private static void ResetEngine(IClock clock)
-    {
-        Runtime.Reset();
-        Time.Reset(clock);
-        Log.Reset();
-        Input.Reset();
-        Platform.Reset();
-        Screen.Reset();
-        Resources.Reset();
-        Preferences.Reset();
-        Haptics.Reset();
-        Ads.Reset();
-        PushNotifications.Reset();
-        AttributionSdk.Reset();
-        VideoPlayer.ResetStatics();
-        Analytics.Reset();
     }
 }

@@ -6,7 +6,10 @@ public sealed class HeadlessOptions
     /// <summary>Builds the scene; called once the engine has been reset.</summary>
     public Action? BuildScene { get; init; }
 
-    /// <summary>Resets the static state of the code above the engine (the game's services).</summary>
+    /// <summary>
+    /// Runs right after the host has reset every static service: what a run sets on top of fresh state (an endpoint,
+    /// the services a command line configures). Resets themselves belong in <see cref="StaticResetAttribute"/> methods.
+    /// </summary>
     public Action? ResetStatics { get; init; }
 
     /// <summary>The persistent data folder; null makes a fresh temporary one, deleted on dispose.</summary>

@@ -115,6 +115,7 @@ public static class Input
         }
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         _rawDown = _down = _wasDown = false;

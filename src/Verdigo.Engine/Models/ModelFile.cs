@@ -45,6 +45,7 @@ public static class ModelFile
         return new Template(path, () => Build(path, name, root, parts));
     }
 
+    [StaticReset]
     internal static void Reset() => _Components.Clear();
 
     private static SceneObject Build(string path, string name, OrderedDictionary<string, object?> root, List<object?> parts)

@@ -11,6 +11,7 @@ namespace Verdigo.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    [KeptAcrossResets("ids only grow; only their order counts")]
     private static int _NextId;
     private Vector3 _center;
 

@@ -121,6 +121,7 @@ public static class Physics
         PhysicsWorld.Flush();
     }
 
+    [StaticReset]
     internal static void ResetSettings()
     {
         queriesHitTriggers = true;

@@ -40,6 +40,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Forgets every body and collider and starts an empty world.</summary>
+    [StaticReset]
     public static void Reset()
     {
         _world.Dispose();
@@ -48,8 +49,6 @@ internal static class PhysicsWorld
         _Statics.Clear();
         _Bodies.Clear();
         _bodiesUnsorted = false;
-        Physics.ResetSettings();
-        TriggerContacts.Reset();
     }
 
     public static void Register(Collider c)

@@ -27,6 +27,7 @@ internal static class TriggerContacts
     /// <summary>Pairs in contact after the latest step.</summary>
     public static int PairCount => _pairs.Count;
 
+    [StaticReset]
     public static void Reset()
     {
         _pairs.Clear();

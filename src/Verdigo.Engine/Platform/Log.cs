@@ -51,6 +51,7 @@ public static class Log
     }
 
     /// <summary>Drops every subscriber and turns the console sink off (headless host reset).</summary>
+    [StaticReset]
     internal static void Reset()
     {
         messageReceived = null;

@@ -138,6 +138,7 @@ public static class Platform
     }
 
     /// <summary>Restores the detected facts (headless host reset).</summary>
+    [StaticReset]
     internal static void Reset()
     {
         platform = Detect();

@@ -75,6 +75,7 @@ public static class Preferences
     public static string FilePath => Path.Combine(Platform.persistentDataPath, FileName);
 
     /// <summary>Forgets the loaded values, so the next read comes from the (possibly new) data folder.</summary>
+    [StaticReset]
     internal static void Reset()
     {
         lock (_Lock) _Values = null;

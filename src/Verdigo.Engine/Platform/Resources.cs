@@ -71,11 +71,11 @@ public static class Resources
         return true;
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         _Builders.Clear();
         _Loaders.Clear();
-        ModelFile.Reset();
         contentRoot = DefaultContentRoot();
     }
 

@@ -10,6 +10,7 @@ public static class Screen
     /// <summary>Dots per inch; 0 when the platform does not say.</summary>
     public static float dpi { get; set; } = 96f;
 
+    [StaticReset]
     internal static void Reset()
     {
         width = 540;

@@ -153,6 +153,7 @@ public static class Ads
         return false;
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         _Slots.Clear();
@@ -166,7 +167,6 @@ public static class Ads
         testMode = false;
         onPlacementContentReady = null;
         onPlacementContentStateChange = null;
-        AdsBanner.Reset();
     }
 
     private static void StartFetch(string id, Slot slot)

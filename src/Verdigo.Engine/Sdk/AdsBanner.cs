@@ -43,6 +43,7 @@ public static class AdsBanner
         }
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         _Strip = null;

@@ -75,37 +75,37 @@ public sealed class AdsOverlay : Component
 
     private void Build(Transform root)
     {
-        AdsUi.Image(AdsUi.Stretch("Backdrop", root), _Backdrop, raycastTarget: true);
+        UiBuilder.Image(UiBuilder.Stretch("Backdrop", root), _Backdrop, raycastTarget: true);
 
         var rewarded = content!.rewarded;
-        var header = AdsUi.Rect("Header", root, new Vector2(0, 1), new Vector2(0, 1), new Vector2(700, 100), new Vector2(410, -110));
-        AdsUi.Label(header, Ads.testMode ? "Advertisement · test mode" : "Advertisement", 44, _Muted, TextAnchor.MiddleLeft);
+        var header = UiBuilder.Rect("Header", root, new Vector2(0, 1), new Vector2(0, 1), new Vector2(700, 100), new Vector2(410, -110));
+        UiBuilder.Label(header, Ads.testMode ? "Advertisement · test mode" : "Advertisement", 44, _Muted, TextAnchor.MiddleLeft);
 
-        var close = AdsUi.Rect("Close", root, Vector2.One, Vector2.One, new Vector2(140, 140), new Vector2(-110, -110));
-        AdsUi.Image(close, new Color(1f, 1f, 1f, 0.16f), raycastTarget: true);
+        var close = UiBuilder.Rect("Close", root, Vector2.One, Vector2.One, new Vector2(140, 140), new Vector2(-110, -110));
+        UiBuilder.Image(close, new Color(1f, 1f, 1f, 0.16f), raycastTarget: true);
         closeButton = close.sceneObject.AddComponent<Button>();
         closeButton.onClick.AddListener(Close);
-        AdsUi.Label(AdsUi.Stretch("Label", close), "×", 96, Color.white);
+        UiBuilder.Label(UiBuilder.Stretch("Label", close), "×", 96, Color.white);
 
-        var video = AdsUi.Rect("Video", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 540), new Vector2(0, 120));
-        _screen = AdsUi.Image(video, AdsUi.Hue(_hue));
-        _sweep = AdsUi.Rect("Sweep", video, new Vector2(0, 0), new Vector2(0, 1), new Vector2(140, 0), Vector2.Zero);
-        AdsUi.Image(_sweep, new Color(1f, 1f, 1f, 0.22f));
-        var title = AdsUi.Rect("Title", video, new Vector2(0.5f), new Vector2(0.5f), new Vector2(900, 140), new Vector2(0, 40));
-        AdsUi.Label(title, rewarded ? "<b>Rewarded video</b>" : "<b>Video advert</b>", 84, Color.white);
-        var subtitle = AdsUi.Rect("Subtitle", video, new Vector2(0.5f), new Vector2(0.5f), new Vector2(900, 80), new Vector2(0, -70));
-        AdsUi.Label(subtitle, "Placement " + content.placementId, 40, new Color(1f, 1f, 1f, 0.85f));
+        var video = UiBuilder.Rect("Video", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 540), new Vector2(0, 120));
+        _screen = UiBuilder.Image(video, AdsUi.Hue(_hue));
+        _sweep = UiBuilder.Rect("Sweep", video, new Vector2(0, 0), new Vector2(0, 1), new Vector2(140, 0), Vector2.Zero);
+        UiBuilder.Image(_sweep, new Color(1f, 1f, 1f, 0.22f));
+        var title = UiBuilder.Rect("Title", video, new Vector2(0.5f), new Vector2(0.5f), new Vector2(900, 140), new Vector2(0, 40));
+        UiBuilder.Label(title, rewarded ? "<b>Rewarded video</b>" : "<b>Video advert</b>", 84, Color.white);
+        var subtitle = UiBuilder.Rect("Subtitle", video, new Vector2(0.5f), new Vector2(0.5f), new Vector2(900, 80), new Vector2(0, -70));
+        UiBuilder.Label(subtitle, "Placement " + content.placementId, 40, new Color(1f, 1f, 1f, 0.85f));
 
-        var track = AdsUi.Rect("Progress", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 18), new Vector2(0, -170));
-        AdsUi.Image(track, new Color(1f, 1f, 1f, 0.15f));
-        _progress = AdsUi.Image(AdsUi.Stretch("Fill", track), new Color(0.98f, 0.74f, 0.22f));
+        var track = UiBuilder.Rect("Progress", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 18), new Vector2(0, -170));
+        UiBuilder.Image(track, new Color(1f, 1f, 1f, 0.15f));
+        _progress = UiBuilder.Image(UiBuilder.Stretch("Fill", track), new Color(0.98f, 0.74f, 0.22f));
         _progress.type = ImageType.Filled;
         _progress.fillMethod = FillMethod.Horizontal;
 
-        var countdown = AdsUi.Rect("Countdown", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 110), new Vector2(0, -280));
-        _countdown = AdsUi.Label(countdown, "", 60, Color.white);
-        var hint = AdsUi.Rect("Hint", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 80), new Vector2(0, -370));
-        AdsUi.Label(hint, rewarded ? "Closing early forfeits the reward" : "Tap × to close", 38, _Muted);
+        var countdown = UiBuilder.Rect("Countdown", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 110), new Vector2(0, -280));
+        _countdown = UiBuilder.Label(countdown, "", 60, Color.white);
+        var hint = UiBuilder.Rect("Hint", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 80), new Vector2(0, -370));
+        UiBuilder.Label(hint, rewarded ? "Closing early forfeits the reward" : "Tap × to close", 38, _Muted);
         Refresh();
     }
 

@@ -2,12 +2,9 @@ using System.Numerics;
 
 namespace Verdigo.Engine;
 
-/// <summary>Small builders for the stand-ins' own UI: a root canvas over the game and plain rectangles in it.</summary>
+/// <summary>The stand-ins' own UI: a root canvas over the game, and placeholder colours.</summary>
 internal static class AdsUi
 {
-    /// <summary>Screens narrower than 9:16 fit the reference width, others the height.</summary>
-    private const float NarrowAspect = 0.5625f;
-
     /// <summary>A root canvas on the top-most sorting layer, above the game's own top-most canvases.</summary>
     public static SceneObject RootCanvas(string name, int sortingOrder)
     {
@@ -16,33 +13,9 @@ internal static class AdsUi
         canvas.sortingLayer = SortingLayer.TopMost;
         canvas.sortingOrder = sortingOrder;
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.matchWidthOrHeight = Screen.height > 0 && (float)Screen.width / Screen.height < NarrowAspect ? 0f : 1f;
+        scaler.matchWidthOrHeight = UiBuilder.MatchFor(Screen.width, Screen.height);
         root.AddComponent<GraphicRaycaster>();
         return root;
-    }
-
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position) =>
-        RectTransform.Create(name, parent, anchorMin, anchorMax, size, position);
-
-    public static RectTransform Stretch(string name, Transform parent) => RectTransform.CreateStretched(name, parent);
-
-    public static Image Image(RectTransform rt, Color color, bool raycastTarget = false)
-    {
-        var image = rt.sceneObject.AddComponent<Image>();
-        image.color = color;
-        image.raycastTarget = raycastTarget;
-        return image;
-    }
-
-    public static Label Label(RectTransform rt, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var label = rt.sceneObject.AddComponent<Label>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        label.raycastTarget = false;
-        return label;
     }
 
     /// <summary>A hue in turns that is the same for the same text in every run (FNV-1a of its characters).</summary>

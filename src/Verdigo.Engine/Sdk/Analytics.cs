@@ -33,6 +33,7 @@ public static class Analytics
     }
 
     /// <summary>Forgets every event (headless host reset).</summary>
+    [StaticReset]
     internal static void Reset()
     {
         lock (_Lock) _Events.Clear();

@@ -30,6 +30,7 @@ public static class AttributionSdk
         Log.Info("Attribution: " + call);
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         _Calls.Clear();

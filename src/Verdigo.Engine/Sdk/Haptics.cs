@@ -15,5 +15,6 @@ public static class Haptics
     public static void Play(HapticType type) => _Played.Add(type);
 
     /// <summary>Forgets what was played (headless host reset).</summary>
+    [StaticReset]
     internal static void Reset() => _Played.Clear();
 }

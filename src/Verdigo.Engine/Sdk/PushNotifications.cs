@@ -65,6 +65,7 @@ public static class PushNotifications
         Record("SetInFocusDisplaying " + display);
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         _Calls.Clear();

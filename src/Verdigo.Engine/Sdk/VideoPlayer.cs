@@ -84,11 +84,11 @@ public sealed class VideoPlayer : Component
     protected override void Awake()
     {
         if (transform is not RectTransform rt) return;
-        _screen = AdsUi.Image(AdsUi.Stretch("Placeholder", rt), new Color(0.2f, 0.22f, 0.26f));
-        _sweep = AdsUi.Rect("Sweep", _screen.transform, Vector2.Zero, new Vector2(0, 1), new Vector2(60, 0), Vector2.Zero);
-        AdsUi.Image(_sweep, new Color(1f, 1f, 1f, 0.2f));
-        var caption = AdsUi.Stretch("Caption", _screen.transform);
-        _caption = AdsUi.Label(caption, "", 40, Color.white);
+        _screen = UiBuilder.Image(UiBuilder.Stretch("Placeholder", rt), new Color(0.2f, 0.22f, 0.26f));
+        _sweep = UiBuilder.Rect("Sweep", _screen.transform, Vector2.Zero, new Vector2(0, 1), new Vector2(60, 0), Vector2.Zero);
+        UiBuilder.Image(_sweep, new Color(1f, 1f, 1f, 0.2f));
+        var caption = UiBuilder.Stretch("Caption", _screen.transform);
+        _caption = UiBuilder.Label(caption, "", 40, Color.white);
         Refresh();
     }
 
@@ -140,5 +140,6 @@ public sealed class VideoPlayer : Component
         }
     }
 
+    [StaticReset]
     internal static void ResetStatics() => prepareSeconds = DefaultPrepareSeconds;
 }

@@ -17,6 +17,7 @@ public static class Time
     private static float _deltaTime;
 
     /// <summary>The clock that drives everything; the system clock unless a host injects another.</summary>
+    [KeptAcrossResets("a host injects its clock before the reset, so that the resets already read the host's time")]
     public static IClock Clock { get; internal set; } = new SystemClock();
 
     /// <summary>Game time in seconds at the start of this frame (or of this fixed step).</summary>
@@ -49,9 +50,12 @@ public static class Time
 
     internal static void SetFixedTime(double fixedTime) => _fixedTime = fixedTime;
 
-    internal static void Reset(IClock clock)
+    /// <summary>Drives time from another clock from now on (a host's deterministic clock).</summary>
+    internal static void UseClock(IClock clock) => Clock = clock;
+
+    [StaticReset]
+    internal static void Reset()
     {
-        Clock = clock;
         _time = 0;
         _fixedTime = 0;
         _deltaTime = 0;

@@ -134,6 +134,7 @@ public static class Tweens
     }
 
     /// <summary>Forgets every tween and restores the default seed (headless host reset).</summary>
+    [StaticReset]
     internal static void Reset()
     {
         _Running.Clear();

@@ -237,6 +237,7 @@ public static class EventSystem
         }
     }
 
+    [StaticReset]
     internal static void Reset()
     {
         _Pointer.Clear();

@@ -10,6 +10,7 @@ namespace Verdigo.Engine;
 public sealed class Label : Graphic
 {
     // Preferred sizes lay out into this list; they are asked for one at a time on the UI thread.
+    [KeptAcrossResets("scratch, emptied at each use")]
     private static readonly List<TextSegment> Scratch = new();
 
     private readonly List<TextRun> _runs = new();

@@ -37,6 +37,7 @@ public sealed class RectTransform : Transform
     private int _cachedStamp = -1;
 
     // Inside the UI pass sizes are cached until any rectangle changes; outside it every read is exact.
+    [KeptAcrossResets("a change counter that only grows, so no cached layout ever matches a stamp from before a reset")]
     private static int _Stamp;
     private static bool _InPass;
 
@@ -50,6 +51,9 @@ public sealed class RectTransform : Transform
             _Stamp++;
         }
     }
+
+    [StaticReset]
+    internal static void ResetStatics() => _InPass = false;
 
     /// <summary>The canvas on this object, when it has one (set by the canvas).</summary>
     internal Canvas? ownCanvas { get; set; }

@@ -138,5 +138,6 @@ public static class TextLayout
         public int end { get; init; }
     }
 
+    [StaticReset]
     internal static void Reset() => measurer = _Default;
 }

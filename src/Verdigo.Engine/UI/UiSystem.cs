@@ -252,16 +252,14 @@ internal static class UiSystem
         return g.Raycast(point);
     }
 
+    [StaticReset]
     public static void Reset()
     {
-        RectTransform.inPass = false;
         _Canvases.Clear();
         _Controllers.Clear();
         _Items.Clear();
         foreach (var b in _Batches) b.items.Clear();
         _batchCount = 0;
-        TextLayout.Reset();
-        EventSystem.Reset();
     }
 
     private readonly record struct State(float alpha, bool blocks, bool raycaster, bool clipped, Rect clip);

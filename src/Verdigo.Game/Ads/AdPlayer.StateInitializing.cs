@@ -7,7 +7,6 @@ public sealed partial class AdPlayer
     {
         public override void enter()
         {
-            base.enter();
             var table = TypeSelect.Select(PlacementsTable);
             if (table is not null)
             {

@@ -12,7 +12,6 @@ public sealed partial class AdPlayer
 
         public override void enter()
         {
-            base.enter();
             Game.Singleton!.DelayedCallback(sendFakeFlags, FakeFlagsDelay);
         }
 

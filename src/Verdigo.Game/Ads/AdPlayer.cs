@@ -115,6 +115,7 @@ public sealed partial class AdPlayer : MonoStateMachine
         return driver;
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Singleton = null;

@@ -14,15 +14,10 @@ public sealed partial class AdTypeBanner
 
         private int _wait = 1;
 
-        public override void enter()
-        {
-            base.enter();
-            waitForAds();
-        }
+        public override void enter() => waitForAds();
 
         private void waitForAds()
         {
-            if (exited) return;
             if (Settings.Verbose) Log.Info("Waiting for ads to be ready...");
             if (Ads.IsReady(m._placementName))
             {
@@ -30,7 +25,7 @@ public sealed partial class AdTypeBanner
                 return;
             }
             if (_wait > LastWait) return;
-            Game.Singleton!.DelayedCallback(waitForAds, _wait);
+            later(_wait, waitForAds);
             _wait += 1;
         }
     }

@@ -9,7 +9,6 @@ public sealed partial class AdTypeBanner
     {
         public override void enter()
         {
-            base.enter();
             if (Settings.Verbose) Log.Info("Not showing banners because of no ads");
         }
     }

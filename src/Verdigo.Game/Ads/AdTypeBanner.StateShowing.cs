@@ -7,11 +7,8 @@ public sealed partial class AdTypeBanner
     /// <summary>The banner is on screen until a settings override turns no-ads on.</summary>
     public sealed class StateShowing : State<AdTypeBanner>
     {
-        private TypeTable? _settings;
-
         public override void enter()
         {
-            base.enter();
             Log.Info("Banners are ready, showing");
             if (Settings.NoAds)
             {
@@ -19,20 +16,15 @@ public sealed partial class AdTypeBanner
                 return;
             }
             AdsBanner.Show(m._placementName);
-            _settings = TypeSelect.Exists(TypeTable.SettingsTableName) ? TypeSelect.Select(TypeTable.SettingsTableName) : null;
-            if (_settings is not null) _settings.onMaskUpdate += checkNoAds;
-        }
-
-        public override void exit()
-        {
-            base.exit();
-            if (_settings is not null) _settings.onMaskUpdate -= checkNoAds;
-            _settings = null;
+            if (TypeSelect.Exists(TypeTable.SettingsTableName) && TypeSelect.Select(TypeTable.SettingsTableName) is { } settings)
+            {
+                listen(h => settings.onMaskUpdate += h, h => settings.onMaskUpdate -= h, checkNoAds);
+            }
         }
 
         private void checkNoAds()
         {
-            if (exited || !Settings.NoAds) return;
+            if (!Settings.NoAds) return;
             AdsBanner.Hide(destroy: true);
             toState<StateOff>();
         }

@@ -12,19 +12,15 @@ public partial class AdTypeVideo
 
         public override void enter()
         {
-            base.enter();
-            Game.Singleton!.DelayedCallback(timeout, Timeout);
+            later(Timeout, timeout);
             if (Settings.Verbose) Log.Info(m._sdkPlacementId + " State:  (" + (Ads.IsReady(m._sdkPlacementId) ? "True" : "False") + ")");
-            Ads.onPlacementContentStateChange += contentStateChanged;
-            Ads.onPlacementContentReady += onReady;
+            listen<string, AdsContentState>(h => Ads.onPlacementContentStateChange += h, h => Ads.onPlacementContentStateChange -= h, contentStateChanged);
+            listen<string>(h => Ads.onPlacementContentReady += h, h => Ads.onPlacementContentReady -= h, onReady);
             probe();
         }
 
         public override void exit()
         {
-            base.exit();
-            Ads.onPlacementContentStateChange -= contentStateChanged;
-            Ads.onPlacementContentReady -= onReady;
             var driver = m;
             // Loading has ended, whichever way: the placements hear of it one frame later.
             Game.Singleton!.WaitOneFrame(() => AdPlayer.ReportLoaded(driver));
@@ -32,20 +28,17 @@ public partial class AdTypeVideo
 
         private void probe()
         {
-            if (exited) return;
             if (Ads.IsReady(m._sdkPlacementId)) toState<StateReady>();
-            Game.Singleton!.DelayedCallback(probe, ProbeInterval);
+            later(ProbeInterval, probe);
         }
 
         private void onReady(string placement)
         {
-            if (exited || placement != m._sdkPlacementId) return;
-            toState<StateReady>();
+            if (placement == m._sdkPlacementId) toState<StateReady>();
         }
 
         private void contentStateChanged(string placement, AdsContentState newState)
         {
-            if (exited) return;
             if (Settings.Verbose) Log.Info("Video Ad Content State Changed: " + placement + " " + newState);
             if (placement != m._sdkPlacementId) return;
             switch (newState)
@@ -63,7 +56,6 @@ public partial class AdTypeVideo
 
         private void timeout()
         {
-            if (exited) return;
             if (Settings.Verbose) Log.Info(m._sdkPlacementId + " Load Timeout");
             m.toReadyOrNotReady();
         }

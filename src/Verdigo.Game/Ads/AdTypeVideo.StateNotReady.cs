@@ -9,27 +9,19 @@ public partial class AdTypeVideo
     {
         public override void enter()
         {
-            base.enter();
-            Ads.onPlacementContentStateChange += contentStateChanged;
-            Ads.onPlacementContentReady += onReady;
+            listen<string, AdsContentState>(h => Ads.onPlacementContentStateChange += h, h => Ads.onPlacementContentStateChange -= h, contentStateChanged);
+            listen<string>(h => Ads.onPlacementContentReady += h, h => Ads.onPlacementContentReady -= h, onReady);
             if (Ads.IsReady(m._sdkPlacementId)) toState<StateReady>();
-        }
-
-        public override void exit()
-        {
-            base.exit();
-            Ads.onPlacementContentStateChange -= contentStateChanged;
-            Ads.onPlacementContentReady -= onReady;
         }
 
         private void contentStateChanged(string placement, AdsContentState newState)
         {
-            if (!exited && placement == m._sdkPlacementId && newState == AdsContentState.Ready) toState<StateReady>();
+            if (newState == AdsContentState.Ready) onReady(placement);
         }
 
         private void onReady(string placement)
         {
-            if (!exited && placement == m._sdkPlacementId) toState<StateReady>();
+            if (placement == m._sdkPlacementId) toState<StateReady>();
         }
     }
 }

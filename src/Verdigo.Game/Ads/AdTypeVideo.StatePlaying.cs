@@ -13,14 +13,15 @@ public partial class AdTypeVideo
         {
             _callback = callback;
             // Content that is not a video advert ends the play as a failed show.
-            if (content is AdsVideoContent video) video.Show(afterShow);
+            // An answer that arrives after the driver has moved on is stale and changes nothing.
+            if (content is AdsVideoContent video) video.Show(whileCurrent<AdsShowResult>(afterShow));
             else afterShow(AdsShowResult.Failed);
         }
 
         private void afterShow(AdsShowResult result)
         {
-            if (exited) return;
             _callback?.Invoke(result == AdsShowResult.Finished);
+            // The callback may itself have moved the driver on.
             if (!exited) m.toReadyOrNotReady();
         }
     }

@@ -2,15 +2,9 @@ namespace Verdigo;
 
 public sealed partial class UICrossPromo
 {
-    /// <summary>The states' common base: <see cref="_m"/> is the panel.</summary>
-    public abstract class ParentState : MonoState
+    /// <summary>The base of the panel's states: <see cref="_m"/> is the panel.</summary>
+    public abstract class ParentState : MonoState<UICrossPromo>
     {
-        protected UICrossPromo _m = null!;
-
-        public override void enter()
-        {
-            base.enter();
-            _m = machine<UICrossPromo>()!;
-        }
+        protected UICrossPromo _m => m;
     }
 }

@@ -7,11 +7,8 @@ public sealed partial class UICrossPromo
     /// <summary>Picks a promotion and prepares its video out of sight.</summary>
     public sealed class StateLoading : ParentState
     {
-        private VideoPlayer? _listening;
-
         public override void enter()
         {
-            base.enter();
             var player = _m._videoPlayer;
             if (player is null) return;
             if (_m._hiddenContainer is not null) player.transform.SetParent(_m._hiddenContainer, false);
@@ -28,26 +25,9 @@ public sealed partial class UICrossPromo
                 toState<StatePlaying>();
                 return;
             }
-            _listening = player;
-            player.prepareCompleted += prepared;
+            listen<VideoPlayer>(h => player.prepareCompleted += h, h => player.prepareCompleted -= h, prepared);
         }
 
-        public override void exit()
-        {
-            base.exit();
-            stopListening();
-        }
-
-        private void prepared(VideoPlayer player)
-        {
-            stopListening();
-            if (!exited) toState<StatePlaying>();
-        }
-
-        private void stopListening()
-        {
-            if (_listening is not null) _listening.prepareCompleted -= prepared;
-            _listening = null;
-        }
+        private void prepared(VideoPlayer player) => toState<StatePlaying>();
     }
 }

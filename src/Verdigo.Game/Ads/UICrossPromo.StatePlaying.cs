@@ -14,7 +14,6 @@ public sealed partial class UICrossPromo
 
         public override void enter()
         {
-            base.enter();
             BigData.LogEvent("CrossPromoPlay", promoEvent(_m._ad!));
             var player = _m._videoPlayer!;
             player.Play();

@@ -14,17 +14,17 @@ internal static class UICrossPromoResource
     {
         var rt = new RectTransform { sizeDelta = new Vector2(960, 900) };
         var root = new SceneObject("UICrossPromo", rt);
-        PromptWidgets.Image(rt, PromptWidgets.Paper, raycastTarget: true);
+        UiBuilder.Image(rt, PromptWidgets.Paper, raycastTarget: true);
         var top = new Vector2(0.5f, 1f);
         PromptWidgets.Text(rt, "Title", Localization.Get("cross_promo_title"), 60, PromptWidgets.Ink, top, new Vector2(900, 110), new Vector2(0, -75), bold: true);
 
-        var container = PromptWidgets.Rect("Container", rt, top, new Vector2(880, 495), new Vector2(0, -390));
-        PromptWidgets.Image(container, PromptWidgets.Soft);
-        var hidden = PromptWidgets.Rect("HiddenContainer", rt, top, new Vector2(880, 495), new Vector2(0, -390));
+        var container = UiBuilder.Rect("Container", rt, top, new Vector2(880, 495), new Vector2(0, -390));
+        UiBuilder.Image(container, PromptWidgets.Soft);
+        var hidden = UiBuilder.Rect("HiddenContainer", rt, top, new Vector2(880, 495), new Vector2(0, -390));
         var group = hidden.sceneObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.blocksRaycasts = false;
-        var video = PromptWidgets.Rect("Video", hidden, new Vector2(0.5f), new Vector2(880, 495), Vector2.Zero);
+        var video = UiBuilder.Rect("Video", hidden, new Vector2(0.5f), new Vector2(880, 495), Vector2.Zero);
         var player = video.sceneObject.AddComponent<VideoPlayer>();
 
         var name = PromptWidgets.Text(rt, "GameName", "", 52, PromptWidgets.Ink, new Vector2(0.5f, 0f), new Vector2(900, 90), new Vector2(0, 225));

@@ -156,5 +156,6 @@ public sealed class SoundPlayer : Component
         return source;
     }
 
+    [StaticReset]
     internal static void ResetStatics() => _Singleton = null;
 }

@@ -115,6 +115,7 @@ public static class BootStrap
         Game.Singleton!.DelayedCallback(GatewayThreadTimeout, wait);
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _InitCallback = null;

@@ -46,7 +46,10 @@ public sealed class Game : Component
     /// Runs the callback once after <paramref name="delay"/> seconds of game time, on a routine owned by a
     /// persistent object of its own, so it outlives whoever scheduled it. Not cancellable.
     /// </summary>
-    public void DelayedCallback(Action? callback, float delay)
+    public void DelayedCallback(Action? callback, float delay) => Schedule(callback, delay);
+
+    /// <summary>What <see cref="DelayedCallback"/> does; it needs no host instance, only the delayer it makes.</summary>
+    internal static void Schedule(Action? callback, float delay)
     {
         if (callback is null)
         {
@@ -107,6 +110,7 @@ public sealed class Game : Component
         OnReady?.Invoke();
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Singleton = null;

@@ -37,6 +37,8 @@ public static class GameScene
         BuildGround();
         BuildSoundPlayer();
         BuildCanvas();
+        // Over the empty course until start-up has finished.
+        UILoading.Make();
 
         // The level flow comes first, so that every later manager finds it when it subscribes; the level loader
         // comes before the player control, so a level's multipliers are set before its swing is made.
@@ -67,6 +69,7 @@ public static class GameScene
         UIWinner.RegisterTemplate();
         UICollision.RegisterTemplate();
         UIEndOfContent.RegisterTemplate();
+        UILoading.RegisterTemplate();
         UIThumbs.RegisterTemplate();
         UITip.RegisterTemplate();
         PromptResources.Register();
@@ -75,18 +78,14 @@ public static class GameScene
         MLRewardChicklet.RegisterTemplate();
     }
 
-    /// <summary>A headless host that runs this scene, with the game's static services reset.</summary>
+    /// <summary>A headless host that runs this scene (the host resets every static service first).</summary>
     public static HeadlessHost Headless(HeadlessOptions? options = null)
     {
         var o = options ?? new HeadlessOptions();
         return new HeadlessHost(new HeadlessOptions
         {
             BuildScene = o.BuildScene ?? Build,
-            ResetStatics = () =>
-            {
-                StaticServices.ResetAll();
-                o.ResetStatics?.Invoke();
-            },
+            ResetStatics = o.ResetStatics,
             DataDir = o.DataDir,
             FrameTime = o.FrameTime,
             StartUtc = o.StartUtc,

@@ -4,20 +4,19 @@ namespace Verdigo;
 
 /// <summary>
 /// A state of a <see cref="MonoStateMachine"/>: a plain object created afresh on every transition.
-/// <see cref="enter"/> runs before any <c>with(...)</c> arguments are known.
+/// <see cref="StateBase.enter"/> runs before any <c>with(...)</c> arguments are known. The machine itself sets the
+/// state's machine and, after <see cref="StateBase.exit"/>, its <see cref="StateBase.exited"/> flag.
 /// </summary>
-public abstract class MonoState
+public abstract class MonoState : StateBase
 {
-    private bool _exited;
     private MonoStateMachine? _machine;
-
-    /// <summary>True once the state has been left; lets a late answer see that it is stale.</summary>
-    public bool exited => _exited;
+    private MonoStateMachine? _owner;
 
     /// <summary>The machine's current state object.</summary>
     public SceneObject? currentStateObject => _machine?.currentStateObject;
 
-    public virtual void exit() => _exited = true;
+    /// <summary>The machine that entered this state; kept after the machine is gone, so late code still reads its fields.</summary>
+    private protected MonoStateMachine? owner => _owner;
 
     public virtual void frameUpdate()
     {
@@ -27,15 +26,25 @@ public abstract class MonoState
     {
     }
 
-    public virtual void enter()
+    /// <summary>
+    /// Asks the owning machine for a transition to T and returns the new state. When the machine is gone, this
+    /// logs a warning and returns a state that was never entered.
+    /// </summary>
+    public T toState<T>() where T : MonoState, new()
     {
+        if (_machine is not null) return _machine.toState<T>();
+        Log.Warning(GetType().Name + " asked for " + typeof(T).Name + " after its machine was gone");
+        var detached = new T();
+        detached.detach();
+        return detached;
     }
-
-    /// <summary>Asks the owning machine for a transition to T and returns the new state.</summary>
-    public T toState<T>() where T : MonoState, new() => _machine!.toState<T>();
 
     /// <summary>The owning machine cast to T; null when there is none.</summary>
     public T? machine<T>() where T : MonoStateMachine => _machine is null ? null : (T)_machine;
 
-    public void setMachine(MonoStateMachine? machine) => _machine = machine;
+    public void setMachine(MonoStateMachine? machine)
+    {
+        _machine = machine;
+        if (machine is not null) _owner = machine;
+    }
 }

@@ -31,7 +31,7 @@ public abstract class MonoStateMachine : Component
     public virtual T toState<T>() where T : MonoState, new()
     {
         var oldState = _state;
-        oldState?.exit();
+        oldState?.leave();
         var newState = new T();
         _state = newState;
         newState.setMachine(this);
@@ -89,7 +89,7 @@ public abstract class MonoStateMachine : Component
     protected override void OnDestroy()
     {
         if (_state is null) return;
-        _state.exit();
+        _state.leave();
         _state.setMachine(null);
         _state = null;
     }

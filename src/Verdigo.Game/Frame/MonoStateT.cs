@@ -3,13 +3,6 @@ namespace Verdigo;
 /// <summary>A state that reaches its machine, already cast, through <see cref="m"/>.</summary>
 public abstract class MonoState<T> : MonoState where T : MonoStateMachine
 {
-    private T? _m;
-
-    protected T m => _m!;
-
-    public override void enter()
-    {
-        base.enter();
-        _m = machine<T>();
-    }
+    /// <summary>The owning machine, set by the machine before <see cref="StateBase.enter"/>.</summary>
+    protected T m => (T)owner!;
 }

@@ -19,7 +19,7 @@ public partial class StateMachine
     public virtual State toState(State newState)
     {
         var oldState = _state;
-        oldState?.exit();
+        oldState?.leave();
         _state = newState;
         newState.setMachine(this);
         newState.enter();
@@ -41,7 +41,7 @@ public partial class StateMachine
     public virtual void dispose()
     {
         if (_state is null) return;
-        _state.exit();
+        _state.leave();
         _state.setMachine(null);
         _state = null;
     }

@@ -22,6 +22,7 @@ public static class CameraFinder
         return cached;
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Main = null;

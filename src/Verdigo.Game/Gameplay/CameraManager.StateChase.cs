@@ -12,25 +12,16 @@ public sealed partial class CameraManager
         public const float ShakeRandomness = 90f;
 
         private Swing? _swing;
-        private MainManager? _main;
 
         public void with(Swing swing)
         {
             m._swivel.localPosition = Settings.CameraOffset;
             _swing = swing;
-            _main = Game.Get<MainManager>();
-            if (_main is not null) _main.onHit += hit;
-        }
-
-        public override void exit()
-        {
-            base.exit();
-            if (_main is not null) _main.onHit -= hit;
+            if (Game.Get<MainManager>() is { } main) listen(h => main.onHit += h, h => main.onHit -= h, hit);
         }
 
         public override void frameUpdate()
         {
-            base.frameUpdate();
             if (_swing.Exists()) m._container.position = _swing.transform.position;
         }
 

@@ -2,23 +2,5 @@ namespace Verdigo;
 
 public sealed partial class LevelManager
 {
-    public sealed class StateIdle : MonoState<LevelManager>
-    {
-        private MainManager? _main;
-
-        public override void enter()
-        {
-            base.enter();
-            _main = Game.Get<MainManager>();
-            if (_main is not null) _main.onPreLevel += preLevel;
-        }
-
-        public override void exit()
-        {
-            base.exit();
-            if (_main is not null) _main.onPreLevel -= preLevel;
-        }
-
-        private void preLevel() => toState<StateLevel>();
-    }
+    public sealed class StateIdle : IdleUntilPreLevel<LevelManager, StateLevel>;
 }

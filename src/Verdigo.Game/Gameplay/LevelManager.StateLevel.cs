@@ -10,7 +10,6 @@ public sealed partial class LevelManager
 
         public override void enter()
         {
-            base.enter();
             m._levelId = Game.Me?.level ?? 1;
             var path = PathOf(m._levelId);
             var text = Resources.LoadText(path);

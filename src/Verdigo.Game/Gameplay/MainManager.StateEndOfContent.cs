@@ -7,7 +7,6 @@ public sealed partial class MainManager
     {
         public override void enter()
         {
-            base.enter();
             UIEndOfContent.Make();
         }
     }

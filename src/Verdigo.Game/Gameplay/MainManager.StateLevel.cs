@@ -7,8 +7,6 @@ public sealed partial class MainManager
     {
         public const float TutorialAfterRestart = 1.5f;
 
-        private OutcomeManager? _outcome;
-
         public void with(LevelMode mode)
         {
             if (mode == LevelMode.Restart)
@@ -21,14 +19,8 @@ public sealed partial class MainManager
                 _ = new Tutorial1();
             }
             m.raiseLevel(mode);
-            _outcome = Game.Get<OutcomeManager>();
-            if (_outcome is not null && !exited) _outcome.onOutcome += outcome;
-        }
-
-        public override void exit()
-        {
-            base.exit();
-            if (_outcome is not null) _outcome.onOutcome -= outcome;
+            // A handler of the raise may have moved the flow on already; then this listens to nothing.
+            if (Game.Get<OutcomeManager>() is { } verdicts) listen<OutcomeManager.Outcome>(h => verdicts.onOutcome += h, h => verdicts.onOutcome -= h, outcome);
         }
 
         private void outcome(OutcomeManager.Outcome verdict)

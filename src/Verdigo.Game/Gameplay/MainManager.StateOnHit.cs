@@ -9,27 +9,16 @@ public sealed partial class MainManager
 
         public override void enter()
         {
-            base.enter();
             m.raiseHit();
-            if (exited) return;
-            if (storedLevel == 1) Game.Singleton?.DelayedCallback(tapRestart, FirstLevelRestartDelay);
-            else Game.Singleton?.DelayedCallback(showPanel, Settings.CollisionDelay);
+            if (storedLevel == 1) later(FirstLevelRestartDelay, tapRestart);
+            else later(Settings.CollisionDelay, showPanel);
         }
 
-        private void showPanel()
-        {
-            if (!exited) UICollision.Make(tapContinue, tapRestart);
-        }
+        // The panel outlives this state; once it is left (a forced reset) its buttons change nothing.
+        private void showPanel() => UICollision.Make(whileCurrent(tapContinue), whileCurrent(tapRestart));
 
-        // The delayed calls and the panel outlive this state; once it is left (a forced reset) they change nothing.
-        private void tapContinue()
-        {
-            if (!exited) toState<StateLevel>().with(LevelMode.Continue);
-        }
+        private void tapContinue() => toState<StateLevel>().with(LevelMode.Continue);
 
-        private void tapRestart()
-        {
-            if (!exited) toState<StateLevel>().with(LevelMode.Restart);
-        }
+        private void tapRestart() => toState<StateLevel>().with(LevelMode.Restart);
     }
 }

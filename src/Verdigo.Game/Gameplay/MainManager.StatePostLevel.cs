@@ -7,17 +7,13 @@ public sealed partial class MainManager
     {
         public override void enter()
         {
-            base.enter();
             m.raisePostLevel();
             var won = storedLevel;
             BigData.LogEvent(LevelEndEvent, LevelParameters(won));
             storedLevel = won + 1;
-            UIWinner.Make(afterAnimation);
-        }
-
-        private void afterAnimation()
-        {
-            if (!exited) toState<StateReset>();
+            // On disk at once: a crash before the next save cycle must not take the win away.
+            Game.Me?.writeToFile();
+            UIWinner.Make(whileCurrent(() => toState<StateReset>()));
         }
     }
 }

@@ -7,13 +7,13 @@ public sealed partial class MainManager
     {
         public override void enter()
         {
-            base.enter();
             var n = storedLevel;
             if (LevelExists(n) || editing)
             {
                 m.raisePreLevel();
                 if (editing) toLevel();
-                else UIPreLevel.Make(toLevel);
+                // A panel left over from before a forced reset starts nothing.
+                else UIPreLevel.Make(whileCurrent(toLevel));
             }
             else
             {
@@ -23,8 +23,6 @@ public sealed partial class MainManager
 
         private void toLevel()
         {
-            // A panel left over from before a forced reset starts nothing.
-            if (exited) return;
             BigData.LogEvent(LevelStartEvent, LevelParameters(storedLevel));
             toState<StateLevel>().with(LevelMode.New);
         }

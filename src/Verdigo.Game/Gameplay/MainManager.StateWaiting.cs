@@ -7,20 +7,10 @@ public sealed partial class MainManager
     {
         public override void enter()
         {
-            base.enter();
-            Game.OnReady += ready;
+            listen(h => Game.OnReady += h, h => Game.OnReady -= h, ready);
             if (Game.Ready) ready();
         }
 
-        public override void exit()
-        {
-            base.exit();
-            Game.OnReady -= ready;
-        }
-
-        private void ready()
-        {
-            if (!exited) toState<StatePreLevel>();
-        }
+        private void ready() => toState<StatePreLevel>();
     }
 }

@@ -4,23 +4,10 @@ public sealed partial class OutcomeManager
 {
     public sealed class StateIdle : MonoState<OutcomeManager>
     {
-        private PlayerManager? _player;
-        private MainManager? _main;
-
         public override void enter()
         {
-            base.enter();
-            _player = Game.Get<PlayerManager>();
-            _main = Game.Get<MainManager>();
-            if (_player is not null) _player.onCreated += created;
-            if (_main is not null) _main.onLevel += level;
-        }
-
-        public override void exit()
-        {
-            base.exit();
-            if (_player is not null) _player.onCreated -= created;
-            if (_main is not null) _main.onLevel -= level;
+            if (Game.Get<PlayerManager>() is { } player) listen<Swing>(h => player.onCreated += h, h => player.onCreated -= h, created);
+            if (Game.Get<MainManager>() is { } main) listen<MainManager.LevelMode>(h => main.onLevel += h, h => main.onLevel -= h, level);
         }
 
         private void created(Swing swing) => toState<StatePlaying>().with();

@@ -5,32 +5,21 @@ public sealed partial class OutcomeManager
     /// <summary>Watches the current run; the first contact that counts is its verdict.</summary>
     public sealed class StatePlaying : MonoState<OutcomeManager>
     {
-        private PlayerManager? _player;
-
         public void with()
         {
-            _player = Game.Get<PlayerManager>();
-            if (_player is null) return;
-            _player.onFinishLine += finishLine;
-            _player.onObstacle += obstacle;
-        }
-
-        public override void exit()
-        {
-            base.exit();
-            if (_player is null) return;
-            _player.onFinishLine -= finishLine;
-            _player.onObstacle -= obstacle;
+            if (Game.Get<PlayerManager>() is not { } player) return;
+            listen<Obstacle>(h => player.onFinishLine += h, h => player.onFinishLine -= h, finishLine);
+            listen<Obstacle>(h => player.onObstacle += h, h => player.onObstacle -= h, obstacle);
         }
 
         private void finishLine(Obstacle o) => verdict(Outcome.Win);
 
         private void obstacle(Obstacle o) => verdict(Outcome.Loss);
 
+        // A second contact in the same raise (both handlers were subscribed when it began) finds the verdict given:
+        // the listeners no longer reach this state.
         private void verdict(Outcome outcome)
         {
-            // A second contact in the same raise (both handlers were subscribed when it began) finds the verdict given.
-            if (exited) return;
             m.raise(outcome);
             if (!exited) toState<StateIdle>();
         }

@@ -4,19 +4,9 @@ public sealed partial class PlayerManager
 {
     public sealed class StateHit : MonoState<PlayerManager>
     {
-        private MainManager? _main;
-
         public override void enter()
         {
-            base.enter();
-            _main = Game.Get<MainManager>();
-            if (_main is not null) _main.onLevel += level;
-        }
-
-        public override void exit()
-        {
-            base.exit();
-            if (_main is not null) _main.onLevel -= level;
+            if (Game.Get<MainManager>() is { } main) listen<MainManager.LevelMode>(h => main.onLevel += h, h => main.onLevel -= h, level);
         }
 
         private void level(MainManager.LevelMode mode)

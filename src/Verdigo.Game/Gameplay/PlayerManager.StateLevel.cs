@@ -16,17 +16,15 @@ public sealed partial class PlayerManager
         internal float _invincable;
         internal float _totalRotation;
         internal float _haltMotion;
-        private MainManager? _main;
 
         public bool isInvincable => _invincable > 0;
 
         public void with(MainManager.LevelMode mode)
         {
-            _main = Game.Get<MainManager>();
-            if (_main is not null)
+            if (Game.Get<MainManager>() is { } main)
             {
-                _main.onPostLevel += postLevel;
-                _main.onHit += hit;
+                listen(h => main.onPostLevel += h, h => main.onPostLevel -= h, postLevel);
+                listen(h => main.onHit += h, h => main.onHit -= h, hit);
             }
             if (mode == MainManager.LevelMode.Continue)
             {
@@ -35,17 +33,8 @@ public sealed partial class PlayerManager
             }
         }
 
-        public override void exit()
-        {
-            base.exit();
-            if (_main is null) return;
-            _main.onPostLevel -= postLevel;
-            _main.onHit -= hit;
-        }
-
         public override void physicsUpdate()
         {
-            base.physicsUpdate();
             if (_haltMotion > 0)
             {
                 _haltMotion -= Time.fixedDeltaTime;
@@ -58,7 +47,6 @@ public sealed partial class PlayerManager
 
         public override void frameUpdate()
         {
-            base.frameUpdate();
             if (_invincable > 0) _invincable = MathF.Max(0, _invincable - Time.deltaTime);
         }
 

@@ -6,7 +6,6 @@ public sealed partial class PlayerManager
     {
         public override void enter()
         {
-            base.enter();
             m.swing?.fireConfetti();
         }
     }

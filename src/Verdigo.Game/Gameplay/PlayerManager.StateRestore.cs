@@ -15,19 +15,17 @@ public sealed partial class PlayerManager
 
         public override void enter()
         {
-            base.enter();
             if (m.body is not { } rb)
             {
                 arrived();
                 return;
             }
             _turn = Tweens.To(() => rb.rotation, q => rb.rotation = q, Quaternion.Identity, GlideDuration).SetTarget(rb);
-            _move = Tweens.To(() => rb.position, p => rb.position = p, Vector3.Zero, GlideDuration).SetTarget(rb).OnComplete(arrived);
+            _move = Tweens.To(() => rb.position, p => rb.position = p, Vector3.Zero, GlideDuration).SetTarget(rb).OnComplete(whileCurrent(arrived));
         }
 
         public override void exit()
         {
-            base.exit();
             // Left early (a reset): the glide must not finish into a state that is gone.
             _move?.Kill();
             _turn?.Kill();
@@ -35,7 +33,6 @@ public sealed partial class PlayerManager
 
         private void arrived()
         {
-            if (exited) return;
             // Both glides end together; the swing stands exactly at the start before it runs again.
             if (m.body is { } rb)
             {

@@ -21,23 +21,18 @@ public sealed partial class Swing
 
         private Rigidbody? _rbLeft;
         private Rigidbody? _rbRight;
-        private MainManager? _main;
 
         public override void enter()
         {
-            base.enter();
             _rbLeft = m.leftBody.GetComponent<Rigidbody>();
             _rbRight = m.rightBody.GetComponent<Rigidbody>();
             fly(_rbLeft);
             fly(_rbRight);
-            _main = Game.Get<MainManager>();
-            if (_main is not null) _main.onLevel += level;
+            if (Game.Get<MainManager>() is { } main) listen<MainManager.LevelMode>(h => main.onLevel += h, h => main.onLevel -= h, level);
         }
 
         public override void exit()
         {
-            base.exit();
-            if (_main is not null) _main.onLevel -= level;
             if (_rbLeft is not null) _rbLeft.isKinematic = true;
             if (_rbRight is not null) _rbRight.isKinematic = true;
             if (_rbLeft is not null) _rbLeft.velocity = Vector3.Zero;

@@ -1,5 +1,3 @@
-using Verdigo.Engine;
-
 namespace Verdigo;
 
 public sealed partial class Swing
@@ -9,17 +7,7 @@ public sealed partial class Swing
     {
         public const float ResumeDelay = 0.3f;
 
-        public override void enter()
-        {
-            base.enter();
-            Game.Singleton?.DelayedCallback(resume, ResumeDelay);
-        }
-
-        private void resume()
-        {
-            // The callback outlives the state: a swing reset or destroyed meanwhile stays as it is.
-            if (exited || !m.Exists()) return;
-            toState<StateRunning>();
-        }
+        // A swing reset or destroyed meanwhile has left this state, and stays as it is.
+        public override void enter() => later(ResumeDelay, () => toState<StateRunning>());
     }
 }

@@ -15,23 +15,18 @@ public sealed partial class Swing
 
         private Sequence? _left;
         private Sequence? _right;
-        private MainManager? _main;
 
         public override void enter()
         {
-            base.enter();
             _left = shake(m._leftContainer);
             _right = shake(m._rightContainer);
-            _main = Game.Get<MainManager>();
-            if (_main is not null) _main.onHit += hit;
+            if (Game.Get<MainManager>() is { } main) listen(h => main.onHit += h, h => main.onHit -= h, hit);
         }
 
         public override void exit()
         {
-            base.exit();
             _left?.Kill();
             _right?.Kill();
-            if (_main is not null) _main.onHit -= hit;
         }
 
         private static Sequence shake(Transform container) =>

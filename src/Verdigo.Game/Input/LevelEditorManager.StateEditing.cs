@@ -6,7 +6,6 @@ public sealed partial class LevelEditorManager
     {
         public override void enter()
         {
-            base.enter();
             m.raiseEdit();
         }
     }

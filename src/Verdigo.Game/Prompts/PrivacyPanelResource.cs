@@ -40,12 +40,12 @@ internal static class PrivacyPanelResource
     /// <summary>A row with a caption on the left and a switch on the right showing a tick or a cross.</summary>
     private static (SceneObject check, SceneObject ex) Switch(RectTransform card, string name, string caption, float y, Action tap)
     {
-        var row = PromptWidgets.Rect(name, card, new Vector2(0.5f, 1f), new Vector2(800, 160), new Vector2(0, y));
-        PromptWidgets.Image(row, PromptWidgets.Soft);
+        var row = UiBuilder.Rect(name, card, new Vector2(0.5f, 1f), new Vector2(800, 160), new Vector2(0, y));
+        UiBuilder.Image(row, PromptWidgets.Soft);
         PromptWidgets.Text(row, "Caption", caption, 52, PromptWidgets.Ink, new Vector2(0f, 0.5f), new Vector2(560, 160), new Vector2(320, 0),
             TextAnchor.MiddleLeft);
-        var button = PromptWidgets.Rect("Switch", row, new Vector2(1f, 0.5f), new Vector2(130, 130), new Vector2(-85, 0));
-        PromptWidgets.Image(button, Color.clear, raycastTarget: true);
+        var button = UiBuilder.Rect("Switch", row, new Vector2(1f, 0.5f), new Vector2(130, 130), new Vector2(-85, 0));
+        UiBuilder.Image(button, Color.clear, raycastTarget: true);
         button.sceneObject.AddComponent<Button>().onClick.AddListener(() => tap());
         var check = PromptWidgets.Badge(button, "Check", PromptWidgets.Tick, PromptWidgets.Green, 120);
         var ex = PromptWidgets.Badge(button, "Ex", PromptWidgets.Cross, PromptWidgets.Red, 120);

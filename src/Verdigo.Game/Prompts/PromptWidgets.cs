@@ -25,61 +25,34 @@ internal static class PromptWidgets
     /// <summary>A panel's root: a rectangle over its whole parent with a dimmed backdrop that takes every press.</summary>
     public static SceneObject Root(string name)
     {
-        var rt = new RectTransform();
-        var root = new SceneObject(name, rt);
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        Image(Stretch("Backdrop", rt), new Color(0.03f, 0.05f, 0.07f, 0.62f), raycastTarget: true);
+        var root = UiBuilder.Root(name);
+        UiBuilder.Image(UiBuilder.Stretch("Backdrop", root.transform), new Color(0.03f, 0.05f, 0.07f, 0.62f), raycastTarget: true);
         return root;
     }
 
     /// <summary>A white card centred on the screen with a teal band across its top.</summary>
     public static RectTransform Card(Transform parent, Vector2 size, float bandHeight)
     {
-        var card = Rect("Card", parent, new Vector2(0.5f), size, Vector2.Zero);
-        Image(card, Paper, raycastTarget: true);
+        var card = UiBuilder.Rect("Card", parent, new Vector2(0.5f), size, Vector2.Zero);
+        UiBuilder.Image(card, Paper, raycastTarget: true);
         if (bandHeight > 0)
         {
-            var band = Rect("Band", card, new Vector2(0.5f, 1f), new Vector2(size.X, bandHeight), new Vector2(0, -bandHeight / 2f));
-            Image(band, Teal);
+            var band = UiBuilder.Rect("Band", card, new Vector2(0.5f, 1f), new Vector2(size.X, bandHeight), new Vector2(0, -bandHeight / 2f));
+            UiBuilder.Image(band, Teal);
         }
         return card;
     }
 
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position) =>
-        RectTransform.Create(name, parent, anchor, size, position);
-
-    public static RectTransform Stretch(string name, Transform parent) => RectTransform.CreateStretched(name, parent);
-
-    public static Image Image(RectTransform rt, Color color, string? texture = null, bool raycastTarget = false)
-    {
-        var image = rt.sceneObject.AddComponent<Image>();
-        image.color = color;
-        image.texturePath = texture;
-        image.raycastTarget = raycastTarget;
-        return image;
-    }
-
     public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, Vector2 position,
-        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
-    {
-        var label = Rect(name, parent, anchor, box, position).sceneObject.AddComponent<Label>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        label.bold = bold;
-        label.raycastTarget = false;
-        return label;
-    }
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false) =>
+        UiBuilder.Label(UiBuilder.Rect(name, parent, anchor, box, position), text, size, color, alignment, bold);
 
     /// <summary>A filled button with a centred caption.</summary>
     public static Button Button(Transform parent, string name, string caption, Color fill, Color ink, Vector2 anchor, Vector2 size, Vector2 position,
         float fontSize = 56, bool bold = true)
     {
-        var rt = Rect(name, parent, anchor, size, position);
-        Image(rt, fill, raycastTarget: true);
+        var rt = UiBuilder.Rect(name, parent, anchor, size, position);
+        UiBuilder.Image(rt, fill, raycastTarget: true);
         var button = rt.sceneObject.AddComponent<Button>();
         Text(rt, "Label", caption, fontSize, ink, new Vector2(0.5f), size, Vector2.Zero, bold: bold);
         return button;
@@ -88,9 +61,9 @@ internal static class PromptWidgets
     /// <summary>A round icon on a disc: a white mark on the given colour.</summary>
     public static SceneObject Badge(Transform parent, string name, string mark, Color disc, float size)
     {
-        var rt = Rect(name, parent, new Vector2(0.5f), new Vector2(size), Vector2.Zero);
-        Image(rt, disc, Circle);
-        Image(Stretch("Mark", rt), Color.white, mark);
+        var rt = UiBuilder.Rect(name, parent, new Vector2(0.5f), new Vector2(size), Vector2.Zero);
+        UiBuilder.Image(rt, disc, Circle);
+        UiBuilder.Image(UiBuilder.Stretch("Mark", rt), Color.white, mark);
         return rt.sceneObject;
     }
 }

@@ -15,15 +15,15 @@ internal static class RatingsPanelResource
         var panel = root.AddComponent<RatingsPanel>();
         var card = PromptWidgets.Card(root.transform, new Vector2(920, 1060), 0);
         var top = new Vector2(0.5f, 1f);
-        var icon = PromptWidgets.Image(PromptWidgets.Rect("AppIcon", card, top, new Vector2(240, 240), new Vector2(0, -170)), Color.white);
+        var icon = UiBuilder.Image(UiBuilder.Rect("AppIcon", card, top, new Vector2(240, 240), new Vector2(0, -170)), Color.white);
         var title = PromptWidgets.Text(card, "Title", "", 72, PromptWidgets.Ink, top, new Vector2(840, 120), new Vector2(0, -380), bold: true);
         PromptWidgets.Text(card, "Body", Localization.Get("rating_body"), 44, PromptWidgets.Muted, top, new Vector2(840, 90), new Vector2(0, -480));
 
         Action[] taps = [panel.tapRate1, panel.tapRate2, panel.tapRate3, panel.tapRate4, panel.tapRate5];
         for (var i = 0; i < taps.Length; i++)
         {
-            var star = PromptWidgets.Rect("Star" + (i + 1), card, top, new Vector2(StarSize), new Vector2((i - 2) * StarStep, -640));
-            PromptWidgets.Image(star, PromptWidgets.Gold, PromptWidgets.Star, raycastTarget: true);
+            var star = UiBuilder.Rect("Star" + (i + 1), card, top, new Vector2(StarSize), new Vector2((i - 2) * StarStep, -640));
+            UiBuilder.Image(star, PromptWidgets.Gold, PromptWidgets.Star, raycastTarget: true);
             var tap = taps[i];
             star.sceneObject.AddComponent<Button>().onClick.AddListener(() => tap());
         }

@@ -45,6 +45,7 @@ public static class Attribution
         else _Instance!.LogEvent(e.eventName, ValueConversion.ToText(e.eventValue));
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Instance = null;

@@ -57,6 +57,7 @@ public static class Authentication
         return rowSets;
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _UserId = "";

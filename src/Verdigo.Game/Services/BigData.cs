@@ -75,5 +75,6 @@ public static class BigData
         e["_memory"] = Platform.systemMemorySize;
     }
 
+    [StaticReset]
     internal static void ResetStatics() => _Seq = 0;
 }

@@ -45,8 +45,11 @@ public static class BucketTests
         if (!TypeSelect.Exists(TestsTable)) return;
         if (PlayerRow is null) return;
 
+        var before = StoredBucket;
         if (CurrentBucketTestEnded) Exit();
         if (CurrentBucketTest is null) JoinAvailable();
+        // A join or a leave (and its payout) is on disk at once: a crash must not undo it and join anew.
+        if (StoredBucket != before) Game.Me!.writeToFile();
         if (CurrentBucketTest is not null && !PlayerRow!.get<bool>(ReportedColumn)) ReportJoin();
 
         Log.Info("Bucket Test is " + StoredTest.ToString(CultureInfo.InvariantCulture) + "."

@@ -82,13 +82,17 @@ public static class CurrencySync
         {
             Sync(currencyTypeId);
             row.give(amount, AmountColumn);
-            return;
         }
-        var room = row.get<int>(SyncMaxColumn) - Get(currencyTypeId);
-        var given = Math.Min(amount, room);
-        if (given <= 0) return;
-        row.give(given, AmountColumn);
-        Sync(currencyTypeId);
+        else
+        {
+            var room = row.get<int>(SyncMaxColumn) - Get(currencyTypeId);
+            var given = Math.Min(amount, room);
+            if (given <= 0) return;
+            row.give(given, AmountColumn);
+            Sync(currencyTypeId);
+        }
+        // A grant is on disk at once, not at the next save cycle: a crash must not take it away.
+        row.rowSet.tabuloObject.writeToFile();
     }
 
     /// <summary>The player's row of the currency, created on first use; none before identity has opened the player.</summary>

@@ -183,6 +183,7 @@ public static class ErrorReporting
 
     private static object Branch(Transform transform) => transform.childCount == 0 ? "" : GetHierarchy(transform);
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         Log.messageReceived -= OnLog;

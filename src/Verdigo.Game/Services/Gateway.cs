@@ -55,7 +55,8 @@ public static class Gateway
 
     /// <summary>
     /// Starts the gateway. <paramref name="callback"/> runs once, on the main thread: the frame after the first
-    /// open, or 2 seconds after this call, whichever comes first. A second call runs it at once.
+    /// open, or 2 seconds after this call, whichever comes first; without a back end, in the next frame. A second
+    /// call runs it at once.
     /// </summary>
     public static void Initialize(Action? callback)
     {
@@ -92,13 +93,18 @@ public static class Gateway
                 socket.connect();
             }
         }
+        if (_Socket is null)
+        {
+            // Without a back end nothing will ever open: requests stay queued and start-up goes on at once. The
+            // call comes in the next frame, as after an open: the host calls this while its scene is still being
+            // built, and start-up must not finish before the managers beside it exist.
+            lock (_Lock) _Status = ConnectionStatus.Disconnected;
+            Game.Singleton!.WaitOneFrame(SendInitCallback);
+        }
         else
         {
-            // Without a back end nothing will ever open: requests stay queued and start-up goes on by the timeout.
-            lock (_Lock) _Status = ConnectionStatus.Disconnected;
+            Game.Singleton!.DelayedCallback(SendInitCallback, InitTimeout);
         }
-
-        Game.Singleton!.DelayedCallback(SendInitCallback, InitTimeout);
 
         var holder = new SceneObject("API Gateway");
         holder.AddComponent<MonoGateway>().onDestroy = onDestroy;
@@ -221,6 +227,7 @@ public static class Gateway
     }
 
     /// <summary>Drops the connection without a trace and forgets everything, the endpoint included.</summary>
+    [StaticReset(Order = -1)]
     internal static void ResetStatics()
     {
         WebSocketWrapper? socket;

@@ -117,6 +117,7 @@ public sealed class Localization : Component
         return database;
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Database = null;

@@ -65,10 +65,10 @@ public static class Tabulo
 
     private static string OpenKey(Type type, string id) => type.Name + "_" + id;
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _OpenObjects.Clear();
         _Booted = false;
-        TabuloObject.WriteFile = AtomicFile.WriteAllBytes;
     }
 }

@@ -92,5 +92,6 @@ public sealed class TabuloMLLeafMethod : TabuloMLLeaf
         return 0;
     }
 
+    [StaticReset]
     internal static void ResetStatics() => MethodsClassName = MethodsClass;
 }

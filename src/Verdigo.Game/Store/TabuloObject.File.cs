@@ -15,12 +15,14 @@ public abstract partial class TabuloObject
 {
     public const long FormatVersion = 1;
 
-    private static readonly byte[] _EnvelopeStart = "{\"v\":1,\"d\":\""u8.ToArray();
-    private static readonly byte[] _EnvelopeMiddle = "\",\"s\":\""u8.ToArray();
-    private static readonly byte[] _EnvelopeEnd = "\"}"u8.ToArray();
+    private static ReadOnlySpan<byte> EnvelopeStart => "{\"v\":1,\"d\":\""u8;
+    private static ReadOnlySpan<byte> EnvelopeMiddle => "\",\"s\":\""u8;
+    private static ReadOnlySpan<byte> EnvelopeEnd => "\"}"u8;
 
     // Reused between writes (all on the main thread), so a save cycle allocates no large buffers.
+    [KeptAcrossResets("scratch, emptied at each write")]
     private static readonly ArrayBufferWriter<byte> _JsonBuffer = new();
+    [KeptAcrossResets("scratch, emptied at each write")]
     private static readonly ArrayBufferWriter<byte> _FileBuffer = new();
 
     /// <summary>Writes a whole file.</summary>
@@ -29,6 +31,9 @@ public abstract partial class TabuloObject
     /// <summary>How a file reaches the disk; tests replace it to simulate a failing disk.</summary>
     internal static FileWriter WriteFile { get; set; } = AtomicFile.WriteAllBytes;
 
+    [StaticReset]
+    internal static void ResetStatics() => WriteFile = AtomicFile.WriteAllBytes;
+
     /// <summary>The persistent data folder, the class name, the id and ".json".</summary>
     public string jsonFilePath => Platform.persistentDataPath + "/" + GetType().Name + "/" + _id + ".json";
 
@@ -36,6 +41,8 @@ public abstract partial class TabuloObject
     public bool loadFromFile()
     {
         var path = jsonFilePath;
+        // Writes killed before their rename would otherwise pile up beside the file for ever.
+        AtomicFile.RemoveStaleTemporaries(path);
         if (!File.Exists(path)) return false;
 
         object? parsed;
@@ -112,16 +119,16 @@ public abstract partial class TabuloObject
         var file = _FileBuffer;
         file.ResetWrittenCount();
 
-        file.Write(_EnvelopeStart);
+        file.Write(EnvelopeStart);
         var payload = file.GetSpan(Base64.GetMaxEncodedToUtf8Length(data.Length));
         Base64.EncodeToUtf8(data, payload, out _, out var payloadLength);
         file.Advance(payloadLength);
-        var signature = Sign(file.WrittenSpan.Slice(_EnvelopeStart.Length, payloadLength));
-        file.Write(_EnvelopeMiddle);
+        var signature = Sign(file.WrittenSpan.Slice(EnvelopeStart.Length, payloadLength));
+        file.Write(EnvelopeMiddle);
         var hex = file.GetSpan(signature.Length);
         Encoding.ASCII.GetBytes(signature, hex);
         file.Advance(signature.Length);
-        file.Write(_EnvelopeEnd);
+        file.Write(EnvelopeEnd);
         return file.WrittenSpan;
     }
 

@@ -69,6 +69,7 @@ public abstract partial class TabuloObject
     internal OrderedDictionary<string, List<string>> schema =>
         Config.TabuloSchema.TryGetValue(GetType().Name, out var rowSets) ? rowSets : _NoRowSets;
 
+    [KeptAcrossResets("an empty answer that nothing writes into")]
     private static readonly OrderedDictionary<string, List<string>> _NoRowSets = new();
 
     /// <summary>Makes an empty row set for each row set of the schema.</summary>

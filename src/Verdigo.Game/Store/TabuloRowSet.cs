@@ -11,6 +11,7 @@ public sealed partial class TabuloRowSet : IEnumerable<TabuloRow>
 {
     public const string KeySeparator = "|";
 
+    [KeptAcrossResets("an empty answer that nothing writes into")]
     private static readonly List<string> _NoKeyColumns = new();
 
     private readonly TabuloObject _tabuloObject;

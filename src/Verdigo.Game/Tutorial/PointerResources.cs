@@ -28,12 +28,12 @@ public static class PointerResources
     {
         var rt = new RectTransform { sizeDelta = Vector2.Zero };
         var root = new SceneObject("Pointer", rt);
-        var rotator = PanelKit.Rect(TutorialArrow.RotatorName, rt, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        var hand = PanelKit.Rect("Hand", rotator, new Vector2(0.5f), new Vector2(HandSize, HandSize), Vector2.Zero);
+        var rotator = UiBuilder.Rect(TutorialArrow.RotatorName, rt, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var hand = UiBuilder.Rect("Hand", rotator, new Vector2(0.5f), new Vector2(HandSize, HandSize), Vector2.Zero);
         // The fingertip sits near the top, a little left of the middle.
         hand.pivot = new Vector2(0.45f, 0.96f);
         hand.anchoredPosition = Vector2.Zero;
-        PanelKit.Image(hand, PanelKit.White, HandTexture);
+        UiBuilder.Image(hand, PanelKit.White, HandTexture);
         root.AddComponent<TutorialArrow>();
         return root;
     }
@@ -43,16 +43,16 @@ public static class PointerResources
     {
         var rt = new RectTransform { sizeDelta = Vector2.Zero };
         var root = new SceneObject("Ghost", rt);
-        var ring = PanelKit.Rect("Ring", rt, new Vector2(0.5f), new Vector2(RingSize, RingSize), Vector2.Zero);
-        PanelKit.Image(ring, _RingColor, RingTexture);
+        var ring = UiBuilder.Rect("Ring", rt, new Vector2(0.5f), new Vector2(RingSize, RingSize), Vector2.Zero);
+        UiBuilder.Image(ring, _RingColor, RingTexture);
         return root;
     }
 
     /// <summary>Dims the whole screen and takes every press that lands on it.</summary>
     private static SceneObject BuildBlocker()
     {
-        var root = PanelKit.Root("TutorialBlocker");
-        PanelKit.Image((RectTransform)root.transform, _BlockerColor, raycast: true);
+        var root = UiBuilder.Root("TutorialBlocker");
+        UiBuilder.Image((RectTransform)root.transform, _BlockerColor, raycastTarget: true);
         return root;
     }
 }

@@ -117,5 +117,6 @@ public sealed class TapigatorButton : ITutorialStep
         callback?.Invoke();
     }
 
+    [StaticReset]
     internal static void ResetStatics() => _Pointers.Clear();
 }

@@ -40,6 +40,7 @@ public static class TutorialHelpers
         if (_tip.Exists()) SceneObject.Destroy(_tip.sceneObject);
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Thumbs = null;

@@ -1,3 +1,4 @@
+using Verdigo.Engine;
 namespace Verdigo;
 
 /// <summary>Build constants: the game's name and package, its version, its screen orientation and the store schema.</summary>
@@ -36,6 +37,7 @@ public static class Config
     /// </summary>
     public static OrderedDictionary<string, OrderedDictionary<string, List<string>>> TabuloSchema { get; private set; } = NewSchema();
 
+    [StaticReset]
     internal static void ResetStatics() => TabuloSchema = NewSchema();
 
     private static OrderedDictionary<string, OrderedDictionary<string, List<string>>> NewSchema() =>

@@ -86,6 +86,7 @@ public static class Deployment
 
     /// <summary>Forgets what was read, so the next read sees the current content and environment.</summary>
     /// <remarks>Command-line overrides belong to the process and survive; <see cref="ClearOverrides"/> drops them.</remarks>
+    [StaticReset]
     internal static void ResetStatics()
     {
         lock (_Lock) _Values = null;

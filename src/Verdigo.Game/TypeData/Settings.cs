@@ -1,4 +1,5 @@
 using System.Numerics;
+using Verdigo.Engine;
 
 namespace Verdigo;
 
@@ -63,6 +64,7 @@ public sealed class Settings : SettingsBase
     }
 
     /// <summary>Every field back to its built-in default; the deployment values are read again.</summary>
+    [StaticReset]
     internal static void ResetStatics()
     {
         RestoreDefaults();

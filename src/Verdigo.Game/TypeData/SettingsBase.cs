@@ -12,7 +12,9 @@ public abstract class SettingsBase
 {
     private const int VectorComponents = 3;
 
+    [KeptAcrossResets("the fields of the settings classes, read once")]
     private static Dictionary<string, FieldInfo>? _Fields;
+    [KeptAcrossResets("the built-in defaults, read once before anything changes them")]
     private static Dictionary<FieldInfo, object?>? _Defaults;
 
     protected SettingsBase()

@@ -8,16 +8,13 @@ public static partial class TypeDataLoader
     /// <summary>
     /// Asks the back end whether the loaded type data is current; <paramref name="callback"/> learns whether a
     /// newer copy was stored in the cache. The loaded tables are not changed. Without a connection the answer is
-    /// false, given in the next frame like any reply.
+    /// false, at once.
     /// </summary>
     public static void UpdateFromServer(Action<bool> callback)
     {
         if (Gateway.Status != ConnectionStatus.Connected)
         {
-            // A frame later, as a reply would come: when the gateway's fallback and the start-up's timeout fall in
-            // the same frame, the timeout ends the wait and says so.
-            if (Game.Singleton is { } host) host.WaitOneFrame(() => callback(false));
-            else callback(false);
+            callback(false);
             return;
         }
         _UpdateFromServerCallback = callback;

@@ -38,8 +38,9 @@ public static partial class TypeDataLoader
 
     /// <summary>
     /// Loads the cache file, importing the embedded copy first when there is no cache or the application was
-    /// updated, and registers its tables in the order of its "data" object. A file that cannot be read, is not
-    /// JSON, not an object or has no "data" object registers nothing; the load still finishes.
+    /// updated, and registers its tables in the order of its "data" object. A cache that cannot be read, is not
+    /// JSON, not an object or has no "data" object is logged, and the embedded copy is loaded in its place and
+    /// written over it; only when the embedded copy is broken too is nothing registered. The load always finishes.
     /// </summary>
     public static void LoadFromFile()
     {
@@ -47,19 +48,30 @@ public static partial class TypeDataLoader
         TypeSelect.Singleton.reset();
         var upgraded = WasUpgraded();
         if (upgraded) Log.Info("Application was updated");
-        if (!File.Exists(JsonFilePath) || upgraded) ImportEmbeddedTypeData();
+        var imported = !File.Exists(JsonFilePath) || upgraded;
+        if (imported) ImportEmbeddedTypeData();
 
-        var parsed = ReadCache();
-        if (parsed is not null && parsed.TryGetValue("data", out var data) && data is OrderedDictionary<string, object?> tables)
+        var parsed = ReadCache(out var readable);
+        if (TablesOf(parsed) is null)
+        {
+            // A cache that could not be written was already logged as such.
+            if (readable || !imported) Log.Error("Error parsing type data");
+            // The built-in copy is right there: a broken cache must not leave the game with raw text keys and empty
+            // courses, on this start or any later one.
+            var embedded = ParseEmbedded();
+            if (TablesOf(embedded) is not null)
+            {
+                Log.Info("Loading Embedded Type Data");
+                parsed = embedded;
+                if (!imported) ImportEmbeddedTypeData();
+            }
+        }
+        if (TablesOf(parsed) is { } tables)
         {
             foreach (var (name, rows) in tables)
             {
                 TypeSelect.Singleton.register(name, new TypeTable(name, rows as OrderedDictionary<string, object?>));
             }
-        }
-        else
-        {
-            Log.Error("Error parsing type data");
         }
         if (parsed is not null && parsed.TryGetValue("time", out var time)) _Time = ValueConversion.ToText(time);
 
@@ -122,19 +134,51 @@ public static partial class TypeDataLoader
         }
     }
 
-    /// <summary>The cache file as a JSON object, or none when it cannot be read or is not one.</summary>
-    private static OrderedDictionary<string, object?>? ReadCache()
+    /// <summary>
+    /// The cache file as a JSON object, or none when it cannot be read or is not one; <paramref name="readable"/>
+    /// tells whether there was a file to read.
+    /// </summary>
+    private static OrderedDictionary<string, object?>? ReadCache(out bool readable)
     {
+        readable = false;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(JsonFilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        readable = true;
         try
         {
             // Bytes straight to the reader: no detour through a UTF-16 string of the whole file.
-            return Json.Parse(File.ReadAllBytes(JsonFilePath)) as OrderedDictionary<string, object?>;
+            return Json.Parse(bytes) as OrderedDictionary<string, object?>;
         }
-        catch (Exception e) when (e is JsonParseException or IOException or UnauthorizedAccessException)
+        catch (JsonParseException)
         {
             return null;
         }
     }
+
+    /// <summary>The embedded copy as a JSON object, or none when there is none or it is not one.</summary>
+    private static OrderedDictionary<string, object?>? ParseEmbedded()
+    {
+        if (Resources.LoadText(EmbeddedResource) is not { } text) return null;
+        try
+        {
+            return Json.Parse(text) as OrderedDictionary<string, object?>;
+        }
+        catch (JsonParseException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The "data" object of a type data object: table name to table.</summary>
+    private static OrderedDictionary<string, object?>? TablesOf(OrderedDictionary<string, object?>? typeData) =>
+        typeData is not null && typeData.TryGetValue("data", out var data) ? data as OrderedDictionary<string, object?> : null;
 
     /// <summary>Replaces the cache file whole (never half-written); false when it could not be written.</summary>
     private static bool WriteCache(OrderedDictionary<string, object?> typeData)
@@ -151,6 +195,7 @@ public static partial class TypeDataLoader
         }
     }
 
+    [StaticReset]
     internal static void ResetStatics()
     {
         _Time = "";

@@ -93,5 +93,6 @@ public sealed class TypeSelect
         _typeRestore = null;
     }
 
+    [StaticReset]
     internal static void ResetStatics() => _Singleton = null;
 }

@@ -1,3 +1,4 @@
+using Verdigo.Engine;
 namespace Verdigo;
 
 /// <summary>
@@ -206,5 +207,6 @@ public sealed partial class TypeTable
 
     private static OrderedDictionary<string, TypeRow> NewRows() => new(StringComparer.Ordinal);
 
+    [StaticReset]
     internal static void ResetStatics() => SharedRandom = new Random();
 }

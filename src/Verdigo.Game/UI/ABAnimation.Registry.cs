@@ -33,5 +33,6 @@ public static partial class ABAnimation
         if (t.Exists()) SceneObject.Destroy(t.sceneObject);
     }
 
+    [StaticReset]
     internal static void ResetStatics() => _PersistenceRegistry.Clear();
 }

@@ -11,9 +11,6 @@ public sealed class CanvasManager : Component
 {
     public const string RootCanvasName = "Canvas";
 
-    /// <summary>Screens narrower than 9:16 scale the UI by width, all others by height.</summary>
-    public const float NarrowAspect = 0.5625f;
-
     /// <summary>Each layer canvas sits this much further forward than the one below it.</summary>
     public const float LayerDepth = 1000f;
 
@@ -80,8 +77,7 @@ public sealed class CanvasManager : Component
             return;
         }
         var scaler = _rootCanvas.sceneObject.GetComponent<CanvasScaler>() ?? _rootCanvas.sceneObject.AddComponent<CanvasScaler>();
-        var aspect = Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
-        scaler.matchWidthOrHeight = aspect < NarrowAspect ? 0f : 1f;
+        scaler.matchWidthOrHeight = UiBuilder.MatchFor(Screen.width, Screen.height);
 
         foreach (var layer in Enum.GetValues<Layer>())
         {
@@ -104,5 +100,6 @@ public sealed class CanvasManager : Component
         if (_Singleton == this) _Singleton = null;
     }
 
+    [StaticReset]
     internal static void ResetStatics() => _Singleton = null;
 }

@@ -74,10 +74,10 @@ public sealed class MLRewardChicklet : Component, MLDisplay.IMLDisplayChicklet
         var rt = new RectTransform { sizeDelta = new Vector2(Width, Height) };
         var root = new SceneObject("MLRewardChicklet", rt);
         var chicklet = root.AddComponent<MLRewardChicklet>();
-        var icon = PanelKit.Rect("Icon", rt, new Vector2(0f, 0.5f), new Vector2(Height, Height), new Vector2(Height / 2f, 0));
-        chicklet._icon = PanelKit.Image(icon, PanelKit.White);
-        var amount = PanelKit.Rect("Amount", rt, new Vector2(0f, 0.5f), new Vector2(Width - Height, Height), new Vector2(Height + (Width - Height) / 2f, 0));
-        var label = PanelKit.Label(amount, "", 72, PanelKit.White, bold: true);
+        var icon = UiBuilder.Rect("Icon", rt, new Vector2(0f, 0.5f), new Vector2(Height, Height), new Vector2(Height / 2f, 0));
+        chicklet._icon = UiBuilder.Image(icon, PanelKit.White);
+        var amount = UiBuilder.Rect("Amount", rt, new Vector2(0f, 0.5f), new Vector2(Width - Height, Height), new Vector2(Height + (Width - Height) / 2f, 0));
+        var label = UiBuilder.Label(amount, "", 72, PanelKit.White, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
         chicklet._amount = amount.sceneObject.AddComponent<TextTween>();
         chicklet._amount._text = label;

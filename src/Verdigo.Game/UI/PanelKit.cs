@@ -3,7 +3,7 @@ using Verdigo.Engine;
 
 namespace Verdigo;
 
-/// <summary>Builds the pieces the level panels are made of, on the 1080 × 1920 reference layout.</summary>
+/// <summary>The look the level panels share: their colours, textures and big buttons (built with <see cref="UiBuilder"/>).</summary>
 internal static class PanelKit
 {
     public const string ButtonTexture = "ui/button";
@@ -18,50 +18,14 @@ internal static class PanelKit
     public static readonly Color Orange = new(0.98f, 0.60f, 0.18f);
     public static readonly Color Band = new(0.09f, 0.10f, 0.18f, 0.55f);
 
-    /// <summary>The root of a panel: a rectangle stretched over its whole parent.</summary>
-    public static SceneObject Root(string name)
-    {
-        var rt = new RectTransform();
-        var obj = new SceneObject(name, rt);
-        rt.Stretch();
-        return obj;
-    }
-
-    /// <summary>A rectangle anchored at one point of its parent.</summary>
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position) =>
-        RectTransform.Create(name, parent, anchor, size, position);
-
-    public static RectTransform Stretched(string name, Transform parent) => RectTransform.CreateStretched(name, parent);
-
-    public static Image Image(RectTransform rt, Color color, string? texture = null, bool raycast = false)
-    {
-        var image = rt.sceneObject.AddComponent<Image>();
-        image.color = color;
-        image.texturePath = texture;
-        image.raycastTarget = raycast;
-        return image;
-    }
-
-    public static Label Label(RectTransform rt, string text, float size, Color color, bool bold = false)
-    {
-        var label = rt.sceneObject.AddComponent<Label>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.bold = bold;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
-        return label;
-    }
-
     /// <summary>A big rounded button with a centred caption.</summary>
     public static Button Button(string name, Transform parent, Vector2 position, Color color, string caption, Vector2? size = null)
     {
-        var rt = Rect(name, parent, new Vector2(0.5f), size ?? new Vector2(720, 200), position);
-        Image(rt, color, ButtonTexture, raycast: true);
+        var rt = UiBuilder.Rect(name, parent, new Vector2(0.5f), size ?? new Vector2(720, 200), position);
+        UiBuilder.Image(rt, color, ButtonTexture, raycastTarget: true);
         var button = rt.sceneObject.AddComponent<Button>();
-        var text = Rect("Caption", rt, new Vector2(0.5f), rt.sizeDelta, new Vector2(0, 10));
-        Label(text, caption, 84, White, bold: true);
+        var text = UiBuilder.Rect("Caption", rt, new Vector2(0.5f), rt.sizeDelta, new Vector2(0, 10));
+        UiBuilder.Label(text, caption, 84, White, bold: true);
         return button;
     }
 }

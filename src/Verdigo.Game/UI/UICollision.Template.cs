@@ -12,30 +12,30 @@ public sealed partial class UICollision
     /// <summary>A dimmed screen with "Ouch!", a green continue button with its hint, an orange restart button and the "no video" notice.</summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root("UICollision");
+        var root = UiBuilder.Root("UICollision");
         var panel = root.AddComponent<UICollision>();
-        panel._dim = PanelKit.Image(PanelKit.Stretched("Dim", root.transform), new Color(0, 0, 0, 0), raycast: true);
+        panel._dim = UiBuilder.Image(UiBuilder.Stretch("Dim", root.transform), new Color(0, 0, 0, 0), raycastTarget: true);
 
-        PanelKit.Label(PanelKit.Rect("Title", root.transform, new Vector2(0.5f), new Vector2(1000, 260), new Vector2(0, 480)), Localization.Get("collision_title"), 210, PanelKit.White, bold: true);
+        UiBuilder.Label(UiBuilder.Rect("Title", root.transform, new Vector2(0.5f), new Vector2(1000, 260), new Vector2(0, 480)), Localization.Get("collision_title"), 210, PanelKit.White, bold: true);
 
-        var continueGroup = PanelKit.Rect("Continue", root.transform, new Vector2(0.5f), new Vector2(800, 420), new Vector2(0, 60));
+        var continueGroup = UiBuilder.Rect("Continue", root.transform, new Vector2(0.5f), new Vector2(800, 420), new Vector2(0, 60));
         var continueButton = PanelKit.Button("ContinueButton", continueGroup, new Vector2(0, 70), PanelKit.Green, Localization.Get("collision_continue"), new Vector2(760, 220));
         continueButton.onClick.AddListener(panel.tapContinue);
-        var progress = PanelKit.Rect("Progress", continueGroup, new Vector2(0.5f), new Vector2(600, 14), new Vector2(0, -60));
-        panel._progress = PanelKit.Image(progress, PanelKit.Green.WithAlpha(0.6f), PanelKit.PillTexture);
-        PanelKit.Label(PanelKit.Rect("Hint", continueGroup, new Vector2(0.5f), new Vector2(900, 110), new Vector2(0, -125)), Localization.Get("collision_continue_hint"), 50, PanelKit.Cream);
+        var progress = UiBuilder.Rect("Progress", continueGroup, new Vector2(0.5f), new Vector2(600, 14), new Vector2(0, -60));
+        panel._progress = UiBuilder.Image(progress, PanelKit.Green.WithAlpha(0.6f), PanelKit.PillTexture);
+        UiBuilder.Label(UiBuilder.Rect("Hint", continueGroup, new Vector2(0.5f), new Vector2(900, 110), new Vector2(0, -125)), Localization.Get("collision_continue_hint"), 50, PanelKit.Cream);
         panel._continueButton = continueGroup.sceneObject;
 
         panel._restartButton = PanelKit.Button("RestartButton", root.transform, new Vector2(0, -330), PanelKit.Orange, Localization.Get("collision_restart"), new Vector2(760, 220));
         panel._restartButton.onClick.AddListener(panel.tapRestart);
         panel._restartAlonePosition = new Vector2(0, 80);
 
-        var notice = PanelKit.Rect("AdNotAllowed", root.transform, new Vector2(0.5f), new Vector2(900, 150), new Vector2(0, -600));
-        panel._adNotAllowed = PanelKit.Image(notice, _NoticeColor, PanelKit.PillTexture);
+        var notice = UiBuilder.Rect("AdNotAllowed", root.transform, new Vector2(0.5f), new Vector2(900, 150), new Vector2(0, -600));
+        panel._adNotAllowed = UiBuilder.Image(notice, _NoticeColor, PanelKit.PillTexture);
         var group = notice.sceneObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.blocksRaycasts = false;
-        PanelKit.Label(PanelKit.Rect("Text", notice, new Vector2(0.5f), new Vector2(860, 150), Vector2.Zero), Localization.Get("collision_no_video"), 50, PanelKit.White, bold: true);
+        UiBuilder.Label(UiBuilder.Rect("Text", notice, new Vector2(0.5f), new Vector2(860, 150), Vector2.Zero), Localization.Get("collision_no_video"), 50, PanelKit.White, bold: true);
         return root;
     }
 }

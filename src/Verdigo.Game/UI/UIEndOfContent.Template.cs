@@ -14,17 +14,17 @@ public sealed partial class UIEndOfContent
     /// <summary>A dark screen with a white card: a gold medal, "You beat every level!" and "New levels are on their way."</summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root("UIEndOfContent");
+        var root = UiBuilder.Root("UIEndOfContent");
         root.AddComponent<UIEndOfContent>();
-        PanelKit.Image(PanelKit.Stretched("Backdrop", root.transform), _Backdrop, raycast: true);
-        var card = PanelKit.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(900, 900), new Vector2(0, 40));
-        PanelKit.Image(card, PanelKit.White, PanelKit.CardTexture);
-        PanelKit.Image(PanelKit.Rect("MedalRing", card, new Vector2(0.5f), new Vector2(300, 300), new Vector2(0, 230)), _GoldDark, "ui/circle");
-        PanelKit.Image(PanelKit.Rect("Medal", card, new Vector2(0.5f), new Vector2(250, 250), new Vector2(0, 230)), _Gold, "ui/circle");
-        PanelKit.Image(PanelKit.Rect("MedalShine", card, new Vector2(0.5f), new Vector2(120, 120), new Vector2(0, 230)), PanelKit.White.WithAlpha(0.85f), "ui/circle");
-        var title = PanelKit.Label(PanelKit.Rect("Title", card, new Vector2(0.5f), new Vector2(800, 240), new Vector2(0, -20)), Localization.Get("end_of_content_title"), 86, PanelKit.Ink, bold: true);
+        UiBuilder.Image(UiBuilder.Stretch("Backdrop", root.transform), _Backdrop, raycastTarget: true);
+        var card = UiBuilder.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(900, 900), new Vector2(0, 40));
+        UiBuilder.Image(card, PanelKit.White, PanelKit.CardTexture);
+        UiBuilder.Image(UiBuilder.Rect("MedalRing", card, new Vector2(0.5f), new Vector2(300, 300), new Vector2(0, 230)), _GoldDark, "ui/circle");
+        UiBuilder.Image(UiBuilder.Rect("Medal", card, new Vector2(0.5f), new Vector2(250, 250), new Vector2(0, 230)), _Gold, "ui/circle");
+        UiBuilder.Image(UiBuilder.Rect("MedalShine", card, new Vector2(0.5f), new Vector2(120, 120), new Vector2(0, 230)), PanelKit.White.WithAlpha(0.85f), "ui/circle");
+        var title = UiBuilder.Label(UiBuilder.Rect("Title", card, new Vector2(0.5f), new Vector2(800, 240), new Vector2(0, -20)), Localization.Get("end_of_content_title"), 86, PanelKit.Ink, bold: true);
         title.wordWrap = true;
-        PanelKit.Label(PanelKit.Rect("Body", card, new Vector2(0.5f), new Vector2(800, 160), new Vector2(0, -250)), Localization.Get("end_of_content_body"), 58, PanelKit.Ink.WithAlpha(0.75f));
+        UiBuilder.Label(UiBuilder.Rect("Body", card, new Vector2(0.5f), new Vector2(800, 160), new Vector2(0, -250)), Localization.Get("end_of_content_body"), 58, PanelKit.Ink.WithAlpha(0.75f));
         return root;
     }
 }

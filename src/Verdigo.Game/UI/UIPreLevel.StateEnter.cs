@@ -6,14 +6,8 @@ public sealed partial class UIPreLevel
     {
         public override void enter()
         {
-            base.enter();
-            PanelSlide.In(m._levelText, m._insText, arrived);
+            PanelSlide.In(m._levelText, m._insText, whileCurrent(() => toState<StateWait>()));
             SoundPlayer.Play(EnterSound);
-        }
-
-        private void arrived()
-        {
-            if (!exited) toState<StateWait>();
         }
     }
 }

@@ -4,15 +4,6 @@ public sealed partial class UIPreLevel
 {
     public sealed class StateExit : MonoState<UIPreLevel>
     {
-        public override void enter()
-        {
-            base.enter();
-            PanelSlide.Out(m._levelText, m._insText, left);
-        }
-
-        private void left()
-        {
-            if (!exited) m.close();
-        }
+        public override void enter() => PanelSlide.Out(m._levelText, m._insText, whileCurrent(m.close));
     }
 }

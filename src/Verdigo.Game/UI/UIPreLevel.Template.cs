@@ -10,15 +10,15 @@ public sealed partial class UIPreLevel
     /// <summary>A band across the upper screen with the level number and "tap to start"; the whole screen takes the press.</summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root("UIPreLevel");
+        var root = UiBuilder.Root("UIPreLevel");
         var catcher = root.AddComponent<NonDrawingGraphic>();
         catcher.raycastTarget = true;
-        var band = PanelKit.Rect("Band", root.transform, new Vector2(0.5f), new Vector2(960, 440), new Vector2(0, 520));
-        PanelKit.Image(band, PanelKit.Band, PanelKit.BandTexture);
+        var band = UiBuilder.Rect("Band", root.transform, new Vector2(0.5f), new Vector2(960, 440), new Vector2(0, 520));
+        UiBuilder.Image(band, PanelKit.Band, PanelKit.BandTexture);
 
         var panel = root.AddComponent<UIPreLevel>();
-        panel._levelText = PanelKit.Label(PanelKit.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, PanelKit.White, bold: true);
-        panel._insText = PanelKit.Label(PanelKit.Rect("InstructionText", root.transform, new Vector2(0.5f), new Vector2(1000, 120), new Vector2(0, 430)), "", 76, PanelKit.Cream, bold: true);
+        panel._levelText = UiBuilder.Label(UiBuilder.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, PanelKit.White, bold: true);
+        panel._insText = UiBuilder.Label(UiBuilder.Rect("InstructionText", root.transform, new Vector2(0.5f), new Vector2(1000, 120), new Vector2(0, 430)), "", 76, PanelKit.Cream, bold: true);
         return root;
     }
 }

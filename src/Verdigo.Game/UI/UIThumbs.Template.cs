@@ -56,24 +56,24 @@ public sealed partial class UIThumbs
     /// </summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root("UIThumbs");
+        var root = UiBuilder.Root("UIThumbs");
         root.AddComponent<CanvasGroup>().blocksRaycasts = false;
         root.AddComponent<UIThumbs>();
 
         Half(root.transform, LeftName, 0f, _Red);
         Half(root.transform, RightName, 0.5f, _Blue);
-        var divider = PanelKit.Rect("Divider", root.transform, new Vector2(0.5f, 0f), new Vector2(6, 0), Vector2.Zero);
+        var divider = UiBuilder.Rect("Divider", root.transform, new Vector2(0.5f, 0f), new Vector2(6, 0), Vector2.Zero);
         divider.anchorMax = new Vector2(0.5f, 0.5f);
         divider.pivot = new Vector2(0.5f, 0f);
         divider.sizeDelta = new Vector2(6, 0);
-        PanelKit.Image(divider, Color.white.WithAlpha(0.35f), FadeTexture);
+        UiBuilder.Image(divider, Color.white.WithAlpha(0.35f), FadeTexture);
 
         Side(root.transform, LeftName, 0.25f, _Red, ArrowCounterClockwiseTexture);
         Side(root.transform, RightName, 0.75f, _Blue, ArrowClockwiseTexture);
 
-        var pill = PanelKit.Rect(HintName, root.transform, new Vector2(0.5f, 1f), new Vector2(900, 150), new Vector2(0, -360));
-        PanelKit.Image(pill, PanelKit.Band, PanelKit.PillTexture);
-        var hint = PanelKit.Label(PanelKit.Rect(HintTextName, pill, new Vector2(0.5f), new Vector2(840, 130), new Vector2(0, 4)), HintKey, 62, PanelKit.White, bold: true);
+        var pill = UiBuilder.Rect(HintName, root.transform, new Vector2(0.5f, 1f), new Vector2(900, 150), new Vector2(0, -360));
+        UiBuilder.Image(pill, PanelKit.Band, PanelKit.PillTexture);
+        var hint = UiBuilder.Label(UiBuilder.Rect(HintTextName, pill, new Vector2(0.5f), new Vector2(840, 130), new Vector2(0, 4)), HintKey, 62, PanelKit.White, bold: true);
         hint.sceneObject.AddComponent<Localization>().translationKey = HintKey;
         return root;
     }
@@ -81,34 +81,34 @@ public sealed partial class UIThumbs
     /// <summary>The lower part of one half, fading in from the middle of the screen down.</summary>
     private static void Half(Transform root, string name, float x, Color color)
     {
-        var rt = PanelKit.Stretched(name + HalfSuffix, root);
+        var rt = UiBuilder.Stretch(name + HalfSuffix, root);
         rt.anchorMin = new Vector2(x, 0f);
         rt.anchorMax = new Vector2(x + 0.5f, 0.55f);
         rt.offsetMin = Vector2.Zero;
         rt.offsetMax = Vector2.Zero;
         rt.sceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
-        PanelKit.Image(rt, color.WithAlpha(0.55f), FadeTexture);
+        UiBuilder.Image(rt, color.WithAlpha(0.55f), FadeTexture);
     }
 
     private static void Side(Transform root, string name, float x, Color color, string arrowTexture)
     {
-        var side = PanelKit.Rect(name, root, new Vector2(x, PressHeight), Vector2.Zero, Vector2.Zero);
+        var side = UiBuilder.Rect(name, root, new Vector2(x, PressHeight), Vector2.Zero, Vector2.Zero);
 
-        var glow = PanelKit.Rect(GlowName, side, new Vector2(0.5f), new Vector2(200, 200), Vector2.Zero);
+        var glow = UiBuilder.Rect(GlowName, side, new Vector2(0.5f), new Vector2(200, 200), Vector2.Zero);
         glow.sceneObject.AddComponent<CanvasGroup>();
-        PanelKit.Image(glow, Color.white.WithAlpha(0.85f), DiscTexture);
+        UiBuilder.Image(glow, Color.white.WithAlpha(0.85f), DiscTexture);
 
-        var ring = PanelKit.Rect(RingName, side, new Vector2(0.5f), new Vector2(260, 260), Vector2.Zero);
+        var ring = UiBuilder.Rect(RingName, side, new Vector2(0.5f), new Vector2(260, 260), Vector2.Zero);
         ring.sceneObject.AddComponent<CanvasGroup>();
-        PanelKit.Image(ring, Color.white, RingTexture);
+        UiBuilder.Image(ring, Color.white, RingTexture);
 
-        var arrow = PanelKit.Rect(ArrowName, side, new Vector2(0.5f), new Vector2(ArrowSize, ArrowSize), new Vector2(0, ArrowRise));
-        PanelKit.Image(arrow, color, arrowTexture);
+        var arrow = UiBuilder.Rect(ArrowName, side, new Vector2(0.5f), new Vector2(ArrowSize, ArrowSize), new Vector2(0, ArrowRise));
+        UiBuilder.Image(arrow, color, arrowTexture);
 
-        var hand = PanelKit.Rect(HandName, side, new Vector2(0.5f), new Vector2(HandSize, HandSize), Vector2.Zero);
+        var hand = UiBuilder.Rect(HandName, side, new Vector2(0.5f), new Vector2(HandSize, HandSize), Vector2.Zero);
         hand.pivot = _Fingertip;
         hand.anchoredPosition = Vector2.Zero;
         hand.sceneObject.AddComponent<CanvasGroup>();
-        PanelKit.Image(hand, Color.white, HandTexture);
+        UiBuilder.Image(hand, Color.white, HandTexture);
     }
 }

@@ -15,19 +15,19 @@ public sealed partial class UITip
     /// <summary>A white card in the upper screen with an orange "!" badge on its top edge and the tip in bold ink.</summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root("UITip");
+        var root = UiBuilder.Root("UITip");
         root.AddComponent<CanvasGroup>().blocksRaycasts = false;
         var panel = root.AddComponent<UITip>();
 
-        var card = PanelKit.Rect(CardName, root.transform, new Vector2(0.5f), new Vector2(920, 340), new Vector2(0, 430));
-        PanelKit.Image(card, PanelKit.White, CardTexture);
-        var text = PanelKit.Rect("Text", card, new Vector2(0.5f), new Vector2(820, 250), new Vector2(0, 0));
-        panel._tip = PanelKit.Label(text, "", 80, PanelKit.Ink, bold: true);
+        var card = UiBuilder.Rect(CardName, root.transform, new Vector2(0.5f), new Vector2(920, 340), new Vector2(0, 430));
+        UiBuilder.Image(card, PanelKit.White, CardTexture);
+        var text = UiBuilder.Rect("Text", card, new Vector2(0.5f), new Vector2(820, 250), new Vector2(0, 0));
+        panel._tip = UiBuilder.Label(text, "", 80, PanelKit.Ink, bold: true);
         panel._tip.wordWrap = true;
 
-        var badge = PanelKit.Rect("Badge", card, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, -6));
-        PanelKit.Image(badge, PanelKit.Orange, BadgeTexture);
-        PanelKit.Label(PanelKit.Rect("Mark", badge, new Vector2(0.5f), new Vector2(120, 120), new Vector2(0, 4)), "!", 84, PanelKit.White, bold: true);
+        var badge = UiBuilder.Rect("Badge", card, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, -6));
+        UiBuilder.Image(badge, PanelKit.Orange, BadgeTexture);
+        UiBuilder.Label(UiBuilder.Rect("Mark", badge, new Vector2(0.5f), new Vector2(120, 120), new Vector2(0, 4)), "!", 84, PanelKit.White, bold: true);
         return root;
     }
 }

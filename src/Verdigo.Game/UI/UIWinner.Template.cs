@@ -12,13 +12,13 @@ public sealed partial class UIWinner
     /// <summary>A green band with the completed level and "Level complete!"; it takes no presses.</summary>
     private static SceneObject Build()
     {
-        var root = PanelKit.Root("UIWinner");
-        var band = PanelKit.Rect("Band", root.transform, new Vector2(0.5f), new Vector2(960, 440), new Vector2(0, 520));
-        PanelKit.Image(band, _BandColor, PanelKit.BandTexture);
+        var root = UiBuilder.Root("UIWinner");
+        var band = UiBuilder.Rect("Band", root.transform, new Vector2(0.5f), new Vector2(960, 440), new Vector2(0, 520));
+        UiBuilder.Image(band, _BandColor, PanelKit.BandTexture);
 
         var panel = root.AddComponent<UIWinner>();
-        panel._levelText = PanelKit.Label(PanelKit.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, PanelKit.White, bold: true);
-        panel._insText = PanelKit.Label(PanelKit.Rect("InstructionText", root.transform, new Vector2(0.5f), new Vector2(1000, 120), new Vector2(0, 430)), "", 84, PanelKit.Cream, bold: true);
+        panel._levelText = UiBuilder.Label(UiBuilder.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, PanelKit.White, bold: true);
+        panel._insText = UiBuilder.Label(UiBuilder.Rect("InstructionText", root.transform, new Vector2(0.5f), new Vector2(1000, 120), new Vector2(0, 430)), "", 84, PanelKit.Cream, bold: true);
         return root;
     }
 }

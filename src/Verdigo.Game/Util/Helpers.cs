@@ -97,6 +97,7 @@ public static partial class Helpers
         s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
     /// <summary>Forgets every cache and in-memory switch (headless host reset).</summary>
+    [StaticReset]
     internal static void ResetStatics()
     {
         ResetResources();

@@ -17,6 +17,7 @@ public sealed class HapticsTests : EngineFixture
     public void ANewHost_StartsWithNothingPlayed()
     {
         Haptics.Play(HapticType.Warning);
+        Host.Dispose();
         using var next = new HeadlessHost();
         Assert.Empty(Haptics.Played);
     }

@@ -122,7 +122,7 @@ public sealed class TransformTweenTests : TweenFixture
     {
         List<Vector3> Record(int seed)
         {
-            Runtime.Reset();
+            StaticState.ResetAll();
             Tweens.Seed(seed);
             var t = new SceneObject("s").transform;
             t.DOShakePosition(0.5f, 1f);

@@ -7,18 +7,14 @@ public abstract class UiFixture : IDisposable
 {
     protected UiFixture()
     {
-        Runtime.Reset();
-        Input.Reset();
-        Screen.Reset();
+        StaticState.ResetAll();
         Screen.width = 1080;
         Screen.height = 1920;
     }
 
     public void Dispose()
     {
-        Runtime.Reset();
-        Input.Reset();
-        Screen.Reset();
+        StaticState.ResetAll();
     }
 
     /// <summary>A root canvas with a scaler and a raycaster.</summary>

@@ -29,6 +29,8 @@ public sealed class SoundPlayerTests
     public void AFinishedSourceIsUsedAgain_AndTheCallbackComesAfterLengthOverPitch()
     {
         using var play = new Play();
+        // The pre-level panel's sounds of the start are over.
+        play.host.Step(2);
         var clip = AudioClip.Load("audio/" + Effect)!;
         var calledAt = -1f;
         var start = Time.time;

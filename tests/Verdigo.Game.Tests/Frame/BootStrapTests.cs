@@ -1,4 +1,5 @@
 using Verdigo.Engine;
+using Verdigo.Tests.services;
 
 namespace Verdigo.Tests.frame;
 
@@ -11,7 +12,8 @@ public sealed class BootStrapTests
     [InlineData(NetworkReachability.NotReachable, 1.0)]
     public void StartUp_EndsByTheGatewayTimeout(NetworkReachability reachability, double seconds)
     {
-        using var host = GameScene.Headless(new HeadlessOptions { Reachability = reachability });
+        var refused = ClosedPort.Url();
+        using var host = GameScene.Headless(new HeadlessOptions { Reachability = reachability, ResetStatics = () => Gateway.Endpoint = refused });
         Assert.Equal(60, Platform.targetFrameRate);
         Assert.Equal(1, Platform.vSyncCount);
 
@@ -29,5 +31,30 @@ public sealed class BootStrapTests
         else
             Assert.True(timeout < 0 && complete >= 0, "the gateway's fallback ends start-up before the 4 s timeout");
         Assert.Equal(1, lines.Count(l => l == "Bootstrap Complete"));
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, true)]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, false)]
+    [InlineData(NetworkReachability.NotReachable, true)]
+    [InlineData(NetworkReachability.NotReachable, false)]
+    public void WithoutABackEnd_StartUpEndsInTheFirstFrame(NetworkReachability reachability, bool returning)
+    {
+        using var dir = new TempFolder();
+        if (returning)
+        {
+            using (GameScene.Headless(new HeadlessOptions { DataDir = dir.Path }))
+            {
+            }
+        }
+        using var host = GameScene.Headless(new HeadlessOptions { DataDir = dir.Path, Reachability = reachability });
+        Assert.False(Game.Ready, "start-up never finishes while the scene is being built");
+        host.Frame();
+        Assert.True(Game.Ready, "with no back end to wait for, start-up ends in the first frame");
+        Assert.Equal(ConnectionStatus.Disconnected, Gateway.Status);
+        Assert.Equal(returning, PrivacyPanel.AcceptedTerms && Game.Me!.get<int>("session") > 1);
+        Assert.DoesNotContain("Gateway Timeout", host.Logs.Select(l => l.message));
+        host.Step(5);
+        Assert.Single(host.Logs, l => l.message == "Bootstrap Complete");
     }
 }

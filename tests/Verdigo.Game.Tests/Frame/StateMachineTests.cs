@@ -56,6 +56,29 @@ public sealed class StateMachineTests : IDisposable
             }
         }
 
+        public event Action? onPing;
+
+        public void ping() => onPing?.Invoke();
+
+        /// <summary>Overrides without calling the base steps, listens to its machine and schedules a call.</summary>
+        public sealed class StateCareless : MonoState<Machine>
+        {
+            public int pings;
+            public int delayed;
+
+            public override void enter()
+            {
+                listen(h => m.onPing += h, h => m.onPing -= h, ping);
+                later(0.5f, () => delayed++);
+            }
+
+            public override void exit()
+            {
+            }
+
+            private void ping() => pings++;
+        }
+
         /// <summary>Moves on from inside its own enter, as a reset state does.</summary>
         public sealed class StatePass : MonoState<Machine>
         {
@@ -226,6 +249,28 @@ public sealed class StateMachineTests : IDisposable
         }
 
         public sealed class Two : State<Plain>;
+
+        public event Action? onPing;
+
+        public void ping() => onPing?.Invoke();
+
+        public sealed class Careless : State<Plain>
+        {
+            public int pings;
+            public int delayed;
+
+            public override void enter()
+            {
+                listen(h => m.onPing += h, h => m.onPing -= h, ping);
+                later(0.5f, () => delayed++);
+            }
+
+            public override void exit()
+            {
+            }
+
+            private void ping() => pings++;
+        }
     }
 
     [Fact]
@@ -245,5 +290,90 @@ public sealed class StateMachineTests : IDisposable
         Assert.Equal(["enter One:True", "exit One", "enter One:True", "exit One"], Trace);
         Assert.Equal(["null->One", "One->Two", "Two->One"], changes);
         Assert.Throws<ArgumentException>(() => machine.toState(typeof(string)));
+    }
+
+    [Fact]
+    public void CarelessOverrides_StillGetTheirMachine_AndAreMarkedLeft()
+    {
+        var (machine, _) = Make();
+        var careless = machine.toState<Machine.StateCareless>();
+        machine.ping();
+        Assert.Equal(1, careless.pings);
+        machine.toState<Machine.StateB>();
+        Assert.True(careless.exited, "the machine marks a state left even when its exit skips the base");
+        machine.ping();
+        Assert.Equal(1, careless.pings);
+
+        var plain = new Plain();
+        var one = plain.toState<Plain.Careless>();
+        plain.ping();
+        plain.toState<Plain.Two>();
+        plain.ping();
+        Assert.Equal(1, one.pings);
+        Assert.True(one.exited);
+    }
+
+    [Fact]
+    public void Later_RunsWhileTheStateIsCurrent_AndNeverAfterItIsLeft()
+    {
+        var (machine, _) = Make();
+        var stays = machine.toState<Machine.StateCareless>();
+        _host.Step(0.6);
+        Assert.Equal(1, stays.delayed);
+
+        var left = machine.toState<Machine.StateCareless>();
+        machine.toState<Machine.StateB>();
+        var plain = new Plain();
+        var plainLeft = plain.toState<Plain.Careless>();
+        plain.dispose();
+        _host.Step(0.6);
+        Assert.Equal(0, left.delayed);
+        Assert.Equal(0, plainLeft.delayed);
+        Assert.Equal(1, stays.delayed);
+    }
+
+    [Fact]
+    public void Destruction_UndoesTheStatesSubscriptions()
+    {
+        var (machine, _) = Make();
+        var careless = machine.toState<Machine.StateCareless>();
+        SceneObject.Destroy(machine.sceneObject);
+        _host.Frame();
+        machine.ping();
+        _host.Step(0.6);
+        Assert.Equal(0, careless.pings);
+        Assert.Equal(0, careless.delayed);
+    }
+
+    [Fact]
+    public void LateToState_OnAGoneMachine_LogsAndReturnsAStateNeverEntered()
+    {
+        var (machine, _) = Make();
+        var a = machine.toState<Machine.StateA>();
+        SceneObject.Destroy(machine.sceneObject);
+        _host.Frame();
+        Trace.Clear();
+
+        var late = a.toState<Machine.StateB>();
+        Assert.True(late.exited, "the returned state is already left");
+        Assert.Empty(Trace);
+        Assert.Contains(_host.Messages(LogType.Warning), w => w.Contains("StateA asked for StateB after its machine was gone"));
+
+        var plain = new Plain();
+        var one = plain.toState<Plain.One>();
+        plain.dispose();
+        Assert.True(one.toState<Plain.Two>().exited);
+    }
+
+    [Fact]
+    public void ARaiseUnderWay_DoesNotReachAStateLeftDuringIt()
+    {
+        var (machine, _) = Make();
+        // Subscribed first, this handler moves the machine on before the state's own handler is called.
+        machine.onPing += () => machine.toState<Machine.StateB>();
+        var careless = machine.toState<Machine.StateCareless>();
+        machine.ping();
+        Assert.Equal(0, careless.pings);
+        Assert.IsType<Machine.StateB>(machine.state);
     }
 }

@@ -121,6 +121,7 @@ public sealed class LevelLoadingTests
         Assert.Contains("\"scale\":[1.5,1,0.75],\"rotationRate\":[0,1.25,0],\"rotationPivot\":[0.5,0,-1]}", text);
 
         var before = play.obstacles.obstacles.Select(o => o.definition).ToList();
+        play.Dispose();
         using var again = Prepared(936, text);
         var after = again.obstacles.obstacles.Select(o => o.definition).ToList();
         Assert.Equal(before.Count, after.Count);

@@ -1,13 +1,18 @@
 using Verdigo.Engine;
+using Verdigo.Tests.services;
 
 namespace Verdigo.Tests.prompts;
 
 [Collection("Game")]
 public sealed class PrivacyTests
 {
-    private static HeadlessHost Start(double hours, List<string>? opened = null)
+    private static HeadlessHost Start(double hours, List<string>? opened = null, string? endpoint = null)
     {
-        var host = GameScene.Headless(new HeadlessOptions { TimeZoneBaseOffset = TimeSpan.FromHours(hours) });
+        var host = GameScene.Headless(new HeadlessOptions
+        {
+            TimeZoneBaseOffset = TimeSpan.FromHours(hours),
+            ResetStatics = () => Gateway.Endpoint = endpoint,
+        });
         if (opened is not null) Platform.OpenURL = opened.Add;
         return host;
     }
@@ -73,7 +78,8 @@ public sealed class PrivacyTests
     [Fact]
     public void AnEarlyAcceptance_StillWaitsForTheGateway()
     {
-        using var host = Start(2);
+        // A back end that refuses: the gateway's 2 s fallback ends its branch.
+        using var host = Start(2, endpoint: ClosedPort.Url());
         host.Step(0.5);
         Tap(host, "Canvas/TopMost/PrivacyPrompt/Card/Accept");
         host.Step(1.3);

@@ -94,8 +94,8 @@ public sealed class BucketTestsTests : IDisposable
         using (var host = Start(typeData, 0, weights: new ScriptedRandom(31)))
         {
             Assert.Equal("4.12", Membership);
-            // Offline, start-up ends by its 2 s timeout.
-            Assert.InRange(Game.Me!.get<double>("bucket_test_join_time"), _Unix0 + 1.9, _Unix0 + 2.1);
+            // Without a back end, start-up ends in the first frame.
+            Assert.InRange(Game.Me!.get<double>("bucket_test_join_time"), _Unix0, _Unix0 + 0.1);
             Assert.False(Game.Me.get<bool>("bucket_test_reported"));
             Assert.Equal(50, Game.Me.get<int>("coins"));
             Assert.Equal(["BucketTestEnter 4.12"], BucketEvents());
@@ -117,7 +117,8 @@ public sealed class BucketTestsTests : IDisposable
             Assert.Equal(2L, request["session"]);
             var ago = Convert.ToDouble(request["ago"]);
             Assert.Equal(Convert.ToDouble(request["localTime"]) - Game.Me!.get<double>("bucket_test_join_time"), ago);
-            Assert.InRange(ago, 97, 100);
+            // The join came in the first frame of the first start; the report a moment into this one.
+            Assert.InRange(ago, 99.9, 102);
             Assert.Equal(12L, request["bucket"]);
             Assert.Equal(4L, request["bucket_test"]);
             Assert.Contains("Bucket Test is 4.12", Lines(host));
@@ -134,7 +135,7 @@ public sealed class BucketTestsTests : IDisposable
         {
             Assert.True(GatewayPolling.Frames(host, () => Game.Me!.get<bool>("bucket_test_reported")));
             var stored = Assert.Single(backend.Records("bucket_test_joins"));
-            Assert.InRange(Convert.ToDouble(stored["ago"]), 297, 300);
+            Assert.InRange(Convert.ToDouble(stored["ago"]), 299.9, 302);
         }
         using (var host = Start(typeData, 400))
         {
@@ -200,8 +201,8 @@ public sealed class BucketTestsTests : IDisposable
             Game.Me!.defaultRow!["level"] = 2L;
         }
         var rows = Json.ParseArray(tests).Cast<OrderedDictionary<string, object?>>();
-        // Offline, bucket tests run 2 s into the start: half a second into the player's age in whole seconds.
-        using (var host = Start(TypeData(rows, Bucket(41, 4), Bucket(42, 4, weight: 0)), age - 1.5))
+        // Without a back end, bucket tests run in the first frame: half a second into the player's age in whole seconds.
+        using (var host = Start(TypeData(rows, Bucket(41, 4), Bucket(42, 4, weight: 0)), age + 0.5))
         {
             Assert.Equal(membership, Membership);
             Assert.Contains("Bucket Test is " + membership, Lines(host));

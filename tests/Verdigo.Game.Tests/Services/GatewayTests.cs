@@ -75,7 +75,7 @@ public sealed class GatewayTests : IDisposable
     }
 
     [Fact]
-    public void WithoutABackEnd_InitializeCallsBackAfterTwoSeconds_AndASecondCallAtOnce()
+    public void WithoutABackEnd_InitializeCallsBackInTheNextFrame_AndASecondCallAtOnce()
     {
         Gateway.ResetStatics();
         var calls = 0;
@@ -83,9 +83,8 @@ public sealed class GatewayTests : IDisposable
         Assert.Equal(ConnectionStatus.Disconnected, Gateway.Status);
         Assert.NotNull(Scene.Find("API Gateway"));
 
-        _host.Step(1.95);
         Assert.Equal(0, calls);
-        _host.Step(0.1);
+        _host.Frame();
         Assert.Equal(1, calls);
         _host.Step(3);
         Assert.Equal(1, calls);

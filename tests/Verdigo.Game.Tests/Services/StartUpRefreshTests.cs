@@ -18,7 +18,7 @@ public sealed class StartUpRefreshTests : IDisposable
 
     private string CachePath => Path.Combine(_dir, "typeDataCache.json");
 
-    private HeadlessHost Start(string? endpoint, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+    private HeadlessHost Start(string? endpoint, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, bool connect = true)
     {
         _atReady = null;
         var host = GameScene.Headless(new HeadlessOptions
@@ -31,7 +31,7 @@ public sealed class StartUpRefreshTests : IDisposable
                 Game.OnReady += () => _atReady = (TypeDataLoader.Time, TypeSelect.Exists("server_only"), Settings.MovementScalar, Time.time);
             },
         });
-        if (endpoint is not null)
+        if (endpoint is not null && connect)
         {
             // Connected before the first frame, so that game time measures the refresh and not the connect.
             Assert.True(GatewayPolling.Wait(() => Gateway.Status == ConnectionStatus.Connected), "the gateway connects");
@@ -105,6 +105,7 @@ public sealed class StartUpRefreshTests : IDisposable
     }
 
     [Theory]
+    // A back end that refuses the connection: the gateway's 2 s fallback asks for the refresh, which answers at once.
     [InlineData(false, NetworkReachability.ReachableViaLocalAreaNetwork, 2.0)]
     [InlineData(false, NetworkReachability.NotReachable, 1.0)]
     // A silent server holds the refresh open: a first start outside the prompt region waits 4 s for it.
@@ -113,13 +114,13 @@ public sealed class StartUpRefreshTests : IDisposable
     public void WithoutAnAnswer_StartUpEndsByTheTimeout(bool silentServer, NetworkReachability reachability, double seconds)
     {
         using var silent = silentServer ? new RecordingServer(_ => null) : null;
-        using var host = Start(silent?.Url, reachability);
+        using var host = Start(silent?.Url ?? ClosedPort.Url(), reachability, connect: silent is not null);
         host.Step(seconds - 0.05);
         Assert.False(Game.Ready, "start-up waits for the refresh until the timeout");
         host.Step(0.1);
         Assert.True(Game.Ready);
         var lines = Lines(host);
-        // Without a server the gateway's own 2 s fallback ends the branch before the 4 s timeout, without its line.
+        // Refused, the gateway's own 2 s fallback ends the branch before the 4 s timeout, without its line.
         if (reachability == NetworkReachability.NotReachable || silentServer)
         {
             var timeout = lines.IndexOf("Gateway Timeout");
@@ -132,5 +133,20 @@ public sealed class StartUpRefreshTests : IDisposable
         }
         host.Step(3);
         Assert.Single(Lines(host), l => l == "Bootstrap Complete");
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData(NetworkReachability.NotReachable)]
+    public void WithoutABackEnd_TheRefreshAnswersAtOnce_AndStartUpEndsInTheFirstFrame(NetworkReachability reachability)
+    {
+        using var host = Start(null, reachability);
+        host.Frame();
+        Assert.True(Game.Ready);
+        Assert.Equal(Time.time, _atReady!.Value.at);
+        var lines = Lines(host);
+        Assert.DoesNotContain("Gateway Timeout", lines);
+        Assert.DoesNotContain(host.Logs, l => l.type is LogType.Warning or LogType.Error);
+        Assert.Single(lines, l => l == "Loading Type Data");
     }
 }

@@ -17,13 +17,15 @@ public sealed class SaveCycleTests : IDisposable
     [Fact]
     public void TheSaveCycle_WritesChangedObjectsEvery30Seconds()
     {
-        // Identity opened the player at start-up and counted the session: the first cycle writes it.
-        _host.Step(29.9);
-        Assert.False(File.Exists(MePath), "nothing is written before the first cycle");
-        _host.Step(0.2);
-        Assert.True(File.Exists(MePath));
-
+        // Start-up writes the player's bucket-test join at once; a later change waits for the cycle.
+        _host.Frame();
         var me = Game.Me!;
+        me.defaultRow!["vibrate"] = 1L;
+        _host.Step(29.8);
+        Assert.NotEqual(1L, Cell(MePath, "vibrate"));
+        _host.Step(0.3);
+        Assert.Equal(1L, Cell(MePath, "vibrate"));
+
         me.level = 5;
         _host.Step(29.8);
         Assert.True(me.dirty, "the change waits for the next cycle");
@@ -46,6 +48,7 @@ public sealed class SaveCycleTests : IDisposable
     [Fact]
     public void Quitting_WritesEveryOpenObject()
     {
+        _host.Dispose();
         var dir = StoreKit.NewTempDir();
         try
         {
@@ -91,6 +94,6 @@ public sealed class SaveCycleTests : IDisposable
     {
         var payload = StoreKit.ReadPayload(path);
         var rows = (OrderedDictionary<string, object?>)payload["default"]!;
-        return ((OrderedDictionary<string, object?>)rows[""]!)[column];
+        return ((OrderedDictionary<string, object?>)rows[""]!).GetValueOrDefault(column);
     }
 }

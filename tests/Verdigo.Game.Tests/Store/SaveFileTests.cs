@@ -43,6 +43,19 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void Loading_RemovesTheTemporariesOfWritesKilledBeforeTheirRename()
+    {
+        StoreKit.WriteBagFile(_host, "killed", StoreKit.SignedFile(Payload));
+        var dir = Path.GetDirectoryName(StoreKit.BagPath(_host, "killed"))!;
+        for (var i = 0; i < 3; i++) File.WriteAllText(Path.Combine(dir, ".killed.json." + int.MaxValue + "." + i + "0000000.tmp"), "{\"v\":1,\"d\":\"");
+
+        var bag = Tabulo.Get<Bag>("killed");
+
+        Assert.Equal(12, bag.get<int>("coins"));
+        Assert.Equal(["killed.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void AFileMadeFromTheFormatAlone_Loads()
     {
         StoreKit.WriteBagFile(_host, "ext", StoreKit.SignedFile(Payload));
@@ -179,6 +192,7 @@ public sealed class SaveFileTests : IDisposable
 
         // A fresh start finds the previous profile beside the stray temporary file.
         Tabulo.ResetStatics();
+        TabuloObject.ResetStatics();
         Assert.Equal(5, Tabulo.Get<Bag>("crash").get<int>("coins"));
 
         // The real writer replaces the file despite the stray one.

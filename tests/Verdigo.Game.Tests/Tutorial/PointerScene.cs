@@ -72,7 +72,7 @@ internal sealed class PointerScene : IDisposable
         tall.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
         tall.transform.position = new Vector3(4, 0, 0);
 
-        var panel = PanelKit.Root("Panel");
+        var panel = UiBuilder.Root("Panel");
         PanelKit.Button("Save", panel.transform, new Vector2(0, -500), PanelKit.Green, "Save");
         PanelKit.Button("Other", panel.transform, new Vector2(0, 500), PanelKit.Orange, "Other");
         CanvasManager.SetCanvasLayer(panel.transform, CanvasManager.Layer.Modal);

@@ -24,9 +24,8 @@ public sealed class DeploymentTests : IDisposable
     public void TheShippedFile_HoldsEveryValue_InItsForm()
     {
         using var host = TypeData.Bare();
-        var url = new Uri(Deployment.BackendUrl);
-        Assert.Equal("wss", url.Scheme);
-        Assert.Equal("/prod/", url.AbsolutePath);
+        // A fresh clone talks to no back end: --backend or VERDIGO_BACKEND_URL names one.
+        Assert.Equal("", Deployment.BackendUrl);
         Assert.Matches("^[A-Za-z0-9]{32}$", Deployment.StoreSalt);
         Assert.Matches("^[A-Z0-9]{32}$", Deployment.AttributionApiKey);
         Assert.Equal(Deployment.AttributionApiKey, Config.AttributionApiKey);
@@ -42,12 +41,14 @@ public sealed class DeploymentTests : IDisposable
     {
         SetVariable("VERDIGO_BACKEND_URL", "ws://127.0.0.1:5000/prod/");
         SetVariable("VERDIGO_ADS_GAME_ID_IOS", "42");
-        using var host = TypeData.Bare();
-        Assert.Equal("ws://127.0.0.1:5000/prod/", Deployment.BackendUrl);
-        Assert.Equal("42", Settings.AdsGameIdIOS);
+        using (TypeData.Bare())
+        {
+            Assert.Equal("ws://127.0.0.1:5000/prod/", Deployment.BackendUrl);
+            Assert.Equal("42", Settings.AdsGameIdIOS);
 
-        Deployment.Override(Deployment.BackendUrlKey, "wss://staging.verdigo.example/prod/");
-        Assert.Equal("wss://staging.verdigo.example/prod/", Deployment.BackendUrl);
+            Deployment.Override(Deployment.BackendUrlKey, "wss://staging.verdigo.example/prod/");
+            Assert.Equal("wss://staging.verdigo.example/prod/", Deployment.BackendUrl);
+        }
 
         using var next = TypeData.Bare(); // a reset keeps what the command line said
         Assert.Equal("wss://staging.verdigo.example/prod/", Deployment.BackendUrl);

@@ -6,7 +6,7 @@ namespace Verdigo.Tests.typedata;
 internal static class TypeData
 {
     /// <summary>A fresh engine and game statics with a temporary data folder, without the game scene.</summary>
-    public static HeadlessHost Bare() => new(new HeadlessOptions { ResetStatics = StaticServices.ResetAll });
+    public static HeadlessHost Bare() => new();
 
     public static OrderedDictionary<string, object?> Object(string json) => Json.ParseObject(json);
 

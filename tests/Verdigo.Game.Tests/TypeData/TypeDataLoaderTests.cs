@@ -86,12 +86,12 @@ public sealed class TypeDataLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"data\":{\"settings\":", "")] // not JSON
-    [InlineData("[{\"data\":{}}]", "")] // not an object
-    [InlineData("\"data\"", "")]
-    [InlineData("{\"time\":42}", "42")] // no "data": the time is still taken
-    [InlineData("{\"time\":true,\"data\":[1,2]}", "True")] // "data" not an object
-    public void ABadCacheFile_LoadsNoTables_ButTheLoadStillFinishes(string cache, string time)
+    [InlineData("{\"data\":{\"settings\":")] // not JSON
+    [InlineData("[{\"data\":{}}]")] // not an object
+    [InlineData("\"data\"")]
+    [InlineData("{\"time\":42}")] // no "data"
+    [InlineData("{\"time\":true,\"data\":[1,2]}")] // "data" not an object
+    public void ABadCacheFile_IsLogged_AndTheEmbeddedCopyLoadsAndReplacesIt(string cache)
     {
         File.WriteAllText(TypeDataLoader.JsonFilePath, cache);
         SameVersionAsLastRun();
@@ -100,11 +100,34 @@ public sealed class TypeDataLoaderTests : IDisposable
         TypeDataLoader.LoadFromFile();
 
         Assert.Equal(["Error parsing type data"], _host.Messages(LogType.Error));
-        Assert.Empty(TypeSelect.Singleton.raw);
-        Assert.Equal(time, TypeDataLoader.Time);
+        Assert.Equal(["settings", "obstacles"], TypeSelect.Singleton.tableList);
+        Assert.Equal("embedded", TypeDataLoader.Time);
+        Assert.Equal(Embedded, Cache);
         Assert.True(TypeDataLoader.TypeDataLoaded);
         Assert.Equal(1, _loadedEvents);
-        Assert.Equal("Type Data Status: {}", Lines().Last());
+        Assert.Equal("Type Data Status: {\"settings\":1,\"obstacles\":2}", Lines().Last());
+
+        // The next start finds a sound cache.
+        var before = _host.Logs.Count;
+        TypeDataLoader.LoadFromFile();
+        var next = _host.Logs.Skip(before).ToList();
+        Assert.DoesNotContain(next, l => l.type == LogType.Error || l.message == "Importing Embedded Type Data");
+    }
+
+    [Fact]
+    public void ACacheThatCannotBeWritten_IsLogged_AndTheEmbeddedCopyLoadsFromMemory()
+    {
+        // A folder where the file should be: neither written nor read, whoever runs the test.
+        Directory.CreateDirectory(TypeDataLoader.JsonFilePath);
+        SameVersionAsLastRun();
+
+        TypeDataLoader.LoadFromFile();
+
+        var error = Assert.Single(_host.Messages(LogType.Error));
+        Assert.StartsWith("Cannot write the type data cache: ", error);
+        Assert.Equal(["settings", "obstacles"], TypeSelect.Singleton.tableList);
+        Assert.Equal("embedded", TypeDataLoader.Time);
+        Assert.Equal(5L, TypeSelect.Select("settings", 1)!["value"]);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class CanvasLayerParticleTests
     public void ParticleRenderersInAPlacedObject_TakeTheLayersSortingLayer_AndMoveUpByItsBand()
     {
         using var scene = new PointerScene();
-        var panel = PanelKit.Root("Effects");
+        var panel = UiBuilder.Root("Effects");
         var sparks = RectTransform.Create("Sparks", panel.transform, default, default).sceneObject;
         var burst = sparks.AddComponent<ParticleBurst>();
         burst.sortingOrder = 5;

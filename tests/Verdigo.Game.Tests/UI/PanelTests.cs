@@ -12,6 +12,10 @@ public sealed class PanelTests
     public void TheRootCanvasHoldsFourLayers_AndPanelsOnALayerTakeTheNextBand()
     {
         using var play = new Play();
+        // The Modal layer empty: the pre-level panel of the start goes.
+        play.Until(() => play.Panel<UIPreLevel>() is not null, 1, "the pre-level panel opens");
+        SceneObject.Destroy(play.Panel<UIPreLevel>()!.sceneObject);
+        play.host.Frame();
         var root = CanvasManager.RootCanvas!;
         Assert.Equal(["BottomMost", "UI", "Modal", "TopMost"], root.transform.Children().Select(c => c.name));
         foreach (var (layer, canvas) in CanvasManager.Layers)

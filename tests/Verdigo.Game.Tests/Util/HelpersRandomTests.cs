@@ -80,6 +80,7 @@ public sealed class HelpersRandomTests : IDisposable
     public void Rng_IsSeededFromTheEngineClock()
     {
         var start = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        _host.Dispose();
         using var host = EmptyScene.Headless(start);
         Assert.Equal(new System.Random((int)start.Ticks).Next(), Helpers.rng.Next());
     }
