@@ -47,12 +47,17 @@ public static partial class ABAnimation
         return s;
     }
 
-    /// <summary><see cref="Burst"/> with UI images of the sprite at <paramref name="spritePath"/>, placed under <paramref name="parent"/> when one is given.</summary>
+    /// <summary>
+    /// <see cref="Burst"/> with UI images of the sprite at <paramref name="spritePath"/>. A UI canvas draws them once
+    /// they are under one: given a <paramref name="parent"/>, the art goes there, <paramref name="artSize"/> units
+    /// wide and high in its space (the sprite's own pixel size when 0).
+    /// </summary>
     public static Sequence Burst_Sprite(Sequence s, FlightAnimation animationMethod, string spritePath, object? from, object? to,
-        int amount = DefaultAmount, float duration = DefaultDuration, float interval = DefaultInterval, Action<SceneObject>? onDestroy = null, Transform? parent = null)
+        int amount = DefaultAmount, float duration = DefaultDuration, float interval = DefaultInterval, Action<SceneObject>? onDestroy = null,
+        Transform? parent = null, float artSize = 0f)
     {
         var maker = SpriteMaker(spritePath);
-        return Burst(s, animationMethod, parent is null ? maker : () => Under(maker(), parent), from, to, amount, duration, interval, onDestroy);
+        return Burst(s, animationMethod, parent is null ? maker : () => Under(maker(), parent, artSize), from, to, amount, duration, interval, onDestroy);
     }
 
     /// <summary><see cref="Burst"/> with copies of the model at <paramref name="modelPath"/>.</summary>
@@ -93,9 +98,11 @@ public static partial class ABAnimation
     /// <summary>Makes copies of the model at <paramref name="modelPath"/> (nothing, logged, when it is missing).</summary>
     public static Func<SceneObject?> ModelMaker(string modelPath) => () => Helpers.Create(modelPath);
 
-    private static SceneObject? Under(SceneObject? g, Transform parent)
+    private static SceneObject? Under(SceneObject? g, Transform parent, float size)
     {
-        g?.transform.SetParent(parent, false);
+        if (g is null) return null;
+        g.transform.SetParent(parent, false);
+        if (size > 0f && g.transform is RectTransform rt) rt.sizeDelta = new Vector2(size);
         return g;
     }
 

@@ -36,8 +36,13 @@ public sealed partial class Teletype
         {
             _delta += Time.deltaTime;
             _index = (int)Math.Floor(_delta / (1.0 / m.charactersPerSecond) + Tolerance);
-            draw();
-            if (_index < _stringInfo.LengthInTextElements) return;
+            if (_index < _stringInfo.LengthInTextElements)
+            {
+                draw();
+                return;
+            }
+            // All typed: the text itself, without an empty hidden rest.
+            if (m.Target() is { } label) label.text = _text;
             var callback = _callback;
             toState<StateIdle>();
             callback?.Invoke();

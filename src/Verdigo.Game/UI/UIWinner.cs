@@ -1,4 +1,3 @@
-using System.Globalization;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -15,6 +14,7 @@ public sealed partial class UIWinner : MonoStateMachine
 
     public Label _levelText = null!;
     public Label _insText = null!;
+    public TextTween _levelNumber = null!;
     private Action? _callback;
 
     public static UIWinner? Make(Action callback) => Helpers.Create(Path)?.GetComponent<UIWinner>()?.make(callback);
@@ -23,9 +23,10 @@ public sealed partial class UIWinner : MonoStateMachine
     public UIWinner make(Action callback)
     {
         _callback = callback;
-        _levelText.text = Localization.Get(PanelSlide.LevelKey, (MainManager.storedLevel - 1).ToString("N0", CultureInfo.CurrentCulture));
+        LevelNumber.Attach(_levelText).setValue(MainManager.storedLevel - 1, TextTween.AnimationMode.Never);
         _insText.text = Localization.Get("winner_instruction");
         CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.Modal);
+        burstStars();
         toState<StateEnter>();
         return this;
     }

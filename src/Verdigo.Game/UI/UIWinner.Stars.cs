@@ -1,0 +1,60 @@
+using System.Numerics;
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+// A burst of small stars from the finish line to the level number: the main HUD's next-level label when the
+// HUD shows one, else the panel's own title.
+public sealed partial class UIWinner
+{
+    public const string StarSprite = "ui/icons/gold_star";
+
+    /// <summary>The main HUD's label of the next level, when there is one.</summary>
+    public const string HudLevelLabel = "UIMain/NextLevel";
+
+    public const int StarCount = 7;
+
+    /// <summary>Seconds each star flies, and between two stars' starts.</summary>
+    public const float StarFlight = 0.9f;
+    public const float StarInterval = 0.07f;
+
+    /// <summary>Reference pixels in one unit of the stars' space: a pop of 1.5 units is a short hop on any screen.</summary>
+    public const float StarUnit = 90f;
+
+    /// <summary>A star's edge in reference pixels before it pops to 1.75 times that and shrinks to half.</summary>
+    public const float StarSize = 64f;
+
+    public RectTransform _stars = null!;
+    public RectTransform _titleMark = null!;
+    private Sequence? _burst;
+
+    /// <summary>The running burst (for tests and benchmarks).</summary>
+    public Sequence? burst => _burst;
+
+    private void burstStars()
+    {
+        var finish = Game.Get<ObstacleManager>()?.obstacles.FirstOrDefault(o => o.Exists() && o.isFinishLine);
+        // Without a finish line on the course, the stars rise from the bottom of the screen.
+        object from = finish is not null
+            ? new ScreenPosition(finish.sceneObject, CameraFinder.Main, CameraFinder.UI)
+            : new Vector3(Screen.width / 2f, 0f, 0f);
+        object to = Scene.Find(HudLevelLabel) is { } hud ? hud : _titleMark;
+        _burst = ABAnimation.Burst_Sprite(Tweens.Sequence(), ABAnimation.Anim_PopFly, StarSprite, from, to,
+            StarCount, StarFlight, StarInterval, landed, _stars, StarSize / StarUnit);
+    }
+
+    private void landed(SceneObject star)
+    {
+        SceneObject.Destroy(star);
+        if (_levelText.Exists()) _levelText.transform.DOPunchScale(new Vector3(0.08f), 0.2f, 4);
+    }
+
+    /// <summary>The stars' space over the whole panel, and where the title rests once it has slid in.</summary>
+    private static void BuildStars(UIWinner panel, RectTransform title)
+    {
+        var root = panel.transform;
+        panel._titleMark = UiBuilder.Rect("TitleMark", root, title.anchorMin, title.sizeDelta, title.anchoredPosition);
+        panel._stars = UiBuilder.Rect("Stars", root, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        panel._stars.localScale = new Vector3(StarUnit, StarUnit, 1f);
+    }
+}
