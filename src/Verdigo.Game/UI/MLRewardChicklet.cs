@@ -6,13 +6,13 @@ namespace Verdigo;
 /// <summary>
 /// One part of a reward on a progress display: the currency's icon and the amount. The icon is the leaf's
 /// "icon" sprite path when it names one, else "ui/icons/" + the cell's column (a cell leaf paying "coins" shows
-/// the coin), else a star. Its transition counts the amount up from 0 and pops the icon.
+/// the coin), else a gold star. Its transition counts the amount up from 0 and pops the icon.
 /// </summary>
 public sealed class MLRewardChicklet : Component, MLDisplay.IMLDisplayChicklet
 {
     public const string Path = "ui/MLRewardChicklet";
     public const string IconFolder = "ui/icons/";
-    public const string FallbackIcon = "ui/icons/star";
+    public const string FallbackIcon = "ui/icons/gold_star";
 
     private const float Width = 260f;
     private const float Height = 120f;

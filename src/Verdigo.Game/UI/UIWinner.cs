@@ -17,15 +17,17 @@ public sealed partial class UIWinner : MonoStateMachine
     public TextTween _levelNumber = null!;
     private Action? _callback;
 
-    public static UIWinner? Make(Action callback) => Helpers.Create(Path)?.GetComponent<UIWinner>()?.make(callback);
+    public static UIWinner? Make(Action callback, TabuloML? payout = null) => Helpers.Create(Path)?.GetComponent<UIWinner>()?.make(callback, payout);
 
     /// <summary>The stored level has already been raised: the level just completed is one below it.</summary>
-    public UIWinner make(Action callback)
+    /// <param name="payout">what the win paid, shown under the title; none shows nothing.</param>
+    public UIWinner make(Action callback, TabuloML? payout = null)
     {
         _callback = callback;
         LevelNumber.Attach(_levelText).setValue(MainManager.storedLevel - 1, TextTween.AnimationMode.Never);
         _insText.text = Localization.Get("winner_instruction");
         CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.Modal);
+        showReward(payout);
         burstStars();
         toState<StateEnter>();
         return this;

@@ -81,7 +81,7 @@ public sealed class MLDisplayTests : IDisposable
         _kit.host.Frame();
         var chicklets = _display.tokens.Select(t => t.GetComponent<MLRewardChicklet>()!).ToList();
         Assert.Equal("ui/icons/coins", chicklets[0]._icon.texturePath);
-        Assert.Equal("ui/icons/star", chicklets[1]._icon.texturePath);
+        Assert.Equal(MLRewardChicklet.FallbackIcon, chicklets[1]._icon.texturePath);
         Assert.Equal("100", chicklets[0]._amount._text!.text);
         Assert.Equal("3", chicklets[2]._amount._text!.text);
         Assert.Empty(_kit.host.Messages(LogType.Error));

@@ -39,6 +39,40 @@ public sealed class WinnerStarsTests
         Assert.DoesNotContain(play.host.Messages(LogType.Error), m => m.StartsWith("Cannot locate", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ALevelThatPaysOut_PaysTheWin_AndTheWinnerPanelCountsTheRewardUp()
+    {
+        var course = TestContent.Course(1, 1, (Finish, 0, 3));
+        var payout = ",\"payout\":[{\"type\":\"cell\",\"rowSet\":\"default\",\"rowKey\":\"\",\"column\":\"coins\",\"operator\":\"+=\",\"target\":40}]}";
+        TestContent.Level(921, course[..^1] + payout);
+        using var play = new Play(921);
+        play.Start();
+        play.Until(() => play.Panel<UIWinner>() is not null, 3, "the winner panel");
+        Assert.Equal(40, Game.Me!.defaultRow!.get<int>("coins"));
+        var panel = play.Panel<UIWinner>()!;
+        var chicklet = Assert.Single(panel._reward.tokens).GetComponent<MLRewardChicklet>()!;
+        Assert.Equal("ui/icons/coins", chicklet._icon.texturePath);
+        play.Until(() => panel.state is UIWinner.StateWait, 1, "the panel arrives");
+        play.host.Step(0.3);
+        Assert.InRange(chicklet._amount.value, 1, 39);
+        play.host.Step(0.6);
+        Assert.Equal("40", chicklet._amount._text!.text);
+    }
+
+    [Fact]
+    public void ALevelWithoutAPayout_ShowsNoReward_AndAPayoutThatIsNoListRefusesTheFile()
+    {
+        TestContent.Level(922, TestContent.Course(1, 1, (Finish, 0, 3)));
+        using (var play = new Play(922))
+        {
+            play.Start();
+            play.Until(() => play.Panel<UIWinner>() is not null, 3, "the winner panel");
+            Assert.False(play.Panel<UIWinner>()!._reward.sceneObject.activeSelf);
+        }
+        Assert.Null(LevelFile.Parse("{\"obstacles\":[],\"speedScalar\":1,\"rotationScalar\":1,\"payout\":5}", out var error));
+        Assert.Equal("a \"payout\" that is not an array", error);
+    }
+
     /// <summary>Notes where its object stood when it was destroyed: where a star landed.</summary>
     private sealed class WhereDestroyed : Component
     {
