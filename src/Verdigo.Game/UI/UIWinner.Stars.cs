@@ -43,11 +43,8 @@ public sealed partial class UIWinner
             StarCount, StarFlight, StarInterval, landed, _stars, StarSize / StarUnit);
     }
 
-    private void landed(SceneObject star)
-    {
-        SceneObject.Destroy(star);
-        if (_levelText.Exists()) _levelText.transform.DOPunchScale(new Vector3(0.08f), 0.2f, 4);
-    }
+    /// <summary>A star that has landed hides; the panel takes them all with it (nothing is made or freed mid-burst).</summary>
+    private static void landed(SceneObject star) => star.SetActive(false);
 
     /// <summary>The stars' space over the whole panel, and where the title rests once it has slid in.</summary>
     private static void BuildStars(UIWinner panel, RectTransform title)

@@ -31,8 +31,8 @@ public sealed class WinnerStarsTests
 
         // Where the title rests once it has slid in.
         var mark = panel._titleMark.screenRect.center;
-        var landing = first.sceneObject.AddComponent<WhereDestroyed>();
-        play.Until(() => panel._stars.childCount == 0, 2, "every star lands");
+        var landing = first.sceneObject.AddComponent<WhereHidden>();
+        play.Until(() => panel._stars.Children().All(s => !s.activeSelf), 2, "every star lands and hides");
         var at = landing.at!.Value;
         Assert.True(Vector2.Distance(mark, new Vector2(at.X, at.Y)) < 1f, "a star lands on the title " + mark + ", not " + at);
         Assert.Equal("Level 920", panel._levelText.text);
@@ -73,11 +73,11 @@ public sealed class WinnerStarsTests
         Assert.Equal("a \"payout\" that is not an array", error);
     }
 
-    /// <summary>Notes where its object stood when it was destroyed: where a star landed.</summary>
-    private sealed class WhereDestroyed : Component
+    /// <summary>Notes where its object stood when it was hidden: where a star landed.</summary>
+    private sealed class WhereHidden : Component
     {
         public Vector3? at;
 
-        protected override void OnDestroy() => at = transform.position;
+        protected override void OnDisable() => at ??= transform.position;
     }
 }
