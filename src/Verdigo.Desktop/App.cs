@@ -44,10 +44,13 @@ internal static class App
     {
         if (options.Backend is not null) Deployment.Override(Deployment.BackendUrlKey, options.Backend);
         Gateway.Endpoint = Deployment.BackendUrl;
-        if (!Deterministic(options)) return;
-        Gateway.Endpoint = null;
-        TypeTable.SharedRandom = new Random(ReplaySeed);
-        Helpers.rng = new Random(ReplaySeed);
+        // A scripted window run steps whole frames too: seeded alike, it shows the game its replay plays.
+        if (Deterministic(options) || (!options.Headless && options.InputFile is not null))
+        {
+            TypeTable.SharedRandom = new Random(ReplaySeed);
+            Helpers.rng = new Random(ReplaySeed);
+        }
+        if (Deterministic(options)) Gateway.Endpoint = null;
     }
 
     /// <summary>Whether the run has done the frames or seconds it was asked for.</summary>
