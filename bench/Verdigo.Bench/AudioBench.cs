@@ -28,14 +28,21 @@ public sealed class AudioBench : IBenchmark
             sources.Add(s);
         }
 
-        holder.SetActive(false);
-        var idle = Measure.SecondsPerCall(() => Runtime.Frame(1 / 60.0), iterations: 2000);
-        holder.SetActive(true);
-        foreach (var s in sources) s.Play();
-        mixer.FindSnapshot("Ducked")!.TransitionTo(1000);
-        var busy = Measure.SecondsPerCall(() => Runtime.Frame(1 / 60.0), iterations: 2000);
-        report.Ratio($"frame with {Voices} voices and a snapshot fade", busy, idle, "a frame without sound");
-        report.Value("cost per voice per frame", (busy - idle) / Voices * 1e6, "µs");
+        // The same scene with its speakers on and off, round by round.
+        double Frames(bool playing)
+        {
+            holder.SetActive(playing);
+            if (playing)
+            {
+                foreach (var s in sources) s.Play();
+                mixer.FindSnapshot("Ducked")!.TransitionTo(1000);
+            }
+            for (var i = 0; i < 60; i++) Runtime.Frame(1 / 60.0);
+            return Measure.SecondsPerCall(() => Runtime.Frame(1 / 60.0), iterations: 1000, rounds: 1);
+        }
+        var frames = Measure.Rounds(() => Frames(true), () => Frames(false));
+        report.Ratio($"frame with {Voices} voices and a snapshot fade", frames, "a frame without sound");
+        report.Value("cost per voice per frame", (frames.Subject - frames.Reference) / Voices * 1e6, "µs");
 
         var pcm = new byte[44100 * 2];
         var random = new Random(1);

@@ -7,12 +7,20 @@ public sealed class BenchReport
 
     public BenchReport(string name) => _name = name;
 
-    /// <summary>Prints subject/reference as a ratio, with both times for context.</summary>
-    public void Ratio(string what, double subjectSeconds, double referenceSeconds, string referenceName, double? goal = null)
+    /// <summary>Prints a comparison's ratio (median, and min to max over its rounds), with both median times.</summary>
+    public void Ratio(string what, Comparison c, string referenceName, double? goal = null, bool higherIsWorse = true)
     {
-        var ratio = subjectSeconds / referenceSeconds;
-        var goalText = goal is { } g ? $"  (goal {g:0.###})" : "";
-        Console.WriteLine($"[{_name}] {what}: {ratio:0.###} x {referenceName}  ({Duration(subjectSeconds)} vs {Duration(referenceSeconds)}){goalText}");
+        var goalText = goal is { } g ? $"  goal {(higherIsWorse ? "<=" : ">=")} {g:0.###}: {Verdict(c.MedianRatio, g, higherIsWorse)}" : "";
+        Console.WriteLine($"[{_name}] {what}: {c.MedianRatio:0.###} x {referenceName}  (min {c.MinRatio:0.###}, max {c.MaxRatio:0.###} over {c.Rounds} rounds; " +
+            $"{Duration(c.Subject)} vs {Duration(c.Reference)}){goalText}");
+    }
+
+    /// <summary>Prints the reference's speed over the subject's (how many times faster the subject is), with its spread.</summary>
+    public void Speed(string what, Comparison c, string referenceName, double? goal = null)
+    {
+        var goalText = goal is { } g ? $"  goal >= {g:0.###}: {Verdict(1 / c.MedianRatio, g, higherIsWorse: false)}" : "";
+        Console.WriteLine($"[{_name}] {what}: {1 / c.MedianRatio:0.###} x the speed of {referenceName}  (min {1 / c.MaxRatio:0.###}, max {1 / c.MinRatio:0.###} over {c.Rounds} rounds; " +
+            $"{Duration(c.Subject)} vs {Duration(c.Reference)}){goalText}");
     }
 
     /// <summary>A duration in the unit that keeps three significant figures readable.</summary>
@@ -25,4 +33,16 @@ public sealed class BenchReport
         var noteText = note is null ? "" : $"  ({note})";
         Console.WriteLine($"[{_name}] {what}: {value:0.###} {unit}{noteText}");
     }
+
+    /// <summary>Prints min, median and max of samples against a goal the maximum (or the median) must keep.</summary>
+    public void Spread(string what, IReadOnlyList<double> samples, string unit, double? goalMax = null, string? note = null)
+    {
+        var sorted = samples.Order().ToArray();
+        var goalText = goalMax is { } g ? $"  goal max <= {g:0.###}: {Verdict(sorted[^1], g, true)}" : "";
+        var noteText = note is null ? "" : $"  ({note})";
+        Console.WriteLine($"[{_name}] {what}: median {sorted[sorted.Length / 2]:0.####} {unit} (min {sorted[0]:0.####}, max {sorted[^1]:0.####} over {sorted.Length}){goalText}{noteText}");
+    }
+
+    public static string Verdict(double value, double goal, bool higherIsWorse) =>
+        (higherIsWorse ? value <= goal : value >= goal) ? "met" : "MISSED";
 }

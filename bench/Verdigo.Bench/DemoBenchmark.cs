@@ -15,18 +15,18 @@ public sealed class DemoBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        double empty;
-        using (var host = new HeadlessHost())
+        static double Sample(HeadlessOptions options, double warm)
         {
-            host.Step(1);
-            empty = Measure.SecondsPerCall(host.Frame, FramesPerSample, 9);
+            using var host = new HeadlessHost(options);
+            host.Step(warm);
+            return Measure.SecondsPerCall(host.Frame, FramesPerSample, 1);
         }
+        var frames = Measure.Rounds(() => Sample(new HeadlessOptions { BuildScene = DemoScene.Build }, 2), () => Sample(new HeadlessOptions(), 1));
+        report.Ratio("demo frame", frames, "empty frame");
+        report.Value("demo frame as a share of the 16.67 ms budget", frames.Subject / (1 / 60.0), "", "goal at most 0.1");
         using (var host = new HeadlessHost(new HeadlessOptions { BuildScene = DemoScene.Build }))
         {
             host.Step(2);
-            var demo = Measure.SecondsPerCall(host.Frame, FramesPerSample, 9);
-            report.Ratio("demo frame", demo, empty, "empty frame");
-            report.Value("demo frame as a share of the 16.67 ms budget", demo / (1 / 60.0), "", "goal at most 0.1");
 
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 600; i++) host.Frame();

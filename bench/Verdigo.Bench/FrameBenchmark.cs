@@ -12,10 +12,9 @@ public sealed class FrameBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var empty = MeasureFrames(0);
-        var full = MeasureFrames(Components);
-        report.Ratio("frame with " + Components + " components", full, empty, "empty frame");
-        report.Value("cost per component", (full - empty) / Components * 1e9, "ns per frame");
+        var frames = Measure.Rounds(() => MeasureFrames(Components), () => MeasureFrames(0));
+        report.Ratio("frame with " + Components + " components", frames, "empty frame");
+        report.Value("cost per component", (frames.Subject - frames.Reference) / Components * 1e9, "ns per frame");
         report.Value("allocated in steady frames with " + Components + " components", BytesPerFrame(Components), "bytes per frame", "goal 0");
     }
 
@@ -30,13 +29,13 @@ public sealed class FrameBenchmark : IBenchmark
         return (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0;
     }
 
-    /// <summary>Seconds per frame with <paramref name="count"/> components on as many objects.</summary>
+    /// <summary>Seconds per frame with <paramref name="count"/> components on as many objects: one round, in a scene of its own.</summary>
     private static double MeasureFrames(int count)
     {
         using var host = new HeadlessHost();
         for (var i = 0; i < count; i++) new SceneObject("o" + i).AddComponent<Spinner>();
-        host.Frame();
-        return Measure.SecondsPerCall(host.Frame, FramesPerSample, 9);
+        for (var i = 0; i < 20; i++) host.Frame();
+        return Measure.SecondsPerCall(host.Frame, FramesPerSample, 1);
     }
 
     /// <summary>Trivial per-frame and per-step work, as a small gameplay component has.</summary>

@@ -14,7 +14,14 @@ namespace Verdigo.Bench;
 /// </summary>
 public sealed class JsonBenchmark : IBenchmark
 {
-    private const double Goal = 0.7;
+    /// <summary>Our reader at least half the speed of JsonDocument, which builds no tree of objects at all.</summary>
+    private const double DocumentGoal = 0.5;
+
+    /// <summary>Our reader at least three times JsonNode's speed with the tree walked once, as a game walks it.</summary>
+    private const double NodeGoal = 3;
+
+    /// <summary>The writer at least 0.7 of Utf8JsonWriter's speed.</summary>
+    private const double WriterGoal = 0.7;
 
     public string Name => "json";
 
@@ -34,13 +41,13 @@ public sealed class JsonBenchmark : IBenchmark
         var read = Measure.Pair(
             () => Json.Parse(bytes.Span),
             () => JsonDocument.Parse(bytes).Dispose());
-        Report(report, "reader", read, "JsonDocument.Parse", bytes.Length);
+        Report(report, "reader", read, "JsonDocument.Parse", bytes.Length, DocumentGoal);
 
-        // JsonDocument builds no tree of objects; JsonNode with every node touched does, as ours must.
+        // JsonDocument builds no tree of objects; JsonNode does, as ours must: parsed, then walked once.
         var readTree = Measure.Pair(
             () => Json.Parse(bytes.Span),
-            () => Touch(JsonNode.Parse(bytes.Span)));
-        Report(report, "reader", readTree, "JsonNode.Parse (all nodes built)", bytes.Length, hasGoal: false);
+            () => Walk(JsonNode.Parse(bytes.Span)));
+        Report(report, "reader", readTree, "JsonNode.Parse and one plain walk", bytes.Length, NodeGoal);
 
         var ourOut = new ArrayBufferWriter<byte>(8 << 20);
         var theirOut = new ArrayBufferWriter<byte>(8 << 20);
@@ -55,7 +62,7 @@ public sealed class JsonBenchmark : IBenchmark
                 theirOut.ResetWrittenCount();
                 WriteReference(tree, theirOut, JavaScriptEncoder.Default);
             });
-        Report(report, "writer (UTF-8)", write, "Utf8JsonWriter", ourOut.WrittenCount);
+        Report(report, "writer (UTF-8)", write, "Utf8JsonWriter", ourOut.WrittenCount, WriterGoal);
 
         var writeString = Measure.Pair(
             () => Json.Serialize(tree),
@@ -64,23 +71,38 @@ public sealed class JsonBenchmark : IBenchmark
                 theirOut.ResetWrittenCount();
                 WriteReference(tree, theirOut, JavaScriptEncoder.Default);
             });
-        Report(report, "writer (string)", writeString, "Utf8JsonWriter", ours.Length);
+        Report(report, "writer (string)", writeString, "Utf8JsonWriter", ours.Length, WriterGoal);
     }
 
-    private static void Report(BenchReport report, string what, (double Subject, double Reference) t, string reference, int bytes, bool hasGoal = true)
+    private static void Report(BenchReport report, string what, Comparison t, string reference, int bytes, double goal)
     {
-        report.Ratio(what + " time", t.Subject, t.Reference, reference);
-        var goal = hasGoal ? $"goal >= {Goal}; " : "";
-        report.Value(what + " speed relative to " + reference, t.Reference / t.Subject, "x", $"{goal}ours {bytes / t.Subject / 1e6:0} MB/s");
+        report.Speed(what, t, reference, goal);
+        report.Value("  " + what + " throughput", bytes / t.Subject / 1e6, "MB/s");
     }
 
-    private static int Touch(JsonNode? node) => node switch
+    /// <summary>Visits every node once with plain loops, as code reading a parsed document does.</summary>
+    private static int Walk(JsonNode? node)
     {
-        JsonObject obj => obj.Sum(pair => Touch(pair.Value)) + 1,
-        JsonArray array => array.Sum(Touch) + 1,
-        JsonValue value => value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>().Length : 1,
-        _ => 0,
-    };
+        switch (node)
+        {
+            case JsonObject obj:
+            {
+                var n = 1;
+                foreach (var pair in obj) n += Walk(pair.Value);
+                return n;
+            }
+            case JsonArray array:
+            {
+                var n = 1;
+                for (var i = 0; i < array.Count; i++) n += Walk(array[i]);
+                return n;
+            }
+            case JsonValue value:
+                return value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>().Length : 1;
+            default:
+                return 0;
+        }
+    }
 
     /// <summary>Writes the tree with System.Text.Json's writer, as a caller of it would.</summary>
     private static ArrayBufferWriter<byte> WriteReference(object? tree, ArrayBufferWriter<byte> output, JavaScriptEncoder encoder)

@@ -16,7 +16,7 @@ public sealed class LevelsBenchmark : IBenchmark
     private const int FramesPerSample = 120;
     private const int SteadyFrames = 600;
     private const int GeneratedObstacles = 2000;
-    private const int GeneratedLevel = 9001;
+    internal const int GeneratedLevel = 9001;
     private const double Budget = 1 / 60.0;
 
     public string Name => "levels";
@@ -75,7 +75,7 @@ public sealed class LevelsBenchmark : IBenchmark
     }
 
     /// <summary>A copy of the content with one more level: obstacles all along both edges, clear of the swing's way.</summary>
-    private static string GeneratedContent()
+    internal static string GeneratedContent()
     {
         var source = Path.Combine(AppContext.BaseDirectory, "content");
         var target = Path.Combine(Path.GetTempPath(), "verdigo-bench-content-" + Guid.NewGuid().ToString("N"));

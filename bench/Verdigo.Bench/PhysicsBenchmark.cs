@@ -22,13 +22,13 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var reference1 = Measure.SecondsPerCall(BuildScene(0, 0), StepsPerSample, 9);
-        var full = Measure.SecondsPerCall(BuildScene(StaticCount, TurningCount), StepsPerSample, 9);
-        var statics = Measure.SecondsPerCall(BuildScene(StaticCount, 0), StepsPerSample, 9);
-        var reference2 = Measure.SecondsPerCall(BuildScene(0, 0), StepsPerSample, 9);
-        var reference = (reference1 + reference2) / 2;
+        static double Sample(int statics, int turning) => Measure.SecondsPerCall(BuildScene(statics, turning), StepsPerSample, 1);
+        var level = Measure.Rounds(() => Sample(StaticCount, TurningCount), () => Sample(0, 0));
+        var still = Measure.Rounds(() => Sample(StaticCount, 0), () => Sample(0, 0));
+        var (full, reference) = level;
+        var statics = still.Subject;
 
-        report.Ratio("step, 2,000 static + 200 turning obstacles + swing", full, reference, "swing alone");
+        report.Ratio("step, 2,000 static + 200 turning obstacles + swing", level, "swing alone");
         report.Value("step, swing alone", reference * 1e6, "µs");
         report.Value("step, full level", full * 1e6, "µs");
         report.Value("per obstacle (full level)", (full - reference) * 1e6 / (StaticCount + TurningCount), "µs");
@@ -45,17 +45,20 @@ public sealed class PhysicsBenchmark : IBenchmark
         report.Value("allocated per step (full level)", (GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0, "bytes");
 
         var down = new Ray(new Vector3(0.3f, 10, 200.1f), -Vector3.UnitY);
-        var unoptimised = Measure.SecondsPerCall(() => Physics.Raycast(down, out _), 2000);
-        Physics.OptimizeBroadPhase();
-        var optimised = Measure.SecondsPerCall(() => Physics.Raycast(down, out _), 2000);
-        report.Ratio("nearest ray cast after OptimizeBroadPhase", optimised, unoptimised, "before");
-        report.Value("nearest ray cast, optimised", optimised * 1e6, "µs");
+        double Cast(bool optimise)
+        {
+            BuildScene(StaticCount, TurningCount, optimise)();
+            return Measure.SecondsPerCall(() => Physics.Raycast(down, out _), 2000, 1);
+        }
+        var casts = Measure.Rounds(() => Cast(true), () => Cast(false));
+        report.Ratio("nearest ray cast after OptimizeBroadPhase", casts, "before");
+        report.Value("nearest ray cast, optimised", casts.Subject * 1e6, "µs");
 
         StaticState.ResetAll();
     }
 
     /// <summary>Builds a fresh scene and returns one step of it: the swing's move, the rotators' turn, the physics step.</summary>
-    private static Action BuildScene(int statics, int turning)
+    private static Action BuildScene(int statics, int turning, bool optimise = true)
     {
         StaticState.ResetAll();
         var random = new Random(7);
@@ -91,7 +94,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             c.isTrigger = true;
         }
         PhysicsWorld.Step(Time.FixedStep);
-        Physics.OptimizeBroadPhase();
+        if (optimise) Physics.OptimizeBroadPhase();
 
         var turn = new Vector3(0, 3, 0);
         _turnOnly = () =>

@@ -45,13 +45,30 @@ public sealed class StoreBenchmark : IBenchmark
             },
             () => File.WriteAllBytes(reference, bytes),
             iterations: 20);
-        report.Ratio("writeToFile of the profile", write.Subject, write.Reference, "File.WriteAllBytes of the same bytes", Goal);
+        report.Ratio("writeToFile of the profile (waits for the disk)", write, "File.WriteAllBytes of the same bytes", Goal);
 
-        // Where the time goes: the file text, and the crash-safe replace of the same bytes.
-        var encode = Measure.Pair(() => TabuloObject.Envelope(me.raw), () => File.WriteAllBytes(reference, bytes), iterations: 20);
-        report.Ratio("  of which the file text (JSON, Base64, MD5)", encode.Subject, encode.Reference, "File.WriteAllBytes of the same bytes");
+        // What the save cycle's frame pays: the JSON handed to the writer, the disk left to its thread.
+        var written = Measure.SecondsPerCall(() =>
+        {
+            me.becomeDirty();
+            me.saveInBackground();
+            Tabulo.Writer.Drain();
+        }, iterations: 5);
+        var frame = Measure.Pair(
+            () =>
+            {
+                me.becomeDirty();
+                me.saveInBackground();
+            },
+            () => File.WriteAllBytes(reference, bytes),
+            iterations: 20);
+        Tabulo.Writer.Drain();
+        report.Ratio("the save cycle's main-thread share (JSON handed over)", frame, "File.WriteAllBytes of the same bytes");
+        report.Value("  save hand-over, main thread", frame.Subject * 1e3, "ms", "the write itself then takes " + BenchReport.Duration(written) + " off the main thread");
+
+        // Where the writer's time goes: the crash-safe replace of the same bytes.
         var atomic = Measure.Pair(() => AtomicFile.WriteAllBytes(me.jsonFilePath, bytes), () => File.WriteAllBytes(reference, bytes), iterations: 20);
-        report.Ratio("  of which AtomicFile (flushed to disk)", atomic.Subject, atomic.Reference, "File.WriteAllBytes of the same bytes");
+        report.Ratio("  of which AtomicFile (flushed to disk)", atomic, "File.WriteAllBytes of the same bytes");
     }
 
     /// <summary>A player with a default row and inventory rows until the JSON reaches the size wanted.</summary>

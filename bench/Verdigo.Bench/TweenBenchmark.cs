@@ -18,16 +18,23 @@ public sealed class TweenBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var (emptyTime, emptyBytes) = MeasureFrames(static _ => { });
-        var (tweenTime, tweenBytes) = MeasureFrames(AddTween);
-        var (sequenceTime, sequenceBytes) = MeasureFrames(AddSequence);
-        var (floatTime, _) = MeasureFrames(AddFloatTween);
+        static void None(int _)
+        {
+        }
+        var tweens = Measure.Rounds(() => MeasureFrames(AddTween).Seconds, () => MeasureFrames(None).Seconds);
+        var floats = Measure.Rounds(() => MeasureFrames(AddFloatTween).Seconds, () => MeasureFrames(None).Seconds);
+        var sequences = Measure.Rounds(() => MeasureFrames(AddSequence).Seconds, () => MeasureFrames(None).Seconds);
+        var emptyBytes = MeasureFrames(None, bytes: true).Bytes;
+        var tweenBytes = MeasureFrames(AddTween, bytes: true).Bytes;
+        var sequenceBytes = MeasureFrames(AddSequence, bytes: true).Bytes;
         var passBytes = MeasureTweenPass();
 
-        report.Ratio("frame with " + Tweens + " tweens", tweenTime, emptyTime, "empty frame");
-        report.Value("cost per tween", (tweenTime - emptyTime) / Tweens * 1e9, "ns per frame");
-        report.Value("cost per float tween (the core, no transform)", (floatTime - emptyTime) / Tweens * 1e9, "ns per frame");
-        report.Value("cost per tween in sequences of 4", (sequenceTime - emptyTime) / Tweens * 1e9, "ns per frame");
+        report.Ratio("frame with " + Tweens + " tweens", tweens, "empty frame");
+        report.Value("cost per tween", (tweens.Subject - tweens.Reference) / Tweens * 1e9, "ns per frame");
+        report.Ratio("frame with " + Tweens + " float tweens (the core, no transform)", floats, "empty frame");
+        report.Value("cost per float tween", (floats.Subject - floats.Reference) / Tweens * 1e9, "ns per frame");
+        report.Ratio("frame with sequences of 4", sequences, "empty frame");
+        report.Value("cost per tween in sequences of 4", (sequences.Subject - sequences.Reference) / Tweens * 1e9, "ns per frame");
         report.Value("allocated per tween pass, " + Tweens + " tweens", passBytes, "bytes", "the tween system alone; goal 0");
         report.Value("allocated per frame, empty", emptyBytes, "bytes");
         report.Value("allocated per frame, " + Tweens + " tweens", tweenBytes, "bytes", "goal: no more than the empty frame");
@@ -86,17 +93,20 @@ public sealed class TweenBenchmark : IBenchmark
             .SetLoops(-1);
     }
 
-    /// <summary>Seconds per frame and bytes allocated per frame once <paramref name="add"/> has run for each index.</summary>
-    private static (double Seconds, double Bytes) MeasureFrames(Action<int> add)
+    /// <summary>
+    /// One round in a scene of its own: seconds per frame once <paramref name="add"/> has run for each index, and
+    /// with <paramref name="bytes"/> the bytes allocated per frame over 600 more frames.
+    /// </summary>
+    private static (double Seconds, double Bytes) MeasureFrames(Action<int> add, bool bytes = false)
     {
         using var host = new HeadlessHost();
         for (var i = 0; i < Tweens; i++) add(i);
         // Past every tween's first loop, so that start values are read and shake paths built.
         for (var i = 0; i < 120; i++) host.Frame();
-        var seconds = Measure.SecondsPerCall(host.Frame, FramesPerSample, 9);
+        var seconds = Measure.SecondsPerCall(host.Frame, FramesPerSample, 1);
+        if (!bytes) return (seconds, 0);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < AllocationFrames; i++) host.Frame();
-        var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / AllocationFrames;
-        return (seconds, bytes);
+        return (seconds, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / AllocationFrames);
     }
 }

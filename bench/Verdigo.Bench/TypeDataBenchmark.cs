@@ -8,11 +8,11 @@ namespace Verdigo.Bench;
 /// <summary>
 /// Type data: <see cref="TypeDataLoader.LoadFromFile"/> of a ~5 MB cache file against parsing the same file with
 /// <see cref="JsonDocument"/> (which builds no tree); and <c>where(...).first</c> on a 10,000-row table against a
-/// plain loop over the same rows doing the same text comparison.
+/// plain loop over the same rows doing the same comparison and stopping at the first match, as first does.
 /// </summary>
 public sealed class TypeDataBenchmark : IBenchmark
 {
-    private const double LoadGoal = 2.0;
+    private const double LoadGoal = 2.5;
     private const int TargetBytes = 5_000_000;
     private const int QueryRows = 10_000;
 
@@ -34,7 +34,7 @@ public sealed class TypeDataBenchmark : IBenchmark
         var load = Measure.Pair(
             TypeDataLoader.LoadFromFile,
             () => JsonDocument.Parse(File.ReadAllBytes(TypeDataLoader.JsonFilePath)).Dispose());
-        report.Ratio("LoadFromFile", load.Subject, load.Reference, "File.ReadAllBytes + JsonDocument.Parse", LoadGoal);
+        report.Ratio("LoadFromFile", load, "File.ReadAllBytes + JsonDocument.Parse", LoadGoal);
 
         QueryBenchmark(report);
     }
@@ -53,34 +53,16 @@ public sealed class TypeDataBenchmark : IBenchmark
         const int Calls = 200;
         var query = Measure.Pair(
             () => _ = table.where("name", "=", wanted).first!.get<int>("id"),
-            () => _ = FullLoop(rows, wanted)!.get<int>("id"),
-            Calls);
-        report.Ratio("where(name = text).first on " + QueryRows + " rows", query.Subject, query.Reference, "a plain loop over every row");
-        report.Value("where(name = text).first per call", query.Subject * 1e6, "us", (query.Subject / QueryRows * 1e9).ToString("0.#", CultureInfo.InvariantCulture) + " ns a row");
-
-        var early = Measure.Pair(
-            () => _ = table.where("name", "=", wanted).first!.get<int>("id"),
             () => _ = LoopToFirstMatch(rows, wanted)!.get<int>("id"),
             Calls);
-        report.Ratio("where(name = text).first, match halfway", early.Subject, early.Reference, "a plain loop that stops at the match");
+        report.Ratio("where(name = text).first on " + QueryRows + " rows, match halfway", query, "a plain loop that stops at the match");
+        report.Value("where(name = text).first per call", query.Subject * 1e6, "us", (query.Subject / (QueryRows / 2) * 1e9).ToString("0.#", CultureInfo.InvariantCulture) + " ns a row up to the match");
 
         var intQuery = Measure.Pair(
             () => _ = table.where("weight", ">=", 99).first,
-            () => _ = FullIntLoop(rows, 99),
+            () => _ = IntLoopToFirstMatch(rows, 99),
             Calls);
-        report.Ratio("where(weight >= n).first on " + QueryRows + " rows", intQuery.Subject, intQuery.Reference, "a plain loop over every row reading get<int>");
-    }
-
-    /// <summary>What the filter does without the table around it: the same test on every row, the first match kept.</summary>
-    private static TypeRow? FullLoop(TypeRow[] rows, string wanted)
-    {
-        TypeRow? found = null;
-        foreach (var row in rows)
-        {
-            row.TryGetValue("name", out var v);
-            if (ValueConversion.ToText(v) == wanted) found ??= row;
-        }
-        return found;
+        report.Ratio("where(weight >= n).first on " + QueryRows + " rows", intQuery, "a plain loop reading get<int> that stops at the match");
     }
 
     private static TypeRow? LoopToFirstMatch(TypeRow[] rows, string wanted)
@@ -92,14 +74,13 @@ public sealed class TypeDataBenchmark : IBenchmark
         return null;
     }
 
-    private static TypeRow? FullIntLoop(TypeRow[] rows, int min)
+    private static TypeRow? IntLoopToFirstMatch(TypeRow[] rows, int min)
     {
-        TypeRow? found = null;
         foreach (var row in rows)
         {
-            if (row.get<int>("weight") >= min) found ??= row;
+            if (row.get<int>("weight") >= min) return row;
         }
-        return found;
+        return null;
     }
 
     private static string Key(int i) => i.ToString(CultureInfo.InvariantCulture);

@@ -19,10 +19,11 @@ public sealed class UiBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var empty = MeasureFrames(withUi: false, out var emptyBytes);
-        var full = MeasureFrames(withUi: true, out var bytes);
-        report.Ratio("frame with " + Elements + " UI elements", full, empty, "empty frame");
-        report.Value("UI cost per element", (full - empty) / Elements * 1e9, "ns per frame");
+        var frames = Measure.Rounds(() => MeasureFrames(withUi: true, out _), () => MeasureFrames(withUi: false, out _));
+        MeasureFrames(withUi: false, out var emptyBytes);
+        MeasureFrames(withUi: true, out var bytes);
+        report.Ratio("frame with " + Elements + " UI elements", frames, "empty frame");
+        report.Value("UI cost per element", (frames.Subject - frames.Reference) / Elements * 1e9, "ns per frame");
         report.Value("steady-state allocation of the UI", bytes - emptyBytes, "bytes per frame",
             "goal 0; the frame itself allocates " + emptyBytes.ToString("0") + " without UI");
 
@@ -37,10 +38,11 @@ public sealed class UiBenchmark : IBenchmark
             UiSystem.Update();
             UiSystem.RaycastTop(point);
             UiSystem.EndPass();
-        }, FramesPerSample, 9);
+        }, FramesPerSample, Measure.MinRounds);
         report.Value("UI pass alone (layout, draw list, hit test)", pass * 1e6, "µs", (pass / Elements * 1e9).ToString("0") + " ns per element");
     }
 
+    /// <summary>One round in a scene of its own: seconds per frame, and the bytes a warm frame allocates.</summary>
     private static double MeasureFrames(bool withUi, out double bytesPerFrame)
     {
         using var host = new HeadlessHost();
@@ -57,7 +59,7 @@ public sealed class UiBenchmark : IBenchmark
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 600; i++) Step();
         bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0;
-        return Measure.SecondsPerCall(Step, FramesPerSample, 9);
+        return Measure.SecondsPerCall(Step, FramesPerSample, 1);
     }
 
     private static void Build()

@@ -22,7 +22,6 @@ public sealed class UiKitBenchmark : IBenchmark
             // Warm: a first panel plays out whole, so its code is compiled and its textures cached.
             UIWinner.Make(() => { });
             Frames(host, 300);
-            var without = Measure.SecondsPerCall(host.Frame, ReferenceFrames, 7);
             var reference = BytesPerFrame(host, ReferenceFrames);
 
             // Frame by frame through one panel's burst: the stars launch while the panel slides in, and fly and
@@ -47,16 +46,16 @@ public sealed class UiKitBenchmark : IBenchmark
             Assert(burstFrames > 60, "the burst played over its frames");
             Frames(host, 300);
 
-            var sample = new List<double>();
-            for (var i = 0; i < 5; i++)
+            // A fresh panel each round, timed over 40 frames of its burst, against 40 frames without one.
+            var timing = Measure.Rounds(() =>
             {
                 UIWinner.Make(() => { });
                 Frames(host, 5);
-                sample.Add(Measure.SecondsPerCall(host.Frame, 40, 1));
+                var t = Timed(host, 40);
                 Frames(host, 300);
-            }
-            sample.Sort();
-            report.Ratio("game frame with the winner panel's burst playing", sample[sample.Count / 2], without, "game frame without it");
+                return t;
+            }, () => Timed(host, 40));
+            report.Ratio("game frame with the winner panel's burst playing", timing, "game frame without it");
             report.Value("allocated per frame while the burst plays", burstBytes / (double)burstFrames - reference, "bytes per frame",
                 "goal 0; over " + burstFrames + " frames; the game frame itself allocates " + reference.ToString("0") +
                 "; the panel's one change of state into its wait allocates " + settleBytes + " bytes in its frame");
@@ -77,12 +76,21 @@ public sealed class UiKitBenchmark : IBenchmark
             Frames(host, 60);
             var counting = BytesPerFrame(host, CountFrames);
             Assert(label.text != "1,000,000", "the number still counts");
-            var time = Measure.SecondsPerCall(host.Frame, 100, 5);
             text.setValue(5f, TextTween.AnimationMode.Never);
             Frames(host, 1000);
             var idle = BytesPerFrame(host, CountFrames);
-            var idleTime = Measure.SecondsPerCall(host.Frame, 100, 5);
-            report.Ratio("frame with a number counting", time, idleTime, "frame with it still");
+            // Each round counts afresh from 0, timed over 100 frames, against 100 frames of it standing still.
+            var timing2 = Measure.Rounds(() =>
+            {
+                text.setValue(0f, TextTween.AnimationMode.Never);
+                var count = text.setValue(1_000_000f);
+                host.Frame();
+                var t = Timed(host, 100);
+                count?.Kill();
+                text.setValue(5f, TextTween.AnimationMode.Never);
+                return t;
+            }, () => Timed(host, 100));
+            report.Ratio("frame with a number counting", timing2, "frame with it still");
             report.Value("allocated per frame while a number counts", counting - idle, "bytes per frame",
                 "goal 0; a label keeps one text of each length it has shown");
         }
@@ -106,6 +114,13 @@ public sealed class UiKitBenchmark : IBenchmark
     private static void Frames(HeadlessHost host, int n)
     {
         for (var i = 0; i < n; i++) host.Frame();
+    }
+
+    private static double Timed(HeadlessHost host, int frames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Frames(host, frames);
+        return clock.Elapsed.TotalSeconds / frames;
     }
 
     private static double BytesPerFrame(HeadlessHost host, int frames)

@@ -7,11 +7,20 @@ namespace Verdigo.Backend;
 public sealed class BackendOptions
 {
     public const string Usage =
-        "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE] [--keep-alive SECONDS]\n" +
+        "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE|CONNECTION] [--keep-alive SECONDS] [--dashboard-token TOKEN]\n" +
+        "                       [--audio-dir DIR]\n" +
         "  --urls        where to listen (default http://127.0.0.1:5080); the gateway is at /prod/, counts at /stats\n" +
         "  --type-data   the type data served to \"session\" (default the game's src/Verdigo.Game/content/typeData.json)\n" +
-        "  --db          the SQLite database of events, errors and bucket-test joins (default ~/.local/share/Verdigo.Backend/backend.db)\n" +
-        "  --keep-alive  seconds between pings on an idle connection (default 30)";
+        "  --db          where events, errors and bucket-test joins go: a SQLite file (default\n" +
+        "                ~/.local/share/Verdigo.Backend/backend.db), or a PostgreSQL connection string\n" +
+        "                (\"Host=H;Port=P;Database=D;Username=U;Password=W\" or \"postgresql://U:W@H:P/D\")\n" +
+        "  --keep-alive  seconds of quiet before a connection is pinged (default 30); a peer that sends\n" +
+        "                nothing at all for twice that is dropped\n" +
+        "  --dashboard-token  the token the dashboard at / asks for (default VERDIGO_DASHBOARD_TOKEN; without one, loopback only)\n" +
+        "  --audio-dir   the folder whose .ogg and .wav files are served at /audio/NAME (default ~/.local/share/Verdigo.Backend/audio)";
+
+    /// <summary>The environment variable that gives the dashboard's token when the command line does not.</summary>
+    public const string DashboardTokenVariable = "VERDIGO_DASHBOARD_TOKEN";
 
     private const string EmbeddedTypeData = "src/Verdigo.Game/content/typeData.json";
 
@@ -21,19 +30,28 @@ public sealed class BackendOptions
     /// <summary>The type data file; null when none was given and the game's copy was not found.</summary>
     public string? TypeDataPath { get; init; }
 
-    /// <summary>The SQLite database file, or ":memory:".</summary>
-    public string DatabasePath { get; init; } = DefaultDatabasePath();
+    /// <summary>The SQLite database file or ":memory:", or a PostgreSQL connection string or URL.</summary>
+    public string Database { get; init; } = DefaultDatabasePath();
 
-    /// <summary>Time between pings on an idle connection; a peer that does not answer one in this time is dropped.</summary>
+    /// <summary>Records the writer's queue holds before reading from the connections waits.</summary>
+    public int QueueCapacity { get; init; } = RecordWriter.DefaultCapacity;
+
+    /// <summary>Quiet time after which a connection is pinged; a peer that sends nothing at all for twice this is dropped.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Longest message accepted; a longer one is read through, dropped and counted.</summary>
     public int MaxMessageBytes { get; init; } = 1024 * 1024;
 
+    /// <summary>The token every dashboard request must carry; null or empty serves the dashboard to loopback only.</summary>
+    public string? DashboardToken { get; init; }
+
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
 
     /// <summary>True when the command line asked for the usage text.</summary>
     public bool Help { get; init; }
+
+    /// <summary>The folder of audio files served at "/audio/".</summary>
+    public string AudioFolder { get; init; } = AudioFiles.DefaultFolder();
 
     /// <summary>Reads the command line.</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value or has a bad one.</exception>
@@ -43,6 +61,8 @@ public sealed class BackendOptions
         string? typeData = null;
         string? db = null;
         TimeSpan? keepAlive = null;
+        string? dashboardToken = null;
+        string? audio = null;
         var help = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -52,7 +72,7 @@ public sealed class BackendOptions
                 help = true;
                 continue;
             }
-            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive"))
+            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--dashboard-token" or "--audio-dir"))
             {
                 throw new ArgumentException("unknown option: " + name);
             }
@@ -67,8 +87,14 @@ public sealed class BackendOptions
                 case "--type-data":
                     typeData = Path.GetFullPath(value);
                     break;
+                case "--audio-dir":
+                    audio = Path.GetFullPath(value);
+                    break;
                 case "--db":
-                    db = value == ":memory:" ? value : Path.GetFullPath(value);
+                    db = value == ":memory:" || PostgresRecordStore.IsConnectionString(value) ? value : Path.GetFullPath(value);
+                    break;
+                case "--dashboard-token":
+                    dashboardToken = value;
                     break;
                 default:
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 86400)
@@ -84,8 +110,10 @@ public sealed class BackendOptions
         {
             Urls = urls ?? defaults.Urls,
             TypeDataPath = typeData ?? FindEmbeddedTypeData(),
-            DatabasePath = db ?? defaults.DatabasePath,
+            Database = db ?? defaults.Database,
             KeepAliveInterval = keepAlive ?? defaults.KeepAliveInterval,
+            DashboardToken = dashboardToken ?? Environment.GetEnvironmentVariable(DashboardTokenVariable),
+            AudioFolder = audio ?? defaults.AudioFolder,
             Help = help,
         };
     }

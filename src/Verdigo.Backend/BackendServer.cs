@@ -7,26 +7,29 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Verdigo.Backend.Dashboard;
 using Verdigo.Engine;
 
 namespace Verdigo.Backend;
 
 /// <summary>
 /// The development back end: an ASP.NET Core app that serves the game's gateway at "/prod/" (WebSocket) and
-/// its counts at "/stats" (JSON).
+/// its counts at "/stats" (JSON), and the audio files of a folder at "/audio/".
 /// </summary>
 public sealed class BackendServer : IAsyncDisposable
 {
     public const string GatewayPath = "/prod/";
 
     private readonly WebApplication _app;
-    private readonly RecordStore _store;
+    private readonly IRecordStore _store;
+    private readonly RecordWriter _writer;
     private bool _disposed;
 
-    private BackendServer(WebApplication app, RecordStore store, BackendStats stats, Uri address)
+    private BackendServer(WebApplication app, IRecordStore store, RecordWriter writer, BackendStats stats, Uri address)
     {
         _app = app;
         _store = store;
+        _writer = writer;
         Stats = stats;
         Address = address;
     }
@@ -38,6 +41,20 @@ public sealed class BackendServer : IAsyncDisposable
     public Uri GatewayUrl => new UriBuilder(Address) { Scheme = Address.Scheme == "https" ? "wss" : "ws", Path = GatewayPath }.Uri;
 
     public BackendStats Stats { get; }
+
+    /// <summary>Where the records go, for the log: never a password.</summary>
+    public string StoreDescription => _store.Description;
+
+    /// <summary>A new connection for read queries, the caller's to dispose; it never waits on the writer.</summary>
+    public System.Data.Common.DbConnection OpenReader()
+    {
+        var connection = _store.CreateReader();
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>Waits until every record received so far is committed (or given up on).</summary>
+    public Task FlushAsync() => _writer.FlushAsync();
 
     /// <summary>Starts listening.</summary>
     /// <exception cref="InvalidDataException">No type data file was given or found, or it is not usable.</exception>
@@ -51,16 +68,17 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        // Long enough for connections to trade closes with their peers and hand over what they have read.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(30));
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Verdigo.Backend");
 
         TypeDataSource typeData;
-        RecordStore store;
+        IRecordStore store;
         try
         {
             typeData = new TypeDataSource(options.TypeDataPath, log);
-            store = new RecordStore(options.DatabasePath);
+            store = await Task.Run(() => IRecordStore.Open(options.Database), cancellationToken);
         }
         catch
         {
@@ -68,36 +86,32 @@ public sealed class BackendServer : IAsyncDisposable
             throw;
         }
         var stats = new BackendStats();
-        var routes = new GatewayRoutes(typeData, store, stats, log);
+        var writer = new RecordWriter(store, stats, log, options.QueueCapacity);
+        var routes = new GatewayRoutes(typeData, writer, stats, log);
         var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
 
-        app.UseWebSockets(new WebSocketOptions
-        {
-            KeepAliveInterval = options.KeepAliveInterval,
-            // A timeout makes the keep-alive a ping that must be answered, so a vanished peer is dropped.
-            KeepAliveTimeout = options.KeepAliveInterval,
-        });
         app.Map(GatewayPath, async context =>
         {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                await context.Response.WriteAsync("The gateway speaks WebSocket only.\n");
-                return;
-            }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            if (await WebSocketUpgrade.AcceptAsync(context, options.KeepAliveInterval) is not { } accepted) return;
+            var (socket, stream) = accepted;
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, context.RequestAborted);
             stats.Opened();
             try
             {
-                await new GatewayConnection(socket, routes, stats, log, options.MaxMessageBytes).RunAsync(linked.Token);
+                await new GatewayConnection(socket, stream, routes, stats, log, options.MaxMessageBytes, options.KeepAliveInterval).RunAsync(linked.Token);
             }
             finally
             {
                 stats.Closed();
+                socket.Dispose();
             }
         });
+        // The dashboard reads on connections of its own, never the writer's.
+        var queries = new DashboardQueries(store.CreateReader, store.Dialect);
+        DashboardEndpoints.Map(app, queries, new DashboardAccess(options.DashboardToken), typeData);
+        // Only counters: nothing here waits on the writer or the database.
         app.MapGet("/stats", () => Results.Text(Json.Serialize(stats.ToJson()), "application/json"));
+        AudioFiles.Map(app, options.AudioFolder);
 
         try
         {
@@ -106,22 +120,28 @@ public sealed class BackendServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            await writer.DisposeAsync();
             store.Dispose();
             throw;
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        return new BackendServer(app, store, stats, new Uri(addresses.First()));
+        return new BackendServer(app, store, writer, stats, new Uri(addresses.First()));
     }
 
     /// <summary>Completes when the server has been asked to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
+    /// <summary>
+    /// Stops in order: no new connections, open ones closed after handing over what they read, the writer's queue
+    /// committed, the database closed.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
         if (_disposed) return;
         _disposed = true;
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await _writer.DisposeAsync();
         _store.Dispose();
     }
 }

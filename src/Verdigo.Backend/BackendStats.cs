@@ -1,6 +1,9 @@
 namespace Verdigo.Backend;
 
-/// <summary>What the back end has received since it started: messages per route, dropped messages by reason, connections.</summary>
+/// <summary>
+/// What the back end has received since it started: messages per route, dropped messages by reason, connections,
+/// and how the writer keeps up. Every count is a plain atomic number, so reading them never waits on the writer.
+/// </summary>
 public sealed class BackendStats
 {
     /// <summary>The routes the game speaks, in the order they are shown.</summary>
@@ -10,6 +13,11 @@ public sealed class BackendStats
     private readonly long[] _dropped = new long[Enum.GetValues<DropReason>().Length];
     private long _connections;
     private long _open;
+    private long _rows;
+    private long _batches;
+    private long _writeTicks;
+    private long _lastWriteTicks;
+    private long _maxWriteTicks;
 
     /// <summary>Messages handled on <paramref name="route"/> (0 for a route the back end does not speak).</summary>
     public long Route(string route)
@@ -26,6 +34,32 @@ public sealed class BackendStats
     /// <summary>Connections open now.</summary>
     public long OpenConnections => Interlocked.Read(ref _open);
 
+    /// <summary>Records committed to the database.</summary>
+    public long RowsWritten => Interlocked.Read(ref _rows);
+
+    /// <summary>Transactions committed by the writer.</summary>
+    public long Batches => Interlocked.Read(ref _batches);
+
+    /// <summary>Records waiting for the writer.</summary>
+    public long QueueDepth => QueueDepthSource?.Invoke() ?? 0;
+
+    internal Func<int>? QueueDepthSource { get; set; }
+
+    internal void Committed(int rows, TimeSpan took)
+    {
+        Interlocked.Add(ref _rows, rows);
+        Interlocked.Increment(ref _batches);
+        Interlocked.Add(ref _writeTicks, took.Ticks);
+        Interlocked.Exchange(ref _lastWriteTicks, took.Ticks);
+        var max = Interlocked.Read(ref _maxWriteTicks);
+        while (took.Ticks > max)
+        {
+            var seen = Interlocked.CompareExchange(ref _maxWriteTicks, took.Ticks, max);
+            if (seen == max) break;
+            max = seen;
+        }
+    }
+
     internal void CountRoute(string route) => Interlocked.Increment(ref _routes[IndexOf(route)]);
 
     internal void CountDropped(DropReason reason) => Interlocked.Increment(ref _dropped[(int)reason]);
@@ -38,9 +72,10 @@ public sealed class BackendStats
 
     internal void Closed() => Interlocked.Decrement(ref _open);
 
-    /// <summary>The counts as a JSON object: "routes", "dropped" and "connections".</summary>
+    /// <summary>The counts as a JSON object: "routes", "dropped", "connections" and "writer".</summary>
     public OrderedDictionary<string, object?> ToJson()
     {
+        var batches = Batches;
         var routes = new OrderedDictionary<string, object?>();
         foreach (var r in Routes) routes[r] = Route(r);
         var dropped = new OrderedDictionary<string, object?>();
@@ -50,6 +85,16 @@ public sealed class BackendStats
             ["routes"] = routes,
             ["dropped"] = dropped,
             ["connections"] = new OrderedDictionary<string, object?> { ["total"] = Connections, ["open"] = OpenConnections },
+            ["writer"] = new OrderedDictionary<string, object?>
+            {
+                ["queueDepth"] = QueueDepth,
+                ["rowsWritten"] = RowsWritten,
+                ["batches"] = Batches,
+                // Milliseconds a batch took to commit: the last one, the mean and the longest.
+                ["lastWriteMs"] = Milliseconds(Interlocked.Read(ref _lastWriteTicks)),
+                ["meanWriteMs"] = batches == 0 ? 0.0 : Milliseconds(Interlocked.Read(ref _writeTicks) / batches),
+                ["maxWriteMs"] = Milliseconds(Interlocked.Read(ref _maxWriteTicks)),
+            },
         };
     }
 
@@ -59,6 +104,8 @@ public sealed class BackendStats
         var name = reason.ToString();
         return char.ToLowerInvariant(name[0]) + name[1..];
     }
+
+    private static double Milliseconds(long ticks) => Math.Round(ticks / (double)TimeSpan.TicksPerMillisecond, 3);
 
     private static int IndexOf(string route)
     {

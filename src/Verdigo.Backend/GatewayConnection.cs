@@ -9,30 +9,53 @@ namespace Verdigo.Backend;
 /// <summary>
 /// One game's WebSocket: reads its messages one at a time, hands each to the routes and sends the reply.
 /// Messages that are not one JSON object with a string "route", and messages over the cap, are dropped and
-/// counted; the connection stays up.
+/// counted; the connection stays up. It is closed for silence only when nothing at all has come from the peer
+/// for <see cref="SilenceTimeout"/>; time spent waiting for the writer does not count, since the server was not
+/// listening then. When the server stops it says so with a close (1001) and reads on until the peer's close.
 /// </summary>
 public sealed class GatewayConnection
 {
     private const int ChunkBytes = 16 * 1024;
 
+    /// <summary>How long a stopping server listens for the peer to answer its close before dropping the connection.</summary>
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
+
     private readonly WebSocket _socket;
+    private readonly LivenessStream _stream;
     private readonly GatewayRoutes _routes;
     private readonly BackendStats _stats;
     private readonly ILogger _log;
     private readonly int _maxMessageBytes;
+    private readonly TimeSpan _silenceTimeout;
+    private readonly SemaphoreSlim _sending = new(1, 1);
+    private volatile bool _handling;
 
-    public GatewayConnection(WebSocket socket, GatewayRoutes routes, BackendStats stats, ILogger log, int maxMessageBytes)
+    public GatewayConnection(WebSocket socket, LivenessStream stream, GatewayRoutes routes, BackendStats stats, ILogger log,
+        int maxMessageBytes, TimeSpan keepAlive)
     {
         _socket = socket;
+        _stream = stream;
         _routes = routes;
         _stats = stats;
         _log = log;
         _maxMessageBytes = maxMessageBytes;
+        _silenceTimeout = SilenceTimeout(keepAlive);
     }
 
-    /// <summary>Serves the connection until it closes or <paramref name="stopping"/> fires.</summary>
+    /// <summary>
+    /// Silence that ends a connection: twice the keep-alive interval (a ping goes out after one interval of quiet,
+    /// and a live peer answers it long before the second), and at least two seconds more than one interval, as
+    /// pings go out on a timer that ticks once a second.
+    /// </summary>
+    public static TimeSpan SilenceTimeout(TimeSpan keepAlive) =>
+        TimeSpan.FromTicks(Math.Max(keepAlive.Ticks * 2, (keepAlive + TimeSpan.FromSeconds(2)).Ticks));
+
+    /// <summary>Serves the connection until it closes, goes silent, or the server stops (<paramref name="stopping"/>).</summary>
     public async Task RunAsync(CancellationToken stopping)
     {
+        using var abort = new CancellationTokenSource();
+        using var watchdog = new Timer(_ => Watch(abort), null, _silenceTimeout / 4, _silenceTimeout / 4);
+        using var onStop = stopping.Register(() => _ = SayGoodbyeAsync(abort));
         var chunk = new byte[ChunkBytes];
         var message = new ArrayBufferWriter<byte>(ChunkBytes);
         var tooLong = false;
@@ -40,10 +63,10 @@ public sealed class GatewayConnection
         {
             while (true)
             {
-                var result = await _socket.ReceiveAsync(chunk.AsMemory(), stopping);
+                var result = await _socket.ReceiveAsync(chunk.AsMemory(), abort.Token);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, stopping);
+                    await SendCloseAsync(WebSocketCloseStatus.NormalClosure);
                     return;
                 }
                 if (!tooLong)
@@ -71,41 +94,115 @@ public sealed class GatewayConnection
                 }
                 else
                 {
-                    var reply = Handle(message.WrittenSpan);
-                    if (reply is not null)
+                    _handling = true;
+                    OrderedDictionary<string, object?>? reply;
+                    try
                     {
-                        await _socket.SendAsync(Json.SerializeToUtf8Bytes(reply), WebSocketMessageType.Text, true, stopping);
+                        reply = await HandleAsync(message.WrittenMemory);
                     }
+                    finally
+                    {
+                        _handling = false;
+                        _stream.Heard();
+                    }
+                    if (reply is not null) await SendAsync(Json.SerializeToUtf8Bytes(reply));
                 }
                 message.ResetWrittenCount();
                 tooLong = false;
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
-            // The peer went away, broke the protocol, or the server is stopping.
+            // The peer went away, broke the protocol, fell silent, or did not answer the server's close in time.
             _log.LogDebug("Connection ended: {Message}", e.Message);
         }
     }
 
-    private OrderedDictionary<string, object?>? Handle(ReadOnlySpan<byte> utf8)
+    private void Watch(CancellationTokenSource abort)
+    {
+        if (_handling || _stream.Silence < _silenceTimeout) return;
+        _log.LogInformation("Closing a connection silent for {Seconds:0.#} s", _stream.Silence.TotalSeconds);
+        Cancel(abort);
+    }
+
+    private async Task SayGoodbyeAsync(CancellationTokenSource abort)
+    {
+        try
+        {
+            await SendCloseAsync(WebSocketCloseStatus.EndpointUnavailable);
+            // The peer's answer may sit behind messages still waiting for the writer: only time spent listening counts.
+            var listened = TimeSpan.Zero;
+            var step = TimeSpan.FromMilliseconds(100);
+            while (listened < CloseGrace)
+            {
+                await Task.Delay(step, abort.Token);
+                if (!_handling) listened += step;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+        Cancel(abort);
+    }
+
+    private static void Cancel(CancellationTokenSource abort)
+    {
+        try
+        {
+            abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task SendAsync(byte[] text)
+    {
+        await _sending.WaitAsync();
+        try
+        {
+            await _socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
+    private async Task SendCloseAsync(WebSocketCloseStatus status)
+    {
+        await _sending.WaitAsync();
+        try
+        {
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                await _socket.CloseOutputAsync(status, status == WebSocketCloseStatus.EndpointUnavailable ? "server stopping" : null, CancellationToken.None);
+            }
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
+    private ValueTask<OrderedDictionary<string, object?>?> HandleAsync(ReadOnlyMemory<byte> utf8)
     {
         OrderedDictionary<string, object?>? request;
         try
         {
-            request = Json.Parse(utf8) as OrderedDictionary<string, object?>;
+            request = LenientJson.Parse(utf8.Span) as OrderedDictionary<string, object?>;
         }
         catch (JsonParseException e)
         {
             Drop(DropReason.Malformed, "not JSON: " + e.Message);
-            return null;
+            return ValueTask.FromResult<OrderedDictionary<string, object?>?>(null);
         }
         if (request is null || request.GetValueOrDefault("route") is not string)
         {
             Drop(DropReason.Malformed, "not an object with a string \"route\"");
-            return null;
+            return ValueTask.FromResult<OrderedDictionary<string, object?>?>(null);
         }
-        return _routes.Handle(request, Encoding.UTF8.GetString(utf8));
+        return _routes.HandleAsync(request, Encoding.UTF8.GetString(utf8.Span));
     }
 
     private void Drop(DropReason reason, string why)

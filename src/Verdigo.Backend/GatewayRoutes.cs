@@ -4,27 +4,31 @@ namespace Verdigo.Backend;
 
 /// <summary>
 /// The game's route table: "session" answers whether the game's type data is current, "event" and "error" are
-/// stored, "bucketTestJoin" is stored and confirmed. Replies carry the request's "_callback" as it was sent.
+/// queued for the writer, "bucketTestJoin" is queued and confirmed once committed. Replies carry the request's
+/// "_callback" as it was sent.
 /// </summary>
 public sealed class GatewayRoutes
 {
     private readonly TypeDataSource _typeData;
-    private readonly RecordStore _store;
+    private readonly RecordWriter _writer;
     private readonly BackendStats _stats;
     private readonly ILogger _log;
 
-    public GatewayRoutes(TypeDataSource typeData, RecordStore store, BackendStats stats, ILogger log)
+    public GatewayRoutes(TypeDataSource typeData, RecordWriter writer, BackendStats stats, ILogger log)
     {
         _typeData = typeData;
-        _store = store;
+        _writer = writer;
         _stats = stats;
         _log = log;
     }
 
-    /// <summary>Handles one request; returns the reply to send, or null when there is none.</summary>
+    /// <summary>
+    /// Handles one request; returns the reply to send, or null when there is none. Waits while the writer's queue
+    /// is full, so that a connection is read no faster than its records can be stored.
+    /// </summary>
     /// <param name="request">The message as parsed; it has a string "route".</param>
     /// <param name="text">The message as received, stored as the record.</param>
-    public OrderedDictionary<string, object?>? Handle(OrderedDictionary<string, object?> request, string text)
+    public async ValueTask<OrderedDictionary<string, object?>?> HandleAsync(OrderedDictionary<string, object?> request, string text)
     {
         var route = (string)request["route"]!;
         OrderedDictionary<string, object?>? reply;
@@ -34,15 +38,23 @@ public sealed class GatewayRoutes
                 reply = Session(request);
                 break;
             case "event":
-                if (!Store(() => _store.AddEvent(text, Text(request, "_name"), Text(request, "_userId"), Integer(request, "_session"), Number(request, "_localTime")))) return null;
+                if (!await QueueAsync(new Record
+                    {
+                        Kind = RecordKind.Event, Text = text, Received = Now(), Name = Text(request, "_name"), UserId = Text(request, "_userId"),
+                        Session = Integer(request, "_session"), Time = Number(request, "_localTime"), Level = Integer(request, "level"),
+                    })) return null;
                 reply = null;
                 break;
             case "error":
-                if (!Store(() => _store.AddError(text, Text(request, "condition"), Text(request, "_userId"), Integer(request, "_session"), Number(request, "_localTime")))) return null;
+                if (!await QueueAsync(new Record
+                    {
+                        Kind = RecordKind.Error, Text = text, Received = Now(), Name = Text(request, "condition"), UserId = Text(request, "_userId"),
+                        Session = Integer(request, "_session"), Time = Number(request, "_localTime"),
+                    })) return null;
                 reply = null;
                 break;
             case "bucketTestJoin":
-                reply = BucketTestJoin(request, text);
+                reply = await BucketTestJoinAsync(request, text);
                 break;
             default:
                 _stats.CountDropped(DropReason.UnknownRoute);
@@ -65,32 +77,46 @@ public sealed class GatewayRoutes
         return new OrderedDictionary<string, object?> { ["match"] = false, ["data"] = typeData };
     }
 
-    private OrderedDictionary<string, object?> BucketTestJoin(OrderedDictionary<string, object?> request, string text)
+    private async Task<OrderedDictionary<string, object?>> BucketTestJoinAsync(OrderedDictionary<string, object?> request, string text)
     {
-        // The game counts a join as reported only on "joined": true, so a join that was not stored is not confirmed.
-        var joined = Store(() => _store.AddBucketTestJoin(text, Text(request, "userId"), Integer(request, "session"),
-            Number(request, "localTime"), Integer(request, "bucket_test"), Integer(request, "bucket")));
+        var record = new Record
+        {
+            Kind = RecordKind.BucketTestJoin, Text = text, Received = Now(), UserId = Text(request, "userId"), Session = Integer(request, "session"),
+            Time = Number(request, "localTime"), BucketTest = Integer(request, "bucket_test"), Bucket = Integer(request, "bucket"),
+        };
+        // The game counts a join as reported only on "joined": true, so it is confirmed once committed, not before.
+        var joined = await QueueAsync(record) && await _writer.StoredAsync(record);
         return new OrderedDictionary<string, object?> { ["joined"] = joined };
     }
 
-    /// <summary>Runs one write; a failure is logged and counted as not stored, and the connection goes on.</summary>
-    private bool Store(Action write)
+    private async ValueTask<bool> QueueAsync(Record record)
     {
-        try
-        {
-            write();
-            return true;
-        }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
-        {
-            _stats.CountDropped(DropReason.NotStored);
-            _log.LogError(e, "A record was not stored");
-            return false;
-        }
+        if (await _writer.EnqueueAsync(record)) return true;
+        _stats.CountDropped(DropReason.NotStored);
+        _log.LogWarning("A record arrived after the writer stopped and was not stored");
+        return false;
     }
 
-    private static string? Text(OrderedDictionary<string, object?> request, string key) =>
-        request.GetValueOrDefault(key) as string;
+    /// <summary>
+    /// A string cell as a column value. A column holds text any database takes: no NUL, no lone surrogate
+    /// (both become U+FFFD); the record itself keeps the message as sent.
+    /// </summary>
+    private static string? Text(OrderedDictionary<string, object?> request, string key)
+    {
+        if (request.GetValueOrDefault(key) is not string text) return null;
+        char[]? clean = null;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            var bad = c == '\0' ||
+                (char.IsHighSurrogate(c) && (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]))) ||
+                (char.IsLowSurrogate(c) && (i == 0 || !char.IsHighSurrogate(text[i - 1])));
+            if (!bad) continue;
+            clean ??= text.ToCharArray();
+            clean[i] = '\uFFFD';
+        }
+        return clean is null ? text : new string(clean);
+    }
 
     private static long? Integer(OrderedDictionary<string, object?> request, string key) => request.GetValueOrDefault(key) switch
     {
@@ -105,4 +131,6 @@ public sealed class GatewayRoutes
         double d => d,
         _ => null,
     };
+
+    private static double Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
 }

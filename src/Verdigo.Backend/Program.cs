@@ -25,7 +25,7 @@ public static class Program
         {
             server = await BackendServer.StartAsync(options);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or System.Data.Common.DbException or ArgumentException)
         {
             await Console.Error.WriteLineAsync(e.Message);
             return 1;
@@ -33,7 +33,7 @@ public static class Program
         await using (server)
         {
             Console.WriteLine("Gateway " + server.GatewayUrl + ", counts at " + new Uri(server.Address, "/stats") +
-                ", type data " + options.TypeDataPath + ", database " + options.DatabasePath);
+                ", type data " + options.TypeDataPath + ", database " + server.StoreDescription);
             await server.WaitForShutdownAsync();
         }
         return 0;

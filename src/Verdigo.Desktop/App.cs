@@ -5,7 +5,7 @@ namespace Verdigo.Desktop;
 /// <summary>What the window and the headless run share: the scene to build and when to stop.</summary>
 internal static class App
 {
-    /// <summary>The seed of the game's random sources in a deterministic headless run, so that a replay repeats.</summary>
+    /// <summary>The seed of the random source in a deterministic headless run, so that a replay repeats.</summary>
     public const int ReplaySeed = 1;
 
     /// <summary>The time zone of a deterministic run unless <see cref="TimeZoneVariable"/> names one: outside the consent region.</summary>
@@ -37,20 +37,17 @@ internal static class App
 
     /// <summary>
     /// Points the gateway at the deployment's back end, or at the one given with --backend. Runs after the game's
-    /// static services are reset and before the scene is built. A deterministic run talks to no back end and
-    /// seeds the game's random sources, so that the same input script plays the same game every time.
+    /// static services are reset and before the scene is built. A deterministic run talks to no back end (and its
+    /// host seeds the random source), so that the same input script plays the same game every time.
     /// </summary>
     public static void ConfigureServices(DesktopOptions options)
     {
         if (options.Backend is not null) Deployment.Override(Deployment.BackendUrlKey, options.Backend);
         Gateway.Endpoint = Deployment.BackendUrl;
-        // A scripted window run steps whole frames too: seeded alike, it shows the game its replay plays.
-        if (Deterministic(options) || (!options.Headless && options.InputFile is not null))
-        {
-            TypeTable.SharedRandom = new Random(ReplaySeed);
-            Helpers.rng = new Random(ReplaySeed);
-        }
-        if (Deterministic(options)) Gateway.Endpoint = null;
+        // A scripted window run steps whole frames as a replay does; seeded alike, it shows the game the replay plays.
+        if (!options.Headless && options.InputFile is not null) RandomSource.Seed(ReplaySeed);
+        if (!Deterministic(options)) return;
+        Gateway.Endpoint = null;
     }
 
     /// <summary>Whether the run has done the frames or seconds it was asked for.</summary>
@@ -60,7 +57,17 @@ internal static class App
     /// <summary>Feeds the script's pointer into the engine for the frame about to run.</summary>
     public static void FeedScript(InputScript script, double time)
     {
-        script.Advance(time);
+        script.Advance(time, InputScript.FindOnScreen);
         Input.SetPointer(script.Down, HeadlessHost.ToPixels(script.Position.X, script.Position.Y));
+        FeedKeys(script);
     }
+
+    /// <summary>Holds the key of a script's "key" line for its frame, and lets every other key go.</summary>
+    public static void FeedKeys(InputScript script)
+    {
+        foreach (var key in _Keys) Input.SetKey(key, script.Key == key);
+    }
+
+    // Enum.GetValues makes a new array at every call: a scripted run would allocate every frame.
+    private static readonly Key[] _Keys = Enum.GetValues<Key>();
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Verdigo.Engine;
 
 namespace Verdigo.Desktop;
 
@@ -7,8 +8,34 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Verdigo.Desktop [--headless] [--realtime] [--frames N | --seconds S] [--data-dir DIR]\n" +
-        "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--backend URL] [--demo]\n" +
-        "                       [--level N] [--verify-levels [--levels-dir DIR]]";
+        "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--safe-area L,T,R,B]\n" +
+        "                       [--backend URL] [--demo] [--level N] [--verify-levels [--levels-dir DIR]] [--help]";
+
+    /// <summary>What --help prints: the usage and a line for each option.</summary>
+    public const string Help = Usage + "\n\n" +
+        "  --headless           no window and no sound: the game loop at a fixed 1/60 s frame, every log line on\n" +
+        "                       standard output; without --realtime it talks to no back end and replays exactly\n" +
+        "  --realtime           with --headless: pace frames to the wall clock\n" +
+        "  --frames N           stop after N frames\n" +
+        "  --seconds S          stop after S seconds of game time\n" +
+        "  --data-dir DIR       the persistent data folder (default: VERDIGO_DATA_DIR, else ~/.local/share/Verdigo)\n" +
+        "  --input FILE         a script of pointer events: '<seconds> down|move <x> <y>', '<seconds> up' or\n" +
+        "                       '<seconds> tap @Name', x and y as fractions of the screen from its top-left corner\n" +
+        "  --screenshot FILE    write the last frame drawn as a PNG (window only)\n" +
+        "  --authoring          the desktop authoring environment: the mouse is a mouse rather than a finger\n" +
+        "  --size WxH           the window (or headless screen) size in pixels (default 540x960)\n" +
+        "  --safe-area L,T,R,B  pixels a notch or system bar covers at each edge\n" +
+        "  --backend URL        the back end to talk to (ws:// only on this machine, else wss://)\n" +
+        "  --demo               a scene that shows the engine's pieces instead of the game\n" +
+        "  --level N            play level N (stored as the player's level before start-up completes)\n" +
+        "  --verify-levels      run the level checker; with --level N only that level, --levels-dir DIR for another\n" +
+        "  --help, -h           print this and exit\n" +
+        "\n" +
+        "A headless run ends with one line: 'result level=<stored level> outcome=<win|loss|playing|none>\n" +
+        "time=<seconds> attempts=<n>'. A bad option, script line or data folder exits with code 2.";
+
+    /// <summary>Print <see cref="Help"/> and do nothing else.</summary>
+    public bool ShowHelp { get; private set; }
 
     public bool Headless { get; private set; }
 
@@ -40,6 +67,9 @@ internal sealed class DesktopOptions
     /// <summary>The level files the checker reads and writes solutions beside (default: the source tree's).</summary>
     public string? LevelsDir { get; private set; }
 
+    /// <summary>Pixels a notch or a system bar covers at the left, top, right and bottom edges (a phone's screen).</summary>
+    public SafeAreaInsets SafeArea { get; private set; }
+
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
@@ -53,6 +83,8 @@ internal sealed class DesktopOptions
             var arg = args[i];
             switch (arg)
             {
+                case "--help" or "-h":
+                    return new DesktopOptions { ShowHelp = true };
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -114,6 +146,12 @@ internal sealed class DesktopOptions
                         throw new OptionsException("--size needs WIDTHxHEIGHT in pixels (64 to 8192), not '" + size + "'.");
                     o.Width = w;
                     o.Height = h;
+                    break;
+                case "--safe-area":
+                    var area = Value(args, ref i, arg);
+                    if (!SafeAreaInsets.TryParse(area, out var insets))
+                        throw new OptionsException("--safe-area needs LEFT,TOP,RIGHT,BOTTOM in whole pixels, not '" + area + "'.");
+                    o.SafeArea = insets;
                     break;
                 default:
                     throw new OptionsException("Unknown option '" + arg + "'.");

@@ -29,9 +29,11 @@ internal static class HeadlessApp
             DataDir = options.DataDir ?? Platform.persistentDataPath,
             FrameTime = FrameTime,
             StartUtc = DateTime.UtcNow,
+            RandomSeed = App.Deterministic(options) ? App.ReplaySeed : null,
             Clock = options.Realtime ? new SystemClock() : null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            SafeArea = options.SafeArea,
             TouchInput = !options.Authoring,
             ConsoleLog = consoleLog,
             Reachability = App.Deterministic(options) ? NetworkReachability.ReachableViaLocalAreaNetwork : null,
@@ -47,27 +49,36 @@ internal static class HeadlessApp
     /// <summary>Hands the script's pointer to the host for the frame about to run.</summary>
     public static void Feed(HeadlessHost host, InputScript script)
     {
-        script.Advance(Time.timeAsDouble + FrameTime);
+        script.Advance(Time.timeAsDouble + FrameTime, InputScript.FindOnScreen);
         if (script.Down) host.Press(script.Position.X, script.Position.Y);
         else host.Release();
+        App.FeedKeys(script);
     }
 
+    /// <summary>Runs the game until the frames or seconds asked for, then prints how it ended as its last line.</summary>
     public static int Run(DesktopOptions options, InputScript? script)
     {
-        using var host = GameScene.Headless(HostOptions(options));
-        var pace = options.Realtime ? Stopwatch.StartNew() : null;
-        var frames = 0;
-        while (!App.Done(options, frames))
+        string result;
+        using (var host = GameScene.Headless(HostOptions(options)))
         {
-            if (script is not null) Feed(host, script);
-            host.Frame();
-            frames++;
-            if (pace is not null)
+            var summary = new RunSummary();
+            var pace = options.Realtime ? Stopwatch.StartNew() : null;
+            var frames = 0;
+            while (!App.Done(options, frames))
             {
-                var ahead = frames * FrameTime - pace.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                if (script is not null) Feed(host, script);
+                host.Frame();
+                frames++;
+                if (pace is not null)
+                {
+                    var ahead = frames * FrameTime - pace.Elapsed.TotalSeconds;
+                    if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
             }
+            result = summary.Line(Game.Me?.level ?? 0, Time.timeAsDouble);
         }
+        // After the quit's own lines, so that it is the last.
+        Console.WriteLine(result);
         return 0;
     }
 }

@@ -3,6 +3,11 @@ using Verdigo.Desktop;
 try
 {
     var options = DesktopOptions.Parse(args);
+    if (options.ShowHelp)
+    {
+        Console.WriteLine(DesktopOptions.Help);
+        return 0;
+    }
     if (options.VerifyLevels) return LevelChecker.Run(options);
     DataFolder.Prepare(options.DataDir);
     var script = options.InputFile is null ? null : InputScript.Load(options.InputFile);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Verdigo.Engine;
@@ -13,6 +14,7 @@ internal static class WindowApp
         Platform.authoring = options.Authoring;
         Platform.OpenURL = OsBrowser.Open;
         Input.touchSupported = !options.Authoring;
+        Screen.safeAreaInsets = options.SafeArea;
         Log.ConsoleSink = true;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -27,8 +29,14 @@ internal static class WindowApp
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
 
-        var renderer = new SceneRenderer();
         var ui = new UiRenderer();
+        // The window shows the game at once: its loading look goes up before the scene (type data, levels,
+        // models, sound) is built, which takes a moment more.
+        Raylib.BeginDrawing();
+        ui.DrawLoadingFrame();
+        Raylib.EndDrawing();
+        FirstFrameProbe.Report();
+        var renderer = new SceneRenderer();
         // Without a sound device the headless output stays in place and the game runs silently.
         RaylibAudioOutput.TryCreate(out var audio);
         if (audio is not null) AudioSystem.output = audio;
@@ -40,56 +48,81 @@ internal static class WindowApp
         var focused = true;
         var frames = 0;
         var quitting = false;
-        while (!quitting)
+        try
         {
-            Screen.width = Raylib.GetScreenWidth();
-            Screen.height = Raylib.GetScreenHeight();
-            var now = clock.RealtimeSeconds;
-            var dt = now - last;
-            last = now;
-
-            if (script is not null)
+            while (!quitting)
             {
-                // A scripted run steps whole frames of game time, as --headless does, so that the script plays
-                // the same game whatever the machine's pace: the window shows exactly what the replay does.
-                dt = HeadlessApp.FrameTime;
-                App.FeedScript(script, Time.timeAsDouble + dt);
+                Screen.width = Raylib.GetScreenWidth();
+                Screen.height = Raylib.GetScreenHeight();
+                var now = clock.RealtimeSeconds;
+                var dt = now - last;
+                last = now;
+
+                if (script is not null)
+                {
+                    // A scripted run steps whole frames of game time, as --headless does, so that the script plays
+                    // the same game whatever the machine's pace: the window shows exactly what the replay does.
+                    dt = HeadlessApp.FrameTime;
+                    App.FeedScript(script, Time.timeAsDouble + dt);
+                }
+                else
+                {
+                    var mouse = Raylib.GetMousePosition();
+                    Input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, Screen.height - mouse.Y));
+                    Input.AddScroll(Raylib.GetMouseWheelMove());
+                    FeedKeyboard();
+                }
+
+                var hasFocus = Raylib.IsWindowFocused();
+                if (hasFocus != focused)
+                {
+                    focused = hasFocus;
+                    Runtime.SetFocus(hasFocus);
+                }
+
+                Runtime.Frame(dt);
+                frames++;
+
+                var lastFrame = App.Done(options, frames);
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                ui.Draw();
+                if (lastFrame && options.ScreenshotFile is not null) WriteScreenshot(options.ScreenshotFile);
+                Raylib.EndDrawing();
+
+                quitting = lastFrame || Raylib.WindowShouldClose();
             }
-            else
-            {
-                var mouse = Raylib.GetMousePosition();
-                Input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, Screen.height - mouse.Y));
-                Input.AddScroll(Raylib.GetMouseWheelMove());
-                FeedKeyboard();
-            }
-
-            var hasFocus = Raylib.IsWindowFocused();
-            if (hasFocus != focused)
-            {
-                focused = hasFocus;
-                Runtime.SetFocus(hasFocus);
-            }
-
-            Runtime.Frame(dt);
-            frames++;
-
-            var lastFrame = App.Done(options, frames);
-            Raylib.BeginDrawing();
-            renderer.Draw();
-            ui.Draw();
-            if (lastFrame && options.ScreenshotFile is not null) WriteScreenshot(options.ScreenshotFile);
-            Raylib.EndDrawing();
-
-            quitting = lastFrame || Raylib.WindowShouldClose();
         }
-        Runtime.Shutdown();
-        // GPU resources go before the context that owns them.
-        ui.Dispose();
-        renderer.Dispose();
-        audio?.Dispose();
-        Raylib.CloseWindow();
+        finally
+        {
+            Runtime.Shutdown();
+            // GPU resources go before the context that owns them.
+            ui.Dispose();
+            renderer.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
         return 0;
     }
+
+    /// <summary>The keys the engine follows, and the window's keys they are read from.</summary>
+    private static readonly ImmutableArray<(Key Key, KeyboardKey RaylibKey)> _Keys =
+    [
+        (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Delete, KeyboardKey.Delete),
+        (Key.Enter, KeyboardKey.Enter),
+        (Key.Escape, KeyboardKey.Escape),
+        (Key.Tab, KeyboardKey.Tab),
+        (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down),
+        (Key.Home, KeyboardKey.Home),
+        (Key.End, KeyboardKey.End),
+        (Key.LeftShift, KeyboardKey.LeftShift),
+        (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.BackQuote, KeyboardKey.Grave),
+    ];
 
     private static void FeedKeyboard()
     {
@@ -97,19 +130,7 @@ internal static class WindowApp
         {
             Input.AddText(char.ConvertFromUtf32(ch));
         }
-        Input.SetKey(Key.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));
-        Input.SetKey(Key.Delete, Raylib.IsKeyDown(KeyboardKey.Delete));
-        Input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter));
-        Input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
-        Input.SetKey(Key.Tab, Raylib.IsKeyDown(KeyboardKey.Tab));
-        Input.SetKey(Key.Left, Raylib.IsKeyDown(KeyboardKey.Left));
-        Input.SetKey(Key.Right, Raylib.IsKeyDown(KeyboardKey.Right));
-        Input.SetKey(Key.Up, Raylib.IsKeyDown(KeyboardKey.Up));
-        Input.SetKey(Key.Down, Raylib.IsKeyDown(KeyboardKey.Down));
-        Input.SetKey(Key.Home, Raylib.IsKeyDown(KeyboardKey.Home));
-        Input.SetKey(Key.End, Raylib.IsKeyDown(KeyboardKey.End));
-        Input.SetKey(Key.LeftShift, Raylib.IsKeyDown(KeyboardKey.LeftShift));
-        Input.SetKey(Key.LeftControl, Raylib.IsKeyDown(KeyboardKey.LeftControl));
+        foreach (var (key, raylibKey) in _Keys) Input.SetKey(key, Raylib.IsKeyDown(raylibKey));
     }
 
     /// <summary>Writes the frame drawn so far (before the buffers swap) as a PNG.</summary>

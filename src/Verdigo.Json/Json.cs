@@ -66,6 +66,10 @@ public static class Json
     /// <exception cref="JsonParseException">The text is not one valid JSON value, or not valid UTF-8.</exception>
     public static object? Parse(ReadOnlySpan<byte> utf8) => JsonValueReader.Read(utf8);
 
+    /// <summary>Parses UTF-8 JSON text, making each object's dictionary through <paramref name="objects"/>.</summary>
+    /// <exception cref="JsonParseException">The text is not one valid JSON value, or not valid UTF-8.</exception>
+    public static object? Parse(ReadOnlySpan<byte> utf8, JsonObjectFactory objects) => JsonValueReader.Read(utf8, objects);
+
     /// <summary>Parses JSON text whose value must be an object.</summary>
     /// <exception cref="JsonParseException">The text is not valid JSON, or its value is not an object.</exception>
     public static OrderedDictionary<string, object?> ParseObject(string text) =>

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Globalization;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -34,13 +35,56 @@ internal static class JsonValueReader
 
     [ThreadStatic] private static Scratch? t_scratch;
 
-    public static object? Read(ReadOnlySpan<byte> utf8)
+    public static object? Read(ReadOnlySpan<byte> utf8, JsonObjectFactory? objects = null)
+    {
+        // A large document becomes a tree that lives on: collecting while it is built only copies it from one
+        // generation to the next. Room for the whole tree is asked for up front instead (about five bytes of
+        // objects per byte of text); if the runtime refuses, or the tree outgrows it, collection goes on as usual.
+        var noCollection = utf8.Length >= NoCollectionThreshold && GCSettings.LatencyMode != GCLatencyMode.NoGCRegion
+            && TryStartNoCollection(Math.Min((long)utf8.Length * 6, MaxNoCollectionBytes));
+        try
+        {
+            return ReadTree(utf8, objects);
+        }
+        finally
+        {
+            if (noCollection && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+            {
+                try
+                {
+                    GC.EndNoGCRegion();
+                }
+                catch (InvalidOperationException)
+                {
+                    // The region ended early (a collection happened after all): nothing to undo.
+                }
+            }
+        }
+    }
+
+    private const int NoCollectionThreshold = 1 << 20;
+    private const long MaxNoCollectionBytes = 200L << 20;
+
+    private static bool TryStartNoCollection(long bytes)
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(bytes);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static object? ReadTree(ReadOnlySpan<byte> utf8, JsonObjectFactory? objects)
     {
         var start = utf8.StartsWith(Bom) ? 3 : 0;
         var body = utf8[start..];
         var reader = new Utf8JsonReader(body, Options);
         var scratch = t_scratch ?? new Scratch();
         t_scratch = null; // taken while in use, so no two parses ever share it
+        scratch.Objects = objects;
         try
         {
             if (!reader.Read())
@@ -75,6 +119,7 @@ internal static class JsonValueReader
         finally
         {
             scratch.Clear();
+            scratch.Objects = null;
             t_scratch = scratch;
         }
     }
@@ -116,6 +161,7 @@ internal static class JsonValueReader
     {
         // Members are gathered on a shared stack first, so the dictionary is allocated once at its final size.
         var first = scratch.PairCount;
+        var depth = scratch.Depth++;
         while (true)
         {
             Next(ref r);
@@ -127,8 +173,9 @@ internal static class JsonValueReader
             Next(ref r);
             scratch.PushPair(key, ReadValue(ref r, scratch));
         }
+        scratch.Depth--;
         var pairs = scratch.Pairs(first);
-        var dict = new OrderedDictionary<string, object?>(pairs.Length);
+        var dict = scratch.Objects is { } make ? make(depth, pairs.Length) : new OrderedDictionary<string, object?>(pairs.Length);
         foreach (var pair in pairs)
         {
             // A repeated key keeps its first position and takes the later value.
@@ -141,6 +188,7 @@ internal static class JsonValueReader
     private static List<object?> ReadArray(ref Utf8JsonReader r, Scratch scratch)
     {
         var first = scratch.ItemCount;
+        scratch.Depth++;
         while (true)
         {
             Next(ref r);
@@ -150,6 +198,7 @@ internal static class JsonValueReader
             }
             scratch.PushItem(ReadValue(ref r, scratch));
         }
+        scratch.Depth--;
         var items = scratch.Items(first);
         var list = new List<object?>(items.Length);
         CollectionsMarshal.SetCount(list, items.Length);
@@ -168,11 +217,76 @@ internal static class JsonValueReader
 
     private static string ReadString(ref Utf8JsonReader r, StringCache cache)
     {
-        if (r.ValueIsEscaped || r.ValueSpan.Length > StringCache.MaxLength)
+        if (r.ValueIsEscaped)
+        {
+            try
+            {
+                return r.GetString()!;
+            }
+            catch (InvalidOperationException) when (Unescape(r.ValueSpan) is { } text)
+            {
+                // An escaped lone surrogate ("\ud800") is valid JSON, and our writer writes one for such a string:
+                // read back, it keeps the code unit.
+                return text;
+            }
+        }
+        if (r.ValueSpan.Length > StringCache.MaxLength)
         {
             return r.GetString()!;
         }
         return cache.Get(r.ValueSpan, ref r);
+    }
+
+    private static readonly UTF8Encoding _StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The text of a string token's raw bytes with its escapes undone one code unit at a time, so that lone
+    /// surrogates survive; none when the bytes between the escapes are not UTF-8. The reader has checked the
+    /// escapes' grammar already.
+    /// </summary>
+    private static string? Unescape(ReadOnlySpan<byte> raw)
+    {
+        var text = new StringBuilder(raw.Length);
+        var run = 0;
+        var i = 0;
+        try
+        {
+            while (i < raw.Length)
+            {
+                if (raw[i] != (byte)'\\')
+                {
+                    i++;
+                    continue;
+                }
+                text.Append(_StrictUtf8.GetString(raw[run..i]));
+                var kind = (char)raw[i + 1];
+                if (kind == 'u')
+                {
+                    text.Append((char)int.Parse(raw.Slice(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                    i += 6;
+                }
+                else
+                {
+                    text.Append(kind switch
+                    {
+                        'b' => '\b',
+                        'f' => '\f',
+                        'n' => '\n',
+                        'r' => '\r',
+                        't' => '\t',
+                        _ => kind, // " \ /
+                    });
+                    i += 2;
+                }
+                run = i;
+            }
+            text.Append(_StrictUtf8.GetString(raw[run..]));
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+        return text.ToString();
     }
 
     private static object ReadNumber(ref Utf8JsonReader r)
@@ -283,6 +397,12 @@ internal static class JsonValueReader
 
         public int ItemCount { get; private set; }
 
+        /// <summary>How deep the value being read is nested (0 for the outermost).</summary>
+        public int Depth { get; set; }
+
+        /// <summary>The caller's maker of object dictionaries for this parse, if any.</summary>
+        public JsonObjectFactory? Objects { get; set; }
+
         public void PushPair(string key, object? value)
         {
             if (PairCount == _pairs.Length)
@@ -320,6 +440,7 @@ internal static class JsonValueReader
         /// <summary>Drops what an aborted parse left behind, and gives back memory a huge one took.</summary>
         public void Clear()
         {
+            Depth = 0;
             PopPairs(0);
             PopItems(0);
             if (_pairs.Length > 4096)

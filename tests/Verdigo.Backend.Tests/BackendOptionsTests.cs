@@ -9,7 +9,7 @@ public sealed class BackendOptionsTests
 
         Assert.Equal(["http://127.0.0.1:0", "http://[::1]:0"], o.Urls);
         Assert.Equal(Path.GetFullPath("td.json"), o.TypeDataPath);
-        Assert.Equal(":memory:", o.DatabasePath);
+        Assert.Equal(":memory:", o.Database);
         Assert.Equal(TimeSpan.FromSeconds(2.5), o.KeepAliveInterval);
     }
 
@@ -19,8 +19,29 @@ public sealed class BackendOptionsTests
         var o = BackendOptions.Parse([]);
 
         Assert.Equal(["http://127.0.0.1:5080"], o.Urls);
-        Assert.EndsWith(Path.Combine("Verdigo.Backend", "backend.db"), o.DatabasePath);
+        Assert.EndsWith(Path.Combine("Verdigo.Backend", "backend.db"), o.Database);
         Assert.Equal(TimeSpan.FromSeconds(30), o.KeepAliveInterval);
+    }
+
+    [Theory]
+    [InlineData("Host=db.example;Database=verdigo;Username=live", true)]
+    [InlineData("postgresql://live:secret@db.example:5433/verdigo", true)]
+    [InlineData("events.db", false)]
+    public void Db_TakesAPostgresConnectionString_AsGiven_OrAFilePath(string db, bool postgres)
+    {
+        var o = BackendOptions.Parse(["--db", db]);
+
+        Assert.Equal(postgres ? db : Path.GetFullPath(db), o.Database);
+        Assert.Equal(postgres, PostgresRecordStore.IsConnectionString(o.Database));
+    }
+
+    [Fact]
+    public void APostgresUrl_BecomesTheSameConnectionString()
+    {
+        var text = PostgresRecordStore.ToConnectionString("postgresql://live:p%40ss@db.example:5433/verdigo?SSL%20Mode=Require");
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(text);
+
+        Assert.Equal(("db.example", 5433, "verdigo", "live", "p@ss", Npgsql.SslMode.Require), (b.Host, b.Port, b.Database, b.Username, b.Password, b.SslMode));
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public sealed class DroppedMessageTests
         await client.SyncAsync();
 
         Assert.Equal(WebSocketState.Open, client.State);
-        Assert.Equal(["at the cap"], backend.Rows(RecordStore.Events).Select(e => e["name"]));
+        Assert.Equal(["at the cap"], backend.Rows(RecordTables.Events).Select(e => e["name"]));
         var stats = await backend.StatsAsync();
         Assert.Equal("""{"session":1,"event":1,"error":0,"bucketTestJoin":0}""", Json.Serialize(stats["routes"]));
         Assert.Equal("""{"malformed":7,"unknownRoute":2,"oversized":1,"notStored":0}""", Json.Serialize(stats["dropped"]));

@@ -18,7 +18,7 @@ public sealed class RecordRouteTests
         await client.SendAsync(error);
         await client.SyncAsync();
 
-        var events = backend.Rows(RecordStore.Events);
+        var events = backend.Rows(RecordTables.Events);
         Assert.Equal(2, events.Count);
         Assert.Equal(levelStart, events[0]["record"]);
         Assert.Equal("LevelStart", events[0]["name"]);
@@ -28,7 +28,7 @@ public sealed class RecordRouteTests
         Assert.Equal("SessionEnd", events[1]["name"]);
         Assert.Null(events[1]["time"]);
 
-        var errors = Assert.Single(backend.Rows(RecordStore.Errors));
+        var errors = Assert.Single(backend.Rows(RecordTables.Errors));
         Assert.Equal(error, errors["record"]);
         Assert.Equal("NullReferenceException: boom", errors["name"]);
         Assert.Equal("u-2", errors["user_id"]);
@@ -47,7 +47,7 @@ public sealed class RecordRouteTests
         await client.SendAsync(new OrderedDictionary<string, object?> { ["_name"] = "after", ["route"] = "event" });
         await client.SyncAsync();
 
-        var events = backend.Rows(RecordStore.Events);
+        var events = backend.Rows(RecordTables.Events);
         Assert.Equal([hostile, "after"], events.Select(e => e["name"]));
         Assert.Equal("\" OR 1=1 --", events[0]["user_id"]);
     }
@@ -63,7 +63,7 @@ public sealed class RecordRouteTests
         var reply = await client.ReceiveAsync();
 
         Assert.Equal("""{"joined":true,"_callback":9}""", Json.Serialize(reply));
-        var row = Assert.Single(backend.Rows(RecordStore.BucketTestJoins));
+        var row = Assert.Single(backend.Rows(RecordTables.BucketTestJoins));
         Assert.Equal(join, row["record"]);
         Assert.Equal("u-1", row["user_id"]);
         Assert.Equal(4L, row["session"]);
@@ -85,7 +85,7 @@ public sealed class RecordRouteTests
         await backend.Server.DisposeAsync();
 
         // The database is read by a fresh connection once the server has let go of it.
-        Assert.Equal("Session", Assert.Single(backend.Rows(RecordStore.Events))["name"]);
+        Assert.Equal("Session", Assert.Single(backend.Rows(RecordTables.Events))["name"]);
         Assert.True(File.Exists(path));
         await backend.DisposeAsync();
     }

@@ -1,21 +1,30 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Verdigo.Engine;
 
 namespace Verdigo.Backend.Tests;
 
-/// <summary>The real back end on 127.0.0.1 with a free port, its type data and database in a fresh temporary folder.</summary>
+/// <summary>
+/// The real back end on 127.0.0.1 with a free port, its type data in a fresh temporary folder and its database
+/// there too (SQLite) or on a PostgreSQL server.
+/// </summary>
 public sealed class TestBackend : IAsyncDisposable
 {
     public const string TypeDataText = """{"time":"2026-01-01T00:00:00Z","data":{"settings":{"1":{"Verbose":true}},"obstacles":{"7":{"name":"spinner"}}}}""";
 
     private readonly string _dir;
 
-    private TestBackend(string dir, BackendServer server)
+    private TestBackend(string dir, BackendServer server, string? postgres)
     {
         _dir = dir;
         Server = server;
+        Postgres = postgres;
     }
+
+    /// <summary>The PostgreSQL connection string, or null on SQLite.</summary>
+    public string? Postgres { get; }
 
     public BackendServer Server { get; }
 
@@ -23,7 +32,10 @@ public sealed class TestBackend : IAsyncDisposable
 
     public string DatabasePath => Path.Combine(_dir, "backend.db");
 
-    public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null)
+    /// <param name="postgres">A PostgreSQL connection string; null for a SQLite file in the folder.</param>
+    /// <param name="queueCapacity">The writer's queue; a small one makes the connections wait on it under load.</param>
+    public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null, string? dashboardToken = null,
+        string? postgres = null, int queueCapacity = RecordWriter.DefaultCapacity)
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -32,25 +44,22 @@ public sealed class TestBackend : IAsyncDisposable
         {
             Urls = ["http://127.0.0.1:0"],
             TypeDataPath = Path.Combine(dir, "typeData.json"),
-            DatabasePath = Path.Combine(dir, "backend.db"),
+            Database = postgres ?? Path.Combine(dir, "backend.db"),
             KeepAliveInterval = keepAlive ?? TimeSpan.FromSeconds(30),
             MinimumLogLevel = LogLevel.Warning,
+            QueueCapacity = queueCapacity,
+            DashboardToken = dashboardToken,
         });
-        return new TestBackend(dir, server);
+        return new TestBackend(dir, server, postgres);
     }
 
     public Task<TestClient> ConnectAsync() => TestClient.ConnectAsync(Server.GatewayUrl);
 
-    /// <summary>The rows of one table, each as column name to value, oldest first.</summary>
+    /// <summary>The rows of one table, each as column name to value, oldest first, once everything received is committed.</summary>
     public List<Dictionary<string, object?>> Rows(string table)
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString());
-        connection.Open();
+        Server.FlushAsync().GetAwaiter().GetResult();
+        using var connection = OpenDatabase();
         using var command = connection.CreateCommand();
         // The table name comes from the test itself.
         command.CommandText = "SELECT * FROM " + table + " ORDER BY id";
@@ -63,6 +72,16 @@ public sealed class TestBackend : IAsyncDisposable
             rows.Add(row);
         }
         return rows;
+    }
+
+    /// <summary>A fresh connection to the database, not the server's own: it also works once the server is gone.</summary>
+    public DbConnection OpenDatabase()
+    {
+        DbConnection connection = Postgres is not null
+            ? new NpgsqlConnection(Postgres)
+            : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
     }
 
     /// <summary>GET /stats, parsed.</summary>

@@ -34,9 +34,9 @@ public sealed class TestClient : IDisposable
     }
 
     /// <summary>The next message, parsed as an object.</summary>
-    public async Task<OrderedDictionary<string, object?>> ReceiveAsync()
+    public async Task<OrderedDictionary<string, object?>> ReceiveAsync(TimeSpan? within = null)
     {
-        using var timeout = new CancellationTokenSource(Timeout);
+        using var timeout = new CancellationTokenSource(within ?? Timeout);
         var buffer = new byte[64 * 1024];
         using var message = new MemoryStream();
         while (true)
@@ -49,19 +49,20 @@ public sealed class TestClient : IDisposable
     }
 
     /// <summary>Sends a "session" request with this time and id and returns the reply.</summary>
-    public async Task<OrderedDictionary<string, object?>> SessionAsync(object? time, object callback)
+    public async Task<OrderedDictionary<string, object?>> SessionAsync(object? time, object callback, TimeSpan? within = null)
     {
         await SendAsync(new OrderedDictionary<string, object?>
         {
             ["v"] = 1, ["s"] = 0, ["b"] = 1, ["game"] = "verdigo", ["time"] = time, ["route"] = "session", ["_callback"] = callback,
         });
-        return await ReceiveAsync();
+        return await ReceiveAsync(within);
     }
 
     /// <summary>Waits until everything sent before has been handled: the server answers in order.</summary>
-    public async Task SyncAsync()
+    /// <param name="within">How long the answer may take; longer when much was sent before it.</param>
+    public async Task SyncAsync(TimeSpan? within = null)
     {
-        var reply = await SessionAsync("sync", "sync");
+        var reply = await SessionAsync("sync", "sync", within);
         Assert.Equal("sync", reply["_callback"]);
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Verdigo.Desktop.Tests;
 
 public sealed class InputScriptTests
@@ -19,15 +21,84 @@ public sealed class InputScriptTests
         Assert.True(script.Finished);
     }
 
+    [Fact]
+    public void ATap_PressesWhereTheNamedElementIsFound_ReleasesNextFrame_AndHoldsLaterEventsUntilThen()
+    {
+        var script = InputScript.Parse(["1 tap @tapSettings", "1 down 0.2 0.3"], "s");
+        var asked = new List<string>();
+        Vector2? Find(string name)
+        {
+            asked.Add(name);
+            return new Vector2(0.1f, 0.05f);
+        }
+        script.Advance(0.9, Find);
+        Assert.Empty(asked);
+        script.Advance(1.0, Find);
+        Assert.Equal(["tapSettings"], asked);
+        Assert.True(script.Down);
+        Assert.Equal(new Vector2(0.1f, 0.05f), script.Position);
+        script.Advance(1.02, Find);
+        Assert.False(script.Down, "the tap releases in the next frame");
+        Assert.False(script.Finished);
+        script.Advance(1.04, Find);
+        Assert.True(script.Down);
+        Assert.Equal(new Vector2(0.2f, 0.3f), script.Position);
+        Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void ADownAndAnUpInOneFrame_StillPressForAFrame_AndTheRestFollowsAFrameLater()
+    {
+        var script = InputScript.Parse(["1.00 down 0.2 0.5", "1.01 move 0.3 0.5", "1.02 up", "1.03 down 0.9 0.5", "1.04 up"], "s");
+        var seen = new List<(bool, float)>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            // A long frame: every event is due at once.
+            script.Advance(2.0 + frame);
+            seen.Add((script.Down, script.Position.X));
+        }
+        Assert.Equal([(true, 0.3f), (false, 0.3f), (true, 0.9f), (false, 0.9f)], seen);
+        Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void AKeyLine_HoldsTheKeyForOneFrame_WithoutMovingThePointer()
+    {
+        var script = InputScript.Parse(["1 down 0.5 0.5", "2 key backquote", "3 up"], "s");
+        script.Advance(2);
+        Assert.Equal(Verdigo.Engine.Key.BackQuote, script.Key);
+        Assert.True(script.Down);
+        script.Advance(2.02);
+        Assert.Null(script.Key);
+        script.Advance(3);
+        Assert.False(script.Down);
+    }
+
+    [Fact]
+    public void ATapOnANameNothingBears_StopsWithTheLineAndTheName()
+    {
+        var script = InputScript.Parse(["# menus", "2.5 tap @tapNowhere"], "s");
+        var e = Assert.Throws<OptionsException>(() => script.Advance(3, _ => null));
+        Assert.Equal("s:2: tap @tapNowhere: nothing on screen is named 'tapNowhere' at 2.5 s.", e.Message);
+    }
+
     [Theory]
     [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'soon'.", "soon down 0.5 0.5")]
     [InlineData("s:1: a line starts with the time in seconds (0 or more), not '-1'.", "-1 up")]
-    [InlineData("s:1: expected 'down', 'move' or 'up', not 'tap'.", "1 tap 0.5 0.5")]
-    [InlineData("s:1: expected 'down', 'move' or 'up', not ''.", "1")]
+    [InlineData("s:1: expected 'down', 'move', 'up', 'tap' or 'key', not 'click'.", "1 click 0.5 0.5")]
+    [InlineData("s:1: expected 'down', 'move', 'up', 'tap' or 'key', not ''.", "1")]
+    [InlineData("s:1: 'tap' needs the name of a UI element, as in 'tap @tapSettings'.", "1 tap 0.5 0.5")]
+    [InlineData("s:1: 'tap' needs the name of a UI element, as in 'tap @tapSettings'.", "1 tap @")]
     [InlineData("s:1: 'down' needs x and y.", "1 down 0.5")]
     [InlineData("s:1: 'up' takes no position.", "1 up 0.5 0.5")]
     [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not '1.5'.", "1 move 1.5 0.5")]
     [InlineData("s:2: the time 1 is earlier than the line before.", "2 down 0.1 0.1", "1 up")]
+    [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'NaN'.", "NaN down 0.5 0.5")]
+    [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'Infinity'.", "Infinity up")]
+    [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not 'NaN'.", "1 down NaN 0.5")]
+    [InlineData("s:1: x and y are fractions of the screen from 0 to 1, not '-Infinity'.", "1 move 0.5 -Infinity")]
+    [InlineData("s:1: 'down' takes x and y only, not 'now' after them.", "1 down 0.5 0.5 now")]
+    [InlineData("s:1: 'up' takes no position.", "1 up again")]
     public void BadLines_NameTheLineAndTheFault(string message, params string[] lines)
     {
         var e = Assert.Throws<OptionsException>(() => InputScript.Parse(lines, "s"));

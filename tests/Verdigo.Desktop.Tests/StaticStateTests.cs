@@ -22,7 +22,7 @@ public class StaticStateTests
     ];
 
     [Fact]
-    public void Every_type_with_mutable_static_state_has_a_reset()
+    public void EveryTypeWithMutableStaticState_HasAReset()
     {
         var offenders = _Shipped.SelectMany(MutableStaticsWithoutReset).ToList();
         Assert.True(offenders.Count == 0,
@@ -31,7 +31,7 @@ public class StaticStateTests
     }
 
     [Fact]
-    public void The_classifier_tells_state_from_constants()
+    public void TheClassifier_TellsStateFromConstants()
     {
         var found = MutableStaticsWithoutReset(typeof(StaticStateTests).Assembly).ToList();
         Assert.Contains(found, f => f.EndsWith(nameof(Samples.Counter)));
@@ -45,7 +45,7 @@ public class StaticStateTests
     }
 
     [Fact]
-    public void Reset_all_calls_the_marked_resets_in_order()
+    public void ResetAll_CallsTheMarkedResetsInOrder()
     {
         var resets = StaticState.Resets();
         Assert.Contains(resets, m => m.DeclaringType == typeof(Runtime));
@@ -64,7 +64,7 @@ public class StaticStateTests
     }
 
     [Fact]
-    public void A_second_live_headless_host_is_refused()
+    public void ASecondLiveHeadlessHost_IsRefused()
     {
         using (var first = new HeadlessHost())
         {

@@ -13,6 +13,23 @@ public class JsonRoundTripTests
         Assert.Equal(text, Engine.Json.Serialize(Engine.Json.Parse(text)));
     }
 
+    [Theory]
+    [InlineData("a\ud800b")]
+    [InlineData("\udc00")]
+    [InlineData("\ud800\ud800 and \udfff")]
+    [InlineData("Größe \ud83d and \ud83d\ude00 \"quoted\"\n")]
+    public void A_lone_surrogate_written_as_an_escape_reads_back_as_the_same_code_units(string text)
+    {
+        var model = new OrderedDictionary<string, object?> { [text] = new List<object?> { text } };
+
+        var written = Engine.Json.Serialize(model);
+        var back = Engine.Json.ParseObject(written);
+
+        Assert.Equal(text, Assert.Single(back.Keys));
+        Assert.Equal(text, Assert.Single((List<object?>)back[text]!));
+        Assert.Equal(written, Engine.Json.Serialize(back));
+    }
+
     [Fact]
     public void The_model_survives_serialize_and_parse()
     {

@@ -16,13 +16,13 @@ public class JsonWriteTests
     [InlineData("日本語", @"""\u65e5\u672c\u8a9e""")]
     [InlineData("\uABCD\u00FF", @"""\uabcd\u00ff""")]
     [InlineData("émoji 😀!", @"""\u00e9moji \ud83d\ude00!""")]
-    public void Strings_escape_everything_outside_printable_ascii_in_lower_case_hex(string value, string expected)
+    public void Strings_EscapeEverythingOutsidePrintableAscii_InLowerCaseHex(string value, string expected)
     {
         Assert.Equal(expected, Engine.Json.Serialize(value));
     }
 
     [Fact]
-    public void Long_mixed_strings_escape_every_character_that_needs_it()
+    public void LongMixedStrings_EscapeEveryCharacterThatNeedsIt()
     {
         // Longer than the writer's runs of plain and escaped characters.
         var value = string.Concat(Enumerable.Range(0, 50).Select(i => new string('ä', i) + "plain ascii run " + i));
@@ -68,13 +68,13 @@ public class JsonWriteTests
 
     [Theory]
     [MemberData(nameof(Numbers))]
-    public void Numbers_are_written_in_plain_decimal_without_exponent(object value, string expected)
+    public void Numbers_AreWrittenInPlainDecimal_WithoutExponent(object value, string expected)
     {
         Assert.Equal(expected, Engine.Json.Serialize(value));
     }
 
     [Fact]
-    public void Doubles_and_floats_are_written_in_text_that_reads_back_to_the_same_value()
+    public void DoublesAndFloats_AreWrittenInTextThatReadsBackToTheSameValue()
     {
         var random = new Random(1234);
         for (var i = 0; i < 5000; i++)
@@ -112,13 +112,13 @@ public class JsonWriteTests
     [InlineData(Sides.Left | Sides.Right, "\"Left, Right\"")]
     [InlineData((Sides)8, "\"8\"")]
     [InlineData(DayOfWeek.Friday, "\"Friday\"")]
-    public void Enum_values_are_written_as_their_names(object value, string expected)
+    public void EnumValues_AreWrittenAsTheirNames(object value, string expected)
     {
         Assert.Equal(expected, Engine.Json.Serialize(value));
     }
 
     [Fact]
-    public void Other_scalars_are_written_as_documented()
+    public void OtherScalars_AreWrittenAsDocumented()
     {
         Assert.Equal("true", Engine.Json.Serialize(true));
         Assert.Equal("false", Engine.Json.Serialize(false));
@@ -166,7 +166,7 @@ public class JsonWriteTests
 
     [Theory]
     [MemberData(nameof(Containers))]
-    public void Dictionaries_are_objects_in_their_own_order_and_other_sequences_arrays(object value, string expected)
+    public void Dictionaries_AreObjectsInTheirOwnOrder_AndOtherSequencesArrays(object value, string expected)
     {
         Assert.Equal(expected, Engine.Json.Serialize(value));
     }
@@ -184,7 +184,7 @@ public class JsonWriteTests
 
     [Theory]
     [MemberData(nameof(Unsupported))]
-    public void Values_json_cannot_express_throw_naming_their_type(object value, string typeName)
+    public void ValuesJsonCannotExpress_Throw_NamingTheirType(object value, string typeName)
     {
         var e = Assert.Throws<NotSupportedException>(() => Engine.Json.Serialize(value));
 
@@ -201,7 +201,7 @@ public class JsonWriteTests
     }
 
     [Fact]
-    public void The_string_builder_overload_appends_and_leaves_the_builder_alone_on_failure()
+    public void TheStringBuilderOverload_Appends_AndLeavesTheBuilderAloneOnFailure()
     {
         var output = new StringBuilder("prefix:");
 
@@ -212,7 +212,7 @@ public class JsonWriteTests
     }
 
     [Fact]
-    public void The_utf8_overloads_write_the_same_text_as_the_string_one()
+    public void TheUtf8Overloads_WriteTheSameTextAsTheStringOne()
     {
         // Large enough to be handed to the sinks in several chunks.
         var rows = new OrderedDictionary<string, object?>();

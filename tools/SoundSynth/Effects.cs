@@ -89,6 +89,4 @@ internal static class Effects
         s.Mix(Tone(0.12, _ => second, harmonics: partials).Shape(Adsr(0.004, 0.04, 0.55, 0.08, 0.04)), 0.075, 0.9f);
         return s.Fade(0.002, 0.01).Normalize();
     }
-
-    private static Func<double, double> Then(this Func<double, double> f, Func<double, double> g) => t => g(f(t));
 }

@@ -42,6 +42,9 @@ internal static class Synth
         return s;
     }
 
+    /// <summary>Composes a curve with a mapping of its values.</summary>
+    public static Func<double, double> Then(this Func<double, double> f, Func<double, double> g) => t => g(f(t));
+
     /// <summary>White noise from a fixed seed (xorshift), so that every run writes the same file.</summary>
     public static Signal Noise(double seconds, uint seed)
     {

@@ -72,12 +72,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         var obj = t.sceneObject;
         if (!obj.activeInHierarchy) return;
-        foreach (var c in obj.Components)
+        var components = obj.components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is MeshRenderer r && r.enabled && !r.IsDestroyed) DrawMesh(r);
+            if (components[i] is MeshRenderer r && r.enabled && !r.IsDestroyed) DrawMesh(r);
         }
-        var children = t.Children;
-        for (var i = 0; i < children.Count; i++) DrawTree(children[i]);
+        for (var i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
     }
 
     private unsafe void DrawMesh(MeshRenderer r)

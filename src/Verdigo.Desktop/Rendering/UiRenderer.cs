@@ -67,8 +67,10 @@ internal sealed class UiRenderer : IDisposable
         _screenHeight = Raylib.GetScreenHeight();
         Rlgl.DisableBackfaceCulling();
         _scissor = false;
-        foreach (var item in UiSystem.Items)
+        var items = UiSystem.Items;
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             var g = item.graphic;
             if (g.IsDestroyed || g.rectTransform is not { } rt) continue;
             var color = g.color * g.tint;
@@ -99,7 +101,7 @@ internal sealed class UiRenderer : IDisposable
         _textures.Clear();
         _regular.Dispose();
         _bold.Dispose();
-        if (ReferenceEquals(TextLayout.measurer, _measurer)) TextLayout.Reset();
+        if (ReferenceEquals(TextLayout.measurer, _measurer)) TextLayout.measurer = TextLayout.defaultMeasurer;
     }
 
     /// <summary>Sets the scissor for an item; false when its clip leaves nothing to draw.</summary>
@@ -167,6 +169,39 @@ internal sealed class UiRenderer : IDisposable
         // Engine textures have v up; Raylib's images start at the top row.
         Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
         Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
+    }
+
+    /// <summary>
+    /// The loading screen drawn straight, before there is a scene to draw it from: the window's first frame shows
+    /// the game's title and its dots where the loading panel will put them, so the panel takes over without a jump.
+    /// </summary>
+    public void DrawLoadingFrame()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var scale = UiBuilder.MatchFor(width, height) == 0f ? width / 1080f : height / 1920f;
+        var centre = new Vector2(width / 2f, height / 2f);
+        Raylib.ClearBackground(RaylibSpace.ToRaylib(UILoading.Backdrop));
+
+        var size = UILoading.TitleSize * scale;
+        var atlas = _bold.Get(size);
+        var title = Config.AppName;
+        var titleWidth = 0f;
+        foreach (var ch in title) titleWidth += _bold.AdvancePerUnit(ch) * size;
+        var x = centre.X - titleWidth / 2f;
+        var top = centre.Y - UILoading.TitleY * scale - size / 2f;
+        foreach (var ch in title)
+        {
+            Raylib.DrawTextCodepoint(atlas, ch, new Vector2(x, top), size, RaylibSpace.ToRaylib(Color.white));
+            x += _bold.AdvancePerUnit(ch) * size;
+        }
+
+        var dots = UILoading.DotColors;
+        for (var i = 0; i < dots.Count; i++)
+        {
+            var at = new Vector2(centre.X + (i - (dots.Count - 1) / 2f) * UILoading.DotStep * scale, centre.Y - UILoading.DotsY * scale);
+            Raylib.DrawCircleV(at, UILoading.DotSize * scale / 2f, RaylibSpace.ToRaylib(dots[i].WithAlpha(0.25f)));
+        }
     }
 
     private void DrawLabel(Label label, RectTransform rt, float alpha)

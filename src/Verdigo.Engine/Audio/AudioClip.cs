@@ -142,5 +142,32 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>
+    /// <see cref="Load"/> with the decoding on a worker thread, so that a long clip never holds up a frame. The
+    /// file is found on the calling thread; the task gives null when there is none or it cannot be read. A file
+    /// is decoded once per process while it is unchanged: the shipped music is the same for every run of the
+    /// scene, and decoding a minute of it again for each would cost seconds of processor time.
+    /// </summary>
+    public static Task<AudioClip?> LoadAsync(string path)
+    {
+        var file = Resources.FindFile(path, ".wav", ".ogg");
+        if (file is null) return Task.FromResult<AudioClip?>(null);
+        var key = (Path.GetFullPath(file), File.GetLastWriteTimeUtc(file));
+        return _Decoded.GetOrAdd(key, static k => Task.Run(() =>
+        {
+            try
+            {
+                return (AudioClip?)FromFile(k.file);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                return null;
+            }
+        }));
+    }
+
+    [KeptAcrossResets("decoded clips, keyed by file and time written: the same file decodes the same in every run")]
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string file, DateTime written), Task<AudioClip?>> _Decoded = new();
+
     private PcmData Decoded() => new(_data!, channels, frequency);
 }

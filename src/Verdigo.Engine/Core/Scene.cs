@@ -70,7 +70,7 @@ public static class Scene
         _Roots.Insert(Math.Clamp(index, 0, _Roots.Count), obj);
     }
 
-    internal static IReadOnlyList<SceneObject> Roots => _Roots;
+    public static IReadOnlyList<SceneObject> Roots => _Roots;
 
     /// <summary>Forgets every object without calling hooks (headless host reset).</summary>
     [StaticReset]

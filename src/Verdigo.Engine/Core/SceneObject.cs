@@ -53,6 +53,9 @@ public sealed class SceneObject
 
     internal List<Component> Components => _components;
 
+    /// <summary>The object's components in the order they were added (a renderer walks them every frame).</summary>
+    public IReadOnlyList<Component> components => _components;
+
     /// <summary>Adds a component; it wakes at once when the object is active in the hierarchy.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 

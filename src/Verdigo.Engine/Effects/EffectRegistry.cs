@@ -2,13 +2,12 @@ namespace Verdigo.Engine;
 
 /// <summary>
 /// The particle bursts and trails that are enabled on active objects, kept so that a renderer finds them without
-/// walking the scene or allocating. Also hands out default seeds so that effects repeat run to run.
+/// walking the scene or allocating.
 /// </summary>
 public static class EffectRegistry
 {
     private static readonly List<ParticleBurst> _Bursts = new();
     private static readonly List<TrailRenderer> _Trails = new();
-    private static int _nextSeed;
 
     /// <summary>Enabled bursts on active objects; index it with a for loop.</summary>
     public static IReadOnlyList<ParticleBurst> bursts => _Bursts;
@@ -30,15 +29,11 @@ public static class EffectRegistry
 
     internal static void Remove(TrailRenderer trail) => _Trails.Remove(trail);
 
-    /// <summary>Seeds in the order effects first need one: the same scene gives the same effects.</summary>
-    internal static int NextSeed() => _nextSeed++;
-
-    /// <summary>Forgets every effect and restarts the seeds (headless host reset).</summary>
+    /// <summary>Forgets every effect (headless host reset).</summary>
     [StaticReset]
     internal static void Reset()
     {
         _Bursts.Clear();
         _Trails.Clear();
-        _nextSeed = 0;
     }
 }

@@ -77,7 +77,7 @@ public sealed class ParticleBurst : Component
     {
         var n = Math.Max(0, count);
         if (_particles.Length < n) _particles = new Particle[n];
-        var random = _random ??= new Random(EffectRegistry.NextSeed());
+        var random = _random ??= RandomSource.Fork();
         var origin = transform.position;
         var axis = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(transform.TransformDirection(direction)) : Vector3.UnitY;
         var spread = Math.Clamp(coneAngle, 0f, 180f) * Rad;

@@ -39,6 +39,7 @@ public sealed class HeadlessHost : IDisposable
             }
             Time.UseClock(clock);
             StaticState.ResetAll();
+            if (_options.RandomSeed is { } seed) RandomSource.Seed(seed);
             _options.ResetStatics?.Invoke();
 
             if (_options.DataDir is null)
@@ -57,6 +58,7 @@ public sealed class HeadlessHost : IDisposable
             if (_options.TimeZoneBaseOffset is { } offset) Platform.timeZoneBaseOffset = offset;
             Screen.width = _options.ScreenWidth;
             Screen.height = _options.ScreenHeight;
+            Screen.safeAreaInsets = _options.SafeArea;
             Input.touchSupported = _options.TouchInput;
             Log.ConsoleSink = _options.ConsoleLog;
             Log.messageReceived += Capture;

@@ -12,6 +12,12 @@ public sealed class HeadlessOptions
     /// </summary>
     public Action? ResetStatics { get; init; }
 
+    /// <summary>The seed of <see cref="RandomSource"/> when the host starts; null leaves it seeded from the clock.</summary>
+    public int? RandomSeed { get; init; } = DefaultRandomSeed;
+
+    /// <summary>The seed a host uses unless told otherwise, so that every headless run replays the same.</summary>
+    public const int DefaultRandomSeed = 1;
+
     /// <summary>The persistent data folder; null makes a fresh temporary one, deleted on dispose.</summary>
     public string? DataDir { get; init; }
 
@@ -27,6 +33,9 @@ public sealed class HeadlessOptions
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Pixels covered at the screen's edges, as a notched phone reports them; none by default.</summary>
+    public SafeAreaInsets SafeArea { get; init; }
 
     /// <summary>A finger (true) or a mouse (false).</summary>
     public bool TouchInput { get; init; } = true;

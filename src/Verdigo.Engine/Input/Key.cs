@@ -16,4 +16,7 @@ public enum Key
     End,
     LeftShift,
     LeftControl,
+
+    /// <summary>The back-quote (grave accent) key, left of 1 on most keyboards.</summary>
+    BackQuote,
 }

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Jitter2;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Verdigo.Engine;
 
@@ -11,15 +8,22 @@ namespace Verdigo.Engine;
 /// Colliders and bodies join lazily (at the next step or query), so that an object tree is whole, and its
 /// bodies known, before its shapes are built.
 /// </summary>
-internal static class PhysicsWorld
+internal static partial class PhysicsWorld
 {
     private static readonly List<Collider> _Pending = new();
     private static readonly List<Collider> _Statics = new();
     private static readonly List<Rigidbody> _Bodies = new();
     private static readonly List<Collider> _Scratch = new();
     private static readonly Comparison<Rigidbody> _ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly HashSet<string> _ReportedFaults = new(StringComparer.Ordinal);
     private static World _world = CreateWorld();
     private static bool _bodiesUnsorted;
+
+    /// <summary>
+    /// How far from the origin any part of a collider may reach, in world units. Beyond it (or with a size that
+    /// is not a finite number) the broad phase cannot hold the shape and every step would fail on it.
+    /// </summary>
+    public const float MaxReach = 1e6f;
 
     public static World World => _world;
 
@@ -49,6 +53,7 @@ internal static class PhysicsWorld
         _Statics.Clear();
         _Bodies.Clear();
         _bodiesUnsorted = false;
+        _ReportedFaults.Clear();
     }
 
     public static void Register(Collider c)
@@ -160,149 +165,9 @@ internal static class PhysicsWorld
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            // Logged once: a fault that recurs every step would otherwise flood the log 50 times a second.
+            if (_ReportedFaults.Add(e.GetType().Name + ": " + e.Message)) Log.Exception(e);
         }
         TriggerContacts.Dispatch();
-    }
-
-    /// <summary>Places moved or turned static colliders where their transforms are now.</summary>
-    public static void SyncStatics()
-    {
-        for (var i = 0; i < _Statics.Count; i++)
-        {
-            var c = _Statics[i];
-            var t = c.transform;
-            var m = t.localToWorldMatrix;
-            var was = c.SyncedMatrix;
-            if (m == was) continue;
-            c.SyncedMatrix = m;
-            if (t.lossyScale != c.BuiltScale)
-            {
-                Queue(c);
-                continue;
-            }
-            // Each setter refits the shape in the tree: a rotator that only turns pays for one.
-            var body = c.StaticBody!;
-            if (m.Translation != was.Translation) body.Position = PhysicsMath.ToJ(m.Translation);
-            var rot = t.rotation;
-            if (rot != PhysicsMath.ToN(body.Orientation)) body.Orientation = PhysicsMath.ToJ(rot);
-        }
-    }
-
-    /// <summary>Follows colliders on child objects that moved relative to their body, and scale changes.</summary>
-    private static void SyncBodyShapes(Rigidbody rb)
-    {
-        var bodyT = rb.transform;
-        foreach (var c in rb.Colliders)
-        {
-            var t = c.transform;
-            if (t.lossyScale != c.BuiltScale)
-            {
-                Queue(c);
-                continue;
-            }
-            if (t == bodyT) continue;
-            Relative(c, bodyT.position, bodyT.rotation, out var translation, out var turn);
-            var s = c.Shape!;
-            if (PhysicsMath.Near(PhysicsMath.ToN(s.Translation), translation, 1e-5f) && PhysicsMath.Near(c.ShapeTurn, turn, 1e-7f)) continue;
-            s.Translation = PhysicsMath.ToJ(translation);
-            s.Transformation = JMatrix.CreateFromQuaternion(PhysicsMath.ToJ(turn));
-            c.ShapeTurn = turn;
-            rb.MassStale = true;
-        }
-    }
-
-    private static void Attach(Collider c)
-    {
-        var t = c.transform;
-        var owner = FindOwner(c);
-        var scale = t.lossyScale;
-        var primitive = c.CreatePrimitive(scale, out var turn, out var radius, out var thinnest);
-        c.PrimitiveTurn = turn;
-        Vector3 translation;
-        Quaternion shapeTurn;
-        if (owner is null)
-        {
-            translation = c.center * scale;
-            shapeTurn = turn;
-        }
-        else
-        {
-            Relative(c, owner.transform.position, owner.transform.rotation, out translation, out shapeTurn);
-        }
-        var shape = new ColliderShape(c, primitive, PhysicsMath.ToJ(translation), JMatrix.CreateFromQuaternion(PhysicsMath.ToJ(shapeTurn)), radius, thinnest);
-        c.Shape = shape;
-        c.BuiltScale = scale;
-        c.ShapeTurn = shapeTurn;
-        c.Owner = owner;
-        if (owner is not null)
-        {
-            owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            owner.Colliders.Add(c);
-            owner.MassStale = true;
-            return;
-        }
-        var body = _world.CreateRigidBody();
-        body.MotionType = MotionType.Static;
-        body.Tag = c;
-        var m = t.localToWorldMatrix;
-        body.Position = PhysicsMath.ToJ(m.Translation);
-        body.Orientation = PhysicsMath.ToJ(t.rotation);
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        c.StaticBody = body;
-        c.SyncedMatrix = m;
-        c.StaticIndex = _Statics.Count;
-        _Statics.Add(c);
-    }
-
-    private static void Detach(Collider c)
-    {
-        var shape = c.Shape;
-        if (shape is null) return;
-        c.Shape = null;
-        var owner = c.Owner;
-        c.Owner = null;
-        if (owner is not null)
-        {
-            if (owner.Body is not null)
-            {
-                owner.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                owner.MassStale = true;
-            }
-            owner.Colliders.Remove(c);
-            return;
-        }
-        if (c.StaticBody is not null) _world.Remove(c.StaticBody);
-        c.StaticBody = null;
-        var i = c.StaticIndex;
-        var last = _Statics.Count - 1;
-        if (i >= 0 && i <= last && _Statics[i] == c)
-        {
-            _Statics[i] = _Statics[last];
-            _Statics[i].StaticIndex = i;
-            _Statics.RemoveAt(last);
-        }
-        c.StaticIndex = -1;
-    }
-
-    /// <summary>The shape's placement in the body's space: its centre point and its object's turn.</summary>
-    private static void Relative(Collider c, Vector3 bodyPosition, Quaternion bodyRotation, out Vector3 translation, out Quaternion turn)
-    {
-        var t = c.transform;
-        var inv = Quaternion.Inverse(bodyRotation);
-        translation = Vector3.Transform(t.TransformPoint(c.center) - bodyPosition, inv);
-        turn = Quaternion.Normalize(inv * t.rotation * c.PrimitiveTurn);
-    }
-
-    private static Rigidbody? FindOwner(Collider c)
-    {
-        for (var t = c.transform; t is not null; t = t.parent)
-        {
-            foreach (var comp in t.sceneObject.Components)
-            {
-                if (comp is Rigidbody { Body: not null } rb && !rb.IsDestroyed) return rb;
-            }
-        }
-        return null;
     }
 }

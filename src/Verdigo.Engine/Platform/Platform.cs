@@ -23,6 +23,13 @@ public static class Platform
     /// <summary>Inside the engine's own editor: authoring on a Windows desktop.</summary>
     public static bool isEditor => authoring && platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
 
+    /// <summary>
+    /// Where levels are made: authoring on a Windows or Linux desktop. The level editor and its entry on the HUD
+    /// exist only here.
+    /// </summary>
+    public static bool hostsLevelEditor =>
+        authoring && platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxPlayer;
+
     public static bool isMobile => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     public static string deviceModel { get; set; } = RuntimeInformation.OSArchitecture + " " + RuntimeInformation.OSDescription.Split(' ')[0];

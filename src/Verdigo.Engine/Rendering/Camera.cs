@@ -5,8 +5,6 @@ namespace Verdigo.Engine;
 /// <summary>
 /// A camera looking along its object's forward axis, perspective or orthographic. Screen points are pixels
 /// from the bottom-left corner of the screen; viewport points are fractions of the screen from the same corner.
-/// An orthographic camera with <see cref="orthographicSize"/> 0 maps screen pixels one to one onto its
-/// object's plane, with its position at the screen's bottom-left corner: that is the UI's world space.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -21,14 +19,14 @@ public sealed class Camera : Component
 
     public Color backgroundColor { get; set; } = new(0.55f, 0.75f, 0.95f);
 
-    /// <summary>Cameras draw in ascending depth; the UI camera draws last.</summary>
-    public float depth { get; set; }
-
-    /// <summary>Parallel rays instead of a perspective; see <see cref="orthographicSize"/>.</summary>
+    /// <summary>Parallel projection: the view is <see cref="orthographicSize"/> × 2 world units high.</summary>
     public bool orthographic { get; set; }
 
-    /// <summary>Half the view's height in world units; 0 means a world unit is a screen pixel from the bottom-left corner.</summary>
-    public float orthographicSize { get; set; }
+    /// <summary>Half the height of an orthographic view, in world units.</summary>
+    public float orthographicSize { get; set; } = 5f;
+
+    /// <summary>Cameras draw in ascending depth; the UI camera draws last.</summary>
+    public float depth { get; set; }
 
     public float aspect => Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
 
@@ -37,8 +35,8 @@ public sealed class Camera : Component
     {
         if (orthographic)
         {
-            var forward = transform.forward;
-            return new Ray(OrthoPoint(screenPoint) + forward * nearClipPlane, forward);
+            var start = OrthographicLocal(screenPoint) with { Z = nearClipPlane };
+            return new Ray(transform.TransformPoint(start), Vector3.Normalize(transform.TransformDirection(Vector3.UnitZ)));
         }
         var local = ScreenToLocalDirection(screenPoint);
         var dir = Vector3.Normalize(transform.TransformDirection(local));
@@ -49,7 +47,7 @@ public sealed class Camera : Component
     /// <summary>The world point at a screen point, <paramref name="screenPoint"/>.Z units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
     {
-        if (orthographic) return OrthoPoint(screenPoint);
+        if (orthographic) return transform.TransformPoint(OrthographicLocal(screenPoint) with { Z = screenPoint.Z });
         var local = ScreenToLocalDirection(screenPoint);
         return transform.position + transform.TransformDirection(local * screenPoint.Z);
     }
@@ -60,9 +58,8 @@ public sealed class Camera : Component
         var local = Vector3.Transform(worldPoint - transform.position, Quaternion.Inverse(transform.rotation));
         if (orthographic)
         {
-            if (orthographicSize <= 0f) return local;
-            var unit = Screen.height / (2f * orthographicSize);
-            return new Vector3(local.X * unit + Screen.width * 0.5f, local.Y * unit + Screen.height * 0.5f, local.Z);
+            var half = MathF.Max(orthographicSize, 1e-6f);
+            return new Vector3((local.X / (half * aspect) + 1f) * 0.5f * Screen.width, (local.Y / half + 1f) * 0.5f * Screen.height, local.Z);
         }
         var tan = MathF.Tan(fieldOfView * Rad / 2f);
         var z = local.Z;
@@ -99,12 +96,11 @@ public sealed class Camera : Component
         }
     }
 
-    private Vector3 OrthoPoint(Vector3 screenPoint)
+    private Vector3 OrthographicLocal(Vector3 screenPoint)
     {
-        var local = orthographicSize <= 0f
-            ? screenPoint
-            : new Vector3((screenPoint.X - Screen.width * 0.5f), (screenPoint.Y - Screen.height * 0.5f), 0f) * (2f * orthographicSize / MathF.Max(1, Screen.height)) + new Vector3(0, 0, screenPoint.Z);
-        return transform.position + transform.TransformDirection(local);
+        var ndcX = Screen.width == 0 ? 0 : screenPoint.X / Screen.width * 2f - 1f;
+        var ndcY = Screen.height == 0 ? 0 : screenPoint.Y / Screen.height * 2f - 1f;
+        return new Vector3(ndcX * orthographicSize * aspect, ndcY * orthographicSize, 0f);
     }
 
     private Vector3 ScreenToLocalDirection(Vector3 screenPoint)

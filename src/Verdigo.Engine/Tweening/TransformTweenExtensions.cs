@@ -106,7 +106,7 @@ public static class TransformTweenExtensions
             () => rest = t.localPosition,
             o => t.localPosition = snapping ? Round(rest + o) : rest + o,
             () => t.localPosition = rest,
-            path => ShakePath.Shake(path, Tweens.Random, strength, randomness, fadeOut))).SetTarget(t);
+            path => ShakePath.Shake(path, RandomSource.generator, strength, randomness, fadeOut))).SetTarget(t);
     }
 
     /// <summary>Shakes the local rotation by up to <paramref name="strength"/> degrees; see the Vector3 overload.</summary>
@@ -126,7 +126,7 @@ public static class TransformTweenExtensions
             () => rest = t.localRotation,
             o => t.localRotation = rest * EulerMath.FromEuler(o),
             () => t.localRotation = rest,
-            path => ShakePath.Shake(path, Tweens.Random, strength, randomness, fadeOut))).SetTarget(t);
+            path => ShakePath.Shake(path, RandomSource.generator, strength, randomness, fadeOut))).SetTarget(t);
     }
 
     /// <summary>Kills the tweens that target this transform; returns how many.</summary>

@@ -9,9 +9,6 @@ namespace Verdigo.Engine;
 /// </summary>
 public static class Tweens
 {
-    /// <summary>The seed of the random source after a runtime reset.</summary>
-    public const int DefaultSeed = 0;
-
     private static readonly List<Tween> _Running = new();
 
     private static readonly Func<float, float, float, float> _LerpFloat = static (a, b, k) => a + (b - a) * k;
@@ -29,10 +26,8 @@ public static class Tweens
     /// <summary>Tweens and sequences running on their own (not counting those owned by sequences), including any killed this frame.</summary>
     public static int runningCount => _Running.Count;
 
-    internal static Random Random { get; private set; } = new(DefaultSeed);
-
-    /// <summary>Restarts the random source that shakes draw from, for repeatable shakes.</summary>
-    public static void Seed(int seed) => Random = new Random(seed);
+    /// <summary>Restarts the random source that shakes draw from (<see cref="RandomSource"/>), for repeatable shakes.</summary>
+    public static void Seed(int seed) => RandomSource.Seed(seed);
 
     /// <summary>Tweens a float from its value at the start to <paramref name="endValue"/>.</summary>
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
@@ -133,11 +128,7 @@ public static class Tweens
         _Running.RemoveRange(kept, _Running.Count - kept);
     }
 
-    /// <summary>Forgets every tween and restores the default seed (headless host reset).</summary>
+    /// <summary>Forgets every tween (headless host reset).</summary>
     [StaticReset]
-    internal static void Reset()
-    {
-        _Running.Clear();
-        Random = new Random(DefaultSeed);
-    }
+    internal static void Reset() => _Running.Clear();
 }

@@ -57,6 +57,18 @@ public static class EventSystem
     /// <summary>Every raycast target at a screen point, topmost first, from the latest UI pass.</summary>
     public static void RaycastAll(Vector2 screenPoint, List<Graphic> results) => UiSystem.RaycastAll(screenPoint, results);
 
+    /// <summary>
+    /// The centre, in screen pixels, of the topmost drawn UI element whose object is named <paramref name="name"/>
+    /// (or lies under one so named); null when nothing on screen has that name. Scripts reach controls with it.
+    /// </summary>
+    public static Vector2? FindNamedCentre(string name)
+    {
+        var rt = UiSystem.FindTopmostNamed(name);
+        if (rt is null) return null;
+        var r = rt.screenRect;
+        return r.position + r.size * 0.5f;
+    }
+
     /// <summary>Selects a control (deselecting the one before), or clears the selection with null.</summary>
     public static void SetSelected(Selectable? selectable)
     {

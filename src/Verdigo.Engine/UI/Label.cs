@@ -67,7 +67,7 @@ public sealed class Label : Graphic
     public float lineSpacing { get; set; } = 1f;
 
     /// <summary>Set by an input field while it shows its caret after this label's text.</summary>
-    internal bool showCaret { get; set; }
+    public bool showCaret { get; internal set; }
 
     /// <summary>The width the text takes without wrapping, in reference units.</summary>
     public float preferredWidth

@@ -18,6 +18,9 @@ public static class TextLayout
     /// <summary>The font metrics in use; the desktop renderer installs its font's, headless it is fixed-width.</summary>
     public static ITextMeasurer measurer { get; set; } = _Default;
 
+    /// <summary>The fixed-width metrics that text is laid out with when no renderer gives its own.</summary>
+    public static ITextMeasurer defaultMeasurer => _Default;
+
     /// <summary>
     /// Lays out <paramref name="runs"/> of <paramref name="text"/> into <paramref name="output"/> (cleared first)
     /// and returns the size of the text block. Segment positions are relative to the top-left of a box of

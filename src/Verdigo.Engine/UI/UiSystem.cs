@@ -6,9 +6,10 @@ namespace Verdigo.Engine;
 /// The UI pass: runs the layout controllers, brings every rectangle into step and flattens the enabled
 /// canvases into one list of graphics from back to front, with the alpha, hit and clip settings that the
 /// canvas groups and masks above each one give it. The event system hit-tests that list from its end; the
-/// renderer draws it from its start. Nothing here allocates once the lists have grown.
+/// renderer draws it from its start. Nothing here allocates once the lists have grown. A host that draws the UI
+/// calls <see cref="BeginPass"/>, <see cref="Update"/>, reads <see cref="Items"/>, then <see cref="EndPass"/>.
 /// </summary>
-internal static class UiSystem
+public static class UiSystem
 {
     private static readonly List<Canvas> _Canvases = new();
     private static readonly List<LayoutController> _Controllers = new();
@@ -18,21 +19,21 @@ internal static class UiSystem
     private static int _sequence;
 
     /// <summary>Every drawn graphic of the last pass, back to front.</summary>
-    public static List<DrawItem> Items => _Items;
+    public static IReadOnlyList<DrawItem> Items => _Items;
 
-    public static void Register(Canvas canvas)
+    internal static void Register(Canvas canvas)
     {
         if (!_Canvases.Contains(canvas)) _Canvases.Add(canvas);
     }
 
-    public static void Unregister(Canvas canvas) => _Canvases.Remove(canvas);
+    internal static void Unregister(Canvas canvas) => _Canvases.Remove(canvas);
 
-    public static void Register(LayoutController controller)
+    internal static void Register(LayoutController controller)
     {
         if (!_Controllers.Contains(controller)) _Controllers.Add(controller);
     }
 
-    public static void Unregister(LayoutController controller) => _Controllers.Remove(controller);
+    internal static void Unregister(LayoutController controller) => _Controllers.Remove(controller);
 
     /// <summary>Layout, then the flattened draw list.</summary>
     public static void Update()
@@ -198,7 +199,7 @@ internal static class UiSystem
     }
 
     /// <summary>The topmost hit graphic at a screen point, or null.</summary>
-    public static Graphic? RaycastTop(Vector2 point)
+    internal static Graphic? RaycastTop(Vector2 point)
     {
         var open = RectTransform.inPass;
         if (!open) BeginPass();
@@ -221,8 +222,34 @@ internal static class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// The topmost drawn UI element whose object, or an object above it, is named <paramref name="name"/>: the
+    /// named rectangle of the frontmost graphic in or under it. Runs a UI pass first, so it sees the UI as it is now.
+    /// </summary>
+    internal static RectTransform? FindTopmostNamed(string name)
+    {
+        var open = RectTransform.inPass;
+        if (!open) BeginPass();
+        try
+        {
+            Update();
+            for (var i = _Items.Count - 1; i >= 0; i--)
+            {
+                for (var t = _Items[i].graphic.transform; t is not null; t = t.parent)
+                {
+                    if (t.sceneObject.name == name && t is RectTransform rt) return rt;
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            if (!open) EndPass();
+        }
+    }
+
     /// <summary>Every hit graphic at a screen point, topmost first.</summary>
-    public static void RaycastAll(Vector2 point, List<Graphic> into)
+    internal static void RaycastAll(Vector2 point, List<Graphic> into)
     {
         var open = RectTransform.inPass;
         if (!open) BeginPass();
@@ -253,7 +280,7 @@ internal static class UiSystem
     }
 
     [StaticReset]
-    public static void Reset()
+    internal static void Reset()
     {
         _Canvases.Clear();
         _Controllers.Clear();

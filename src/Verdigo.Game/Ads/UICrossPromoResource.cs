@@ -29,7 +29,7 @@ internal static class UICrossPromoResource
 
         var name = PromptWidgets.Text(rt, "GameName", "", 52, PromptWidgets.Ink, new Vector2(0.5f, 0f), new Vector2(900, 90), new Vector2(0, 225));
         var promo = root.AddComponent<UICrossPromo>();
-        var play = PromptWidgets.Button(rt, "Play", Localization.Get("cross_promo_play"), PromptWidgets.Orange, Color.white,
+        var play = PromptWidgets.Button(rt, "tapPlay", Localization.Get("cross_promo_play"), PromptWidgets.Orange, Color.white,
             new Vector2(0.5f, 0f), new Vector2(600, 130), new Vector2(0, 100), 56);
         play.onClick.AddListener(promo.tapPlay);
         promo.bind(player, name, container, hidden);

@@ -46,13 +46,8 @@ public sealed class SoundPlayer : Component
     /// <summary>Effects are muted when the preference "soundMute" holds 1.</summary>
     public bool muted
     {
-        get => Preferences.GetInt(MuteKey, 0) == 1;
-        set
-        {
-            if (value == muted) return;
-            Preferences.SetInt(MuteKey, value ? 1 : 0);
-            mixerGroup?.audioMixer.SetFloat(VolumeParameter, value ? 1f : 0f);
-        }
+        get => MuteSwitch.Get(MuteKey);
+        set => MuteSwitch.Set(MuteKey, mixerGroup, VolumeParameter, value);
     }
 
     /// <summary>How many sources the pool holds now.</summary>

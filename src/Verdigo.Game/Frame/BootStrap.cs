@@ -30,30 +30,57 @@ public static class BootStrap
         // The advertising SDK stand-in fills as the deployment says (tests script it after this).
         AdsSdkSettings.Apply();
 
-        SettingsBase.Initialize();
-        ErrorReporting.Initialize();
-        Authentication.Initialize();
-        TypeDataLoader.LoadFromFile();
-        BigData.Initialize();
+        Step(SettingsBase.Initialize);
+        Step(ErrorReporting.Initialize);
+        Step(Authentication.Initialize);
+        Step(TypeDataLoader.LoadFromFile);
+        Step(BigData.Initialize);
 
         _Threads += 1;
-        Gateway.Initialize(AfterGatewayInit);
+        if (!Step(() => Gateway.Initialize(AfterGatewayInit))) AfterGatewayThread();
 
-        if (PrivacyPanel.AcceptedTerms || !PrivacyPanel.RequiresPrompt)
+        var promptAsked = false;
+        PrivacyPrompt? prompt = null;
+        Step(() =>
         {
-            var acceptedBefore = PrivacyPanel.AcceptedTerms;
-            // Players outside the prompt region accept implicitly (and the advertising SDK hears their consent).
-            if (!acceptedBefore) PrivacyPanel.AcceptTerms();
-            ScheduleGatewayTimeout(acceptedBefore ? ReturningPlayerTimeout : NewPlayerTimeout);
-        }
-        else
-        {
-            // The gateway's time starts only once the player has accepted.
-            _Threads += 1;
-            PrivacyPrompt.Make(AfterAcceptTerms);
-        }
+            if (PrivacyPanel.AcceptedTerms || !PrivacyPanel.RequiresPrompt)
+            {
+                var acceptedBefore = PrivacyPanel.AcceptedTerms;
+                // Players outside the prompt region accept implicitly (and the advertising SDK hears their consent).
+                if (!acceptedBefore) PrivacyPanel.AcceptTerms();
+                ScheduleGatewayTimeout(acceptedBefore ? ReturningPlayerTimeout : NewPlayerTimeout);
+            }
+            else
+            {
+                // The gateway's time starts only once the player has accepted.
+                _Threads += 1;
+                promptAsked = true;
+                prompt = PrivacyPrompt.Make(AfterAcceptTerms);
+            }
+        });
+        // A prompt that failed to open can never be accepted: its branch ends here, and the terms stay unaccepted.
+        if (promptAsked && prompt is null) AfterAcceptTerms();
 
         EndThread();
+    }
+
+    /// <summary>
+    /// Runs one step of the sequence; a step that throws is logged and the sequence goes on, so that no fault
+    /// of one service keeps the game from starting.
+    /// </summary>
+    /// <returns>Whether the step finished.</returns>
+    private static bool Step(Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
     }
 
     /// <summary>The prompt has been accepted: close its branch and give the gateway its time from now.</summary>
@@ -66,14 +93,14 @@ public static class BootStrap
     /// <summary>The gateway has initialised: ask for newer type data.</summary>
     private static void AfterGatewayInit()
     {
-        TypeDataLoader.UpdateFromServer(AfterTypeUpdate);
+        if (!Step(() => TypeDataLoader.UpdateFromServer(AfterTypeUpdate))) AfterGatewayThread();
     }
 
     private static void AfterTypeUpdate(bool updated)
     {
         // New data that arrives before start-up has finished replaces what was loaded; data that arrives later is
         // only stored, for the next start.
-        if (updated && !_BootstrapComplete) TypeDataLoader.LoadFromFile();
+        if (updated && !_BootstrapComplete) Step(TypeDataLoader.LoadFromFile);
         AfterGatewayThread();
     }
 
@@ -101,11 +128,11 @@ public static class BootStrap
     private static void finalize()
     {
         _BootstrapComplete = true;
-        Attribution.Initialize();
-        BucketTests.Initialize();
-        TypeDataLoader.ApplyMasks();
-        _ = AdPlayer.Singleton;
-        Notifications.Initialize();
+        Step(Attribution.Initialize);
+        Step(BucketTests.Initialize);
+        Step(TypeDataLoader.ApplyMasks);
+        Step(() => _ = AdPlayer.Singleton);
+        Step(Notifications.Initialize);
         _InitCallback?.Invoke();
     }
 

@@ -88,6 +88,7 @@ public sealed class Game : Component
                 Log.Exception(e);
             }
         }
+        Tabulo.Update();
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -107,7 +108,19 @@ public sealed class Game : Component
     {
         Log.Info("Bootstrap Complete");
         _ready = true;
-        OnReady?.Invoke();
+        if (OnReady is not { } handlers) return;
+        // Each handler on its own: one that throws must not keep the level flow from starting.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
     }
 
     [StaticReset]

@@ -23,6 +23,10 @@ public static class GameScene
     private const float KerbWidth = 0.6f;
     private const float KerbHeight = 0.3f;
     private const string SfxGroup = "SFX";
+    private const string MusicGroup = "Music";
+
+    /// <summary>The game scene's playlist, a JSON resource.</summary>
+    public const string GameplayPlaylist = "music/gameplay";
 
     private static readonly Color _KerbColor = new(0.95f, 0.55f, 0.25f);
     private static readonly Color _GroundColor = new(0.86f, 0.88f, 0.84f);
@@ -36,7 +40,9 @@ public static class GameScene
         BuildLight();
         BuildGround();
         BuildSoundPlayer();
+        BuildMusicPlayer();
         BuildCanvas();
+        BuildUICamera();
         // Over the empty course until start-up has finished.
         UILoading.Make();
 
@@ -51,6 +57,10 @@ public static class GameScene
         main.AddComponent<OutcomeManager>();
         main.AddComponent<TouchManager>();
         main.AddComponent<LevelEditorManager>();
+        main.AddComponent<UIManager>();
+        var music = main.AddComponent<MusicPlayList>();
+        music._onContextStart = MusicPlayList.OnContextStart.PlayIfOtherPlaylistPlaying;
+        music._playListDefinition = MusicPlayListDefinition.Load(GameplayPlaylist);
 
         // The rig wakes only once its transforms are set and the host exists.
         var cameras = rig.AddComponent<CameraManager>();
@@ -65,6 +75,8 @@ public static class GameScene
     {
         ModelFile.RegisterComponent(nameof(Obstacle), typeof(Obstacle));
         SwingTemplate.Register();
+        UIMain.RegisterTemplate();
+        UIConsole.RegisterTemplate();
         UIPreLevel.RegisterTemplate();
         UIWinner.RegisterTemplate();
         UICollision.RegisterTemplate();
@@ -86,12 +98,14 @@ public static class GameScene
         {
             BuildScene = o.BuildScene ?? Build,
             ResetStatics = o.ResetStatics,
+            RandomSeed = o.RandomSeed,
             DataDir = o.DataDir,
             FrameTime = o.FrameTime,
             StartUtc = o.StartUtc,
             Clock = o.Clock,
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
+            SafeArea = o.SafeArea,
             TouchInput = o.TouchInput,
             ConsoleLog = o.ConsoleLog,
             Reachability = o.Reachability,
@@ -158,6 +172,30 @@ public static class GameScene
         obj.SetActive(true);
     }
 
+    /// <summary>The one music player, on a persistent object of its own with its audio source, playing into the music group.</summary>
+    private static void BuildMusicPlayer()
+    {
+        var obj = new SceneObject("MusicPlayer");
+        obj.SetActive(false);
+        var source = obj.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        // A playlist of one track plays it on and on; the tracks loop seamlessly.
+        source.loop = true;
+        var group = AudioMixer.Get(AudioMixer.DefaultName)?.FindGroup(MusicGroup);
+        source.outputAudioMixerGroup = group;
+        obj.AddComponent<MusicPlayer>().mixerGroup = group;
+        obj.SetActive(true);
+    }
+
+    /// <summary>The camera of the UI: it sees the canvases, whose world space is screen pixels.</summary>
+    private static void BuildUICamera()
+    {
+        var obj = new SceneObject(CameraFinder.UIName);
+        var camera = obj.AddComponent<Camera>();
+        camera.depth = 1;
+        obj.AddComponent<ScreenSpaceCamera>();
+    }
+
     /// <summary>The root canvas, which the canvas manager splits into its layers.</summary>
     private static void BuildCanvas()
     {
@@ -166,11 +204,5 @@ public static class GameScene
         canvasObject.AddComponent<CanvasScaler>();
         canvasObject.AddComponent<GraphicRaycaster>();
         canvasObject.AddComponent<CanvasManager>();
-
-        // Sees the UI's world as it is drawn, a pixel a unit from the screen's bottom-left, for effects that
-        // carry 3D places onto the UI. It draws nothing itself.
-        var uiCamera = new SceneObject(CameraFinder.UIName).AddComponent<Camera>();
-        uiCamera.orthographic = true;
-        uiCamera.depth = 1f;
     }
 }

@@ -30,14 +30,7 @@ public abstract class MonoState : StateBase
     /// Asks the owning machine for a transition to T and returns the new state. When the machine is gone, this
     /// logs a warning and returns a state that was never entered.
     /// </summary>
-    public T toState<T>() where T : MonoState, new()
-    {
-        if (_machine is not null) return _machine.toState<T>();
-        Log.Warning(GetType().Name + " asked for " + typeof(T).Name + " after its machine was gone");
-        var detached = new T();
-        detached.detach();
-        return detached;
-    }
+    public T toState<T>() where T : MonoState, new() => _machine is not null ? _machine.toState<T>() : lateTransition<T>();
 
     /// <summary>The owning machine cast to T; null when there is none.</summary>
     public T? machine<T>() where T : MonoStateMachine => _machine is null ? null : (T)_machine;

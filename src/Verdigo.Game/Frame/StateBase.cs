@@ -1,3 +1,5 @@
+using Verdigo.Engine;
+
 namespace Verdigo;
 
 /// <summary>
@@ -68,6 +70,12 @@ public abstract class StateBase
         }
     }
 
-    /// <summary>Marks a state that is handed out without ever being entered.</summary>
-    private protected void detach() => _lifetime.end();
+    /// <summary>What a transition asked for after the machine was gone gives: a warning and a state never entered, already left.</summary>
+    private protected T lateTransition<T>() where T : StateBase, new()
+    {
+        Log.Warning(GetType().Name + " asked for " + typeof(T).Name + " after its machine was gone");
+        var detached = new T();
+        detached._lifetime.end();
+        return detached;
+    }
 }

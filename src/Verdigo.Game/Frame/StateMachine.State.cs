@@ -17,14 +17,7 @@ public partial class StateMachine
         private protected StateMachine? owner => _owner;
 
         /// <summary>A transition of the owning machine; once the machine is gone, a warning and a state never entered.</summary>
-        public T toState<T>() where T : State, new()
-        {
-            if (_machine is not null) return _machine.toState<T>();
-            Log.Warning(GetType().Name + " asked for " + typeof(T).Name + " after its machine was gone");
-            var detached = new T();
-            detached.detach();
-            return detached;
-        }
+        public T toState<T>() where T : State, new() => _machine is not null ? _machine.toState<T>() : lateTransition<T>();
 
         public T? machine<T>() where T : StateMachine => _machine is null ? null : (T)_machine;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Verdigo.Engine;
 
@@ -15,6 +16,11 @@ internal sealed class LevelFile
     public const string SpeedKey = "speedScalar";
     public const string RotationKey = "rotationScalar";
     public const string PayoutKey = "payout";
+
+    // What a level may hold; beyond it a number is a damaged file, not a design (the physics cannot hold it).
+    public const float MaxScalar = 100f;
+    public const float MaxScale = 1000f;
+    public const float MaxCoordinate = 100_000f;
 
     private LevelFile(float speedScalar, float rotationScalar, List<object?> obstacles, List<object?>? payout)
     {
@@ -67,6 +73,7 @@ internal sealed class LevelFile
             error = "no number \"" + RotationKey + "\"";
             return null;
         }
+        if ((error = Beyond("\"" + SpeedKey + "\"", speed, MaxScalar) ?? Beyond("\"" + RotationKey + "\"", rotation, MaxScalar)) is not null) return null;
         var payout = level.GetValueOrDefault(PayoutKey);
         if (payout is not (null or List<object?>))
         {
@@ -91,17 +98,17 @@ internal sealed class LevelFile
             error = "\"type\" is not an integer";
             return false;
         }
-        if (!TryVector(o, "position", 2, null, out var position, out error)) return false;
-        if (!TryVector(o, "rotation", 3, null, out var rotation, out error)) return false;
-        if (!TryVector(o, "scale", 3, Vector3.One, out var scale, out error)) return false;
-        if (!TryVector(o, "rotationRate", 3, Vector3.Zero, out var rate, out error)) return false;
-        if (!TryVector(o, "rotationPivot", 3, Vector3.Zero, out var pivot, out error)) return false;
+        if (!TryVector(o, "position", 2, null, MaxCoordinate, out var position, out error)) return false;
+        if (!TryVector(o, "rotation", 3, null, MaxCoordinate, out var rotation, out error)) return false;
+        if (!TryVector(o, "scale", 3, Vector3.One, MaxScale, out var scale, out error)) return false;
+        if (!TryVector(o, "rotationRate", 3, Vector3.Zero, MaxCoordinate, out var rate, out error)) return false;
+        if (!TryVector(o, "rotationPivot", 3, Vector3.Zero, MaxCoordinate, out var pivot, out error)) return false;
         definition = new ObstacleManager.ObstacleDefinition(type, new Vector2(position.X, position.Y), rotation, scale, rate, pivot);
         return true;
     }
 
-    /// <summary>A vector of 2 or 3 numbers (extra elements ignored); an absent optional key gives its default.</summary>
-    private static bool TryVector(OrderedDictionary<string, object?> o, string key, int size, Vector3? fallback, out Vector3 vector, out string? error)
+    /// <summary>A vector of 2 or 3 numbers within ±<paramref name="limit"/> (extra elements ignored); an absent optional key gives its default.</summary>
+    private static bool TryVector(OrderedDictionary<string, object?> o, string key, int size, Vector3? fallback, float limit, out Vector3 vector, out string? error)
     {
         vector = default;
         if (!o.TryGetValue(key, out var value))
@@ -133,27 +140,29 @@ internal sealed class LevelFile
                 error = "\"" + key + "\"[" + i + "] is not a number";
                 return false;
             }
+            if ((error = Beyond("\"" + key + "\"[" + i + "]", parts[i], limit)) is not null) return false;
         }
         vector = new Vector3(parts[0], parts[1], parts[2]);
         error = null;
         return true;
     }
 
+    /// <summary>A number that is finite as a float too (1e39 is not: it becomes infinity).</summary>
     private static bool TryNumber(object? value, out float number)
     {
-        switch (value)
+        number = value switch
         {
-            case long l:
-                number = l;
-                return true;
-            case double d when double.IsFinite(d):
-                number = (float)d;
-                return true;
-            default:
-                number = 0;
-                return false;
-        }
+            long l => l,
+            double d => (float)d,
+            _ => float.NaN,
+        };
+        return float.IsFinite(number);
     }
+
+    /// <summary>Why a number is refused for being beyond ±<paramref name="limit"/>, or none.</summary>
+    private static string? Beyond(string what, float number, float limit) =>
+        MathF.Abs(number) <= limit ? null
+            : what + " is " + number.ToString(CultureInfo.InvariantCulture) + ", beyond ±" + limit.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A whole number, written with or without a fraction (2 and 2.0 alike).</summary>
     private static bool TryInteger(object? value, out int number)

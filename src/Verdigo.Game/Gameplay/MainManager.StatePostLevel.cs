@@ -13,8 +13,9 @@ public sealed partial class MainManager
             storedLevel = won + 1;
             var payout = Game.Get<LevelManager>()?.payout;
             payout?.pay();
-            // On disk at once: a crash before the next save cycle must not take the win away.
-            Game.Me?.writeToFile();
+            // To disk at once: a crash before the next save cycle must not take the win away. The writer's thread
+            // does the disk, so the win's frame does not wait on it.
+            Game.Me?.saveInBackground();
             UIWinner.Make(whileCurrent(() => toState<StateReset>()), payout);
         }
     }

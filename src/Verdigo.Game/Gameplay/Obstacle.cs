@@ -38,7 +38,7 @@ public sealed partial class Obstacle : MonoStateMachine
 
     public Vector3 rotatorPivot => _rotatorPivot?.localPosition ?? Vector3.Zero;
 
-    internal Transform? rotator => _rotator;
+    public Transform? rotator => _rotator;
 
     public void setDefinition(ObstacleManager.ObstacleDefinition definition)
     {

@@ -49,7 +49,7 @@ public sealed partial class Swing
             body.AddTorque(new Vector3(RandomTorque(), RandomTorque(), RandomTorque()));
         }
 
-        private static float RandomTorque() => (System.Random.Shared.NextSingle() * 2f - 1f) * TorqueRange;
+        private static float RandomTorque() => (RandomSource.value * 2f - 1f) * TorqueRange;
 
         private static void gather(Rigidbody? body)
         {

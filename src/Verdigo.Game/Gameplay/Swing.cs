@@ -23,9 +23,9 @@ public sealed partial class Swing : MonoStateMachine
     public TrailRenderer? _rightShortTrail;
 
     /// <summary>The side bodies: the parents of the containers.</summary>
-    internal Transform leftBody => _leftContainer.parent!;
+    public Transform leftBody => _leftContainer.parent!;
 
-    internal Transform rightBody => _rightContainer.parent!;
+    public Transform rightBody => _rightContainer.parent!;
 
     /// <summary>The hangers: the grandparents of the containers, held level in the world.</summary>
     internal Transform leftHanger => leftBody.parent!;

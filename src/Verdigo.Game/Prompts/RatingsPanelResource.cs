@@ -22,16 +22,16 @@ internal static class RatingsPanelResource
         Action[] taps = [panel.tapRate1, panel.tapRate2, panel.tapRate3, panel.tapRate4, panel.tapRate5];
         for (var i = 0; i < taps.Length; i++)
         {
-            var star = UiBuilder.Rect("Star" + (i + 1), card, top, new Vector2(StarSize), new Vector2((i - 2) * StarStep, -640));
+            var star = UiBuilder.Rect("tapRate" + (i + 1), card, top, new Vector2(StarSize), new Vector2((i - 2) * StarStep, -640));
             UiBuilder.Image(star, PromptWidgets.Gold, PromptWidgets.Star, raycastTarget: true);
             var tap = taps[i];
             star.sceneObject.AddComponent<Button>().onClick.AddListener(() => tap());
         }
 
-        var later = PromptWidgets.Button(card, "Later", Localization.Get("rating_later"), PromptWidgets.Soft, PromptWidgets.Ink,
+        var later = PromptWidgets.Button(card, "tapLater", Localization.Get("rating_later"), PromptWidgets.Soft, PromptWidgets.Ink,
             new Vector2(0.5f, 0f), new Vector2(390, 140), new Vector2(-205, 120), 50);
         later.onClick.AddListener(panel.tapLater);
-        var no = PromptWidgets.Button(card, "NoThanks", Localization.Get("rating_no_thanks"), PromptWidgets.Soft, PromptWidgets.Ink,
+        var no = PromptWidgets.Button(card, "tapNoThanks", Localization.Get("rating_no_thanks"), PromptWidgets.Soft, PromptWidgets.Ink,
             new Vector2(0.5f, 0f), new Vector2(390, 140), new Vector2(205, 120), 50);
         no.onClick.AddListener(panel.tapNoThanks);
 

@@ -48,8 +48,9 @@ public static class BucketTests
         var before = StoredBucket;
         if (CurrentBucketTestEnded) Exit();
         if (CurrentBucketTest is null) JoinAvailable();
-        // A join or a leave (and its payout) is on disk at once: a crash must not undo it and join anew.
-        if (StoredBucket != before) Game.Me!.writeToFile();
+        // A join or a leave (and its payout) goes to disk at once, not at the next cycle: a crash must not undo
+        // it and join anew. The writer's thread does the disk, so the frame does not wait.
+        if (StoredBucket != before) Game.Me!.saveInBackground();
         if (CurrentBucketTest is not null && !PlayerRow!.get<bool>(ReportedColumn)) ReportJoin();
 
         Log.Info("Bucket Test is " + StoredTest.ToString(CultureInfo.InvariantCulture) + "."

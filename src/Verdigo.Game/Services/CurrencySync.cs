@@ -91,8 +91,9 @@ public static class CurrencySync
             row.give(given, AmountColumn);
             Sync(currencyTypeId);
         }
-        // A grant is on disk at once, not at the next save cycle: a crash must not take it away.
-        row.rowSet.tabuloObject.writeToFile();
+        // A grant goes to disk at once, not at the next save cycle: a crash must not take it away. The writer's
+        // thread does the disk, so the frame does not wait.
+        row.rowSet.tabuloObject.saveInBackground();
     }
 
     /// <summary>The player's row of the currency, created on first use; none before identity has opened the player.</summary>

@@ -7,14 +7,18 @@ namespace Verdigo;
 /// <summary>
 /// The game's one request channel to its back end: JSON requests named by a route over one WebSocket, replies
 /// matched to their callback by a numeric id. Requests wait in a queue until the connection opens; a closed
-/// connection is reopened at once, at most ten connections in a run. Reply callbacks run on the main thread in
-/// the frame after the reply arrives.
+/// connection is reopened after a back-off (0.25 s doubling to 30 s, with jitter), at most ten connections in a
+/// run. Reply callbacks run on the main thread in the frame after the reply arrives.
 /// </summary>
 /// <remarks>
 /// The socket's handlers run on the client's threads. One lock guards the status, the queue, the id counter and
 /// the callback map: <see cref="Send"/> holds it from its status check until the request is sent or queued, and
 /// an open holds it from setting <see cref="ConnectionStatus.Connected"/> until the queue is drained, so no request
 /// stays queued while connected and requests go out in the order they were made.
+/// <para>Analytics events and error reports (the requests without a callback) that wait are also kept on disk in
+/// the <see cref="OfflineQueue"/>, bounded, oldest dropped first, and go out first at the next connection, in this
+/// run or a later one. They are queued as the text they were first written in, so they keep their stamps.
+/// Requests with a callback wait only in memory: their callbacks do not outlive the run.</para>
 /// </remarks>
 public static class Gateway
 {
@@ -26,8 +30,12 @@ public static class Gateway
 
     private const string EndpointPath = "/prod/";
 
+    /// <summary>How long queued messages may wait in memory before the disk copy is brought up to date.</summary>
+    private const float SaveDelay = 1.0f;
+
     private static readonly Lock _Lock = new();
-    private static readonly Queue<IDictionary<string, object?>> _SendQueue = new();
+    private static readonly Lock _SaveLock = new();
+    private static readonly LinkedList<Pending> _SendQueue = new();
     private static readonly Dictionary<int, Action<OrderedDictionary<string, object?>>> _CallbackMap = new();
 
     private static WebSocketWrapper? _Socket;
@@ -36,6 +44,30 @@ public static class Gateway
     private static ConnectionStatus _Status = ConnectionStatus.Uninitialized;
     private static int _Failures;
     private static int _CallbackCounter;
+    private static int _ClosesSinceOpen;
+    private static Timer? _RetryTimer;
+    private static int _RetryGeneration;
+    private static bool _Restored;
+    private static bool _SaveScheduled;
+    private static int _QueuedTexts;
+    private static long _QueuedBytes;
+    private static long _OfflineDropped;
+    private static readonly Random _Jitter = new();
+
+    /// <summary>The first wait before reconnecting, doubled after each further close; tests shorten it.</summary>
+    internal static TimeSpan BackOffFirst { get; set; } = TimeSpan.FromSeconds(0.25);
+
+    /// <summary>The longest wait before reconnecting.</summary>
+    internal static TimeSpan BackOffCap { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Analytics events and error reports dropped from the full offline queue, over all runs.</summary>
+    public static long OfflineDropped
+    {
+        get
+        {
+            lock (_Lock) return _OfflineDropped;
+        }
+    }
 
     /// <summary>
     /// The back end, set by start-up before the host is created: a host name (the endpoint is then "wss://" + host +
@@ -89,6 +121,7 @@ public static class Gateway
             socket.onOpen += OnSocketOpen;
             lock (_Lock)
             {
+                Restore();
                 _Status = ConnectionStatus.Connecting;
                 socket.connect();
             }
@@ -112,23 +145,32 @@ public static class Gateway
 
     /// <summary>
     /// Sends a request on <paramref name="route"/>. The caller's dictionary itself gains "route" and, when a
-    /// callback is given, "_callback" with the request's id. Sent at once while connected, queued otherwise.
+    /// callback is given, "_callback" with the request's id. Sent at once while connected, queued otherwise; a
+    /// send that fails is queued too, for the next connection.
     /// </summary>
     public static void Send(string route, IDictionary<string, object?>? parameters, Action<OrderedDictionary<string, object?>>? callback)
     {
         var request = parameters ?? new OrderedDictionary<string, object?>();
+        var dropped = 0;
         lock (_Lock)
         {
+            Restore();
             request["route"] = route;
             if (callback is not null)
             {
                 var id = _CallbackCounter++;
                 _CallbackMap[id] = callback;
                 request["_callback"] = id;
+                if (_Status == ConnectionStatus.Connected && _Socket!.send(request)) return;
+                _SendQueue.AddLast(new Pending(request, null));
+                return;
             }
-            if (_Status == ConnectionStatus.Connected) _Socket!.send(request);
-            else _SendQueue.Enqueue(request);
+            var text = Json.Serialize(request);
+            if (_Status == ConnectionStatus.Connected && _Socket!.Send(text)) return;
+            dropped = QueueText(text, atFront: false);
         }
+        ReportDropped(dropped);
+        ScheduleSave();
     }
 
     /// <summary>
@@ -164,13 +206,28 @@ public static class Gateway
 
     private static void OnSocketOpen()
     {
+        var sentTexts = false;
         lock (_Lock)
         {
             if (_Socket is null) return;
             _Status = ConnectionStatus.Connected;
+            _ClosesSinceOpen = 0;
             Game.Singleton?.WaitOneFrame(SendInitCallback);
-            while (_SendQueue.Count > 0) _Socket!.send(_SendQueue.Dequeue());
+            while (_SendQueue.First is { } first)
+            {
+                var pending = first.Value;
+                // A failed send stays at the head, for the reconnection that follows the close.
+                if (!(pending.Text is { } text ? _Socket.Send(text) : _Socket.send(pending.Request!))) break;
+                _SendQueue.RemoveFirst();
+                if (pending.Text is not null)
+                {
+                    _QueuedTexts--;
+                    _QueuedBytes -= pending.Text.Length;
+                    sentTexts = true;
+                }
+            }
         }
+        if (sentTexts) SaveQueue();
     }
 
     private static void OnSocketMessage(string body)
@@ -208,12 +265,38 @@ public static class Gateway
         {
             if (_Status is ConnectionStatus.Destroyed or ConnectionStatus.Failed) return;
             _Failures += 1;
-            if (_Failures >= MaxConnections)
+            if (_Failures < MaxConnections)
             {
-                _Status = ConnectionStatus.Failed;
+                _Status = ConnectionStatus.Connecting;
+                _ClosesSinceOpen += 1;
+                var generation = ++_RetryGeneration;
+                _RetryTimer?.Dispose();
+                _RetryTimer = new Timer(_ => Reconnect(generation), null, BackOff(_ClosesSinceOpen), Timeout.InfiniteTimeSpan);
                 return;
             }
-            _Status = ConnectionStatus.Connecting;
+            _Status = ConnectionStatus.Failed;
+        }
+        // No more attempts in this run: what waits is kept for the next.
+        SaveQueue();
+    }
+
+    /// <summary>
+    /// The wait before the reconnection that follows the <paramref name="closes"/>th close in a row: the first wait
+    /// doubled for each close before it, up to the cap, then spread by ±25% so that many games do not retry together.
+    /// </summary>
+    internal static TimeSpan BackOff(int closes)
+    {
+        var wait = Math.Min(BackOffCap.TotalSeconds, BackOffFirst.TotalSeconds * Math.Pow(2, Math.Min(closes - 1, 30)));
+        double spread;
+        lock (_Jitter) spread = 0.75 + 0.5 * _Jitter.NextDouble();
+        return TimeSpan.FromSeconds(Math.Min(BackOffCap.TotalSeconds, wait * spread));
+    }
+
+    private static void Reconnect(int generation)
+    {
+        lock (_Lock)
+        {
+            if (generation != _RetryGeneration || _Status != ConnectionStatus.Connecting) return;
             _Socket?.connect();
         }
     }
@@ -222,8 +305,98 @@ public static class Gateway
     {
         // While still connected, the "SessionEnd" event goes out at once.
         BigData.LogSessionEnd();
-        lock (_Lock) _Status = ConnectionStatus.Destroyed;
+        lock (_Lock)
+        {
+            _Status = ConnectionStatus.Destroyed;
+            _RetryGeneration++;
+            _RetryTimer?.Dispose();
+            _RetryTimer = null;
+        }
         _Socket?.close();
+        SaveQueue();
+    }
+
+    /// <summary>Whether waiting messages are kept on disk: only with a back end configured to send them to later.</summary>
+    private static bool Persisting => !string.IsNullOrWhiteSpace(Endpoint);
+
+    /// <summary>Puts an earlier run's messages at the head of the queue, once per run (under the lock).</summary>
+    private static void Restore()
+    {
+        if (_Restored || !Persisting) return;
+        _Restored = true;
+        var (messages, dropped) = OfflineQueue.Load();
+        _OfflineDropped = dropped;
+        for (var i = messages.Count - 1; i >= 0; i--) QueueText(messages[i], atFront: true);
+    }
+
+    /// <summary>Queues a message without a callback, dropping the oldest such while over the bounds (under the lock).</summary>
+    /// <returns>How many were dropped.</returns>
+    private static int QueueText(string text, bool atFront)
+    {
+        if (atFront) _SendQueue.AddFirst(new Pending(null, text));
+        else _SendQueue.AddLast(new Pending(null, text));
+        _QueuedTexts++;
+        _QueuedBytes += text.Length;
+        var dropped = 0;
+        var node = _SendQueue.First;
+        while ((_QueuedTexts > OfflineQueue.MaxMessages || _QueuedBytes > OfflineQueue.MaxBytes) && node is not null)
+        {
+            var next = node.Next;
+            if (node.Value.Text is { } old)
+            {
+                _SendQueue.Remove(node);
+                _QueuedTexts--;
+                _QueuedBytes -= old.Length;
+                _OfflineDropped++;
+                dropped++;
+            }
+            node = next;
+        }
+        return dropped;
+    }
+
+    private static void ReportDropped(int dropped)
+    {
+        if (dropped > 0) Log.Warning("Gateway queue full: dropped the oldest " + dropped + " (" + OfflineDropped + " so far)");
+    }
+
+    /// <summary>Brings the disk copy up to date a little later, so that a burst of events makes one write.</summary>
+    private static void ScheduleSave()
+    {
+        if (!Persisting) return;
+        lock (_Lock)
+        {
+            if (_SaveScheduled) return;
+            _SaveScheduled = true;
+        }
+        if (Game.Singleton is { } game) game.DelayedCallback(SaveQueue, SaveDelay);
+        else SaveQueue();
+    }
+
+    /// <summary>Writes the waiting messages without a callback to the offline queue file, in their order.</summary>
+    private static void SaveQueue()
+    {
+        if (!Persisting) return;
+        lock (_SaveLock)
+        {
+            List<string> texts;
+            long dropped;
+            lock (_Lock)
+            {
+                _SaveScheduled = false;
+                if (!_Restored) return;
+                texts = [.. _SendQueue.Where(p => p.Text is not null).Select(p => p.Text!)];
+                dropped = _OfflineDropped;
+            }
+            try
+            {
+                OfflineQueue.Save(texts, dropped);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Gateway queue not saved: " + e.Message);
+            }
+        }
     }
 
     /// <summary>Drops the connection without a trace and forgets everything, the endpoint included.</summary>
@@ -254,7 +427,21 @@ public static class Gateway
             _Failures = 0;
             _CallbackCounter = 0;
             _CallbackMap.Clear();
+            _ClosesSinceOpen = 0;
+            _RetryGeneration++;
+            _RetryTimer?.Dispose();
+            _RetryTimer = null;
+            _Restored = false;
+            _SaveScheduled = false;
+            _QueuedTexts = 0;
+            _QueuedBytes = 0;
+            _OfflineDropped = 0;
         }
         Endpoint = null;
+        BackOffFirst = TimeSpan.FromSeconds(0.25);
+        BackOffCap = TimeSpan.FromSeconds(30);
     }
+
+    /// <summary>A waiting request: with a callback as the dictionary itself, without one as the text it was first written in.</summary>
+    private readonly record struct Pending(IDictionary<string, object?>? Request, string? Text);
 }

@@ -50,7 +50,7 @@ public sealed partial class WebSocketWrapper
         public void ConnectAsync() => _run = Task.Run(RunAsync);
 
         /// <summary>Sends one text message and waits until it is written.</summary>
-        public void Send(string text)
+        public bool Send(string text)
         {
             var bytes = Encoding.UTF8.GetBytes(text);
             try
@@ -60,10 +60,12 @@ public sealed partial class WebSocketWrapper
                 {
                     _socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
                 }
+                return true;
             }
             catch (Exception e) when (e is WebSocketException or InvalidOperationException or ObjectDisposedException or IOException)
             {
                 Raise(Error, e.Message);
+                return false;
             }
         }
 

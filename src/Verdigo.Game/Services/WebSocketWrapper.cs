@@ -76,19 +76,21 @@ public sealed partial class WebSocketWrapper
     }
 
     /// <summary>Writes <paramref name="json"/> with the engine's JSON writer and sends it as one text message.</summary>
-    public void send(IDictionary<string, object?> json) => Send(Json.Serialize(json));
+    /// <returns>False when it could not be sent (also reported as <see cref="onError"/>), so the caller may keep it.</returns>
+    public bool send(IDictionary<string, object?> json) => Send(Json.Serialize(json));
 
     /// <summary>Sends one text message on the current socket; a failure is reported as <see cref="onError"/>.</summary>
-    public void Send(string buffer)
+    /// <returns>False when it could not be sent, so the caller may keep it for the next connection.</returns>
+    public bool Send(string buffer)
     {
         ClientSocket? ws;
         lock (_lock) ws = _ws;
         if (ws is null)
         {
             wsOnError("Not connected");
-            return;
+            return false;
         }
-        ws.Send(buffer);
+        return ws.Send(buffer);
     }
 
     /// <summary>Closes the current socket; its closing is passed on as <see cref="onClose"/>.</summary>

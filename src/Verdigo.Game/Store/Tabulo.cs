@@ -12,7 +12,13 @@ public static class Tabulo
     public const float SaveInterval = 30f;
 
     private static readonly Dictionary<string, TabuloObject> _OpenObjects = new(StringComparer.Ordinal);
+    private static readonly List<(TabuloObject Owner, string Message)> _Failures = new(2);
+    private static readonly Action _ReportFailures = ReportFailures;
     private static bool _Booted;
+    private static double _NextSave = double.PositiveInfinity;
+
+    /// <summary>The one writer of store files, off the main thread; it lives as long as the process.</summary>
+    internal static readonly TabuloWriter Writer = new() { FailureRaised = () => Game.Singleton?.WaitOneFrame(_ReportFailures) };
 
     /// <summary>The open object of class T under <paramref name="objectId"/>, opened (loaded or empty) on first use.</summary>
     public static T Get<T>(string objectId) where T : TabuloObject
@@ -32,20 +38,32 @@ public static class Tabulo
     {
         _Booted = true;
         // Without a host there is nothing to run the cycle; focus loss, quit and release still write.
-        Game.Singleton?.DelayedCallback(SaveAll, SaveInterval);
+        if (Game.Singleton is not null) _NextSave = Time.timeAsDouble + SaveInterval;
     }
 
-    /// <summary>Writes every open object, then schedules the next cycle.</summary>
+    /// <summary>
+    /// Runs the save cycle when it is due; the host calls it every frame. The cycle is a time to compare rather
+    /// than a delayed callback, so that a whole game allocates nothing for it.
+    /// </summary>
+    internal static void Update()
+    {
+        // Frame times are sums of doubles: a cycle of exactly n frames must not slip by one on rounding.
+        if (Time.timeAsDouble >= _NextSave - 1e-6) SaveAll();
+    }
+
+    /// <summary>Hands every changed object to the writer without waiting for the disk; the next cycle is due 30 s later.</summary>
     public static void SaveAll()
     {
-        WriteAll();
-        Game.Singleton?.DelayedCallback(SaveAll, SaveInterval);
+        ReportFailures();
+        foreach (var o in _OpenObjects.Values) o.saveInBackground();
+        if (_Booted && Game.Singleton is not null) _NextSave = Time.timeAsDouble + SaveInterval;
     }
 
-    /// <summary>Writes every open object that has changed since its last write.</summary>
+    /// <summary>Writes every open object that has changed since its last write, and waits until all are on disk.</summary>
     public static void WriteAll()
     {
-        foreach (var o in _OpenObjects.Values) o.writeToFile();
+        foreach (var o in _OpenObjects.Values) o.saveInBackground();
+        Drain();
     }
 
     /// <summary>Closes an object: it leaves the registry and is written.</summary>
@@ -60,6 +78,22 @@ public static class Tabulo
         foreach (var o in _OpenObjects.Values.ToList()) Release(o);
     }
 
+    /// <summary>Waits until every save handed to the writer is on disk, and reports the ones that failed.</summary>
+    public static void Drain()
+    {
+        Writer.Drain();
+        ReportFailures();
+    }
+
+    /// <summary>Marks the objects whose writes failed as changed again and logs each failure (main thread).</summary>
+    private static void ReportFailures()
+    {
+        Writer.TakeFailures(_Failures);
+        if (_Failures.Count == 0) return;
+        foreach (var (owner, message) in _Failures) owner.writeFailed(message);
+        _Failures.Clear();
+    }
+
     /// <summary>Whether an object of class T is open under the id.</summary>
     public static bool IsOpen<T>(string objectId) where T : TabuloObject => _OpenObjects.ContainsKey(OpenKey(typeof(T), objectId));
 
@@ -68,7 +102,12 @@ public static class Tabulo
     [StaticReset]
     internal static void ResetStatics()
     {
+        // A test's saves finish before the next test's files appear; the writer's thread stays for the next.
+        Writer.Drain();
+        Writer.TakeFailures(_Failures);
+        _Failures.Clear();
         _OpenObjects.Clear();
         _Booted = false;
+        _NextSave = double.PositiveInfinity;
     }
 }

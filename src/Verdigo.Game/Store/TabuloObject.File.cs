@@ -15,15 +15,13 @@ public abstract partial class TabuloObject
 {
     public const long FormatVersion = 1;
 
-    private static ReadOnlySpan<byte> EnvelopeStart => "{\"v\":1,\"d\":\""u8;
-    private static ReadOnlySpan<byte> EnvelopeMiddle => "\",\"s\":\""u8;
-    private static ReadOnlySpan<byte> EnvelopeEnd => "\"}"u8;
+    internal static ReadOnlySpan<byte> EnvelopeStart => "{\"v\":1,\"d\":\""u8;
+    internal static ReadOnlySpan<byte> EnvelopeMiddle => "\",\"s\":\""u8;
+    internal static ReadOnlySpan<byte> EnvelopeEnd => "\"}"u8;
 
-    // Reused between writes (all on the main thread), so a save cycle allocates no large buffers.
-    [KeptAcrossResets("scratch, emptied at each write")]
+    // Reused between saves (all on the main thread): the writer copies what it is handed.
+    [KeptAcrossResets("scratch, emptied at each save")]
     private static readonly ArrayBufferWriter<byte> _JsonBuffer = new();
-    [KeptAcrossResets("scratch, emptied at each write")]
-    private static readonly ArrayBufferWriter<byte> _FileBuffer = new();
 
     /// <summary>Writes a whole file.</summary>
     internal delegate void FileWriter(string path, ReadOnlySpan<byte> bytes);
@@ -35,7 +33,9 @@ public abstract partial class TabuloObject
     internal static void ResetStatics() => WriteFile = AtomicFile.WriteAllBytes;
 
     /// <summary>The persistent data folder, the class name, the id and ".json".</summary>
-    public string jsonFilePath => Platform.persistentDataPath + "/" + GetType().Name + "/" + _id + ".json";
+    public string jsonFilePath => _jsonFilePath ??= Platform.persistentDataPath + "/" + GetType().Name + "/" + _id + ".json";
+
+    private string? _jsonFilePath;
 
     /// <summary>Reads and checks the file and builds the row sets of the schema from it; false when it does not load.</summary>
     public bool loadFromFile()
@@ -85,66 +85,55 @@ public abstract partial class TabuloObject
         return true;
     }
 
-    /// <summary>Writes the object when it has changed since its last write; a failed write keeps it changed.</summary>
+    /// <summary>
+    /// Writes the object when it has changed since its last write, and waits until it is on disk. A failed write
+    /// keeps it changed, so that the next cycle tries again.
+    /// </summary>
     public void writeToFile()
     {
-        if (!_dirty) return;
+        if (saveInBackground()) Tabulo.Drain();
+    }
+
+    /// <summary>
+    /// Hands the object's data to the store's writer when it has changed since its last write, and returns at once:
+    /// the encoding and the disk happen off the main thread. True when something was handed over.
+    /// </summary>
+    public bool saveInBackground()
+    {
+        if (!_dirty) return false;
         _dirty = false;
-        var path = jsonFilePath;
+        _JsonBuffer.ResetWrittenCount();
         try
         {
-            // The folder is made by the file writer, in the same step as the temporary file.
-            WriteFile(path, WriteEnvelope(raw));
+            Json.Serialize(_JsonBuffer, rawForSave());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        catch (NotSupportedException e)
         {
-            // The data is still here; the next cycle tries again.
             _dirty = true;
-            Log.Error("Cannot write " + path + ": " + e.Message);
+            Log.Error("Cannot write " + jsonFilePath + ": " + e.Message);
+            return false;
         }
+        Tabulo.Writer.Enqueue(this, jsonFilePath, _JsonBuffer.WrittenSpan);
+        return true;
+    }
+
+    /// <summary>A write handed to the writer failed: the data is still here, and the next cycle tries again.</summary>
+    internal void writeFailed(string message)
+    {
+        _dirty = true;
+        Log.Error(message);
     }
 
     /// <summary>The whole file text for a raw data object.</summary>
-    internal static string Envelope(OrderedDictionary<string, object?> raw) => Encoding.ASCII.GetString(WriteEnvelope(raw));
-
-    /// <summary>
-    /// The file as the JSON writer would write {"v": 1, "d": d, "s": s}, built straight in bytes: Base64 and hex
-    /// digits need no escaping, and the signature is hashed from the same bytes without copying them to text.
-    /// </summary>
-    private static ReadOnlySpan<byte> WriteEnvelope(OrderedDictionary<string, object?> raw)
+    internal static string Envelope(OrderedDictionary<string, object?> raw)
     {
-        _JsonBuffer.ResetWrittenCount();
-        Json.Serialize(_JsonBuffer, raw);
-        var data = _JsonBuffer.WrittenSpan;
-        var file = _FileBuffer;
-        file.ResetWrittenCount();
-
-        file.Write(EnvelopeStart);
-        var payload = file.GetSpan(Base64.GetMaxEncodedToUtf8Length(data.Length));
-        Base64.EncodeToUtf8(data, payload, out _, out var payloadLength);
-        file.Advance(payloadLength);
-        var signature = Sign(file.WrittenSpan.Slice(EnvelopeStart.Length, payloadLength));
-        file.Write(EnvelopeMiddle);
-        var hex = file.GetSpan(signature.Length);
-        Encoding.ASCII.GetBytes(signature, hex);
-        file.Advance(signature.Length);
-        file.Write(EnvelopeEnd);
-        return file.WrittenSpan;
+        var json = Json.SerializeToUtf8Bytes(raw);
+        var payload = Convert.ToBase64String(json);
+        return "{\"v\":1,\"d\":\"" + payload + "\",\"s\":\"" + Sign(payload) + "\"}";
     }
 
     /// <summary>MD5 of the payload followed by the salt, in lower-case hex. The salt stays inside this call.</summary>
     internal static string Sign(string payload) => Helpers.MD5(payload + Deployment.StoreSalt);
-
-    /// <summary>The same signature over a payload that is already ASCII bytes (the UTF-8 of its text).</summary>
-    private static string Sign(ReadOnlySpan<byte> payload)
-    {
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        md5.AppendData(payload);
-        md5.AppendData(Encoding.UTF8.GetBytes(Deployment.StoreSalt));
-        Span<byte> hash = stackalloc byte[16];
-        md5.GetHashAndReset(hash);
-        return Convert.ToHexStringLower(hash);
-    }
 
     /// <summary>The raw data object of a payload, or none when it is not Base64 of UTF-8 JSON of an object.</summary>
     private static OrderedDictionary<string, object?>? DecodePayload(string payload, string path)
@@ -158,7 +147,9 @@ public abstract partial class TabuloObject
                 return null;
             }
             // The reader checks the UTF-8 itself.
-            return Json.Parse(rented.AsSpan(0, length)) as OrderedDictionary<string, object?>;
+            if (Json.Parse(rented.AsSpan(0, length)) is OrderedDictionary<string, object?> data) return data;
+            Log.Error("The store file " + path + " holds a payload that is not a JSON object");
+            return null;
         }
         catch (JsonParseException e)
         {

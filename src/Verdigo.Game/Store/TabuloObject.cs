@@ -65,6 +65,19 @@ public abstract partial class TabuloObject
         }
     }
 
+    /// <summary>
+    /// The same data as <see cref="raw"/> in one dictionary kept for saving, refilled on each call so that a save
+    /// builds nothing new. Main thread only; the writer copies the JSON, never this.
+    /// </summary>
+    internal OrderedDictionary<string, object?> rawForSave()
+    {
+        _rawForSave.Clear();
+        foreach (var (name, rowSet) in _rowSets) _rawForSave[name] = rowSet.rawForSave();
+        return _rawForSave;
+    }
+
+    private readonly OrderedDictionary<string, object?> _rawForSave = new(StringComparer.Ordinal);
+
     /// <summary>The row sets declared for this class: name → key columns, in schema order; empty when undeclared.</summary>
     internal OrderedDictionary<string, List<string>> schema =>
         Config.TabuloSchema.TryGetValue(GetType().Name, out var rowSets) ? rowSets : _NoRowSets;

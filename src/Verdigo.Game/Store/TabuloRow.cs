@@ -66,23 +66,46 @@ public sealed class TabuloRow
     }
 
     /// <summary>
-    /// The cell as T by the standard value conversion; a cell that does not convert throws. A missing cell reads
-    /// from the type row when it has the column, else as T's zero value (empty text for text).
+    /// The cell as T by the standard value conversion. A missing cell reads from the type row when it has the
+    /// column, else as T's zero value (empty text for text). A cell that does not convert (a damaged or hand-made
+    /// file) reads as missing, with one warning naming the column, and is replaced by what it read as.
     /// </summary>
-    /// <exception cref="InvalidCastException">The stored value does not convert to T.</exception>
     public T get<T>(string column)
     {
         if (_data.TryGetValue(column, out var value))
         {
-            if (!ValueConversion.TryConvert<T>(value, out var converted))
-            {
-                throw new InvalidCastException("The cell " + column + " of row set " + _rowSet.name + " cannot be read as " + typeof(T).Name);
-            }
+            if (!ValueConversion.TryConvert<T>(value, out var converted)) return Mend<T>(column);
             return converted is null && typeof(T) == typeof(string) ? (T)(object)"" : converted;
         }
+        return Absent<T>(column);
+    }
+
+    private T Absent<T>(string column)
+    {
         var typeRow = type;
         if (typeRow is not null && typeRow.ContainsKey(column)) return typeRow.get<T>(column);
         return ZeroOf<T>();
+    }
+
+    /// <summary>
+    /// Replaces a cell of the wrong kind by the value of the right kind it reads as (or drops it when T has no
+    /// stored form), so the file is mended at the next write. No events: the game's state has not changed.
+    /// </summary>
+    private T Mend<T>(string column)
+    {
+        Log.Warning("The cell " + column + " of row set " + _rowSet.name + " cannot be read as " + typeof(T).Name
+            + "; it reads as missing and is rewritten");
+        _data.Remove(column);
+        var read = Absent<T>(column);
+        object? stored = read switch
+        {
+            int i => (long)i,
+            float or double or bool or string => read,
+            _ => null,
+        };
+        if (stored is not null) _data[column] = stored;
+        _rowSet.becomeDirty();
+        return read;
     }
 
     /// <summary>The type data row for this row: the table named like the row set, at the row's "type" cell.</summary>

@@ -134,7 +134,8 @@ public sealed partial class TabuloRowSet
         switch (v2)
         {
             case long or int or short or sbyte or byte or ushort or uint:
-                var okInt = ValueConversion.TryToInt32(v1, out var i1) & ValueConversion.TryToInt32(v2, out var i2);
+                // As 64-bit integers: a stored cell beyond 32 bits still equals itself.
+                var okInt = ValueConversion.TryToInt64(v1, out var i1) & ValueConversion.TryToInt64(v2, out var i2);
                 (converted, expected) = (i1, i2);
                 return okInt;
             case double or float:

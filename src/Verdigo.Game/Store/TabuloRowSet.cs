@@ -66,6 +66,16 @@ public sealed partial class TabuloRowSet : IEnumerable<TabuloRow>
         }
     }
 
+    /// <summary>The same as <see cref="raw"/> in one dictionary kept for saving, refilled on each call.</summary>
+    internal OrderedDictionary<string, object?> rawForSave()
+    {
+        _rawForSave.Clear();
+        foreach (var (key, row) in _rows) _rawForSave[key] = row.raw;
+        return _rawForSave;
+    }
+
+    private readonly OrderedDictionary<string, object?> _rawForSave = new(StringComparer.Ordinal);
+
     /// <summary>The key columns of this row set in the schema, in order; empty when the schema has none.</summary>
     public List<string> keyColumns =>
         _tabuloObject.schema.TryGetValue(_name, out var columns) ? columns : _NoKeyColumns;

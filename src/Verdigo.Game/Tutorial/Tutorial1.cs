@@ -16,25 +16,25 @@ public sealed class Tutorial1 : TutorialQueue
         _main = Game.Get<MainManager>();
         if (_main is not null) _main.onHit += onHit;
 
-        addStep(new WaitForBool("HasReachedDistance", 2));
-        addStep(new CallStaticMethod("ShowThumbHelper"));
-        addStep(new CallStaticMethod("PauseMovement", true));
+        addStep(new WaitForBool(nameof(TutorialHelpers.HasReachedDistance), 2));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.ShowThumbHelper)));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.PauseMovement), true));
         addStep(new Sleep(3));
-        addStep(new WaitForBool("HasReachedTotalRotaiton", 45));
-        addStep(new CallStaticMethod("HideThumbHelper"));
-        addStep(new CallStaticMethod("PauseMovement", false));
-        addStep(new WaitForBool("HasReachedDistance", 10));
-        addStep(new CallStaticMethod("PauseMovement", true));
-        addStep(new CallStaticMethod("ShowTip", AvoidTheTraps));
+        addStep(new WaitForBool(nameof(TutorialHelpers.HasReachedTotalRotaiton), 45));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.HideThumbHelper)));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.PauseMovement), false));
+        addStep(new WaitForBool(nameof(TutorialHelpers.HasReachedDistance), 10));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.PauseMovement), true));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.ShowTip), AvoidTheTraps));
         addStep(new Sleep(3));
-        addStep(new CallStaticMethod("ClearTip"));
-        addStep(new CallStaticMethod("PauseMovement", false));
-        addStep(new WaitForBool("HasReachedDistance", 50));
-        addStep(new CallStaticMethod("PauseMovement", true));
-        addStep(new CallStaticMethod("ShowTip", MatchTheColors));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.ClearTip)));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.PauseMovement), false));
+        addStep(new WaitForBool(nameof(TutorialHelpers.HasReachedDistance), 50));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.PauseMovement), true));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.ShowTip), MatchTheColors));
         addStep(new Sleep(5));
-        addStep(new CallStaticMethod("ClearTip"));
-        addStep(new CallStaticMethod("PauseMovement", false));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.ClearTip)));
+        addStep(new CallStaticMethod(nameof(TutorialHelpers.PauseMovement), false));
 
         play(null);
     }

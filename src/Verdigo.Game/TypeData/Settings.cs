@@ -31,12 +31,15 @@ public sealed class Settings : SettingsBase
     public static bool NoAds = false;
 
     /// <summary>Factor of the swing's turning speed.</summary>
+    [SettingRange(-1000f, 1000f)]
     public static float RotationScalar = 50f;
 
     /// <summary>Factor of the swing's forward speed.</summary>
+    [SettingRange(-100f, 100f)]
     public static float MovementScalar = 2f;
 
     /// <summary>Local position of the chase camera's pivot: above and behind the swing.</summary>
+    [SettingRange(-1000f, 1000f)]
     public static Vector3 CameraOffset = new(0, 20, -12);
 
     public static string AdsGameIdAndroid = Deployment.AdsGameIdAndroid;

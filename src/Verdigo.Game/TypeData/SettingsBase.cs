@@ -51,13 +51,17 @@ public abstract class SettingsBase
                 Log.Warning("Setting " + name + " has no value in type data and keeps its value");
                 continue;
             }
-            if (TryConvert(value, field.FieldType, out var converted))
+            if (!TryConvert(value, field.FieldType, out var converted))
             {
-                field.SetValue(null, converted);
+                Log.Warning("Setting " + name + " keeps its value: the type data value cannot be read as " + field.FieldType.Name);
+            }
+            else if (!Sane(field, converted))
+            {
+                Log.Warning("Setting " + name + " keeps its value: the type data value is not a finite number or is out of its range");
             }
             else
             {
-                Log.Warning("Setting " + name + " keeps its value: the type data value cannot be read as " + field.FieldType.Name);
+                field.SetValue(null, converted);
             }
         }
     }
@@ -87,6 +91,23 @@ public abstract class SettingsBase
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Where(f => !f.IsInitOnly && !f.IsLiteral)
         .ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether a converted number is finite in the field's own kind (1e39 is not, as a float) and within the
+    /// field's <see cref="SettingRangeAttribute"/>; other kinds always are.
+    /// </summary>
+    private static bool Sane(FieldInfo field, object? value)
+    {
+        var range = field.GetCustomAttribute<SettingRangeAttribute>();
+        bool Holds(float f) => float.IsFinite(f) && (range is null || range.Holds(f));
+        return value switch
+        {
+            float f => Holds(f),
+            double d => double.IsFinite(d) && (range is null || range.Holds((float)d)),
+            Vector3 v => Holds(v.X) && Holds(v.Y) && Holds(v.Z),
+            _ => true,
+        };
+    }
 
     private static bool TryConvert(object? value, Type kind, out object? result)
     {

@@ -153,8 +153,9 @@ public static partial class TypeDataLoader
         readable = true;
         try
         {
-            // Bytes straight to the reader: no detour through a UTF-16 string of the whole file.
-            return Json.Parse(bytes) as OrderedDictionary<string, object?>;
+            // Bytes straight to the reader: no detour through a UTF-16 string of the whole file; its rows come out
+            // as type rows, which the tables then adopt.
+            return Json.Parse(bytes, TypeRow.TypeDataObjects) as OrderedDictionary<string, object?>;
         }
         catch (JsonParseException)
         {

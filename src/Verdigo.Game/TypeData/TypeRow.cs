@@ -10,16 +10,40 @@ namespace Verdigo;
 public class TypeRow : OrderedDictionary<string, object?>
 {
     /// <summary>The table that owns the row.</summary>
-    internal readonly TypeTable? _typeTable;
+    internal TypeTable? _typeTable;
 
     /// <summary>The row's id as text at the time the row was made.</summary>
-    internal readonly string _id;
+    internal string _id;
 
     public TypeRow(string id, TypeTable? table)
         : base(StringComparer.Ordinal)
     {
         _id = id;
         _typeTable = table;
+    }
+
+    /// <summary>
+    /// A row built by the JSON reader straight from type data, with room for its cells; it has no table until one
+    /// adopts it (<see cref="TypeTable(string, OrderedDictionary{string, object?})"/>), so no cell is copied twice.
+    /// </summary>
+    internal TypeRow(int capacity)
+        : base(capacity, StringComparer.Ordinal)
+    {
+        _id = "";
+    }
+
+    /// <summary>The reader's maker of type data objects: a table's rows (depth 3: root, "data", table, row) as rows.</summary>
+    internal static readonly JsonObjectFactory TypeDataObjects = static (depth, count) =>
+        depth == 3 ? new TypeRow(count) : new OrderedDictionary<string, object?>(count);
+
+    /// <summary>Whether a table may take this row as it is: a row the reader built that no table owns yet.</summary>
+    internal bool adoptable => _typeTable is null && _id.Length == 0;
+
+    /// <summary>Makes this reader-built row the table's own.</summary>
+    internal void adopt(TypeTable table, string id)
+    {
+        _typeTable = table;
+        _id = id;
     }
 
     /// <summary>The "id" column read as an integer (not the id text the row was made with).</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Verdigo.Engine;
 namespace Verdigo;
 
@@ -19,21 +20,15 @@ public sealed partial class TypeTable
 
     private const float SortScale = 1000f;
 
-    /// <summary>The random source of <see cref="random"/> and <see cref="randomWeighted"/>; tests may script it.</summary>
-    public static Random SharedRandom { get; set; } = new();
-
-    public static bool test(float v1, float v2, string oper) => oper switch
+    /// <summary>The engine's random source, which <see cref="random"/> and <see cref="randomWeighted"/> draw from; tests may script it.</summary>
+    public static Random SharedRandom
     {
-        "=" => v1 == v2,
-        "!=" => v1 != v2,
-        ">" => v1 > v2,
-        ">=" => v1 >= v2,
-        "<" => v1 < v2,
-        "<=" => v1 <= v2,
-        _ => false,
-    };
+        get => RandomSource.generator;
+        set => RandomSource.generator = value;
+    }
 
-    public static bool test(int v1, int v2, string oper) => oper switch
+    /// <summary>Compares two numbers (integers or floats) by an operator text; an unknown operator is false.</summary>
+    public static bool test<T>(T v1, T v2, string oper) where T : INumber<T> => oper switch
     {
         "=" => v1 == v2,
         "!=" => v1 != v2,
@@ -60,7 +55,7 @@ public sealed partial class TypeTable
         return new TypeTable(_name, kept);
     }
 
-    /// <summary>Keeps the rows whose column, read as an integer with <see cref="TypeRow.get{T}"/>, passes <see cref="test(int,int,string)"/>.</summary>
+    /// <summary>Keeps the rows whose column, read as an integer with <see cref="TypeRow.get{T}"/>, passes <see cref="test{T}(T,T,string)"/>.</summary>
     public TypeTable where(string column, string oper, int value)
     {
         var kept = NewRows();
@@ -71,7 +66,7 @@ public sealed partial class TypeTable
         return new TypeTable(_name, kept);
     }
 
-    /// <summary>Keeps the rows whose column, read as a float with <see cref="TypeRow.get{T}"/>, passes <see cref="test(float,float,string)"/>.</summary>
+    /// <summary>Keeps the rows whose column, read as a float with <see cref="TypeRow.get{T}"/>, passes <see cref="test{T}(T,T,string)"/>.</summary>
     public TypeTable where(string column, string oper, float value)
     {
         var kept = NewRows();
@@ -206,7 +201,4 @@ public sealed partial class TypeTable
     }
 
     private static OrderedDictionary<string, TypeRow> NewRows() => new(StringComparer.Ordinal);
-
-    [StaticReset]
-    internal static void ResetStatics() => SharedRandom = new Random();
 }

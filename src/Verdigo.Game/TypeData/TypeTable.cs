@@ -34,7 +34,15 @@ public sealed partial class TypeTable : IEnumerable<TypeRow>
                 idValue = key;
                 columns["id"] = key;
             }
-            var row = new TypeRow(ValueConversion.ToText(idValue), this);
+            var id = ValueConversion.ToText(idValue);
+            if (columns is TypeRow { adoptable: true } parsed)
+            {
+                // Built as a row by the reader: taken as it is, not copied cell by cell.
+                parsed.adopt(this, id);
+                _data[key] = parsed;
+                continue;
+            }
+            var row = new TypeRow(id, this);
             row.EnsureCapacity(columns.Count);
             foreach (var (column, cell) in columns) row[column] = cell;
             _data[key] = row;

@@ -35,6 +35,34 @@ public static class ValueConversion
         }
     }
 
+    /// <summary>The same rules for a 64-bit integer, the JSON model's own integer (store cells may exceed 32 bits).</summary>
+    public static bool TryToInt64(object? value, out long result)
+    {
+        switch (value)
+        {
+            case long l:
+                result = l;
+                return true;
+            case int i:
+                result = i;
+                return true;
+            case double or float:
+                var rounded = Math.Round(Convert.ToDouble(value, CultureInfo.InvariantCulture), MidpointRounding.ToEven);
+                // 2^63 itself is beyond long; every double below it converts exactly.
+                var ok = rounded >= -9.2233720368547758e18 && rounded < 9.2233720368547758e18;
+                result = ok ? (long)rounded : 0;
+                return ok;
+            case bool b:
+                result = b ? 1 : 0;
+                return true;
+            case string s:
+                return long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out result);
+            default:
+                result = 0;
+                return false;
+        }
+    }
+
     public static bool TryToDouble(object? value, out double result)
     {
         switch (value)

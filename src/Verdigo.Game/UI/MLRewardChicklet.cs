@@ -59,7 +59,8 @@ public sealed class MLRewardChicklet : Component, MLDisplay.IMLDisplayChicklet
             });
     }
 
-    internal static void RegisterTemplate() => Resources.RegisterTemplate(Path, Build);
+    /// <summary>Registers the chicklet's template under <see cref="Path"/>; the game scene does, and so may any scene showing rewards.</summary>
+    public static void RegisterTemplate() => Resources.RegisterTemplate(Path, Build);
 
     private static string IconPath(TabuloMLLeaf? token)
     {

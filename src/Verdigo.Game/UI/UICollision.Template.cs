@@ -19,14 +19,14 @@ public sealed partial class UICollision
         UiBuilder.Label(UiBuilder.Rect("Title", root.transform, new Vector2(0.5f), new Vector2(1000, 260), new Vector2(0, 480)), Localization.Get("collision_title"), 210, PanelKit.White, bold: true);
 
         var continueGroup = UiBuilder.Rect("Continue", root.transform, new Vector2(0.5f), new Vector2(800, 420), new Vector2(0, 60));
-        var continueButton = PanelKit.Button("ContinueButton", continueGroup, new Vector2(0, 70), PanelKit.Green, Localization.Get("collision_continue"), new Vector2(760, 220));
+        var continueButton = PanelKit.Button("tapContinue", continueGroup, new Vector2(0, 70), PanelKit.Green, Localization.Get("collision_continue"), new Vector2(760, 220));
         continueButton.onClick.AddListener(panel.tapContinue);
         var progress = UiBuilder.Rect("Progress", continueGroup, new Vector2(0.5f), new Vector2(600, 14), new Vector2(0, -60));
         panel._progress = UiBuilder.Image(progress, PanelKit.Green.WithAlpha(0.6f), PanelKit.PillTexture);
         UiBuilder.Label(UiBuilder.Rect("Hint", continueGroup, new Vector2(0.5f), new Vector2(900, 110), new Vector2(0, -125)), Localization.Get("collision_continue_hint"), 50, PanelKit.Cream);
         panel._continueButton = continueGroup.sceneObject;
 
-        panel._restartButton = PanelKit.Button("RestartButton", root.transform, new Vector2(0, -330), PanelKit.Orange, Localization.Get("collision_restart"), new Vector2(760, 220));
+        panel._restartButton = PanelKit.Button("tapRestart", root.transform, new Vector2(0, -330), PanelKit.Orange, Localization.Get("collision_restart"), new Vector2(760, 220));
         panel._restartButton.onClick.AddListener(panel.tapRestart);
         panel._restartAlonePosition = new Vector2(0, 80);
 

@@ -9,8 +9,6 @@ public sealed partial class UIWinner
 {
     public const string StarSprite = "ui/icons/gold_star";
 
-    /// <summary>The main HUD's label of the next level, when there is one.</summary>
-    public const string HudLevelLabel = "UIMain/NextLevel";
 
     public const int StarCount = 7;
 
@@ -38,7 +36,9 @@ public sealed partial class UIWinner
         object from = finish is not null
             ? new ScreenPosition(finish.sceneObject, CameraFinder.Main, CameraFinder.UI)
             : new Vector3(Screen.width / 2f, 0f, 0f);
-        object to = Scene.Find(HudLevelLabel) is { } hud ? hud : _titleMark;
+        // The HUD's right disc shows the next level: the one the stars carry the player to.
+        var hud = Scene.Find(nameof(UIMain))?.GetComponent<UIMain>()?._levelRight;
+        object to = hud.Exists() && hud.sceneObject.activeInHierarchy ? hud.sceneObject : _titleMark;
         _burst = ABAnimation.Burst_Sprite(Tweens.Sequence(), ABAnimation.Anim_PopFly, StarSprite, from, to,
             StarCount, StarFlight, StarInterval, landed, _stars, StarSize / StarUnit);
     }

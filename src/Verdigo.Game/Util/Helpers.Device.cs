@@ -20,6 +20,9 @@ public static partial class Helpers
         }
     }
 
+    /// <summary>The part of the screen that no notch or system bar covers, in pixels from the bottom-left.</summary>
+    public static Rect SafeArea => Screen.safeArea;
+
     /// <summary>Plays a haptic of the given kind, unless the player turned vibration off.</summary>
     public static void Vibrate(HapticType type)
     {

@@ -7,15 +7,21 @@ public static partial class Helpers
 {
     private const float FullTurn = 360f;
 
-    /// <summary>
-    /// The generator of <see cref="Shuffle{T}"/>, seeded from the engine's clock when the class is first used (and
-    /// at a headless reset). Tests may replace it with a seeded one.
-    /// </summary>
-    public static System.Random rng = NewClockSeeded();
+    private static System.Random? _rng;
 
-    /// <summary>A random integer at least <paramref name="minInclusive"/> and below <paramref name="maxExclusive"/>.</summary>
-    /// <remarks>The engine has no generator of its own; the process's shared one stands in for it.</remarks>
-    public static int Random(int minInclusive, int maxExclusive) => System.Random.Shared.Next(minInclusive, maxExclusive);
+    /// <summary>
+    /// The generator of <see cref="Shuffle{T}"/>: a stream of its own, seeded from the engine's random source when
+    /// first used after a reset (so from the clock in a normal run, and the same in every headless replay). Tests
+    /// may replace it with a seeded one.
+    /// </summary>
+    public static System.Random rng
+    {
+        get => _rng ??= RandomSource.Fork();
+        set => _rng = value;
+    }
+
+    /// <summary>A random integer at least <paramref name="minInclusive"/> and below <paramref name="maxExclusive"/>, from the engine's random source.</summary>
+    public static int Random(int minInclusive, int maxExclusive) => RandomSource.Range(minInclusive, maxExclusive);
 
     /// <summary>A random float from <paramref name="minInclusive"/> to <paramref name="maxInclusive"/>, both included, from <see cref="rng"/>.</summary>
     public static float Random(float minInclusive, float maxInclusive) =>
@@ -26,8 +32,7 @@ public static partial class Helpers
     {
         get
         {
-            var r = System.Random.Shared;
-            return new Vector3(r.NextSingle() * FullTurn, r.NextSingle() * FullTurn, r.NextSingle() * FullTurn);
+            return new Vector3(RandomSource.value * FullTurn, RandomSource.value * FullTurn, RandomSource.value * FullTurn);
         }
     }
 
@@ -41,7 +46,5 @@ public static partial class Helpers
         }
     }
 
-    private static System.Random NewClockSeeded() => new((int)Time.Clock.UtcNow.Ticks);
-
-    private static void ResetRandom() => rng = NewClockSeeded();
+    private static void ResetRandom() => _rng = null;
 }

@@ -23,14 +23,14 @@ public static partial class Helpers
 
     /// <summary>
     /// A new object built from the template at a resource path. A missing template, or one whose build fails,
-    /// logs "Cannot locate " with the path and the reason, and gives null.
+    /// logs "Cannot locate " with the path (and the build's error message), and gives null.
     /// </summary>
     public static SceneObject? Create(string name)
     {
         var template = ResourceLoad(name);
         if (template is null)
         {
-            Log.Error("Cannot locate " + name + ": no template at this path");
+            Log.Error("Cannot locate " + name);
             return null;
         }
         try
@@ -56,7 +56,7 @@ public static partial class Helpers
             _ResourceCache[name] = resource;
         }
         if (resource is T found) return found;
-        Log.Error("Cannot locate " + name + ": no " + typeof(T).Name + " at this path");
+        Log.Error("Cannot locate " + name);
         return null;
     }
 

@@ -21,13 +21,12 @@ public readonly struct SigFigNumber
     public int power { get; }
 
     /// <summary>
-    /// The significance with a fixed count of digits ("5.00", "12.3", "123") and the suffix. The width is
-    /// chosen by the size of the number, so that a negative one is padded like its positive.
+    /// The significance with a fixed count of digits ("5.00", "12.3", "123") and the suffix: "0.00" below 10,
+    /// "00.0" below 100, the shortest form otherwise. A negative number is below both ("-50.00").
     /// </summary>
     public string ToStringPadded()
     {
-        var size = Math.Abs(significance);
-        var format = size < 10 ? "0.00" : size < 100 ? "00.0" : null;
+        var format = significance < 10 ? "0.00" : significance < 100 ? "00.0" : null;
         return significance.ToString(format, CultureInfo.InvariantCulture) + Magnitutes[power / 3];
     }
 

@@ -22,15 +22,16 @@ public sealed class FootprintTests
         ("a disc inside a square", Disc(0, 0, 0.5f), Box(0, 0), -1f),
     ];
 
-    [Fact]
-    public void TheDistanceOfTwoOutlines()
+    public static TheoryData<string> CaseNames => new(_Cases.Select(c => c.What));
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void TheDistanceOfTwoOutlines(string what)
     {
-        foreach (var (what, a, b, expected) in _Cases)
-        {
-            var d = a.DistanceTo(b, 99);
-            Assert.True(MathF.Abs(d - expected) < 1e-4f, what + ": expected " + expected + ", got " + d);
-            Assert.True(MathF.Abs(b.DistanceTo(a, 99) - d) < 1e-4f, what + ": the distance is the same either way round");
-        }
+        var (_, a, b, expected) = _Cases.Single(c => c.What == what);
+        var d = a.DistanceTo(b, 99);
+        Assert.True(MathF.Abs(d - expected) < 1e-4f, what + ": expected " + expected + ", got " + d);
+        Assert.True(MathF.Abs(b.DistanceTo(a, 99) - d) < 1e-4f, what + ": the distance is the same either way round");
     }
 
     [Fact]

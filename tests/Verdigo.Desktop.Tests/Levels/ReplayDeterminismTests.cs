@@ -32,4 +32,39 @@ public sealed class ReplayDeterminismTests
         }, playOnAfterHit: true);
         return trace;
     }
+
+    [Fact]
+    public void TwoRunsOfOneScript_LogTheSameLines_AndBreakApartAlike()
+    {
+        // Level 4 is lost at its first obstacle: the swing breaks apart, sounds play, the collision panel shows.
+        var script = new[] { "5 down 0.5 0.5", "5.05 up", "9 down 0.5 0.42", "9.05 up" };
+        var first = Run(script);
+        var second = Run(script);
+        Assert.Contains(first, l => l.StartsWith("Log Bootstrap Complete", StringComparison.Ordinal));
+        Assert.Contains(first, l => l.StartsWith("sides", StringComparison.Ordinal) && l.Contains("StateHit", StringComparison.Ordinal));
+        Assert.Equal(first, second);
+    }
+
+    /// <summary>Every log line of a deterministic headless run, and the swing's sides at every frame once it is hit.</summary>
+    private static List<string> Run(string[] script)
+    {
+        using var dir = new TempDir();
+        var options = DesktopOptions.Parse(["--headless", "--level", "4", "--seconds", "16", "--data-dir", dir.Path]);
+        var input = InputScript.Parse(script, "test");
+        var lines = new List<string>();
+        using (var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false)))
+        {
+            for (var frames = 0; !App.Done(options, frames); frames++)
+            {
+                HeadlessApp.Feed(host, input);
+                host.Frame();
+                if (Game.Get<PlayerManager>()?.swing is { } swing && swing.state is Swing.StateHit)
+                {
+                    lines.Add("sides " + swing.state.GetType().Name + " " + swing.leftBody.position + " " + swing.rightBody.rotation);
+                }
+            }
+            lines.AddRange(host.Logs.Select(l => l.type + " " + l.message.Replace(dir.Path, "DATA", StringComparison.Ordinal)));
+        }
+        return lines;
+    }
 }

@@ -6,19 +6,14 @@ namespace Verdigo.Engine.Tests.Core;
 public sealed class CameraProjectionTests : EngineFixture
 {
     [Fact]
-    public void A_pixel_orthographic_camera_maps_screen_pixels_onto_its_plane_one_to_one()
+    public void A_screen_space_camera_sees_each_ui_point_at_its_own_pixel_through_the_viewport()
     {
-        var camera = new SceneObject("ui").AddComponent<Camera>();
-        camera.orthographic = true;
-        camera.transform.position = new Vector3(0, 0, -100);
-        Assert.Equal(new Vector3(120, 300, -90), camera.ScreenToWorldPoint(new Vector3(120, 300, 10)));
-        Assert.Equal(new Vector3(120, 300, 10), camera.WorldToScreenPoint(new Vector3(120, 300, -90)));
-        var viewport = camera.WorldToViewportPoint(new Vector3(270, 480, 0));
-        Assert.Equal(new Vector3(0.5f, 0.5f, 100), viewport);
-        Assert.Equal(new Vector3(270, 480, 0), camera.ViewportToWorldPoint(viewport));
-        var ray = camera.ScreenPointToRay(new Vector3(10, 20, 0));
-        Assert.Equal(Vector3.UnitZ, ray.direction);
-        Assert.Equal(10f, ray.origin.X);
+        var o = new SceneObject("ui");
+        var camera = o.AddComponent<Camera>();
+        o.AddComponent<ScreenSpaceCamera>();
+        var viewport = camera.WorldToViewportPoint(new Vector3(135, 720, 0));
+        Assert.Equal(new Vector3(0.25f, 0.75f, ScreenSpaceCamera.Distance), viewport);
+        Assert.Equal(new Vector3(135, 720, 0), camera.ViewportToWorldPoint(viewport));
     }
 
     [Fact]

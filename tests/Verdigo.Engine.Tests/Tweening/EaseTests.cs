@@ -15,7 +15,7 @@ public sealed class EaseTests
     [InlineData(Ease.InBack, -0.0876975f)]
     [InlineData(Ease.OutBack, 1.0876975f)]
     [InlineData(Ease.OutBounce, 0.765625f)]
-    public void Every_ease_runs_from_0_to_1_through_its_standard_midpoint(Ease ease, float mid)
+    public void EveryEase_RunsFrom0To1_ThroughItsStandardMidpoint(Ease ease, float mid)
     {
         Assert.Equal(0f, EaseFunctions.Evaluate(ease, 0f));
         Assert.Equal(1f, EaseFunctions.Evaluate(ease, 1f));
@@ -24,14 +24,14 @@ public sealed class EaseTests
         Assert.True(MathF.Abs(EaseFunctions.Evaluate(ease, 1f - 1e-6f) - 1f) < 2e-3f, ease + " should end near 1");
     }
 
-    [Fact]
-    public void Out_bounce_is_continuous_at_each_bounce()
+    [Theory]
+    [InlineData(1f / 2.75f)]
+    [InlineData(2f / 2.75f)]
+    [InlineData(2.5f / 2.75f)]
+    public void OutBounce_IsContinuousAtEachBounce(float edge)
     {
-        foreach (var edge in new[] { 1f / 2.75f, 2f / 2.75f, 2.5f / 2.75f })
-        {
-            var before = EaseFunctions.Evaluate(Ease.OutBounce, edge - 1e-5f);
-            var after = EaseFunctions.Evaluate(Ease.OutBounce, edge + 1e-5f);
-            Assert.True(MathF.Abs(before - after) < 1e-3f, "OutBounce jumps at " + edge);
-        }
+        var before = EaseFunctions.Evaluate(Ease.OutBounce, edge - 1e-5f);
+        var after = EaseFunctions.Evaluate(Ease.OutBounce, edge + 1e-5f);
+        Assert.True(MathF.Abs(before - after) < 1e-3f, "OutBounce jumps at " + edge);
     }
 }

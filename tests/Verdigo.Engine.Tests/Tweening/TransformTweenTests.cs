@@ -26,7 +26,7 @@ public sealed class TransformTweenTests : TweenFixture
     [InlineData(RotateMode.Fast, 270f, -90f)] // the short way round
     [InlineData(RotateMode.FastBeyond360, 270f, 270f)]
     [InlineData(RotateMode.FastBeyond360, 720f, 720f)] // two whole turns
-    public void Rotation_goes_the_shortest_way_unless_asked_to_go_beyond_360(RotateMode mode, float endY, float expectedTurn)
+    public void Rotation_GoesTheShortestWay_UnlessAskedToGoBeyond360(RotateMode mode, float endY, float expectedTurn)
     {
         _t.DORotate(new Vector3(0, endY, 0), 1f, mode).SetEase(Ease.Linear);
         var turned = TurnAboutY(1.1);
@@ -35,7 +35,7 @@ public sealed class TransformTweenTests : TweenFixture
     }
 
     [Fact]
-    public void Local_rotation_and_quaternion_tweens_end_on_their_target()
+    public void LocalRotationAndQuaternionTweens_EndOnTheirTarget()
     {
         var parent = new SceneObject("parent").transform;
         parent.eulerAngles = new Vector3(0, 90, 0);
@@ -51,7 +51,7 @@ public sealed class TransformTweenTests : TweenFixture
     }
 
     [Fact]
-    public void Moves_and_scales_reach_their_ends_in_world_and_local_space()
+    public void MovesAndScales_ReachTheirEnds_InWorldAndLocalSpace()
     {
         var parent = new SceneObject("parent").transform;
         parent.position = new Vector3(10, 0, 0);
@@ -71,7 +71,7 @@ public sealed class TransformTweenTests : TweenFixture
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Position_shakes_stay_within_strength_and_end_exactly_at_the_start(int seed)
+    public void PositionShakes_StayWithinStrength_AndEndExactlyAtTheStart(int seed)
     {
         Tweens.Seed(seed);
         var start = new Vector3(1.25f, 2f, -3f);
@@ -97,7 +97,7 @@ public sealed class TransformTweenTests : TweenFixture
     }
 
     [Fact]
-    public void Snapping_shakes_only_through_whole_units()
+    public void SnappingShakes_OnlyThroughWholeUnits()
     {
         _t.localPosition = new Vector3(3, 4, 5);
         _t.DOShakePosition(1f, strength: 3f, vibrato: 15, snapping: true);
@@ -108,7 +108,7 @@ public sealed class TransformTweenTests : TweenFixture
     }
 
     [Fact]
-    public void Fading_shakes_die_down_toward_the_end()
+    public void FadingShakes_DieDownTowardTheEnd()
     {
         _t.DOShakePosition(1f, strength: 1f, vibrato: 20, fadeOut: true);
         var late = 0f;
@@ -118,7 +118,7 @@ public sealed class TransformTweenTests : TweenFixture
     }
 
     [Fact]
-    public void The_same_seed_shakes_the_same_way()
+    public void TheSameSeed_ShakesTheSameWay()
     {
         List<Vector3> Record(int seed)
         {
@@ -136,7 +136,7 @@ public sealed class TransformTweenTests : TweenFixture
     }
 
     [Fact]
-    public void Rotation_shakes_stay_within_strength_and_restore_the_exact_rotation()
+    public void RotationShakes_StayWithinStrength_AndRestoreTheExactRotation()
     {
         var start = EulerMath.FromEuler(10, 20, 30);
         _t.localRotation = start;

@@ -110,6 +110,25 @@ public sealed class AdTypeVideoTests : IDisposable
         Assert.IsType<AdTypeVideo.StateNotReady>(driver.state);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAnswerAfterTheDriverMovedOn_IsStale_AndChangesNothing(bool disposed)
+    {
+        var driver = Driver();
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready);
+        var results = new List<bool>();
+        driver.play(results.Add);
+        Assert.IsType<AdTypeVideo.StatePlaying>(driver.state);
+        if (disposed) driver.dispose();
+        else driver.toState<AdTypeVideo.StateLoading>();
+        var left = driver.state;
+
+        _host.Step(Ads.simulation.advertSeconds + 0.1);
+        Assert.Empty(results);
+        Assert.Same(left, driver.state);
+    }
+
     /// <summary>A video driver pointed at the SDK's banner placement, whose content is no video.</summary>
     private sealed class BannerAsVideo() : AdTypeVideo("banner");
 

@@ -57,4 +57,25 @@ public sealed class BootStrapTests
         host.Step(5);
         Assert.Single(host.Logs, l => l.message == "Bootstrap Complete");
     }
+
+    [Fact]
+    public void AStepThatThrows_IsLogged_AndStartUpGoesOn_AsDoesTheLevelFlow()
+    {
+        using var host = GameScene.Headless(new HeadlessOptions
+        {
+            ResetStatics = () =>
+            {
+                // Thrown out of the type-data load, and out of the raise of OnReady.
+                TypeDataLoader.OnTypeDataLoaded += () => throw new InvalidOperationException("a broken listener");
+                Game.OnReady += () => throw new InvalidOperationException("a broken ready handler");
+            },
+        });
+        Assert.True(host.StepUntil(() => Scene.Find("UIPreLevel") is not null, 1), "the level flow starts");
+        Assert.True(Game.Ready);
+        var exceptions = host.Messages(LogType.Exception).ToList();
+        Assert.Equal(2, exceptions.Count);
+        Assert.Contains("a broken listener", exceptions[0]);
+        Assert.Contains("a broken ready handler", exceptions[1]);
+        Assert.True(TypeSelect.Exists("obstacles"), "the tables loaded before the listener threw");
+    }
 }

@@ -23,6 +23,8 @@ public sealed class LevelLoadingTests
     [InlineData("{\"obstacles\": [], \"rotationScalar\": 2}", "\"speedScalar\"")]
     [InlineData("{\"obstacles\": [], \"speedScalar\": \"fast\", \"rotationScalar\": 2}", "\"speedScalar\"")]
     [InlineData("{\"obstacles\": [], \"speedScalar\": 2}", "\"rotationScalar\"")]
+    [InlineData("{\"obstacles\": [], \"speedScalar\": 2, \"rotationScalar\": 1e39}", "\"rotationScalar\"")] // infinite as a float
+    [InlineData("{\"obstacles\": [], \"speedScalar\": 500, \"rotationScalar\": 2}", "\"speedScalar\" is 500, beyond ±100")]
     public void AFileThatBreaksTheFormat_LoadsTheEmptyLevel_WithOneErrorNamingIt(string json, string reason)
     {
         using var play = Prepared(930, json.Replace("[]", "[{\"type\":1,\"position\":[0,5],\"rotation\":[0,0,0]}]"));
@@ -58,6 +60,26 @@ public sealed class LevelLoadingTests
         Assert.Equal([new Vector2(1, 10), new Vector2(2.5f, 20)], play.obstacles.obstacles.Select(o => o.definition.position));
         Assert.Equal(1.5f, play.player.speedScalar);
         Assert.Equal(0.5f, play.player.rotationScalar);
+        Assert.DoesNotContain(play.host.Logs, l => l.type is LogType.Error or LogType.Exception);
+    }
+
+    [Theory]
+    [InlineData("\"scale\": [6.75e37, 1, 1]", "\"scale\"[0] is 6.75E+37, beyond ±1000")] // an infinite box
+    [InlineData("\"scale\": [1, 2.3e16, 1]", "\"scale\"[1] is 2.3E+16, beyond ±1000")] // too large for the tree
+    [InlineData("\"position\": [1e39, 10]", "\"position\"[0] is not a number")] // infinite as a float
+    [InlineData("\"rotationRate\": [0, 1e39, 0]", "\"rotationRate\"[1] is not a number")]
+    [InlineData("\"rotationPivot\": [0, 0, -3e5]", "\"rotationPivot\"[2] is -300000, beyond ±100000")]
+    public void AnObstacleWithAnAbsurdNumber_IsLeftOut_AndTheCoursePlays(string key, string reason)
+    {
+        var bad = "{\"type\": 8, \"position\": [0, 10], \"rotation\": [0, 0, 0], " + key + "}";
+        // The later key wins: the bad value replaces the sound one.
+        using var play = Prepared(933, "{\"obstacles\": [" + bad + ", {\"type\": 7, \"position\": [3, 20], \"rotation\": [0, 0, 0]}], \"speedScalar\": 1, \"rotationScalar\": 1}");
+        play.Start();
+        play.host.Step(3);
+        var warning = Assert.Single(play.host.Messages(LogType.Warning), m => m.StartsWith("Level levels/933"));
+        Assert.Contains("obstacle 0 ", warning);
+        Assert.Contains(reason, warning);
+        Assert.Single(play.obstacles.obstacles);
         Assert.DoesNotContain(play.host.Logs, l => l.type is LogType.Error or LogType.Exception);
     }
 

@@ -31,6 +31,8 @@ internal sealed class Play : IDisposable
             TouchInput = o.TouchInput,
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
+            SafeArea = o.SafeArea,
+            DataDir = o.DataDir,
             BuildScene = () =>
             {
                 Resources.contentRoot = TestContent.Root;

@@ -106,6 +106,6 @@ public sealed class SwingAndCameraTests
         play.host.Frame();
         Assert.Equal(Vector3.Zero, rig.position);
         Assert.Same(Scene.Find("Main Camera")!.GetComponent<Camera>(), CameraFinder.Main);
-        Assert.True(CameraFinder.UI!.orthographic, "the UI camera sees the UI's flat world");
+        Assert.Same(Scene.Find("UI Camera")!.GetComponent<Camera>(), CameraFinder.UI);
     }
 }

@@ -66,7 +66,7 @@ public sealed class PrivacyTests
         Assert.False(PrivacyPanel.AcceptedTerms);
         Assert.Empty(Ads.sentMetaData);
 
-        Tap(host, "Canvas/TopMost/PrivacyPrompt/Card/Accept");
+        Tap(host, "Canvas/TopMost/PrivacyPrompt/Card/tapAccept");
         Assert.True(PrivacyPanel.AcceptedTerms);
         Assert.Equal("true", Ads.MetaDataValue("gdpr", "consent"));
         Assert.Null(Scene.Find("PrivacyPrompt"));
@@ -81,7 +81,7 @@ public sealed class PrivacyTests
         // A back end that refuses: the gateway's 2 s fallback ends its branch.
         using var host = Start(2, endpoint: ClosedPort.Url());
         host.Step(0.5);
-        Tap(host, "Canvas/TopMost/PrivacyPrompt/Card/Accept");
+        Tap(host, "Canvas/TopMost/PrivacyPrompt/Card/tapAccept");
         host.Step(1.3);
         Assert.False(Game.Ready);
         host.Step(0.3);
@@ -106,7 +106,7 @@ public sealed class PrivacyTests
             using (var first = GameScene.Headless(new HeadlessOptions { DataDir = dir, TimeZoneBaseOffset = TimeSpan.FromHours(1) }))
             {
                 first.Frame();
-                Tap(first, "Canvas/TopMost/PrivacyPrompt/Card/Accept");
+                Tap(first, "Canvas/TopMost/PrivacyPrompt/Card/tapAccept");
             }
             using var host = GameScene.Headless(new HeadlessOptions { DataDir = dir, TimeZoneBaseOffset = TimeSpan.FromHours(1) });
             Assert.Null(Scene.Find("PrivacyPrompt"));
@@ -127,14 +127,14 @@ public sealed class PrivacyTests
         Assert.Equal(CanvasManager.Layers[CanvasManager.Layer.TopMost].transform, panel.transform.parent);
         Assert.Equal("UID: " + Game.Me!.id, Scene.Find("Canvas/TopMost/PrivacyPanel/Card/UID")!.GetComponent<Label>()!.text);
         bool Shown(string path) => Scene.Find("Canvas/TopMost/PrivacyPanel/Card/" + path) is not null;
-        Assert.True(Shown("Advertising/Switch/Check") && !Shown("Advertising/Switch/Ex"));
-        Assert.True(Shown("Notifications/Switch/Check") && !Shown("Notifications/Switch/Ex"));
+        Assert.True(Shown("Advertising/tapAdvertising/Check") && !Shown("Advertising/tapAdvertising/Ex"));
+        Assert.True(Shown("Notifications/tapNotifs/Check") && !Shown("Notifications/tapNotifs/Ex"));
 
         host.Frame();
-        Tap(host, "Canvas/TopMost/PrivacyPanel/Card/Advertising/Switch");
+        Tap(host, "Canvas/TopMost/PrivacyPanel/Card/Advertising/tapAdvertising");
         Assert.Equal(1, Game.Me.get<int>(PrivacyPanel.AdsOffColumn));
         Assert.True(PrivacyPanel.AdvertisingDisabled);
-        Assert.True(Shown("Advertising/Switch/Ex") && !Shown("Advertising/Switch/Check"));
+        Assert.True(Shown("Advertising/tapAdvertising/Ex") && !Shown("Advertising/tapAdvertising/Check"));
         panel.tapAdvertising();
         Assert.Equal(0, Game.Me.get<int>(PrivacyPanel.AdsOffColumn));
         Assert.Equal(["true", "false", "true"], Ads.sentMetaData.Select(m => m.values["consent"]));
@@ -147,7 +147,7 @@ public sealed class PrivacyTests
         Assert.Equal(["ProvideUserConsent false", "ProvideUserConsent true"], PushNotifications.Calls);
         Assert.Equal(2, Events().Count(e => e == "PrivacyPanelNotifSet"));
 
-        Tap(host, "Canvas/TopMost/PrivacyPanel/Card/Close");
+        Tap(host, "Canvas/TopMost/PrivacyPanel/Card/tapClose");
         Assert.Null(Scene.Find("PrivacyPanel"));
         Assert.Contains("PrivacyPanelOpen", Events());
     }
@@ -165,11 +165,6 @@ public sealed class PrivacyTests
 
         try
         {
-            foreach (var site in new[] { "http://www.verdigo.example", "javascript:alert(1)", "file:///etc/passwd", "https://user@www.verdigo.example" })
-            {
-                Deployment.Override(Deployment.WebsiteUrlKey, site);
-                PrivacyPanel.OpenWebPage(PrivacyPanel.TermsOfServicePath);
-            }
             Deployment.Override(Deployment.WebsiteUrlKey, "https://example.test/some/path?x=1");
             PrivacyPanel.OpenWebPage(PrivacyPanel.PrivacyPolicyPath);
         }
@@ -179,6 +174,27 @@ public sealed class PrivacyTests
         }
         Assert.Equal("https://example.test/privacy-policy", opened[^1]);
         Assert.Equal(3, opened.Count);
-        Assert.Equal(4, host.Messages(LogType.Warning).Count(m => m.StartsWith("Web page /tos not opened", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("http://www.verdigo.example")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("https://user@www.verdigo.example")]
+    public void ASiteThatIsNotPlainHttps_OpensNothing_AndSaysSo(string site)
+    {
+        var opened = new List<string>();
+        using var host = Start(-5, opened);
+        try
+        {
+            Deployment.Override(Deployment.WebsiteUrlKey, site);
+            PrivacyPanel.OpenWebPage(PrivacyPanel.TermsOfServicePath);
+        }
+        finally
+        {
+            Deployment.ClearOverrides();
+        }
+        Assert.Empty(opened);
+        Assert.Single(host.Messages(LogType.Warning), m => m.StartsWith("Web page /tos not opened", StringComparison.Ordinal));
     }
 }

@@ -86,11 +86,11 @@ public sealed class RatingsPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Star1", RatingsPanel.StateRated, "RatingMade", 1)]
-    [InlineData("Star4", RatingsPanel.StateRated, "RatingMade", 4)]
-    [InlineData("Star5", RatingsPanel.StateRatedFive, "RatingMade", 5)]
-    [InlineData("Later", RatingsPanel.StateLater, "RatingLater", 0)]
-    [InlineData("NoThanks", RatingsPanel.StateDeclined, "RatingDecline", 0)]
+    [InlineData("tapRate1", RatingsPanel.StateRated, "RatingMade", 1)]
+    [InlineData("tapRate4", RatingsPanel.StateRated, "RatingMade", 4)]
+    [InlineData("tapRate5", RatingsPanel.StateRatedFive, "RatingMade", 5)]
+    [InlineData("tapLater", RatingsPanel.StateLater, "RatingLater", 0)]
+    [InlineData("tapNoThanks", RatingsPanel.StateDeclined, "RatingDecline", 0)]
     public void EachAnswer_IsRecorded_Logged_AndClosesThePanel(string button, int state, string eventName, int rating)
     {
         Platform.platform = RuntimePlatform.Android;

@@ -11,7 +11,8 @@ public sealed class GatewayBackend : IDisposable
 
     private readonly string _dir;
 
-    public GatewayBackend()
+    /// <param name="port">The port to listen on; 0 takes a free one.</param>
+    public GatewayBackend(int port = 0)
     {
         _dir = Path.Combine(Path.GetTempPath(), "verdigo-gateway-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
@@ -19,9 +20,9 @@ public sealed class GatewayBackend : IDisposable
         File.WriteAllText(typeData, "{\"time\":\"" + TypeDataTime + "\",\"data\":{\"settings\":{\"1\":{\"Verbose\":false}}}}");
         Server = BackendServer.StartAsync(new BackendOptions
         {
-            Urls = ["http://127.0.0.1:0"],
+            Urls = ["http://127.0.0.1:" + port],
             TypeDataPath = typeData,
-            DatabasePath = Path.Combine(_dir, "backend.db"),
+            Database = Path.Combine(_dir, "backend.db"),
             MinimumLogLevel = LogLevel.Warning,
         }).GetAwaiter().GetResult();
     }
@@ -32,9 +33,38 @@ public sealed class GatewayBackend : IDisposable
 
     public BackendStats Stats => Server.Stats;
 
+    /// <summary>The gateway address of a back end that would listen on <paramref name="port"/>.</summary>
+    public static string UrlFor(int port) => "ws://127.0.0.1:" + port + "/prod/";
+
+    /// <summary>A port that nothing listens on (now).</summary>
+    public static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>The events as stored, oldest first, parsed.</summary>
+    public List<OrderedDictionary<string, object?>> Events()
+    {
+        Server.FlushAsync().GetAwaiter().GetResult();
+        using var connection = new SqliteConnection("Data Source=" + Path.Combine(_dir, "backend.db") + ";Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT record FROM events ORDER BY id";
+        using var reader = command.ExecuteReader();
+        var events = new List<OrderedDictionary<string, object?>>();
+        while (reader.Read()) events.Add(Verdigo.Engine.Json.ParseObject(reader.GetString(0)));
+        return events;
+    }
+
     /// <summary>The "name" column of the events table, oldest first.</summary>
     public List<string?> EventNames()
     {
+        // Records are committed in batches: wait for what has arrived so far.
+        Server.FlushAsync().GetAwaiter().GetResult();
         using var connection = new SqliteConnection("Data Source=" + Path.Combine(_dir, "backend.db") + ";Mode=ReadOnly;Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();

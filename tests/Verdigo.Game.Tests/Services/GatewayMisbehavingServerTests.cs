@@ -143,6 +143,9 @@ public sealed class GatewayMisbehavingServerTests : IDisposable
         _server = new WebSocketScriptedServer(script);
         Gateway.ResetStatics();
         Gateway.Endpoint = _server.Url;
+        // The back-off's waits add up to a minute and a half over ten closes; the order of events is what counts here.
+        Gateway.BackOffFirst = TimeSpan.FromMilliseconds(2);
+        Gateway.BackOffCap = TimeSpan.FromMilliseconds(20);
         Gateway.Initialize(null);
         if (waitForOpen) Assert.True(GatewayPolling.Wait(() => Gateway.Status == ConnectionStatus.Connected), "the gateway connects");
     }

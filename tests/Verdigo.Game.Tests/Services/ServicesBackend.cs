@@ -29,7 +29,7 @@ public sealed class ServicesBackend : IDisposable
         {
             Urls = ["http://127.0.0.1:0"],
             TypeDataPath = typeDataPath ?? Path.Combine(AppContext.BaseDirectory, "content", "typeData.json"),
-            DatabasePath = Path.Combine(_dir, "backend.db"),
+            Database = Path.Combine(_dir, "backend.db"),
             MinimumLogLevel = LogLevel.Warning,
         }).GetAwaiter().GetResult();
     }
@@ -51,14 +51,16 @@ public sealed class ServicesBackend : IDisposable
     /// <summary>The messages stored in one table ("events", "errors", "bucket_test_joins"), oldest first, parsed.</summary>
     public List<OrderedDictionary<string, object?>> Records(string table)
     {
+        // Records are committed in batches: wait for what has arrived so far.
+        Server.FlushAsync().GetAwaiter().GetResult();
         using var connection = new SqliteConnection("Data Source=" + Path.Combine(_dir, "backend.db") + ";Mode=ReadOnly;Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = table switch
         {
-            RecordStore.Events => "SELECT record FROM events ORDER BY id",
-            RecordStore.Errors => "SELECT record FROM errors ORDER BY id",
-            RecordStore.BucketTestJoins => "SELECT record FROM bucket_test_joins ORDER BY id",
+            RecordTables.Events => "SELECT record FROM events ORDER BY id",
+            RecordTables.Errors => "SELECT record FROM errors ORDER BY id",
+            RecordTables.BucketTestJoins => "SELECT record FROM bucket_test_joins ORDER BY id",
             _ => throw new ArgumentException("No such table: " + table, nameof(table)),
         };
         using var reader = command.ExecuteReader();

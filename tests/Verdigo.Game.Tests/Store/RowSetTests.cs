@@ -127,9 +127,14 @@ public sealed class RowSetTests : IDisposable
         Assert.Equal("2.5", row.get<string>("cooldown"));
         Assert.Same(TypeSelect.Select("items", 4), row.type);
 
-        // A cell that fails to convert is the caller's problem; the type row is not asked.
+        // A cell that fails to convert reads as missing, once with a warning, and is rewritten as it read.
         row["cooldown"] = "soon";
-        Assert.Throws<InvalidCastException>(() => row.get<int>("cooldown"));
+        Tabulo.WriteAll();
+        Assert.Equal(30, row.get<int>("cooldown"));
+        Assert.Equal(30L, row["cooldown"]);
+        Assert.True(_bag.dirty, "the mended cell is saved");
+        Assert.Equal(30, row.get<int>("cooldown"));
+        Assert.Equal(["The cell cooldown of row set items cannot be read as Int32; it reads as missing and is rewritten"], _host.Messages(LogType.Warning));
 
         // No "type" cell, or no table of the row set's name: no type row.
         Assert.Null(_bag.defaultRow!.type);
@@ -162,6 +167,13 @@ public sealed class RowSetTests : IDisposable
         { 2L, "notIn", new List<object?> { 1L, 2L }, false },
         { 3L, "notIn", new List<object?>(), true },
         { "b", "in", new List<object?> { "a", "b" }, true },
+        // Integers beyond 32 bits compare as the 64-bit values they are.
+        { 3000000000L, "=", 3000000000L, true },
+        { 3000000000L, "=", 3000000001L, false },
+        { 3000000000L, "!=", 3000000001L, true },
+        { -7000000000L, "=", -7000000000.0, true },
+        { 7000000000L, "in", new List<object?> { 1L, 7000000000L }, true },
+        { 7000000000L, "notIn", new List<object?> { 7000000000L }, false },
     };
 
     [Theory]

@@ -4,7 +4,10 @@ using static Verdigo.Tests.gameplay.Play;
 
 namespace Verdigo.Tests.store;
 
-/// <summary>What a player would hate to lose is on disk at once, long before the next 30 s save cycle.</summary>
+/// <summary>
+/// What a player would hate to lose goes to the store's writer in the frame it happens, long before the next 30 s
+/// save cycle; the writer's thread puts it on disk within milliseconds (drained here before the file is read).
+/// </summary>
 [Collection("Game")]
 public sealed class SaveAtOnceTests
 {
@@ -28,8 +31,9 @@ public sealed class SaveAtOnceTests
             play.Start();
             Assert.NotEqual(921L, OnDisk(User.LevelColumn));
             play.Until(() => play.main.state is MainManager.StatePostLevel, 3, "the finish line");
+            Assert.False(Game.Me!.dirty, "the win was handed to the writer in its own frame, nothing waits for the save cycle");
+            Tabulo.Writer.Drain();
             Assert.Equal(921L, OnDisk(User.LevelColumn));
-            Assert.False(Game.Me!.dirty, "nothing waits for the save cycle");
         }
         finally
         {
@@ -45,6 +49,8 @@ public sealed class SaveAtOnceTests
         TypeSelect.Singleton.register(CurrencySync.RowSetName, new TypeTable(CurrencySync.RowSetName,
             Json.ParseObject("{\"1\":{\"sync_max\":5,\"sync_freq\":600,\"sync_amount\":1}}")));
         CurrencySync.Give(1, 3, true);
+        Assert.False(Game.Me!.dirty, "the grant was handed to the writer at once");
+        Tabulo.Writer.Drain();
         var rows = (OrderedDictionary<string, object?>)StoreKit.ReadPayload(ProfilePath)[CurrencySync.RowSetName]!;
         Assert.Equal(3L, ((OrderedDictionary<string, object?>)rows["1"]!)[CurrencySync.AmountColumn]);
     }
@@ -56,6 +62,7 @@ public sealed class SaveAtOnceTests
         host.Frame();
         Assert.True(Game.Ready);
         Assert.NotEqual(0, Game.Me!.get<int>(BucketTests.BucketColumn));
+        Tabulo.Writer.Drain();
         Assert.Equal((long)Game.Me.get<int>(BucketTests.BucketColumn), OnDisk(BucketTests.BucketColumn));
     }
 }

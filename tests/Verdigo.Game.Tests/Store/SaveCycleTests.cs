@@ -24,6 +24,8 @@ public sealed class SaveCycleTests : IDisposable
         _host.Step(29.8);
         Assert.NotEqual(1L, Cell(MePath, "vibrate"));
         _host.Step(0.3);
+        // The cycle hands the file to the writer; it is on disk once the writer has drained.
+        Tabulo.Drain();
         Assert.Equal(1L, Cell(MePath, "vibrate"));
 
         me.level = 5;
@@ -31,6 +33,7 @@ public sealed class SaveCycleTests : IDisposable
         Assert.True(me.dirty, "the change waits for the next cycle");
         _host.Step(0.3);
         Assert.False(me.dirty);
+        Tabulo.Drain();
         Assert.Equal(5L, Cell(MePath, "level"));
     }
 

@@ -56,6 +56,37 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void AStringWithALoneSurrogate_IsSavedAndLoadedBack_WithEverythingElse()
+    {
+        var bag = Tabulo.Get<Bag>("odd");
+        bag.defaultRow!["coins"] = 7L;
+        bag.defaultRow["nick"] = "a\ud800b";
+        Tabulo.Release(bag);
+
+        var reopened = Tabulo.Get<Bag>("odd");
+        Assert.Equal(7, reopened.get<int>("coins"));
+        Assert.Equal("a\ud800b", reopened.get<string>("nick"));
+        Assert.Empty(_host.Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void FloatPayouts_ReadBackAsTheSameNumbers_AWholeOneAsAnInteger()
+    {
+        var bag = Tabulo.Get<Bag>("floats");
+        bag.defaultRow!.give(5f, "whole");
+        bag.defaultRow.give(2.5f, "half");
+        bag.defaultRow.give(0.1f, "tenth");
+        Tabulo.Release(bag);
+
+        var row = Tabulo.Get<Bag>("floats").defaultRow!;
+        Assert.Equal(5L, row["whole"]); // written "5": JSON has no whole float
+        Assert.Equal(2.5, row["half"]);
+        Assert.Equal(5f, row.get<float>("whole"));
+        Assert.Equal(2.5f, row.get<float>("half"));
+        Assert.Equal(0.1f, row.get<float>("tenth"));
+    }
+
+    [Fact]
     public void AFileMadeFromTheFormatAlone_Loads()
     {
         StoreKit.WriteBagFile(_host, "ext", StoreKit.SignedFile(Payload));
@@ -110,6 +141,20 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(0, bag.get<int>("coins"));
         var error = Assert.Single(_host.Logs.Skip(mark), l => l.type == LogType.Error).message;
         Assert.StartsWith("Invalid JSON at line 1", error);
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("5")]
+    [InlineData("\"text\"")]
+    [InlineData("null")]
+    public void ASignedPayloadThatIsNotAnObject_IsLoggedAsAnError(string payload)
+    {
+        StoreKit.WriteBagFile(_host, "notobject", StoreKit.SignedFile(payload));
+        var mark = _host.Logs.Count;
+        Assert.Equal(0, Tabulo.Get<Bag>("notobject").get<int>("coins"));
+        var error = Assert.Single(_host.Logs.Skip(mark), l => l.type == LogType.Error).message;
+        Assert.Equal("The store file " + StoreKit.BagPath(_host, "notobject") + " holds a payload that is not a JSON object", error);
     }
 
     [Fact]

@@ -54,8 +54,9 @@ internal sealed class PointerScene : IDisposable
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<GraphicRaycaster>();
         canvas.AddComponent<CanvasManager>();
-        var ui = new SceneObject(CameraFinder.UIName).AddComponent<Camera>();
-        ui.orthographic = true;
+        var ui = new SceneObject(CameraFinder.UIName);
+        ui.AddComponent<Camera>();
+        ui.AddComponent<ScreenSpaceCamera>();
 
         var camera = new SceneObject("Main Camera");
         camera.transform.position = new Vector3(0, 10, -10);

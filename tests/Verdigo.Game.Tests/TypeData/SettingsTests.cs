@@ -60,9 +60,16 @@ public sealed class SettingsTests : IDisposable
     [InlineData("StartAdsAtLevel", "[5]")]
     [InlineData("NoAds", "\"maybe\"")]
     [InlineData("AppStoreId", "null")]
+    [InlineData("RotationScalar", "1e39")] // infinite as a float
+    [InlineData("RotationScalar", "5000")] // beyond its range
+    [InlineData("RatingLaterSleep", "-1e300")]
+    [InlineData("CameraOffset", "\"[0,1e39,-10]\"")]
+    [InlineData("CameraOffset", "[0,20000,-10]")]
     public void ARowThatCannotBeConverted_IsAWarningNamingTheSetting_AndTheOthersAreCopied(string name, string value)
     {
         Copy(("CollisionDelay", "3"), (name, value), ("MovementScalar", "4"));
+        Assert.Equal(50f, Settings.RotationScalar);
+        Assert.Equal(86400f, Settings.RatingLaterSleep);
         Assert.Equal(3f, Settings.CollisionDelay);
         Assert.Equal(4f, Settings.MovementScalar);
         Assert.Equal(new Vector3(0, 20, -12), Settings.CameraOffset);

@@ -41,7 +41,7 @@ public sealed class TypeDataLoaderTests : IDisposable
         Assert.Equal(
             ["Loading Type Data", "Application was updated", "Importing Embedded Type Data", "Type Data Status: {\"settings\":1,\"obstacles\":2}"],
             Lines());
-        Assert.Equal("1.0.1", Preferences.GetString(TypeDataLoader.LastRunVersionKey));
+        Assert.Equal(Helpers.VersionString, Preferences.GetString(TypeDataLoader.LastRunVersionKey));
         Assert.Equal(Embedded, Cache);
         Assert.Equal(["settings", "obstacles"], TypeSelect.Singleton.tableList);
         Assert.Equal("embedded", TypeDataLoader.Time);

@@ -204,4 +204,25 @@ public sealed class TypeRowTests : IDisposable
         Assert.Equal(30L, row["c"]);
         Assert.Equal("{\"a\":1}", Json.Serialize(restore));
     }
+
+    [Fact]
+    public void ATableAdoptsTheRowsTheReaderBuilt_AndCopiesAnyOther()
+    {
+        var parsed = (OrderedDictionary<string, object?>)Json.Parse(
+            """{"data":{"t":{"1":{"id":1,"v":"a"},"k":{"v":"b"}}}}"""u8, TypeRow.TypeDataObjects)!;
+        var rows = (OrderedDictionary<string, object?>)((OrderedDictionary<string, object?>)parsed["data"]!)["t"]!;
+        var first = Assert.IsType<TypeRow>(rows["1"]);
+
+        var table = new TypeTable("t", rows);
+        Assert.Same(first, table[1]);
+        Assert.Same(table, first.table);
+        Assert.Equal("k", table.data["k"]["id"]);
+        Assert.Equal("b", table.data["k"].get<string>("v"));
+
+        // A row already owned by a table is never taken from it: the second table gets a copy.
+        var again = new TypeTable("t2", rows);
+        Assert.NotSame(first, again[1]);
+        Assert.Same(table, first.table);
+        Assert.Equal("a", again[1]!.get<string>("v"));
+    }
 }

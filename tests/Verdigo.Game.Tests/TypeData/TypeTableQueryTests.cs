@@ -176,13 +176,41 @@ public sealed class TypeTableQueryTests : IDisposable
         Assert.Null(t.prev(single, "id"));
     }
 
-    [Fact]
-    public void Comparisons_FollowTheOperatorTexts()
+    /// <summary>Every operator against a value below, equal to and above the other, for integers and for floats.</summary>
+    public static TheoryData<string, int, bool> Comparisons()
     {
-        Assert.True(TypeTable.test(2, 2, "="));
-        Assert.True(TypeTable.test(2.5f, 2f, ">"));
-        Assert.False(TypeTable.test(2, 2, "=="));
+        var data = new TheoryData<string, int, bool>();
+        var truth = new Dictionary<string, Func<int, bool>>
+        {
+            ["="] = c => c == 0,
+            ["!="] = c => c != 0,
+            [">"] = c => c > 0,
+            [">="] = c => c >= 0,
+            ["<"] = c => c < 0,
+            ["<="] = c => c <= 0,
+            ["=="] = _ => false,
+            [""] = _ => false,
+        };
+        foreach (var (oper, holds) in truth)
+        {
+            foreach (var side in new[] { -1, 0, 1 }) data.Add(oper, side, holds(side));
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Comparisons))]
+    public void Comparisons_FollowTheOperatorTexts_ForIntegersAndFloats(string oper, int side, bool expected)
+    {
+        Assert.Equal(expected, TypeTable.test(7 + side, 7, oper));
+        Assert.Equal(expected, TypeTable.test(2.5f + side * 0.25f, 2.5f, oper));
+    }
+
+    [Fact]
+    public void TextComparisons_AreEqualityOrItsOpposite()
+    {
         Assert.True(TypeTable.testString("a", "b", "<="));
         Assert.False(TypeTable.testString("a", "a", "!="));
+        Assert.True(TypeTable.testString("a", "a", "="));
     }
 }

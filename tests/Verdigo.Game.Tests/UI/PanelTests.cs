@@ -24,15 +24,17 @@ public sealed class PanelTests
             Assert.Equal(-1000f * (int)layer, canvas.transform.localPosition.Z);
         }
 
+        // The HUD stays on the Modal layer: each new panel takes the band above everything there.
+        var held = CanvasManager.Layers[CanvasManager.Layer.Modal].transform.childCount;
         var first = UIEndOfContent.Make()!;
         var second = UIEndOfContent.Make()!;
-        Assert.Equal(400, first.GetComponent<Canvas>()!.sortingOrder);
-        Assert.Equal(600, second.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(400 + 200 * held, first.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(600 + 200 * held, second.GetComponent<Canvas>()!.sortingOrder);
         Assert.Equal(SortingLayer.Modal, second.GetComponent<Canvas>()!.sortingLayer);
         Assert.NotNull(second.GetComponent<GraphicRaycaster>());
         SceneObject.Destroy(second.sceneObject);
         play.host.Frame();
-        Assert.Equal(600, UIEndOfContent.Make()!.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(600 + 200 * held, UIEndOfContent.Make()!.GetComponent<Canvas>()!.sortingOrder);
     }
 
     [Theory]

@@ -85,10 +85,9 @@ public sealed class ScreenPositionTests : IDisposable
     [Fact]
     public void WithCameras_ThePointIsCarriedOntoTheUi()
     {
-        var ui = new SceneObject("UI Camera").AddComponent<Camera>();
-        ui.orthographic = true;
+        var ui = UiCamera();
         // Without an object camera the point is a screen position.
-        Assert.Equal(new Vector3(30, 40, 0), new ScreenPosition(new Vector3(30, 40, 0), null, ui).position);
+        Assert.Equal(new Vector3(30, 40, 0), new ScreenPosition(new Vector3(30, 40, ScreenSpaceCamera.Distance), null, ui).position);
 
         // A perspective camera chasing down the course: the target shows where that camera sees it.
         var main = new SceneObject("Main Camera").AddComponent<Camera>();
@@ -103,13 +102,21 @@ public sealed class ScreenPositionTests : IDisposable
     [Fact]
     public void AFlatObjectCamera_GoesThroughTheCameraRelativeMapping()
     {
-        var ui = new SceneObject("UI Camera").AddComponent<Camera>();
-        ui.orthographic = true;
+        var ui = UiCamera();
         var flat = new SceneObject("flat").AddComponent<Camera>();
         flat.orthographic = true;
         flat.orthographicSize = 5;
         var p = new ScreenPosition(new Vector3(0, 5, 40), flat, ui).position;
         Assert.Equal(Helpers.PositionCameraRelative(new Vector3(0, 5, 40), flat, ui, true), p);
-        Assert.Equal(new Vector3(Screen.width / 2f, Screen.height, 0), p);
+        Assert.Equal(new Vector3(Screen.width / 2f, Screen.height, -ScreenSpaceCamera.Distance), p);
+    }
+
+    /// <summary>The UI camera as the game has it: over the UI's world, a pixel a unit.</summary>
+    private static Camera UiCamera()
+    {
+        var o = new SceneObject("UI Camera");
+        var camera = o.AddComponent<Camera>();
+        o.AddComponent<ScreenSpaceCamera>();
+        return camera;
     }
 }

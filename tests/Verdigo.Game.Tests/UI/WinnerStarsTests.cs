@@ -9,7 +9,7 @@ namespace Verdigo.Tests.ui;
 public sealed class WinnerStarsTests
 {
     [Fact]
-    public void AWin_BurstsStarsFromTheFinishLine_ThatLandOnTheLevelTitle()
+    public void AWin_BurstsStarsFromTheFinishLine_ThatLandOnTheHudsNextLevel()
     {
         TestContent.Level(920, TestContent.Course(1, 1, (Finish, 0, 3)));
         using var play = new Play(920);
@@ -29,14 +29,32 @@ public sealed class WinnerStarsTests
         Assert.True(Vector2.Distance(new Vector2(seen.X, seen.Y), new Vector2(first.position.X, first.position.Y)) < 40f,
             "the first star starts at the finish line on screen " + seen + ", not " + first.position);
 
-        // Where the title rests once it has slid in.
-        var mark = panel._titleMark.screenRect.center;
+        // The HUD's right disc, which shows the next level.
+        var hud = Scene.Find(nameof(UIMain))!.GetComponent<UIMain>()!;
+        Assert.Equal("921", hud._levelRight.text);
+        var mark = hud._levelRight.rectTransform!.screenRect.center;
         var landing = first.sceneObject.AddComponent<WhereHidden>();
         play.Until(() => panel._stars.Children().All(s => !s.activeSelf), 2, "every star lands and hides");
         var at = landing.at!.Value;
-        Assert.True(Vector2.Distance(mark, new Vector2(at.X, at.Y)) < 1f, "a star lands on the title " + mark + ", not " + at);
+        Assert.True(Vector2.Distance(mark, new Vector2(at.X, at.Y)) < 1f, "a star lands on the next level " + mark + ", not " + at);
         Assert.Equal("Level 920", panel._levelText.text);
         Assert.DoesNotContain(play.host.Messages(LogType.Error), m => m.StartsWith("Cannot locate", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutTheHud_TheStarsLandOnThePanelsTitle()
+    {
+        TestContent.Level(923, TestContent.Course(1, 1, (Finish, 0, 3)));
+        using var play = new Play(923);
+        play.Start();
+        Scene.Find(nameof(UIMain))!.SetActive(false);
+        play.Until(() => play.Panel<UIWinner>() is not null, 3, "the winner panel");
+        var panel = play.Panel<UIWinner>()!;
+        play.host.Frame();
+        var landing = panel._stars.GetChild(0).sceneObject.AddComponent<WhereHidden>();
+        play.Until(() => landing.at is not null, 2, "the first star lands");
+        var at = landing.at!.Value;
+        Assert.True(Vector2.Distance(panel._titleMark.screenRect.center, new Vector2(at.X, at.Y)) < 1f, "the star lands where the title rests, not " + at);
     }
 
     [Fact]

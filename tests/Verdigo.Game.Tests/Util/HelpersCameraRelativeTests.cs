@@ -24,7 +24,7 @@ public sealed class HelpersCameraRelativeTests : IDisposable
     {
         // A world 10 units tall seen from z -10, and the UI's pixel world seen from z -100.
         var world = Ortho("world", 5, new Vector3(0, 0, -10));
-        var ui = Ortho("ui", 0, new Vector3(0, 0, -100));
+        var ui = Ortho("ui", Screen.height / 2f, new Vector3(Screen.width / 2f, Screen.height / 2f, -100));
         var top = Helpers.PositionCameraRelative(new Vector3(0, 5, 3), world, ui, true);
         Assert.Equal(new Vector3(Screen.width / 2f, Screen.height, -90), top);
         // Without atZero the depth is the point's z less the camera's: 3 - -10.

@@ -11,9 +11,12 @@ public sealed class HelpersConversionTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void VersionString_JoinsTheBuildNumbers()
+    public void VersionString_IsTheBuildThatBucketTestMinimumsAreMeasuredAgainst()
     {
-        Assert.Equal("1.0.1", Helpers.VersionString);
+        var parts = Helpers.VersionString.Split('.').Select(int.Parse).ToArray();
+        Assert.Equal(3, parts.Length);
+        Assert.True(BucketTests.VersionAdmits(Helpers.VersionString), "the running version reaches its own minimum");
+        Assert.False(BucketTests.VersionAdmits(parts[0] + "." + parts[1] + "." + (parts[2] + 1)), "the next patch is above it");
     }
 
     [Theory]

@@ -23,11 +23,13 @@ public sealed class HelpersFormattingTests : IDisposable
     [InlineData(123456f, 123f, 3, "123K", "123K")]
     [InlineData(1234567f, 1.23f, 6, "1.23M", "1.23M")]
     [InlineData(9996f, 10f, 3, "10.0K", "10K")]
-    [InlineData(-99f, -99f, 0, "-99.0", "-99")]
+    // The width goes by the number itself: every negative is below 10.
+    [InlineData(-99f, -99f, 0, "-99.00", "-99")]
+    [InlineData(-50f, -50f, 0, "-50.00", "-50")]
     [InlineData(-999f, -1f, 3, "-1.00K", "-1K")]
     [InlineData(-1234f, -1.2f, 3, "-1.20K", "-1.2K")]
     [InlineData(-1256f, -1.3f, 3, "-1.30K", "-1.3K")]
-    [InlineData(-12345f, -12f, 3, "-12.0K", "-12K")]
+    [InlineData(-12345f, -12f, 3, "-12.00K", "-12K")]
     [InlineData(1099511627776f, 1.1f, 12, "1.10T", "1.1T")]
     [InlineData(3e38f, 300f, 36, "300GG", "300GG")]
     public void SigFigs_KeepsThreeFiguresAndAPowerOfAThousand(float value, float significance, int power, string padded, string shortest)
@@ -39,10 +41,26 @@ public sealed class HelpersFormattingTests : IDisposable
         Assert.Equal(shortest, n.ToString());
     }
 
-    [Fact]
-    public void Magnitutes_HasThirteenSuffixes()
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(3, "K")]
+    [InlineData(6, "M")]
+    [InlineData(9, "B")]
+    [InlineData(12, "T")]
+    [InlineData(15, "Q")]
+    [InlineData(18, "AA")]
+    [InlineData(21, "BB")]
+    [InlineData(24, "CC")]
+    [InlineData(27, "DD")]
+    [InlineData(30, "EE")]
+    [InlineData(33, "FF")]
+    [InlineData(36, "GG")]
+    public void EachPowerOfAThousand_IsShownWithItsSuffix(int power, string suffix)
     {
-        Assert.Equal(["", "K", "M", "B", "T", "Q", "AA", "BB", "CC", "DD", "EE", "FF", "GG"], SigFigNumber.Magnitutes);
+        var n = Helpers.SigFigs(5f * MathF.Pow(10, power));
+        Assert.Equal(power, n.power);
+        Assert.Equal("5" + suffix, n.ToString());
+        Assert.Equal("5.00" + suffix, n.ToStringPadded());
     }
 
     [Theory]

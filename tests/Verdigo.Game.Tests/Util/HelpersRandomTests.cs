@@ -77,11 +77,41 @@ public sealed class HelpersRandomTests : IDisposable
     }
 
     [Fact]
-    public void Rng_IsSeededFromTheEngineClock()
+    public void EveryDraw_ComesFromTheOneSource_SoASeedRepeatsThemAll()
     {
-        var start = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        List<string> Draws()
+        {
+            var list = Enumerable.Range(0, 8).ToList();
+            Helpers.Shuffle(list);
+            var rows = new OrderedDictionary<string, object?>();
+            for (var i = 1; i <= 5; i++) rows[i.ToString()] = new OrderedDictionary<string, object?>();
+            var table = new TypeTable("t", rows);
+            return [string.Join(",", list), Helpers.Random(0, 1000).ToString(), Helpers.RandomEulerRotation.ToString(), table.random()!.id.ToString()];
+        }
+
         _host.Dispose();
-        using var host = EmptyScene.Headless(start);
-        Assert.Equal(new System.Random((int)start.Ticks).Next(), Helpers.rng.Next());
+        List<string> first, second;
+        using (EmptyScene.Headless()) first = Draws();
+        using (EmptyScene.Headless()) second = Draws();
+        Assert.Equal(first, second);
+        RandomSource.Seed(99);
+        Helpers.rng = RandomSource.Fork();
+        Assert.NotEqual(first, Draws());
+    }
+
+    [Fact]
+    public void WithoutASeed_TheSourceStartsFromTheClock()
+    {
+        _host.Dispose();
+        string Shuffled(DateTime start)
+        {
+            using var host = GameScene.Headless(new HeadlessOptions { BuildScene = static () => { }, StartUtc = start, RandomSeed = null });
+            var list = Enumerable.Range(0, 12).ToList();
+            Helpers.Shuffle(list);
+            return string.Join(",", list);
+        }
+        var t = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        Assert.Equal(Shuffled(t), Shuffled(t));
+        Assert.NotEqual(Shuffled(t), Shuffled(t.AddSeconds(1)));
     }
 }

@@ -40,7 +40,7 @@ public sealed class HelpersResourceTests : IDisposable
     {
         Assert.Null(Helpers.Create("ui/Missing"));
         Assert.Null(Helpers.Create("ui/Missing"));
-        Assert.Equal(2, Errors.Count(m => m.StartsWith("Cannot locate ui/Missing", StringComparison.Ordinal)));
+        Assert.Equal(["Cannot locate ui/Missing", "Cannot locate ui/Missing"], Errors);
         Assert.Equal(["ui/Missing"], _loads);
     }
 
@@ -66,8 +66,7 @@ public sealed class HelpersResourceTests : IDisposable
     {
         Assert.Null(Helpers.Create<AudioClip>("audio/none"));
         Assert.Null(Helpers.Create<Template>("audio/thud1"));
-        Assert.Contains("Cannot locate audio/none: no AudioClip at this path", Errors);
-        Assert.Contains("Cannot locate audio/thud1: no Template at this path", Errors);
+        Assert.Equal(["Cannot locate audio/none", "Cannot locate audio/thud1"], Errors);
     }
 
     [Fact]
@@ -77,7 +76,7 @@ public sealed class HelpersResourceTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(128, 128), star?.size);
         Assert.Same(star, Helpers.Create<Sprite>("ui/icons/star"));
         Assert.Null(Helpers.Create<Sprite>("audio/thud1"));
-        Assert.Contains("Cannot locate audio/thud1: no Sprite at this path", Errors);
+        Assert.Contains(Errors, m => m.StartsWith("Cannot locate audio/thud1", StringComparison.Ordinal));
     }
 
     [Fact]

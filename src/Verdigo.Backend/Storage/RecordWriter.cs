@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+
+namespace Verdigo.Backend;
+
+/// <summary>
+/// The one writer: connections queue records on a bounded channel and a thread of its own commits them in
+/// batches, each batch one transaction. A full channel makes <see cref="EnqueueAsync"/> wait, so a flood slows
+/// the sockets down instead of losing records. A failure that may pass (a busy file, a lost server) is retried
+/// with the batch kept; any other failure splits the batch so that only the records the store refuses are lost.
+/// </summary>
+public sealed class RecordWriter : IAsyncDisposable
+{
+    public const int DefaultCapacity = 65536;
+    private const int MaxBatch = 8192;
+
+    /// <summary>How long a stopping writer keeps retrying a store that is down before it gives up on the rest.</summary>
+    private static readonly TimeSpan GiveUpWhenStopping = TimeSpan.FromSeconds(10);
+
+    private readonly IRecordStore _store;
+    private readonly BackendStats _stats;
+    private readonly ILogger _log;
+    private readonly Channel<Record> _channel;
+    private readonly Thread _thread;
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Lock _sequenceLock = new();
+    private long _queued;
+    private long _committed;
+    private TaskCompletionSource _batchDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _stoppingSince;
+
+    public RecordWriter(IRecordStore store, BackendStats stats, ILogger log, int capacity = DefaultCapacity)
+    {
+        _store = store;
+        _stats = stats;
+        _log = log;
+        _channel = Channel.CreateBounded<Record>(new BoundedChannelOptions(capacity)
+        {
+            FullMode = BoundedChannelFullMode.Wait,
+            SingleReader = true,
+        });
+        stats.QueueDepthSource = () => _channel.Reader.Count;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Record writer" };
+        _thread.Start();
+    }
+
+    /// <summary>Queues a record, waiting while the queue is full; false once the writer has stopped taking records.</summary>
+    public async ValueTask<bool> EnqueueAsync(Record record)
+    {
+        lock (_sequenceLock)
+        {
+            // Sequence numbers follow the channel's order: taken and written under one lock when there is room.
+            if (_channel.Writer.TryWrite(Stamp(record))) return true;
+        }
+        while (await _channel.Writer.WaitToWriteAsync())
+        {
+            lock (_sequenceLock)
+            {
+                if (_channel.Writer.TryWrite(Stamp(record))) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Waits until <paramref name="record"/> is committed or given up on; true when it is stored.</summary>
+    public async Task<bool> StoredAsync(Record record)
+    {
+        await CommittedAsync(record.Sequence);
+        return record.Stored;
+    }
+
+    /// <summary>Waits until everything queued so far is committed or given up on.</summary>
+    public Task FlushAsync()
+    {
+        long target;
+        lock (_sequenceLock) target = _queued;
+        return CommittedAsync(target);
+    }
+
+    /// <summary>Takes no more records, commits what is queued and stops.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Interlocked.CompareExchange(ref _stoppingSince, Stopwatch.GetTimestamp(), 0);
+        _channel.Writer.TryComplete();
+        await _done.Task;
+    }
+
+    private Record Stamp(Record record)
+    {
+        record.Sequence = ++_queued;
+        return record;
+    }
+
+    private async Task CommittedAsync(long sequence)
+    {
+        while (true)
+        {
+            Task wait;
+            lock (_sequenceLock)
+            {
+                if (Volatile.Read(ref _committed) >= sequence || _done.Task.IsCompleted) return;
+                wait = _batchDone.Task;
+            }
+            await Task.WhenAny(wait, _done.Task);
+        }
+    }
+
+    private void Run()
+    {
+        var batch = new List<Record>(MaxBatch);
+        var reader = _channel.Reader;
+        try
+        {
+            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            {
+                while (batch.Count < MaxBatch && reader.TryRead(out var record)) batch.Add(record);
+                Commit(batch);
+                TaskCompletionSource finished;
+                lock (_sequenceLock)
+                {
+                    Volatile.Write(ref _committed, batch[^1].Sequence);
+                    finished = _batchDone;
+                    _batchDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                }
+                finished.SetResult();
+                batch.Clear();
+            }
+        }
+        catch (Exception e)
+        {
+            _log.LogCritical(e, "The record writer stopped");
+        }
+        finally
+        {
+            _done.TrySetResult();
+        }
+    }
+
+    private void Commit(List<Record> batch)
+    {
+        var delay = TimeSpan.FromMilliseconds(50);
+        while (true)
+        {
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                _store.Write(batch);
+                _stats.Committed(batch.Count, clock.Elapsed);
+                foreach (var record in batch) record.Stored = true;
+                return;
+            }
+            catch (Exception e) when (_store.IsTransient(e) && !GivingUp())
+            {
+                _log.LogWarning("A batch of {Count} records waits for the store: {Message}", batch.Count, e.Message);
+                Thread.Sleep(delay);
+                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, TimeSpan.FromSeconds(2).Ticks));
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "A batch of {Count} records failed; storing them one by one", batch.Count);
+                break;
+            }
+        }
+        foreach (var record in batch)
+        {
+            try
+            {
+                var clock = Stopwatch.StartNew();
+                _store.Write([record]);
+                _stats.Committed(1, clock.Elapsed);
+                record.Stored = true;
+            }
+            catch (Exception e)
+            {
+                _stats.CountDropped(DropReason.NotStored);
+                _log.LogError("A record was not stored: {Message}", e.Message);
+            }
+        }
+    }
+
+    private bool GivingUp()
+    {
+        var since = Interlocked.Read(ref _stoppingSince);
+        return since != 0 && Stopwatch.GetElapsedTime(since) > GiveUpWhenStopping;
+    }
+}

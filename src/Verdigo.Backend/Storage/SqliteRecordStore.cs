@@ -1,0 +1,179 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Verdigo.Backend.Dashboard;
+
+namespace Verdigo.Backend;
+
+/// <summary>
+/// The embedded store: one SQLite file in write-ahead-log mode with synchronous=FULL, so that a committed batch is
+/// on the disk before the commit returns and survives a killed process or a lost machine alike. Readers use their
+/// own connections and never wait for the writer.
+/// </summary>
+public sealed class SqliteRecordStore : IRecordStore
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS events (
+            id INTEGER PRIMARY KEY, received REAL NOT NULL,
+            name TEXT, user_id TEXT, session INTEGER, time REAL, record TEXT NOT NULL, level INTEGER);
+        CREATE INDEX IF NOT EXISTS events_name ON events (name);
+        CREATE INDEX IF NOT EXISTS events_user_id ON events (user_id);
+        CREATE INDEX IF NOT EXISTS events_session ON events (session);
+        CREATE INDEX IF NOT EXISTS events_time ON events (time);
+        CREATE TABLE IF NOT EXISTS errors (
+            id INTEGER PRIMARY KEY, received REAL NOT NULL,
+            name TEXT, user_id TEXT, session INTEGER, time REAL, record TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS errors_name ON errors (name);
+        CREATE INDEX IF NOT EXISTS errors_user_id ON errors (user_id);
+        CREATE INDEX IF NOT EXISTS errors_session ON errors (session);
+        CREATE INDEX IF NOT EXISTS errors_time ON errors (time);
+        CREATE TABLE IF NOT EXISTS bucket_test_joins (
+            id INTEGER PRIMARY KEY, received REAL NOT NULL,
+            user_id TEXT, session INTEGER, time REAL, bucket_test INTEGER, bucket INTEGER, record TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS bucket_test_joins_user_id ON bucket_test_joins (user_id);
+        CREATE INDEX IF NOT EXISTS bucket_test_joins_session ON bucket_test_joins (session);
+        CREATE INDEX IF NOT EXISTS bucket_test_joins_time ON bucket_test_joins (time);
+        CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket_test ON bucket_test_joins (bucket_test);
+        """;
+
+    // The dashboard's figures: covering indexes, so that each answers from the index alone over a million events.
+    private const string DashboardIndexes = """
+        CREATE INDEX IF NOT EXISTS events_name_level ON events (name, level, user_id, received);
+        CREATE INDEX IF NOT EXISTS events_name_user ON events (name, user_id, level, received);
+        CREATE INDEX IF NOT EXISTS events_received ON events (received, name);
+        CREATE INDEX IF NOT EXISTS errors_received ON errors (received, name, user_id);
+        CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket ON bucket_test_joins (bucket_test, bucket, user_id);
+        """;
+
+    private readonly string _connectionString;
+    private readonly string _readerConnectionString;
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _insertEvent;
+    private readonly SqliteCommand _insertError;
+    private readonly SqliteCommand _insertJoin;
+
+    /// <summary>Opens (creating if needed) the database at <paramref name="path"/>, or a private one in memory for ":memory:".</summary>
+    public SqliteRecordStore(string path)
+    {
+        var inMemory = path == ":memory:";
+        if (!inMemory)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        Description = inMemory ? "SQLite in memory" : "SQLite " + Path.GetFullPath(path);
+        // A named shared in-memory database, so that readers see the writer's rows; it lives as long as the writer's connection.
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = inMemory ? "file:verdigo-" + Guid.NewGuid().ToString("N") + "?mode=memory&cache=shared" : path,
+            Mode = inMemory ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
+            Cache = inMemory ? SqliteCacheMode.Shared : SqliteCacheMode.Default,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+        // Readers of a file open it read-only: a query can never write, whatever it says.
+        _readerConnectionString = inMemory
+            ? _connectionString
+            : new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString();
+        _connection = new SqliteConnection(_connectionString);
+        _connection.Open();
+        if (!inMemory) Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;");
+        Execute(Schema);
+        // A database made before events kept their level gains the column; its old rows stay without one.
+        if (!HasColumn("events", "level")) Execute("ALTER TABLE events ADD COLUMN level INTEGER;");
+        Execute(DashboardIndexes);
+        _insertEvent = Insert("INSERT INTO events (received, name, user_id, session, time, record, level) VALUES ($received, $name, $user, $session, $time, $record, $level)");
+        _insertError = Insert("INSERT INTO errors (received, name, user_id, session, time, record) VALUES ($received, $name, $user, $session, $time, $record)");
+        _insertJoin = Insert("INSERT INTO bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) " +
+            "VALUES ($received, $user, $session, $time, $bucketTest, $bucket, $record)");
+    }
+
+    public string Description { get; }
+
+    public void Write(IReadOnlyList<Record> batch)
+    {
+        using var transaction = _connection.BeginTransaction();
+        try
+        {
+            foreach (var record in batch)
+            {
+                var command = record.Kind switch
+                {
+                    RecordKind.Event => _insertEvent,
+                    RecordKind.Error => _insertError,
+                    _ => _insertJoin,
+                };
+                command.Transaction = transaction;
+                Set(command, "$received", record.Received);
+                Set(command, "$user", record.UserId);
+                Set(command, "$session", record.Session);
+                Set(command, "$time", record.Time);
+                Set(command, "$record", record.Text);
+                if (record.Kind == RecordKind.BucketTestJoin)
+                {
+                    Set(command, "$bucketTest", record.BucketTest);
+                    Set(command, "$bucket", record.Bucket);
+                }
+                else
+                {
+                    Set(command, "$name", record.Name);
+                    if (record.Kind == RecordKind.Event) Set(command, "$level", record.Level);
+                }
+                command.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        finally
+        {
+            foreach (var command in new[] { _insertEvent, _insertError, _insertJoin }) command.Transaction = null;
+        }
+    }
+
+    public bool IsTransient(Exception error) =>
+        error is SqliteException { SqliteErrorCode: 5 or 6 } || error is IOException; // busy, locked
+
+    public SqlDialect Dialect => SqlDialect.Sqlite;
+
+    public DbConnection CreateReader() => new SqliteConnection(_readerConnectionString);
+
+    public void Dispose()
+    {
+        _insertEvent.Dispose();
+        _insertError.Dispose();
+        _insertJoin.Dispose();
+        _connection.Dispose();
+    }
+
+    private SqliteCommand Insert(string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in new[] { "$received", "$name", "$user", "$session", "$time", "$bucketTest", "$bucket", "$record", "$level" })
+        {
+            if (sql.Contains(name + ",", StringComparison.Ordinal) || sql.Contains(name + ")", StringComparison.Ordinal))
+            {
+                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            }
+        }
+        command.Prepare();
+        return command;
+    }
+
+    private static void Set(SqliteCommand command, string name, object? value) => command.Parameters[name].Value = value ?? DBNull.Value;
+
+    private bool HasColumn(string table, string column)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
+        command.Parameters.AddWithValue("$table", table);
+        command.Parameters.AddWithValue("$column", column);
+        return (long)command.ExecuteScalar()! > 0;
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,63 @@
+using Verdigo.Engine;
+
+namespace Verdigo;
+
+/// <summary>
+/// The gateway's messages that wait for a connection across runs: analytics events and error reports, as the
+/// JSON text they were first written in, so that they keep their stamps and session ids. One file in the
+/// persistent data folder, replaced whole (<see cref="AtomicFile"/>); a file that cannot be read is set aside
+/// and the queue starts empty.
+/// </summary>
+public static class OfflineQueue
+{
+    public const string FileName = "gateway-queue.json";
+
+    /// <summary>Most messages kept; beyond it the oldest go first.</summary>
+    public const int MaxMessages = 1000;
+
+    /// <summary>Most bytes of message text kept (the texts are ASCII: a character is a byte).</summary>
+    public const long MaxBytes = 1024 * 1024;
+
+    public static string FilePath => Path.Combine(Platform.persistentDataPath, FileName);
+
+    /// <summary>The messages kept by an earlier run, oldest first, and how many were dropped for room so far.</summary>
+    public static (List<string> Messages, long Dropped) Load()
+    {
+        var path = FilePath;
+        if (!File.Exists(path)) return ([], 0);
+        try
+        {
+            var file = Json.ParseObject(File.ReadAllBytes(path));
+            var messages = (file.GetValueOrDefault("messages") as List<object?> ?? []).OfType<string>().ToList();
+            return (messages, file.GetValueOrDefault("dropped") is long dropped ? dropped : 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonParseException)
+        {
+            Log.Warning("Gateway queue file unreadable, set aside: " + e.Message);
+            try
+            {
+                File.Move(path, path + ".bad", overwrite: true);
+            }
+            catch (Exception moved) when (moved is IOException or UnauthorizedAccessException)
+            {
+            }
+            return ([], 0);
+        }
+    }
+
+    /// <summary>Replaces the file with these messages; with none and nothing dropped, the file goes.</summary>
+    public static void Save(IReadOnlyList<string> messages, long dropped)
+    {
+        var path = FilePath;
+        if (messages.Count == 0 && dropped == 0)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            return;
+        }
+        AtomicFile.WriteAllText(path, Json.Serialize(new OrderedDictionary<string, object?>
+        {
+            ["dropped"] = dropped,
+            ["messages"] = messages,
+        }));
+    }
+}

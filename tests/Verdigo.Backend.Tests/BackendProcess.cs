@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Verdigo.Backend.Tests;
+
+/// <summary>The back end as its own process (the built program beside the tests), for what only a process can show: signals.</summary>
+public sealed partial class BackendProcess : IDisposable
+{
+    private readonly Process _process;
+
+    public BackendProcess(string typeData, string database)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:0", "--type-data", typeData, "--db", database })
+        {
+            start.ArgumentList.Add(a);
+        }
+        _process = Process.Start(start)!;
+        _process.ErrorDataReceived += (_, _) => { };
+        _process.BeginErrorReadLine();
+        // The log goes to the same output: look for the line that names the gateway.
+        var started = Task.Run(async () =>
+        {
+            while (await _process.StandardOutput.ReadLineAsync() is { } line)
+            {
+                if (GatewayLine().Match(line) is { Success: true } match) return new Uri(match.Groups[1].Value);
+            }
+            return null;
+        });
+        if (!started.Wait(TimeSpan.FromSeconds(30)) || started.Result is not { } url)
+        {
+            _process.Kill(true);
+            throw new InvalidOperationException("the back end did not start");
+        }
+        GatewayUrl = url;
+        _ = _process.StandardOutput.ReadToEndAsync();
+    }
+
+    public Uri GatewayUrl { get; }
+
+    public int Id => _process.Id;
+
+    /// <summary>Sends a signal by its name ("TERM", "KILL") with the system's kill command.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, _process.Id.ToString() }, UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
+    /// <summary>The exit code, once the process has ended within <paramref name="within"/>; null if it is still running.</summary>
+    public int? WaitForExit(TimeSpan within) => _process.WaitForExit(within) ? _process.ExitCode : null;
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(true);
+        _process.Dispose();
+    }
+
+    [GeneratedRegex(@"^Gateway (\S+),")]
+    private static partial Regex GatewayLine();
+}

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Verdigo.Tools.SoundSynth.Music;
+
+/// <summary>Writes a loop as 16-bit stereo WAV and encodes it to OGG Vorbis with oggenc (Debian's vorbis-tools).</summary>
+internal static class MusicWriter
+{
+    /// <summary>Vorbis quality 5 (about 160 kbit/s): clean pads and bells at a size the game ships.</summary>
+    private const string Quality = "5";
+
+    public static void WriteWav(string path, Stereo s)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        var dataBytes = s.Length * 4;
+        w.Write("RIFF"u8);
+        w.Write(36 + dataBytes);
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((ushort)1);
+        w.Write((ushort)2);
+        w.Write(Signal.Rate);
+        w.Write(Signal.Rate * 4);
+        w.Write((ushort)4);
+        w.Write((ushort)16);
+        w.Write("data"u8);
+        w.Write(dataBytes);
+        for (var i = 0; i < s.Length; i++)
+        {
+            w.Write((short)Math.Round(Math.Clamp(s.L[i], -1f, 1f) * 32767));
+            w.Write((short)Math.Round(Math.Clamp(s.R[i], -1f, 1f) * 32767));
+        }
+    }
+
+    /// <summary>Encodes a WAV file with a fixed stream serial, so that a rerun writes the same file.</summary>
+    public static void EncodeOgg(string wav, string ogg, string title)
+    {
+        var start = new ProcessStartInfo("oggenc") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--quiet", "-q", Quality, "--serial", "1", "-t", title, "-a", "Verdigo", "-o", ogg, wav }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("oggenc did not start (apt-get install vorbis-tools)");
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("oggenc failed: " + err);
+    }
+}
