@@ -69,5 +69,6 @@ internal static class App
     }
 
     // Enum.GetValues makes a new array at every call: a scripted run would allocate every frame.
+    [KeptAcrossResets("the key names never change")]
     private static readonly Key[] _Keys = Enum.GetValues<Key>();
 }

@@ -9,7 +9,10 @@ namespace Verdigo.Engine;
 /// </summary>
 public sealed class Sprite
 {
+    [KeptAcrossResets("the image file kinds never change")]
     private static readonly string[] _Extensions = [".png", ".jpg", ".jpeg"];
+
+    [KeptAcrossResets("the PNG signature never changes")]
     private static readonly byte[] _PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public Sprite(string name, string texturePath, Vector2 size)

@@ -1,12 +1,12 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
+using System.Text;
 using Verdigo.Engine;
 
 namespace Verdigo;
 
 public sealed partial class Teletype
 {
-    public sealed partial class StateTyping : MonoState<Teletype>
+    public sealed class StateTyping : MonoState<Teletype>
     {
         // Counting rounds down: a hair under a whole character (float time sums) still counts it.
         private const double Tolerance = 1e-6;
@@ -24,7 +24,7 @@ public sealed partial class Teletype
             _text = text ?? "";
             _callback = callback;
             // The hidden rest stands in for the text's width; one space for each run beyond ASCII keeps it short.
-            _noMBText = NonAscii().Replace(_text, " ");
+            _noMBText = WithoutNonAscii(_text);
             _stringInfo = new StringInfo(_text);
             _index = 0;
             if (m.Target() is { } label) label.richText = true;
@@ -57,7 +57,25 @@ public sealed partial class Teletype
             label.text = typed + HiddenOpen + _noMBText[rest..] + HiddenClose;
         }
 
-        [GeneratedRegex("[^\u0000-\u007F]+")]
-        private static partial Regex NonAscii();
+        /// <summary>The text with every run of characters beyond U+007F as one space.</summary>
+        private static string WithoutNonAscii(string text)
+        {
+            var b = new StringBuilder(text.Length);
+            var inRun = false;
+            foreach (var c in text)
+            {
+                if (c <= '\u007F')
+                {
+                    b.Append(c);
+                    inRun = false;
+                }
+                else if (!inRun)
+                {
+                    b.Append(' ');
+                    inRun = true;
+                }
+            }
+            return b.ToString();
+        }
     }
 }
