@@ -64,8 +64,19 @@ public sealed class DragonatorWorld : ITutorialStep
         find();
     }
 
+    /// <summary>Ends the step without calling back (a skipped tour): the ghost, its pointer and the loop go.</summary>
+    public void cancel()
+    {
+        if (_callback is null) return;
+        _callback = null;
+        TapigatorButton.ReleasePointer(_pointer, true);
+        SceneObject.Destroy(_ghost);
+        _s?.Kill();
+    }
+
     private void find()
     {
+        if (_callback is null) return;
         _target1Object = Scene.Find(_target1);
         _target2Object = Scene.Find(_target2);
         if (_target1Object is null || _target2Object is null)
@@ -107,6 +118,7 @@ public sealed class DragonatorWorld : ITutorialStep
 
     private void check()
     {
+        if (_callback is null) return;
         if (!_waitForBool.evaluate())
         {
             Game.Singleton?.DelayedCallback(check, WaitForBool.PollInterval);

@@ -39,8 +39,18 @@ public sealed partial class Tapigator3D : ITutorialStep
         find();
     }
 
+    /// <summary>Ends the step without calling back (a skipped tour): the pointer and the tracker go.</summary>
+    public void cancel()
+    {
+        if (_callback is null) return;
+        _callback = null;
+        TapigatorButton.ReleasePointer(_pointer, true);
+        StopTracking();
+    }
+
     private void find()
     {
+        if (_callback is null) return;
         _targetObject = Scene.Find(_target);
         if (_targetObject is null)
         {
@@ -77,16 +87,19 @@ public sealed partial class Tapigator3D : ITutorialStep
         }
     }
 
+    private void StopTracking()
+    {
+        if (!_tracker.Exists()) return;
+        _tracker.onTap -= onTap;
+        SceneObject.Destroy(_tracker.sceneObject);
+    }
+
     private void onHit()
     {
         _repeats--;
         if (_repeats > 0) return;
         TapigatorButton.ReleasePointer(_pointer, _clearPointer);
-        if (_tracker.Exists())
-        {
-            _tracker.onTap -= onTap;
-            SceneObject.Destroy(_tracker.sceneObject);
-        }
+        StopTracking();
         var callback = _callback;
         _callback = null;
         callback?.Invoke();

@@ -67,8 +67,24 @@ public sealed class TapigatorButton : ITutorialStep
         pointer.transform.position = at;
     }
 
+    /// <summary>
+    /// Ends the step without calling back (a skipped tour): the button goes back where it was, with its own
+    /// listeners only, and the blocker and pointer go. A step still looking for its target stops looking.
+    /// </summary>
+    public void cancel()
+    {
+        if (_callback is null) return;
+        _callback = null;
+        if (_button is null) return;
+        _button.onClick.RemoveListener(wasClicked);
+        restoreButton();
+        ReleasePointer(_pointer, true);
+        SceneObject.Destroy(_blocker);
+    }
+
     private void find()
     {
+        if (_callback is null) return;
         _targetObject = Scene.Find(_target);
         _button = _targetObject?.GetComponentInParent<Button>();
         if (_button is null)
@@ -104,17 +120,19 @@ public sealed class TapigatorButton : ITutorialStep
     {
         _repeats--;
         if (_repeats > 0) return;
-        var button = _button!;
-        button.onClick.RemoveListener(wasClicked);
-        if (button.Exists() && _blocker is not null)
-        {
-            button.transform.SetParent(_oldParent.Exists() && _oldParent.sceneObject.Exists() ? _oldParent : null, true);
-        }
+        _button!.onClick.RemoveListener(wasClicked);
+        restoreButton();
         ReleasePointer(_pointer, _clearPointer);
         SceneObject.Destroy(_blocker);
         var callback = _callback;
         _callback = null;
         callback?.Invoke();
+    }
+
+    private void restoreButton()
+    {
+        if (!_button.Exists() || _blocker is null) return;
+        _button.transform.SetParent(_oldParent.Exists() && _oldParent.sceneObject.Exists() ? _oldParent : null, true);
     }
 
     [StaticReset]

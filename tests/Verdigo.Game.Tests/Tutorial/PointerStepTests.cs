@@ -183,6 +183,47 @@ public sealed class PointerStepTests : IDisposable
         Assert.Null(Pointer);
     }
 
+    [Fact]
+    public void CancelledSteps_PutEverythingBack_AndNeverCallBack()
+    {
+        var save = _scene.Button("Save");
+        var panel = save.transform.parent;
+        var button = new TapigatorButton(PointerResources.Pointer, "Save");
+        button.play(_log.Callback("button"));
+        var tap = new Tapigator3D(PointerResources.Pointer + "Other", "Box", PointerScene.Main);
+        var drag = new DragonatorWorld(PointerResources.Ghost + "Pointer", "Box", PointerScene.Main, "Other", CameraFinder.UI,
+            PointerResources.Ghost, new WaitForBool(() => false), clearPointer: false);
+        Resources.RegisterTemplate(PointerResources.Pointer + "Other", () => Helpers.Create(PointerResources.Pointer)!);
+        Resources.RegisterTemplate(PointerResources.Ghost + "Pointer", () => Helpers.Create(PointerResources.Pointer)!);
+        tap.play(_log.Callback("tap"));
+        drag.play(_log.Callback("drag"));
+        var later = new TapigatorButton(PointerResources.Pointer, "Missing");
+        later.play(_log.Callback("later"));
+        Host.Frame();
+        var ghost = drag.ghost!;
+
+        button.cancel();
+        tap.cancel();
+        drag.cancel();
+        later.cancel();
+        Host.Frame();
+        Assert.Same(panel, save.transform.parent);
+        Assert.Null(Scene.Find(TapigatorButton.BlockerResource));
+        Assert.True(ghost.IsDestroyed);
+        Assert.Null(Scene.Find(nameof(Tapigator3D.TouchTracker)));
+        Assert.Null(Pointer);
+
+        var clicks = 0;
+        save.onClick.AddListener(() => clicks++);
+        _scene.TapOn(save);
+        _scene.TapPixel(PointerScene.OnScreen(Vector3.Zero));
+        PanelKit.Button("Missing", CanvasManager.Layers[CanvasManager.Layer.Modal].transform, Vector2.Zero, PanelKit.Green, "Missing");
+        Host.Step(1);
+        Assert.Equal(1, clicks);
+        Assert.Empty(_log.ran);
+        Assert.Null(Scene.Find(TapigatorButton.BlockerResource));
+    }
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     private static Vector2 Centre(RectTransform rt) => rt.screenRect.center;
