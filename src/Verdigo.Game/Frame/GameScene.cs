@@ -88,6 +88,8 @@ public static class GameScene
         UIObstacleChicklet.RegisterTemplate();
         PromptResources.Register();
         CrossPromoResources.Register();
+        PointerResources.Register();
+        MLRewardChicklet.RegisterTemplate();
     }
 
     /// <summary>A headless host that runs this scene (the host resets every static service first).</summary>
