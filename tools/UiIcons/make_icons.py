@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
-"""Draws the prompts' and the HUD's white icons (tinted by the UI) into src/Verdigo.Game/content/ui/icons as PNG, and the
-game's icon (a swing with its red and blue sides on the game's teal) into src/Verdigo.Game/content/icon.png, and the
-icons of the cross-promoted games (their house adverts) into src/Verdigo.Game/content/ui/promo.
+"""Draws the prompts' and the HUD's white icons (tinted by the UI), the gold coin of rewards and the gold star of
+bursts into src/Verdigo.Game/content/ui/icons as PNG, the game's icon (a swing with its red and blue sides on the
+game's teal) into src/Verdigo.Game/content/icon.png, and the icons of the cross-promoted games (their house
+adverts) into src/Verdigo.Game/content/ui/promo.
 
 Standard library only: shapes are tested per pixel at 4x4 samples and written with zlib.
 Run from the repository root: python3 tools/UiIcons/make_icons.py
@@ -257,6 +258,24 @@ def icon_colour(x, y):
     return (41, 77, 92)
 
 
+def coin_colour(x, y):
+    # A gold coin: a darker rim, a lighter face and a star stamped in the middle.
+    px, py = (x + 0.5) / SIZE, (y + 0.5) / SIZE
+    r = math.hypot(px - 0.5, py - 0.5)
+    if r > 0.41:
+        return (201, 138, 22)
+    if star(0.5 + (px - 0.5) * 1.7, 0.5 + (py - 0.5) * 1.7):
+        return (214, 152, 30)
+    return (247, 196, 58)
+
+
+def gold_star_colour(x, y):
+    # The burst's star: gold, lighter towards its upper left.
+    px, py = (x + 0.5) / SIZE, (y + 0.5) / SIZE
+    k = max(0.0, min(1.0, 1.2 - (px + py)))
+    return (255, int(190 + 50 * k), int(40 + 120 * k))
+
+
 def pendulo_colour(x, y):
     # A gold bob on a rod swung to the right from a pivot, on violet.
     px, py = (x + 0.5) / SIZE, (y + 0.5) / SIZE
@@ -288,6 +307,8 @@ def main():
     os.makedirs(OUT, exist_ok=True)
     for name, shape in (("star", star), ("tick", tick), ("cross", cross), ("circle", circle), ("rounded", rounded)):
         png(os.path.join(OUT, name + ".png"), SIZE, sampled(shape))
+    png(os.path.join(OUT, "coins.png"), SIZE, sampled(circle), coin_colour)
+    png(os.path.join(OUT, "gold_star.png"), SIZE, sampled(star), gold_star_colour)
     png(os.path.join(OUT, "..", "..", "icon.png"), SIZE, sampled(rounded), icon_colour)
     hud()
     promo = os.path.join(OUT, "..", "promo")

@@ -8,11 +8,12 @@ using Transform = Verdigo.Engine.Transform;
 namespace Verdigo.Desktop;
 
 /// <summary>
-/// Draws the engine's 3D scene from its main camera over a sky gradient: every active mesh renderer, gathered
-/// into one instanced batch per mesh kind (opaque casters, opaque parts that cast nothing, translucent parts),
-/// lit by the scene's light with soft shadows from its shadow map and faded into the sky by distance fog
-/// (<see cref="RenderSettings"/>). The world is mirrored in Z on the way to Raylib (see <see cref="RaylibSpace"/>),
-/// so culling is off.
+/// Draws the engine's 3D scene from its main camera over a sky gradient: every active mesh renderer on the camera's
+/// layers, gathered into one instanced batch per mesh kind (opaque casters, opaque parts that cast nothing,
+/// translucent parts), lit by the scene's light with soft shadows from its shadow map and faded into the sky by
+/// distance fog (<see cref="RenderSettings"/>). Cameras of UI elements draw through <see cref="DrawCamera"/> into the
+/// element's own texture, lit but without sky, shadows or fog. The world is mirrored in Z on the way to Raylib
+/// (see <see cref="RaylibSpace"/>), so culling is off.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -33,6 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstanceBatch[] _casters;
     private readonly Matrix4x4 _capTop = Matrix4x4.CreateTranslation(0, 0.5f, 0);
     private readonly Matrix4x4 _capBottom = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+    private EngineCamera? _camera;
 
     public SceneRenderer()
     {
@@ -70,14 +72,27 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        var width = Raylib.GetRenderWidth();
-        var height = Raylib.GetRenderHeight();
         Raylib.ClearBackground(RaylibSpace.ToRaylib(RenderSettings.skyBottom));
         Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             RaylibSpace.ToRaylib(RenderSettings.skyTop), RaylibSpace.ToRaylib(RenderSettings.skyBottom));
         Rlgl.DrawRenderBatchActive();
         drawCalls++;
+        DrawFrom(camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), full: true);
+    }
 
+    /// <summary>
+    /// Draws what a camera of its own sees into the target now bound (a UI element's texture), on a clear
+    /// background: only the objects on its layers, lit, without sky, shadows, fog or effects.
+    /// </summary>
+    public void DrawCamera(EngineCamera camera)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        DrawFrom(camera, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight(), full: false);
+    }
+
+    private void DrawFrom(EngineCamera camera, int width, int height, bool full)
+    {
+        _camera = camera;
         foreach (var batch in _batches) batch.Clear();
         // An index over the roots: a foreach through the read-only list would box its enumerator every frame.
         var roots = Scene.Roots;
@@ -86,7 +101,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var light = Verdigo.Engine.Light.main;
         var lightDir = light is null ? new Vector3(0.3f, -1f, 0.5f) : light.direction;
-        var shadows = RenderSettings.shadows && light is not null && _shadowMap.ready;
+        var shadows = full && RenderSettings.shadows && light is not null && _shadowMap.ready;
         if (shadows)
         {
             FitShadows(camera, lightDir);
@@ -111,7 +126,7 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetMatrices(viewProjection, Matrix4x4.Transpose(_shadowMap.lightViewProjection), view.Position);
         _shader.SetLight(RaylibSpace.ToRaylib(lightDir), new Vector3(lightColor.r, lightColor.g, lightColor.b), light?.ambient ?? 0.35f);
         _shader.SetShadows(shadows, RenderSettings.shadowStrength, ShadowBlurTexels / ShadowMap.Size);
-        _shader.SetFog(RenderSettings.fog, RenderSettings.fogStart, RenderSettings.fogEnd, Rgb(RenderSettings.skyTop), Rgb(RenderSettings.skyBottom), height);
+        _shader.SetFog(full && RenderSettings.fog, RenderSettings.fogStart, RenderSettings.fogEnd, Rgb(RenderSettings.skyTop), Rgb(RenderSettings.skyBottom), height);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadowMap.DepthTexture : Rlgl.GetTextureIdDefault());
         for (var k = 0; k < Kinds; k++)
@@ -122,7 +137,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
 
-        if (EffectsRenderer.Draw3D()) drawCalls++;
+        if (full && EffectsRenderer.Draw3D()) drawCalls++;
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
@@ -161,10 +176,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         var obj = t.sceneObject;
         if (!obj.activeInHierarchy) return;
-        var components = obj.components;
-        for (var i = 0; i < components.Count; i++)
+        if (_camera is null || _camera.Draws(obj.layer))
         {
-            if (components[i] is MeshRenderer r && r.enabled && !r.IsDestroyed) Add(r);
+            var components = obj.components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is MeshRenderer r && r.enabled && !r.IsDestroyed) Add(r);
+            }
         }
         for (var i = 0; i < t.childCount; i++) Gather(t.GetChild(i));
     }

@@ -14,6 +14,19 @@ public sealed class Image : Graphic
     /// <summary>Resource path of the texture, or null for a plain colour.</summary>
     public string? texturePath { get; set; }
 
+    /// <summary>The sprite shown: setting one shows its texture, setting null a plain colour.</summary>
+    public Sprite? sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            texturePath = value?.texturePath;
+        }
+    }
+
+    private Sprite? _sprite;
+
     public ImageType type { get; set; } = ImageType.Simple;
 
     /// <summary>

@@ -23,6 +23,7 @@ public sealed partial class UITip
         var text = UiBuilder.Rect("Text", card, new Vector2(0.5f), new Vector2(820, 250), new Vector2(0, 0));
         panel._tip = UiBuilder.Label(text, "", 80, PanelKit.Ink, bold: true);
         panel._tip.wordWrap = true;
+        panel._typing = text.sceneObject.AddComponent<Teletype>();
 
         var badge = UiBuilder.Rect("Badge", card, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, -6));
         UiBuilder.Image(badge, PanelKit.Orange, BadgeTexture);
