@@ -66,14 +66,15 @@ public sealed class WindowTests
     [Fact]
     public void AWin_ShowsTheWinnerPanel_WithItsStarsFlying()
     {
-        // Level 2's own winning script, replayed in the window frame by frame: the win comes at 36.18 s of game
-        // time, and seven tenths of a second later the stars have popped out of the finish line and fly.
+        // Level 2's own winning script, replayed in the window frame by frame: the win comes at 35.20 s of game
+        // time (the headless run's result line says so), and seven tenths of a second later the stars have popped
+        // out of the finish line and fly.
         using var dir = new TempDir();
         var png = dir.File("win.png");
         var solution = Path.Combine(AppContext.BaseDirectory, "content", "levels", "2.solution");
         // The replay draws every frame of its 37 seconds, each with shadows and fog: on a busy machine's software
         // renderer that takes minutes, so it gets longer than the default.
-        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", "36.9", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true,
+        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", "35.9", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true,
             timeoutSeconds: 360);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
