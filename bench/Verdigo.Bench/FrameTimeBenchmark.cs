@@ -24,6 +24,7 @@ public sealed class FrameTimeBenchmark : IBenchmark
         var levelsDir = Path.Combine(AppContext.BaseDirectory, "content", "levels");
         const int Level = 30;
         var solution = InputScript.Load(Path.Combine(levelsDir, Level + LevelChecker.SolutionExtension));
+        if (Environment.GetEnvironmentVariable("FT_TWICE") is not null) Play(report, "level " + Level + " (first)", Level, solution, null);
         Play(report, "level " + Level, Level, solution, null);
 
         var content = LevelsBenchmark.GeneratedContent();
