@@ -3,9 +3,6 @@ using Raylib_cs;
 namespace Verdigo.Desktop.Tests;
 
 /// <summary>The real window under a display (xvfb in CI): frames are drawn and the screenshot shows the scene.</summary>
-// Windows share the test run's display: two at once overlap, and an overlapped window's pixels are not drawn,
-// so every test that opens one runs in the one sequential collection.
-[Collection("Engine")]
 public sealed class WindowTests
 {
     [Fact]
