@@ -68,7 +68,10 @@ public sealed class WindowTests
         using var dir = new TempDir();
         var png = dir.File("win.png");
         var solution = Path.Combine(AppContext.BaseDirectory, "content", "levels", "2.solution");
-        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", "36.9", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        // The replay draws every frame of its 37 seconds, each with shadows and fog: on a busy machine's software
+        // renderer that takes minutes, so it gets longer than the default.
+        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", "36.9", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true,
+            timeoutSeconds: 360);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 1,200).
