@@ -52,17 +52,15 @@ public sealed class FrameTimeBenchmark : IBenchmark
             }
             // Through start-up, the panel and the tap that starts the run (its frame makes the run's states and logs
             // "LevelStart"); the minute starts with the first frame of play.
+            GameWarmUp.UntilMusicPlays(host);
             while (Game.Get<MainManager>()?.state is not MainManager.StateLevel) Frame();
             Frame();
 
             var shares = new List<double>(Frames);
             var saves = Tabulo.Writer.handedOver;
             var clock = new Stopwatch();
-            var logsBefore = host.Logs.Count;
-            using var sampler = Environment.GetEnvironmentVariable("VERDIGO_BENCH_ALLOCATIONS") is null ? null : new AllocationSampler();
-            sampler?.Start();
             // The run ends with the attempt's outcome: what follows a win (panels, the next level) is not play.
-            var perFrame = new List<(double Time, long Bytes)>();
+            var perFrame = new List<(double Time, long Bytes)>(Frames);
             double? outcome = null;
             long outcomeBytes = 0, playBytes = 0;
             while (shares.Count < Frames && Game.Get<MainManager>()?.state is MainManager.StateLevel)
@@ -83,16 +81,14 @@ public sealed class FrameTimeBenchmark : IBenchmark
                 }
                 shares.Add(share);
                 playBytes += allocated;
-                if (sampler is not null) perFrame.Add((Time.timeAsDouble, allocated));
+                perFrame.Add((Time.timeAsDouble, allocated));
             }
-            if (sampler is not null)
+            // Where the bytes went: the few frames that allocate, largest first.
+            foreach (var f in perFrame.Where(f => f.Bytes > 0).OrderByDescending(f => f.Bytes).Take(3))
             {
-                report.Value("  frames that allocate", perFrame.Count(f => f.Bytes > 0), "");
-                foreach (var f in perFrame.Where(f => f.Bytes > 0).OrderByDescending(f => f.Bytes).Take(8)) report.Value("  at " + f.Time.ToString("0.00"), f.Bytes, "bytes");
+                report.Value("  " + what + ": a frame at " + f.Time.ToString("0.00", CultureInfo.InvariantCulture) + " s allocated", f.Bytes, "bytes");
             }
             var bytes = playBytes;
-            if (sampler is not null) foreach (var line in host.Logs.Skip(logsBefore).Take(20)) report.Value("  log: " + line.message, 0, "");
-            if (sampler is not null) foreach (var (type, sampled) in sampler.Stop()) report.Value("  sampled allocations of " + type, sampled, "bytes");
             saves = Tabulo.Writer.handedOver - saves;
             Tabulo.Drain();
 

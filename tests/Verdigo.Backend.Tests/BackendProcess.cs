@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Verdigo.Backend.Tests;
@@ -40,12 +41,20 @@ public sealed partial class BackendProcess : IDisposable
 
     public int Id => _process.Id;
 
-    /// <summary>Sends a signal by its name ("TERM", "KILL") with the system's kill command.</summary>
+    /// <summary>Sends a signal by its name: "TERM" or "KILL".</summary>
     public void Signal(string name)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, _process.Id.ToString() }, UseShellExecute = false })!;
-        kill.WaitForExit();
+        var number = name switch
+        {
+            "TERM" => 15,
+            "KILL" => 9,
+            _ => throw new ArgumentException("no such signal here: " + name),
+        };
+        if (kill(_process.Id, number) != 0) throw new InvalidOperationException("kill -" + name + " failed: " + Marshal.GetLastPInvokeError());
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     /// <summary>The exit code, once the process has ended within <paramref name="within"/>; null if it is still running.</summary>
     public int? WaitForExit(TimeSpan within) => _process.WaitForExit(within) ? _process.ExitCode : null;

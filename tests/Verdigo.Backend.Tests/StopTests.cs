@@ -60,12 +60,15 @@ public sealed class StopTests : IDisposable
             }
         })).ToArray();
 
-        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        // Mid-load: once most clients have had a batch confirmed, while all of them are still sending.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (acknowledged.Count(a => a >= 0) < clients / 2 && DateTime.UtcNow < deadline) await Task.Delay(50);
+        await Task.Delay(TimeSpan.FromSeconds(0.5));
         backend.Signal("KILL");
         Assert.NotNull(backend.WaitForExit(TimeSpan.FromSeconds(10)));
         await stop.CancelAsync();
         await Task.WhenAll(senders);
-        Assert.True(acknowledged.Sum() > 0, "batches were acknowledged before the kill");
+        Assert.True(acknowledged.Count(a => a >= 0) >= clients / 2, "batches were confirmed before the kill");
 
         using var db = new SqliteConnection("Data Source=" + Database + ";Pooling=False");
         db.Open();

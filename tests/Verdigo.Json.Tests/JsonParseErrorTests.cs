@@ -31,7 +31,7 @@ public class JsonParseErrorTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void Malformed_text_throws_JsonParseException_with_a_position(string what, string text)
+    public void MalformedText_ThrowsJsonParseException_WithAPosition(string what, string text)
     {
         var e = Assert.Throws<JsonParseException>(() => Engine.Json.Parse(text));
 
@@ -52,7 +52,7 @@ public class JsonParseErrorTests
 
     [Theory]
     [MemberData(nameof(InvalidUtf8))]
-    public void Invalid_utf8_throws_JsonParseException(string what, byte[] utf8)
+    public void InvalidUtf8_ThrowsJsonParseException(string what, byte[] utf8)
     {
         var e = Assert.Throws<JsonParseException>(() => Engine.Json.Parse(utf8));
 
@@ -64,7 +64,7 @@ public class JsonParseErrorTests
     [InlineData("{\"a\": 1}x", 1, 9)]
     [InlineData("\n\n  [1,]", 3, 6)]
     [InlineData("[\"Größe\", x]", 1, 13)]
-    public void The_position_names_the_line_and_byte_where_the_text_goes_wrong(string text, long line, long byteInLine)
+    public void ThePosition_NamesTheLineAndByteWhereTheTextGoesWrong(string text, long line, long byteInLine)
     {
         var e = Assert.Throws<JsonParseException>(() => Engine.Json.Parse(text));
 
@@ -72,7 +72,7 @@ public class JsonParseErrorTests
     }
 
     [Fact]
-    public void An_unpaired_surrogate_in_the_string_is_an_error()
+    public void AnUnpairedSurrogateInTheString_IsAnError()
     {
         var e = Assert.Throws<JsonParseException>(() => Engine.Json.Parse("[\"a\uD800\"]"));
 
@@ -81,7 +81,7 @@ public class JsonParseErrorTests
     }
 
     [Fact]
-    public void The_offset_counts_a_byte_order_mark()
+    public void TheOffset_CountsAByteOrderMark()
     {
         var e = Assert.Throws<JsonParseException>(() => Engine.Json.Parse([0xEF, 0xBB, 0xBF, (byte)'[', (byte)'x', (byte)']']));
 

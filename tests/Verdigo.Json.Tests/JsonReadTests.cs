@@ -6,7 +6,7 @@ namespace Verdigo.Json.Tests;
 public class JsonReadTests
 {
     [Fact]
-    public void Parse_builds_the_value_model_with_keys_in_order_of_appearance()
+    public void Parse_BuildsTheValueModel_WithKeysInOrderOfAppearance()
     {
         var value = Engine.Json.Parse("""{"z": "text", "a": [1, 2.5, true, false, null], "m": {"inner": -7}}""");
 
@@ -22,7 +22,7 @@ public class JsonReadTests
     }
 
     [Fact]
-    public void A_repeated_key_keeps_its_first_position_and_takes_the_later_value()
+    public void ARepeatedKey_KeepsItsFirstPosition_AndTakesTheLaterValue()
     {
         var obj = Engine.Json.ParseObject("""{"a": 1, "b": 2, "a": 3}""");
 
@@ -51,7 +51,7 @@ public class JsonReadTests
 
     [Theory]
     [MemberData(nameof(Numbers))]
-    public void Numbers_without_point_or_exponent_are_longs_if_they_fit_and_doubles_otherwise(string text, object expected)
+    public void NumbersWithoutPointOrExponent_AreLongsIfTheyFit_AndDoublesOtherwise(string text, object expected)
     {
         var value = Engine.Json.Parse(text);
 
@@ -60,7 +60,7 @@ public class JsonReadTests
     }
 
     [Fact]
-    public void Decimals_of_every_length_read_as_the_nearest_double()
+    public void DecimalsOfEveryLength_ReadAsTheNearestDouble()
     {
         var random = new Random(99);
         for (var i = 0; i < 5000; i++)
@@ -76,7 +76,7 @@ public class JsonReadTests
     }
 
     [Fact]
-    public void Negative_zero_with_a_point_stays_a_negative_double()
+    public void NegativeZeroWithAPoint_StaysANegativeDouble()
     {
         var value = Assert.IsType<double>(Engine.Json.Parse("-0.0"));
 
@@ -89,14 +89,14 @@ public class JsonReadTests
     [InlineData(@"""\u00e9\u00C9\u65e5""", "éÉ日")]
     [InlineData(@"""\ud83d\ude00""", "😀")]
     [InlineData("\"Größe 日本語 😀\"", "Größe 日本語 😀")]
-    public void Strings_are_unescaped_and_decoded(string text, string expected)
+    public void Strings_AreUnescapedAndDecoded(string text, string expected)
     {
         Assert.Equal(expected, Engine.Json.Parse(text));
         Assert.Equal(expected, Engine.Json.Parse(Encoding.UTF8.GetBytes(text)));
     }
 
     [Fact]
-    public void Escaped_and_non_ascii_keys_are_read_like_values()
+    public void EscapedAndNonAsciiKeys_AreReadLikeValues()
     {
         var obj = Engine.Json.ParseObject("""{"\u0041b": 1, "Größe": 2, "Ab": 3}""");
 
@@ -106,7 +106,7 @@ public class JsonReadTests
     }
 
     [Fact]
-    public void Many_distinct_keys_each_keep_their_own_value_across_parses()
+    public void ManyDistinctKeys_EachKeepTheirOwnValue_AcrossParses()
     {
         // Enough keys to overflow the reader's key cache, parsed twice so the second parse reads from it.
         var text = "{" + string.Join(",", Enumerable.Range(0, 3000).Select(i => $"\"k{i}\":{i}")) + "}";
@@ -126,7 +126,7 @@ public class JsonReadTests
     }
 
     [Fact]
-    public void A_byte_order_mark_and_surrounding_whitespace_are_skipped()
+    public void AByteOrderMarkAndSurroundingWhitespace_AreSkipped()
     {
         var bytes = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes(" \r\n\t[1] \n")).ToArray();
 
@@ -135,7 +135,7 @@ public class JsonReadTests
     }
 
     [Fact]
-    public void Deep_nesting_is_read_up_to_the_limit()
+    public void DeepNesting_IsReadUpToTheLimit()
     {
         var depth = 256;
         var value = Engine.Json.Parse(new string('[', depth) + new string(']', depth));

@@ -8,7 +8,7 @@ public class JsonRoundTripTests
     [InlineData("""{"nested":[[[{"deep":[1,[2,[3]]]}]]],"empty":{},"list":[{},[]]}""")]
     [InlineData("\"\"")]
     [InlineData("0")]
-    public void Canonical_text_survives_parse_and_serialize_unchanged(string text)
+    public void CanonicalText_SurvivesParseAndSerializeUnchanged(string text)
     {
         Assert.Equal(text, Engine.Json.Serialize(Engine.Json.Parse(text)));
     }
@@ -31,7 +31,7 @@ public class JsonRoundTripTests
     }
 
     [Fact]
-    public void The_model_survives_serialize_and_parse()
+    public void TheModel_SurvivesSerializeAndParse()
     {
         var model = new OrderedDictionary<string, object?>
         {

@@ -192,7 +192,7 @@ public class JsonWriteTests
     }
 
     [Fact]
-    public void A_container_that_holds_itself_throws_instead_of_overflowing_the_stack()
+    public void AContainerThatHoldsItself_Throws_InsteadOfOverflowingTheStack()
     {
         var list = new List<object?>();
         list.Add(list);

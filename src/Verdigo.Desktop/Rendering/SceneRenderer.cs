@@ -8,7 +8,8 @@ using Transform = Verdigo.Engine.Transform;
 namespace Verdigo.Desktop;
 
 /// <summary>
-/// Draws the engine's 3D scene from its main camera: every active mesh renderer, lit by the scene's light.
+/// Draws the engine's 3D scene from its main camera: every active mesh renderer on the camera's layers, lit by the
+/// scene's light. Cameras of UI elements draw through <see cref="DrawCamera"/> into the element's own texture.
 /// The world is mirrored in Z on the way to Raylib (see <see cref="RaylibSpace"/>), so culling is off.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -16,6 +17,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly Dictionary<MeshShape, Mesh> _meshes = new();
     private Material _material;
+    private EngineCamera? _camera;
 
     public SceneRenderer()
     {
@@ -38,7 +40,21 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.backgroundColor));
+        DrawFrom(camera, effects: true);
+    }
 
+    /// <summary>
+    /// Draws what a camera of its own sees into the target now bound (a UI element's texture), on a clear background:
+    /// only the objects on its layers.
+    /// </summary>
+    public void DrawCamera(EngineCamera camera)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        DrawFrom(camera, effects: false);
+    }
+
+    private void DrawFrom(EngineCamera camera, bool effects)
+    {
         var view = new Camera3D
         {
             Position = RaylibSpace.ToRaylib(camera.transform.position),
@@ -56,8 +72,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
         Raylib.BeginMode3D(view);
         Rlgl.DisableBackfaceCulling();
+        _camera = camera;
         foreach (var root in Scene.Roots) DrawTree(root.transform);
-        EffectsRenderer.Draw3D();
+        if (effects) EffectsRenderer.Draw3D();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
@@ -72,10 +89,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         var obj = t.sceneObject;
         if (!obj.activeInHierarchy) return;
-        var components = obj.components;
-        for (var i = 0; i < components.Count; i++)
+        if (_camera is null || _camera.Draws(obj.layer))
         {
-            if (components[i] is MeshRenderer r && r.enabled && !r.IsDestroyed) DrawMesh(r);
+            var components = obj.components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is MeshRenderer r && r.enabled && !r.IsDestroyed) DrawMesh(r);
+            }
         }
         for (var i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
     }

@@ -166,7 +166,7 @@ public sealed class AudioClip
         }));
     }
 
-    [KeptAcrossResets("decoded clips, keyed by file and time written: the same file decodes the same in every run")]
+    [KeptAcrossResets("decoded files, keyed by path and write time: a file decodes the same in every run")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string file, DateTime written), Task<AudioClip?>> _Decoded = new();
 
     private PcmData Decoded() => new(_data!, channels, frequency);

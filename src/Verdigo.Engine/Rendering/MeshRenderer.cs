@@ -22,4 +22,25 @@ public sealed class MeshRenderer : Component
     /// <summary>Object-to-world matrix of the mesh (row-vector convention), including size and offset.</summary>
     public Matrix4x4 meshToWorld =>
         Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(offset) * transform.localToWorldMatrix;
+
+    /// <summary>The world-space box that holds the mesh as it is placed now.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var m = meshToWorld;
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+                var p = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            var b = new Bounds();
+            b.SetMinMax(min, max);
+            return b;
+        }
+    }
 }

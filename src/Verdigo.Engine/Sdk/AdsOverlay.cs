@@ -89,6 +89,8 @@ public sealed class AdsOverlay : Component
 
         var video = UiBuilder.Rect("Video", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 540), new Vector2(0, 120));
         _screen = UiBuilder.Image(video, AdsUi.Hue(_hue));
+        // The sweep enters and leaves across the picture's edges: only what is inside the picture shows.
+        video.sceneObject.AddComponent<RectMask2D>();
         _sweep = UiBuilder.Rect("Sweep", video, new Vector2(0, 0), new Vector2(0, 1), new Vector2(140, 0), Vector2.Zero);
         UiBuilder.Image(_sweep, new Color(1f, 1f, 1f, 0.22f));
         var title = UiBuilder.Rect("Title", video, new Vector2(0.5f), new Vector2(0.5f), new Vector2(900, 140), new Vector2(0, 40));

@@ -84,6 +84,8 @@ public static class GameScene
         UILoading.RegisterTemplate();
         UIThumbs.RegisterTemplate();
         UITip.RegisterTemplate();
+        UILoadLevel.RegisterTemplate();
+        UIObstacleChicklet.RegisterTemplate();
         PromptResources.Register();
         CrossPromoResources.Register();
         PointerResources.Register();
@@ -127,6 +129,8 @@ public static class GameScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = CameraFieldOfView;
         camera.backgroundColor = _BackgroundColor;
+        // The editor palette's miniatures have cameras of their own.
+        camera.cullingMask = ~(1 << UIObstacleChicklet.ModelLayer);
         return container;
     }
 

@@ -45,9 +45,21 @@ public sealed partial class PlayerManager
             rb.MovePosition(rb.position + new Vector3(0, 0, d));
         }
 
+        /// <summary>While invincible the swing blinks: shown and hidden by turns, this long each.</summary>
+        public const float BlinkHalfPeriod = 0.1f;
+
         public override void frameUpdate()
         {
-            if (_invincable > 0) _invincable = MathF.Max(0, _invincable - Time.deltaTime);
+            if (_invincable <= 0) return;
+            _invincable = MathF.Max(0, _invincable - Time.deltaTime);
+            // So that a swing that passes through walls looks as it is: out of play until the blinking stops.
+            m.swing?.setVisible(_invincable <= 0 || (int)(_invincable / BlinkHalfPeriod) % 2 == 1);
+        }
+
+        public override void exit()
+        {
+            base.exit();
+            if (_invincable > 0) m.swing?.setVisible(true);
         }
 
         internal void rotate(RotateDirection direction)

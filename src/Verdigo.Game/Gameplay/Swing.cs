@@ -38,6 +38,19 @@ public sealed partial class Swing : MonoStateMachine
         _rightConfetti?.Play();
     }
 
+    /// <summary>Shows or hides the swing's art (its colliders stay): the blink of its invincibility.</summary>
+    public void setVisible(bool visible)
+    {
+        _renderers ??= sceneObject.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.enabled).ToArray();
+        foreach (var r in _renderers)
+        {
+            if (!r.IsDestroyed) r.enabled = visible;
+        }
+    }
+
+    /// <summary>The renderers that show the swing, taken the first time it blinks.</summary>
+    private MeshRenderer[]? _renderers;
+
     public void clearLines()
     {
         _leftTrail?.Clear();

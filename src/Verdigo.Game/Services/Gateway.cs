@@ -52,7 +52,8 @@ public static class Gateway
     private static int _QueuedTexts;
     private static long _QueuedBytes;
     private static long _OfflineDropped;
-    private static readonly Random _Jitter = new();
+    private static readonly Lock _JitterLock = new();
+    private static Random? _Jitter;
 
     /// <summary>The first wait before reconnecting, doubled after each further close; tests shorten it.</summary>
     internal static TimeSpan BackOffFirst { get; set; } = TimeSpan.FromSeconds(0.25);
@@ -115,6 +116,8 @@ public static class Gateway
 
         if (_Socket is { } socket)
         {
+            // Forked here, on the main thread, and only with a back end, so that runs without one draw as before.
+            lock (_JitterLock) _Jitter = RandomSource.Fork();
             socket.onClose += OnSocketClosed;
             socket.onMessage += OnSocketMessage;
             socket.onError += OnSockError;
@@ -288,7 +291,12 @@ public static class Gateway
     {
         var wait = Math.Min(BackOffCap.TotalSeconds, BackOffFirst.TotalSeconds * Math.Pow(2, Math.Min(closes - 1, 30)));
         double spread;
-        lock (_Jitter) spread = 0.75 + 0.5 * _Jitter.NextDouble();
+        // Drawn on socket threads, so from a generator of the gateway's own, forked from the game's random source.
+        lock (_JitterLock)
+        {
+            _Jitter ??= new Random();
+            spread = 0.75 + 0.5 * _Jitter.NextDouble();
+        }
         return TimeSpan.FromSeconds(Math.Min(BackOffCap.TotalSeconds, wait * spread));
     }
 
@@ -437,6 +445,7 @@ public static class Gateway
             _QueuedBytes = 0;
             _OfflineDropped = 0;
         }
+        lock (_JitterLock) _Jitter = null;
         Endpoint = null;
         BackOffFirst = TimeSpan.FromSeconds(0.25);
         BackOffCap = TimeSpan.FromSeconds(30);

@@ -23,6 +23,8 @@ public sealed partial class UICollision
         continueButton.onClick.AddListener(panel.tapContinue);
         var progress = UiBuilder.Rect("Progress", continueGroup, new Vector2(0.5f), new Vector2(600, 14), new Vector2(0, -60));
         panel._progress = UiBuilder.Image(progress, PanelKit.Green.WithAlpha(0.6f), PanelKit.PillTexture);
+        // Nothing drives it: shown, it would be a thin green line under the button.
+        panel._progress.enabled = false;
         UiBuilder.Label(UiBuilder.Rect("Hint", continueGroup, new Vector2(0.5f), new Vector2(900, 110), new Vector2(0, -125)), Localization.Get("collision_continue_hint"), 50, PanelKit.Cream);
         panel._continueButton = continueGroup.sceneObject;
 

@@ -6,7 +6,7 @@ public sealed partial class UIPreLevel
     {
         public override void enter()
         {
-            PanelSlide.In(m._levelText, m._insText, whileCurrent(() => toState<StateWait>()));
+            PanelSlide.In(m._levelText, m._insText, m._band, whileCurrent(() => toState<StateWait>()));
             SoundPlayer.Play(EnterSound);
         }
     }

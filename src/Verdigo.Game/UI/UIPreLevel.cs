@@ -14,6 +14,8 @@ public sealed partial class UIPreLevel : MonoStateMachine, IPointerDownHandler
 
     public Label _levelText = null!;
     public Label _insText = null!;
+    /// <summary>The band behind the labels, which slides with them.</summary>
+    public RectTransform _band = null!;
     private Action? _callback;
 
     /// <summary>Opens the panel; <paramref name="callback"/> runs once it has been tapped and has left the screen.</summary>

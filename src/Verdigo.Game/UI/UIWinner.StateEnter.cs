@@ -4,6 +4,6 @@ public sealed partial class UIWinner
 {
     public sealed class StateEnter : MonoState<UIWinner>
     {
-        public override void enter() => PanelSlide.In(m._levelText, m._insText, whileCurrent(() => toState<StateWait>()));
+        public override void enter() => PanelSlide.In(m._levelText, m._insText, m._band, whileCurrent(() => toState<StateWait>()));
     }
 }

@@ -4,6 +4,6 @@ public sealed partial class UIWinner
 {
     public sealed class StateExit : MonoState<UIWinner>
     {
-        public override void enter() => PanelSlide.Out(m._levelText, m._insText, whileCurrent(m.afterSlide));
+        public override void enter() => PanelSlide.Out(m._levelText, m._insText, m._band, whileCurrent(m.afterSlide));
     }
 }

@@ -37,8 +37,10 @@ public sealed class DashboardBrowserTests
         wait.Until(d => (bool)((IJavaScriptExecutor)d).ExecuteScript(
             "return ['funnelChart','activityChart'].every(id => Chart.getChart(id) && Chart.getChart(id).data.datasets.length > 0);")!);
 
-        var rows = driver.FindElements(By.CssSelector("#funnelTable tbody tr"))
-            .Select(r => (r.GetAttribute("data-level"), Text(r, "started"), Text(r, "finished"))).ToList();
+        // The page redraws its tables every few seconds: a read that a redraw cut short is read again.
+        wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
+        var rows = wait.Until(d => d.FindElements(By.CssSelector("#funnelTable tbody tr"))
+            .Select(r => (r.GetAttribute("data-level"), Text(r, "started"), Text(r, "finished"))).ToList());
         const int winners = PlayedSet.WinnersOfFiveInBucket1 + PlayedSet.WinnersOfFiveInBucket2;
         Assert.Equal([("1", "40", "40"), ("2", "40", "40"), ("3", "40", "40"), ("4", "40", "40"),
             ("5", "40", winners.ToString()), ("6", winners.ToString(), winners.ToString())], rows);

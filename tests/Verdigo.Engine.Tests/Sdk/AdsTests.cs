@@ -54,6 +54,29 @@ public sealed class AdsTests : EngineFixture
     }
 
     [Fact]
+    public void TheAdvertsPicture_DrawsNothingOutsideItsFrame()
+    {
+        Ads.simulation.fillDelay = 0.5f;
+        Ads.simulation.advertSeconds = 3f;
+        Ads.Initialize("game", false);
+        Run(1);
+        ((AdsVideoContent)Ads.GetPlacementContent("rewardedVideo")!).Show(_ => { });
+        var video = (RectTransform)Ads.overlay!.transform.Find("Video")!;
+        var sweep = video.Find("Sweep")!;
+        var outside = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            Run(1 / 60.0);
+            UiSystem.Update();
+            var frameRect = video.screenRect;
+            var item = UiSystem.Items.Single(i => i.graphic.transform == sweep);
+            var drawn = item.clipped ? Rect.Intersect(((RectTransform)sweep).screenRect, item.clip) : ((RectTransform)sweep).screenRect;
+            if (drawn.width > 0 && (drawn.xMin < frameRect.xMin - 0.01f || drawn.xMax > frameRect.xMax + 0.01f)) outside++;
+        }
+        Assert.Equal(0, outside);
+    }
+
+    [Fact]
     public void ARewardedAdvert_WatchedToTheEnd_Finishes_AndThePlacementFillsAgain()
     {
         Ads.simulation.fillDelay = 0.5f;

@@ -85,7 +85,7 @@ public sealed class TransformTweenTests : TweenFixture
     }
 
     [Fact]
-    public void A_per_axis_strength_bounds_each_axis_and_leaves_zero_axes_still()
+    public void APerAxisStrength_BoundsEachAxis_AndLeavesZeroAxesStill()
     {
         var strength = new Vector3(1f, 0f, 0.5f);
         _t.DOShakePosition(1f, strength, vibrato: 20, randomness: 180f);
@@ -153,7 +153,7 @@ public sealed class TransformTweenTests : TweenFixture
     }
 
     [Fact]
-    public void A_punch_swells_and_springs_back_to_the_start_scale()
+    public void APunch_SwellsAndSpringsBackToTheStartScale()
     {
         _t.localScale = new Vector3(2f);
         _t.DOPunchScale(new Vector3(0.5f), 0.5f);

@@ -20,6 +20,38 @@ public sealed class PlayerControlTests
         Assert.Equal(wins ? typeof(MainManager.StatePostLevel) : typeof(MainManager.StateOnHit), play.main.state!.GetType());
     }
 
+    [Fact]
+    public void WhileInvincible_TheSwingBlinks_AndShowsAgainWhenItEnds()
+    {
+        TestContent.Level(942, TestContent.Course(1, 1, (Finish, 0, 50)));
+        using var play = new Play(942);
+        play.Start();
+        var renderers = play.swing.GetComponentsInChildren<MeshRenderer>().ToList();
+        Assert.NotEmpty(renderers);
+        // As a continue leaves it.
+        ((PlayerManager.StateLevel)play.player.state!)._invincable = PlayerManager.StateLevel.ContinueInvincibility;
+
+        var shown = 0;
+        var hidden = 0;
+        var changes = 0;
+        var last = true;
+        for (var t = 0.0; t < PlayerManager.StateLevel.ContinueInvincibility - 0.05; t += 1 / 60.0)
+        {
+            play.host.Frame();
+            var visible = renderers[0].enabled;
+            Assert.All(renderers, r => Assert.Equal(visible, r.enabled));
+            if (visible) shown++;
+            else hidden++;
+            if (visible != last) changes++;
+            last = visible;
+        }
+        Assert.True(shown > 60 && hidden > 60, "shown " + shown + " and hidden " + hidden + " frames, by turns");
+        Assert.InRange(changes, 30, 50);
+
+        play.host.Step(0.2);
+        Assert.All(renderers, r => Assert.True(r.enabled, "shown once invincibility is over"));
+    }
+
     [Theory]
     [InlineData(SwingSide.Side.Right, BlueZone, false)]
     [InlineData(SwingSide.Side.Left, RedZone, false)]

@@ -80,7 +80,7 @@ public sealed class RatingsPanelTests : IDisposable
         Prompt();
         var panel = Scene.Find("RatingsPanel")!;
         Assert.Equal(CanvasManager.Layers[CanvasManager.Layer.TopMost].transform, panel.transform.parent);
-        Assert.Equal("Enoying Verdigo?", Scene.Find("Canvas/TopMost/RatingsPanel/Card/Title")!.GetComponent<Label>()!.text);
+        Assert.Equal("Enjoying Verdigo?", Scene.Find("Canvas/TopMost/RatingsPanel/Card/Title")!.GetComponent<Label>()!.text);
         Assert.Equal(RatingsPanel.IconPath, Scene.Find("Canvas/TopMost/RatingsPanel/Card/AppIcon")!.GetComponent<Image>()!.texturePath);
         Assert.Contains(Analytics.Events, e => e.name == "RatingPrompted");
     }

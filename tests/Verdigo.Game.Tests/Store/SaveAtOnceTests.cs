@@ -61,7 +61,7 @@ public sealed class SaveAtOnceTests
         using var host = GameScene.Headless();
         host.Frame();
         Assert.True(Game.Ready);
-        Assert.NotEqual(0, Game.Me!.get<int>(BucketTests.BucketColumn));
+        Assert.True(Game.Me!.get<int>(BucketTests.BucketColumn) != 0, "the shipped type data's bucket test takes a new player");
         Tabulo.Writer.Drain();
         Assert.Equal((long)Game.Me.get<int>(BucketTests.BucketColumn), OnDisk(BucketTests.BucketColumn));
     }

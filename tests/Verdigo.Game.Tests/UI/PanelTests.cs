@@ -25,16 +25,34 @@ public sealed class PanelTests
         }
 
         // The HUD stays on the Modal layer: each new panel takes the band above everything there.
-        var held = CanvasManager.Layers[CanvasManager.Layer.Modal].transform.childCount;
+        var modal = CanvasManager.Layers[CanvasManager.Layer.Modal].transform;
+        var held = modal.childCount;
+        var top = Enumerable.Range(0, held).Max(i => modal.GetChild(i).GetComponent<Canvas>()!.sortingOrder / 2);
+        Assert.True(top >= 100 + 100 * held, "the bands held are at least those the count gives");
         var first = UIEndOfContent.Make()!;
         var second = UIEndOfContent.Make()!;
-        Assert.Equal(400 + 200 * held, first.GetComponent<Canvas>()!.sortingOrder);
-        Assert.Equal(600 + 200 * held, second.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(2 * (top + 100), first.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(2 * (top + 200), second.GetComponent<Canvas>()!.sortingOrder);
         Assert.Equal(SortingLayer.Modal, second.GetComponent<Canvas>()!.sortingLayer);
         Assert.NotNull(second.GetComponent<GraphicRaycaster>());
         SceneObject.Destroy(second.sceneObject);
         play.host.Frame();
-        Assert.Equal(600 + 200 * held, UIEndOfContent.Make()!.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(2 * (top + 200), UIEndOfContent.Make()!.GetComponent<Canvas>()!.sortingOrder);
+    }
+
+    [Fact]
+    public void APanelPlacedAfterAnEarlierOneClosed_StillGoesAboveEveryPanelHeld()
+    {
+        using var play = new Play();
+        play.Until(() => play.Panel<UIPreLevel>() is not null, 1, "the pre-level panel opens");
+        var modal = CanvasManager.Layers[CanvasManager.Layer.Modal].transform;
+        var first = UIEndOfContent.Make()!;
+        var second = UIEndOfContent.Make()!;
+        SceneObject.Destroy(first.sceneObject);
+        play.host.Frame();
+        var third = UIEndOfContent.Make()!;
+        Assert.Equal(second.GetComponent<Canvas>()!.sortingOrder + 200, third.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(modal.childCount - 1, third.transform.GetSiblingIndex());
     }
 
     [Theory]
@@ -45,6 +63,33 @@ public sealed class PanelTests
     {
         using var play = new Play(options: new HeadlessOptions { ScreenWidth = width, ScreenHeight = height });
         Assert.Equal(match, CanvasManager.RootCanvas!.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+    }
+
+    [Fact]
+    public void TheBand_SlidesInWithTheLevelLabel_AndOutWithTheInstruction()
+    {
+        using var play = new Play();
+        play.Until(() => play.Panel<UIPreLevel>() is not null, 1, "the pre-level panel");
+        var panel = play.Panel<UIPreLevel>()!;
+        var pairs = new List<(float Band, float Label)>();
+        while (panel.state is UIPreLevel.StateEnter)
+        {
+            pairs.Add((panel._band.localPosition.X, panel._levelText.transform.localPosition.X));
+            play.host.Frame();
+        }
+        Assert.Contains(pairs, p => p.Band < -500);
+        Assert.All(pairs, p => Assert.Equal(p.Label, p.Band));
+        Assert.Equal(0f, panel._band.localPosition.X);
+
+        play.Tap();
+        pairs.Clear();
+        while (!panel.IsDestroyed && panel.state is UIPreLevel.StateExit)
+        {
+            pairs.Add((panel._band.localPosition.X, panel._insText.transform.localPosition.X));
+            play.host.Frame();
+        }
+        Assert.Contains(pairs, p => p.Band > 500);
+        Assert.All(pairs, p => Assert.Equal(p.Label, p.Band));
     }
 
     [Fact]
@@ -96,6 +141,12 @@ public sealed class PanelTests
         play.Until(() => play.Panel<UICollision>() is not null, 4, "the collision panel");
         var panel = play.Panel<UICollision>()!;
         Assert.False(panel._continueButton.activeSelf, "no continue on level 3");
+        // Its progress image is driven by nothing and never drawn (no line under the continue button).
+        panel._continueButton.SetActive(true);
+        UiSystem.Update();
+        Assert.Contains(UiSystem.Items, i => i.graphic.transform.IsChildOf(panel._continueButton.transform));
+        Assert.DoesNotContain(UiSystem.Items, i => i.graphic == panel._progress);
+        panel._continueButton.SetActive(false);
         var group = panel._adNotAllowed.GetComponent<CanvasGroup>()!;
         panel.tapContinue();
         play.host.Step(0.75);
