@@ -66,12 +66,16 @@ public sealed class WindowTests
     [Fact]
     public void AWin_ShowsTheWinnerPanel_WithItsStarsFlying()
     {
-        // Level 2's own winning script, replayed in the window frame by frame: the win comes at 36.18 s of game
-        // time, and seven tenths of a second later the stars have popped out of the finish line and fly.
+        // Level 2's own winning script, replayed in the window: seven tenths of a second after the win (its time is in
+        // the script's header) the stars have popped out of the finish line and fly.
         using var dir = new TempDir();
         var png = dir.File("win.png");
         var solution = Path.Combine(AppContext.BaseDirectory, "content", "levels", "2.solution");
-        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", "36.9", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        var header = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(solution), @"won at ([0-9.]+) s");
+        Assert.True(header.Success, "the solution's header gives the time of the win");
+        var at = double.Parse(header.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 0.7;
+        var seconds = at.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        var r = DesktopProcess.Run(["--level", "2", "--bucket", "0", "--input", solution, "--seconds", seconds, "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 1,200).
