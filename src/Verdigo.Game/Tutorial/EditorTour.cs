@@ -26,7 +26,7 @@ public sealed class EditorTour : Component
 
     private const float HalfCourse = 3.5f;
     private static readonly Vector2 _SkipSize = new(300, 110);
-    private static readonly Vector2 _SkipPosition = new(360, -430);
+    private static readonly Vector2 _SkipPosition = new(330, -430);
 
     private LevelEditorManager? _editor;
     private TutorialQueue? _queue;
