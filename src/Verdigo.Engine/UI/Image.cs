@@ -29,6 +29,12 @@ public sealed class Image : Graphic
 
     public ImageType type { get; set; } = ImageType.Simple;
 
+    /// <summary>
+    /// The shape it is drawn in. A look other than <see cref="ImageLook.Flat"/> draws an untextured image as that
+    /// shape and puts the look's drop shadow under a textured one; a filled image is always drawn flat.
+    /// </summary>
+    public ImageLook look { get; set; } = ImageLook.Flat;
+
     public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>Where the fill starts; see <see cref="FillMethod"/>.</summary>

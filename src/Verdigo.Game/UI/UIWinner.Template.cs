@@ -5,7 +5,7 @@ namespace Verdigo;
 
 public sealed partial class UIWinner
 {
-    private static readonly Color _BandColor = new(0.10f, 0.45f, 0.30f, 0.72f);
+    private static readonly Color _BandColor = new(0.10f, 0.45f, 0.30f, 0.96f);
 
     internal static void RegisterTemplate() => Resources.RegisterTemplate(Path, Build);
 
@@ -14,7 +14,7 @@ public sealed partial class UIWinner
     {
         var root = UiBuilder.Root("UIWinner");
         var band = UiBuilder.Rect("Band", root.transform, new Vector2(0.5f), new Vector2(960, 440), new Vector2(0, 520));
-        UiBuilder.Image(band, _BandColor, PanelKit.BandTexture);
+        UiBuilder.Card(band, _BandColor);
 
         var panel = root.AddComponent<UIWinner>();
         panel._levelText = UiBuilder.Label(UiBuilder.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, PanelKit.White, bold: true);

@@ -14,9 +14,9 @@ public sealed partial class UIWinner : MonoStateMachine
 
     public Label _levelText = null!;
     public Label _insText = null!;
-    public TextTween _levelNumber = null!;
     /// <summary>The band behind the labels, which slides with them.</summary>
     public RectTransform _band = null!;
+    public TextTween _levelNumber = null!;
     private Action? _callback;
 
     public static UIWinner? Make(Action callback, TabuloML? payout = null) => Helpers.Create(Path)?.GetComponent<UIWinner>()?.make(callback, payout);
