@@ -75,13 +75,15 @@ public sealed class WindowTests
         Assert.True(header.Success, "the solution's header gives the time of the win");
         var at = double.Parse(header.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 0.7;
         var seconds = at.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        var r = DesktopProcess.Run(["--level", "2", "--bucket", "0", "--input", solution, "--seconds", seconds, "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        // A small window draws the half minute of play sooner under a software renderer; the counts scale with it.
+        var r = DesktopProcess.Run(["--level", "2", "--bucket", "0", "--input", solution, "--seconds", seconds, "--size", "270x480", "--screenshot", png, "--data-dir", dir.Path],
+            needsDisplay: true, timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
-        // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 1,200).
-        var band = pixels.Count((_, y, c) => y < 340 && c.G > c.R + 40 && c.G > c.B);
+        // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 300).
+        var band = pixels.Count((_, y, c) => y < 170 && c.G > c.R + 40 && c.G > c.B);
         var gold = pixels.Count((_, _, c) => c.R > 235 && c.G > 175 && c.G < 245 && c.B < 140);
-        Assert.True(band > 50000, "the winner panel's band shows: " + band + " green pixels");
-        Assert.True(gold > 4000, "the stars show: " + gold + " gold pixels");
+        Assert.True(band > 12000, "the winner panel's band shows: " + band + " green pixels");
+        Assert.True(gold > 1000, "the stars show: " + gold + " gold pixels");
     }
 }
