@@ -10,7 +10,7 @@ public sealed class EditorWindowTests
     {
         using var dir = new TempDir();
         var png = dir.File("editor.png");
-        File.WriteAllLines(dir.File("edit.txt"), ["4.5 tap @tapToEdit", "5.5 tap @tapSim", "6 tap @Chicklet5", "6.5 tap @tapSave"]);
+        File.WriteAllLines(dir.File("edit.txt"), ["4.5 tap @tapToEdit", "5 tap @tapSkipTour", "5.5 tap @tapSim", "6 tap @Chicklet5", "6.5 tap @tapSave"]);
         var r = DesktopProcess.Run(["--authoring", "--seconds", "7", "--input", dir.File("edit.txt"), "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr + r.StdOut);
 
@@ -35,7 +35,7 @@ public sealed class EditorWindowTests
     public void Check_RunsTheLevelCheckerOnTheSavedLevel_WhileTheGameRunsOn_AndWritesTheSolutionBesideIt()
     {
         using var dir = new TempDir();
-        File.WriteAllLines(dir.File("check.txt"), ["4.5 tap @tapToEdit", "5.5 tap @tapCheck", "6 tap @tapCheck"]);
+        File.WriteAllLines(dir.File("check.txt"), ["4.5 tap @tapToEdit", "5 tap @tapSkipTour", "5.5 tap @tapCheck", "6 tap @tapCheck"]);
         var r = DesktopProcess.Run(["--authoring", "--seconds", "60", "--input", dir.File("check.txt"), "--data-dir", dir.Path], needsDisplay: true, timeoutSeconds: 240);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         Assert.Single(r.StdOut.Split('\n'), l => l.Contains("Checking level 1 in ", StringComparison.Ordinal));
