@@ -8,7 +8,7 @@ namespace Verdigo.Desktop;
 /// <summary>What the window and the headless run share: the scene to build and when to stop.</summary>
 internal static class App
 {
-    /// <summary>The seed of the random source in a deterministic headless run, so that a replay repeats.</summary>
+    /// <summary>The seed of the random source in a deterministic run (headless, or a window replay), so that a replay repeats.</summary>
     public const int ReplaySeed = 1;
 
     /// <summary>The time zone of a deterministic run unless <see cref="TimeZoneVariable"/> names one: outside the consent region.</summary>
@@ -33,10 +33,19 @@ internal static class App
     }
 
     /// <summary>
-    /// A headless run on the deterministic clock: it does not wait for the wall clock, so it cannot wait for a
-    /// network either.
+    /// A run on the deterministic clock: headless (unless paced to the wall clock), or a window that replays an
+    /// input script, so that the script plays the same game on screen as headless however slowly frames draw.
+    /// It does not wait for the wall clock, so it cannot wait for a network either.
     /// </summary>
-    public static bool Deterministic(DesktopOptions options) => options.Headless && !options.Realtime;
+    public static bool Deterministic(DesktopOptions options) =>
+        options.Headless ? !options.Realtime : options.InputFile is not null && options.Backend is null;
+
+    /// <summary>
+    /// The zone a run believes in: the machine's (or VERDIGO_TIME_ZONE_OFFSET) as a rule, but one fixed zone in a
+    /// deterministic run without that setting, where a new player gets no consent prompt to tap.
+    /// </summary>
+    public static TimeSpan? DeterministicTimeZone(DesktopOptions options) =>
+        Deterministic(options) && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(TimeZoneVariable)) ? ReplayTimeZone : null;
 
     /// <summary>
     /// Points the gateway at the deployment's back end, or at the one given with --backend. Runs after the game's
@@ -48,6 +57,7 @@ internal static class App
         LevelCheck.command = CheckCommand;
         if (options.Backend is not null) Deployment.Override(Deployment.BackendUrlKey, options.Backend);
         Gateway.Endpoint = Deployment.BackendUrl;
+        BucketTests.PinnedBucket = options.Bucket;
         if (!Deterministic(options)) return;
         Gateway.Endpoint = null;
     }

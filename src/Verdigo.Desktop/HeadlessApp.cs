@@ -38,11 +38,7 @@ internal static class HeadlessApp
             ConsoleLog = consoleLog,
             Reachability = App.Deterministic(options) ? NetworkReachability.ReachableViaLocalAreaNetwork : null,
             Authoring = options.Authoring,
-            // The machine's zone (or VERDIGO_TIME_ZONE_OFFSET), as in the window; a deterministic run without that
-            // setting believes in one fixed zone, where a new player gets no consent prompt to tap.
-            TimeZoneBaseOffset = App.Deterministic(options) && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(App.TimeZoneVariable))
-                ? App.ReplayTimeZone
-                : null,
+            TimeZoneBaseOffset = App.DeterministicTimeZone(options),
         };
     }
 

@@ -41,6 +41,16 @@ internal static class WindowApp
         // Without a sound device the headless output stays in place and the game runs silently.
         RaylibAudioOutput.TryCreate(out var audio);
         if (audio is not null) AudioSystem.output = audio;
+        // A replay steps game time and the wall clock by exactly one headless frame per frame drawn, in the
+        // headless run's world, so that a solution found headless wins on screen however slowly frames draw.
+        var replayClock = App.Deterministic(options) ? new ManualClock(DateTime.UtcNow) : null;
+        if (replayClock is not null)
+        {
+            Time.UseClock(replayClock);
+            RandomSource.Seed(App.ReplaySeed);
+            Platform.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+            if (App.DeterministicTimeZone(options) is { } zone) Platform.timeZoneBaseOffset = zone;
+        }
         App.ConfigureServices(options);
         App.SceneBuilder(options)();
 
@@ -55,9 +65,18 @@ internal static class WindowApp
             {
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
-                var now = clock.RealtimeSeconds;
-                var dt = now - last;
-                last = now;
+                double dt;
+                if (replayClock is not null)
+                {
+                    dt = HeadlessApp.FrameTime;
+                    replayClock.Advance(dt);
+                }
+                else
+                {
+                    var now = clock.RealtimeSeconds;
+                    dt = now - last;
+                    last = now;
+                }
 
                 if (script is not null)
                 {

@@ -1,7 +1,8 @@
 namespace Verdigo.Desktop.Tests;
 
 /// <summary>The level editor in the real window, driven by named taps as a designer's clicks.</summary>
-[Collection("Window")]
+// One window at a time on the shared display, as the other window tests.
+[Collection("Engine")]
 public sealed class EditorWindowTests
 {
     [Fact]

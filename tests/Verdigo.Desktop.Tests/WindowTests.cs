@@ -3,7 +3,9 @@ using Raylib_cs;
 namespace Verdigo.Desktop.Tests;
 
 /// <summary>The real window under a display (xvfb in CI): frames are drawn and the screenshot shows the scene.</summary>
-[Collection("Window")]
+// Windows share the test run's display: two at once overlap, and an overlapped window's pixels are not drawn,
+// so every test that opens one runs in the one sequential collection.
+[Collection("Engine")]
 public sealed class WindowTests
 {
     [Fact]
@@ -26,7 +28,10 @@ public sealed class WindowTests
     {
         using var dir = new TempDir();
         var png = dir.File("demo.png");
-        var r = DesktopProcess.Run(["--demo", "--frames", "30", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        // An empty script makes the run a replay: 30 frames are half a second of play however long they take to
+        // draw, so the walls are not caught mid-flash on a loaded machine.
+        File.WriteAllLines(dir.File("none.txt"), ["# no input"]);
+        var r = DesktopProcess.Run(["--demo", "--frames", "30", "--input", dir.File("none.txt"), "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         bool Red(Raylib_cs.Color c) => c.R > 150 && c.G < 90 && c.B < 90;
