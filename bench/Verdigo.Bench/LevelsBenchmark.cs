@@ -15,7 +15,7 @@ public sealed class LevelsBenchmark : IBenchmark
 {
     private const int FramesPerSample = 120;
     private const int SteadyFrames = 600;
-    private const int GeneratedObstacles = 2000;
+    internal const int GeneratedObstacles = 2000;
     internal const int GeneratedLevel = 9001;
     private const double Budget = 1 / 60.0;
 

@@ -9,6 +9,7 @@ internal sealed class DesktopOptions
     public const string Usage =
         "usage: Verdigo.Desktop [--headless] [--realtime] [--frames N | --seconds S] [--data-dir DIR]\n" +
         "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--safe-area L,T,R,B]\n" +
+        "                       [--content DIR] [--no-shadows] [--no-fog] [--no-msaa]\n" +
         "                       [--backend URL] [--demo] [--level N] [--bucket B]\n" +
         "                       [--verify-levels [--levels-dir DIR] [--replay] [--jobs N]] [--help]";
 
@@ -26,6 +27,10 @@ internal sealed class DesktopOptions
         "  --authoring          the desktop authoring environment: the mouse is a mouse rather than a finger\n" +
         "  --size WxH           the window (or headless screen) size in pixels (default 540x960)\n" +
         "  --safe-area L,T,R,B  pixels a notch or system bar covers at each edge\n" +
+        "  --content DIR        read the game's content (levels, type data, art) from DIR instead of the shipped one\n" +
+        "  --no-shadows         draw the window without the light's soft shadows\n" +
+        "  --no-fog             draw the window without the distance fog\n" +
+        "  --no-msaa            draw the window without 4x multisampling (dropped anyway where not offered)\n" +
         "  --backend URL        the back end to talk to (ws:// only on this machine, else wss://)\n" +
         "  --demo               a scene that shows the engine's pieces instead of the game\n" +
         "  --level N            play level N (stored as the player's level before start-up completes)\n" +
@@ -51,6 +56,9 @@ internal sealed class DesktopOptions
     public double? Seconds { get; private set; }
 
     public string? DataDir { get; private set; }
+
+    /// <summary>A folder read as the game's content (levels, type data, models, art) instead of the shipped one.</summary>
+    public string? ContentDir { get; private set; }
 
     public string? InputFile { get; private set; }
 
@@ -84,6 +92,15 @@ internal sealed class DesktopOptions
     /// <summary>The level files the checker reads and writes solutions beside (default: the source tree's).</summary>
     public string? LevelsDir { get; private set; }
 
+    /// <summary>Ask for 4× multisampled edges (off with --no-msaa).</summary>
+    public bool Multisampling { get; private set; } = true;
+
+    /// <summary>Soft shadows from the light (off with --no-shadows).</summary>
+    public bool Shadows { get; private set; } = true;
+
+    /// <summary>Distance fog into the sky (off with --no-fog).</summary>
+    public bool Fog { get; private set; } = true;
+
     /// <summary>Pixels a notch or a system bar covers at the left, top, right and bottom edges (a phone's screen).</summary>
     public SafeAreaInsets SafeArea { get; private set; }
 
@@ -113,6 +130,15 @@ internal sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = true;
+                    break;
+                case "--no-msaa":
+                    o.Multisampling = false;
+                    break;
+                case "--no-shadows":
+                    o.Shadows = false;
+                    break;
+                case "--no-fog":
+                    o.Fog = false;
                     break;
                 case "--frames":
                     var frames = Value(args, ref i, arg);
@@ -155,6 +181,10 @@ internal sealed class DesktopOptions
                     break;
                 case "--data-dir":
                     o.DataDir = Value(args, ref i, arg);
+                    break;
+                case "--content":
+                    o.ContentDir = Value(args, ref i, arg);
+                    if (!Directory.Exists(o.ContentDir)) throw new OptionsException("--content needs a folder that exists, not '" + o.ContentDir + "'.");
                     break;
                 case "--input":
                     o.InputFile = Value(args, ref i, arg);

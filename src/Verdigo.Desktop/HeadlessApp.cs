@@ -18,6 +18,7 @@ internal static class HeadlessApp
     public static HeadlessOptions HostOptions(DesktopOptions options, bool consoleLog = true, string? contentRoot = null)
     {
         var build = App.SceneBuilder(options);
+        contentRoot ??= options.ContentDir;
         return new HeadlessOptions
         {
             BuildScene = contentRoot is null ? build : () =>

@@ -1,7 +1,7 @@
 namespace Verdigo.Desktop.Tests;
 
 /// <summary>The level editor in the real window, driven by named taps as a designer's clicks.</summary>
-// One window at a time on the shared display, as the other window tests.
+// Windows share the test run's display: every test that opens one runs in the one sequential collection.
 [Collection("Engine")]
 public sealed class EditorWindowTests
 {

@@ -62,4 +62,22 @@ public sealed class WindowTests
         var with = Confetti(Png.Read(after));
         Assert.True(with > without + 40, $"confetti after the click: {with} coloured pixels, {without} before");
     }
+
+    [Fact]
+    public void AWin_ShowsTheWinnerPanel_WithItsStarsFlying()
+    {
+        // Level 2's own winning script, replayed in the window frame by frame: the win comes at 36.18 s of game
+        // time, and seven tenths of a second later the stars have popped out of the finish line and fly.
+        using var dir = new TempDir();
+        var png = dir.File("win.png");
+        var solution = Path.Combine(AppContext.BaseDirectory, "content", "levels", "2.solution");
+        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", "36.9", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
+        var pixels = Png.Read(png);
+        // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 1,200).
+        var band = pixels.Count((_, y, c) => y < 340 && c.G > c.R + 40 && c.G > c.B);
+        var gold = pixels.Count((_, _, c) => c.R > 235 && c.G > 175 && c.G < 245 && c.B < 140);
+        Assert.True(band > 50000, "the winner panel's band shows: " + band + " green pixels");
+        Assert.True(gold > 4000, "the stars show: " + gold + " gold pixels");
+    }
 }

@@ -30,6 +30,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly Vector2[] _fanUv = new Vector2[7];
     private readonly Dictionary<CameraView, RenderTexture2D> _views = new();
     private readonly List<CameraView> _gone = new();
+    private readonly UiShapes _shapes = new();
     private bool _scissor;
     private Rect _scissorRect;
     private int _screenHeight;
@@ -98,6 +99,8 @@ internal sealed class UiRenderer : IDisposable
         }
         if (_scissor) Raylib.EndScissorMode();
         _scissor = false;
+        // The batch draws later; the rounded shapes wind either way, so it must draw while culling is still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         ReleaseGoneViews();
     }
@@ -224,6 +227,15 @@ internal sealed class UiRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
             return;
+        }
+        if (image.look != ImageLook.Flat && image.type != ImageType.Filled)
+        {
+            _shapes.DrawShadow(image.look, m, local, color.a, _screenHeight);
+            if (texture is null)
+            {
+                _shapes.DrawBody(image.look, m, local, color, _screenHeight);
+                return;
+            }
         }
         image.GetFillRect(local, out var shown, out var uv);
         if (shown.width <= 0 || shown.height <= 0) return;

@@ -14,7 +14,7 @@ public sealed partial class UILoadLevel
         var dialog = root.AddComponent<UILoadLevel>();
         UiBuilder.Image(UiBuilder.Stretch("Backdrop", root.transform), PanelKit.Band, raycastTarget: true);
         var card = UiBuilder.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(820, 620), new Vector2(0, 120));
-        UiBuilder.Image(card, PanelKit.White, PanelKit.CardTexture);
+        UiBuilder.Card(card, PanelKit.White);
         UiBuilder.Label(UiBuilder.Rect("Title", card, new Vector2(0.5f), new Vector2(760, 120), new Vector2(0, 200)), "Load level", 72, PanelKit.Ink, bold: true);
 
         var box = UiBuilder.Rect("LevelNumber", card, new Vector2(0.5f), new Vector2(560, 150), new Vector2(0, 30));

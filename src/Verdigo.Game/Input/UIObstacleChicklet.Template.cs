@@ -19,7 +19,7 @@ public sealed partial class UIObstacleChicklet
         var element = root.AddComponent<LayoutElement>();
         element.preferredWidth = Size.X;
         element.preferredHeight = Size.Y;
-        UiBuilder.Image(rt, EditorKit.Card, PanelKit.CardTexture, raycastTarget: true);
+        UiBuilder.Card(rt, EditorKit.Card, raycastTarget: true);
         var chicklet = root.AddComponent<UIObstacleChicklet>();
         root.AddComponent<Button>().onClick.AddListener(chicklet.tapMe);
         var picture = UiBuilder.Rect("Picture", rt, new Vector2(0.5f, 1f), new Vector2(180, 180), new Vector2(0, -100));

@@ -37,7 +37,8 @@ public sealed class CanvasManager : Component
 
     /// <summary>
     /// Moves a UI object onto a layer, on top of what is there: it gets a canvas of its own sorted in the layer's
-    /// next band (200 for the first object, 300 for the second, …), and every canvas below it moves up by that band.
+    /// next band (200 for the first object, 300 for the second, …), and every canvas and particle renderer below it
+    /// moves up by that band.
     /// </summary>
     public static void SetCanvasLayer(Transform transform, Layer layer)
     {
@@ -59,7 +60,11 @@ public sealed class CanvasManager : Component
             canvas.sortingLayer = layerCanvas.sortingLayer;
             canvas.sortingOrder += band;
         }
-        // Particle effects are drawn with the 3D scene, never inside a canvas, so there are none to sort here.
+        foreach (var particles in obj.GetComponentsInChildren<ParticleBurst>(true))
+        {
+            particles.sortingLayer = layerCanvas.sortingLayer;
+            particles.sortingOrder += band;
+        }
     }
 
     /// <summary>

@@ -41,6 +41,10 @@ public sealed partial class UIMain
         safe.sceneObject.AddComponent<SafeAreaFitter>();
         var ui = root.AddComponent<UIMain>();
 
+        var editor = UiBuilder.Stretch("EditorArea", safe);
+        EditorArea.Build(editor);
+        ui._editorArea = editor.sceneObject;
+
         BuildLevelBar(ui, safe);
 
         // The menu comes before the gear, so that it slides down behind it, inside a clip over the safe area, so
@@ -63,10 +67,6 @@ public sealed partial class UIMain
         ui._buttonCloseSettings = RoundButton(safe, "tapSettingsOff", new Vector2(0, 1), new Vector2(GearX, TopY), "ui/icons/cross", ui.tapSettingsOff, PanelKit.Ink);
         ui._buttonEdit = RoundButton(safe, "tapToEdit", new Vector2(1, 1), new Vector2(-GearX, TopY), "ui/hud/edit", ui.tapToEdit, PanelKit.Ink);
 
-        // Last, so that the editor's panels draw over the rest of the HUD.
-        var editor = UiBuilder.Stretch("EditorArea", safe);
-        EditorArea.Build(editor);
-        ui._editorArea = editor.sceneObject;
         return root;
     }
 

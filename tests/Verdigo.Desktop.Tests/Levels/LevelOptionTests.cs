@@ -23,7 +23,8 @@ public sealed class LevelOptionTests
         using var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false));
         Assert.Equal(level, Game.Me!.level);
         Assert.True(host.StepUntil(() => PreLevelText() is not null, 5), "the pre-level panel should open once start-up is done");
-        Assert.Equal("Level " + level, PreLevelText());
+        // The number ticks up from the level before as the panel comes in.
+        Assert.True(host.StepUntil(() => PreLevelText() == "Level " + level, 1), "the panel shows level " + level + ", not " + PreLevelText());
         Assert.Equal(level, Game.Get<LevelManager>()!.levelId);
     }
 

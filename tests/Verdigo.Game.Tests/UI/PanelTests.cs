@@ -102,7 +102,7 @@ public sealed class PanelTests
             TestContent.Level(1234, TestContent.Course(1, 1, (Finish, 0, 30)));
             using var play = new Play(1234);
             play.Until(() => play.Panel<UIPreLevel>() is not null, 2, "the pre-level panel");
-            Assert.Equal("Level 1,234", play.Panel<UIPreLevel>()!._levelText.text);
+            play.Until(() => play.Panel<UIPreLevel>()!._levelText.text == "Level 1,234", 0.5, "the number ticks up from 1,233");
             Assert.Equal("Tap to start", play.Panel<UIPreLevel>()!._insText.text);
         }
         finally
