@@ -25,7 +25,9 @@ public sealed class WindowTests
     {
         using var dir = new TempDir();
         var png = dir.File("demo.png");
-        var r = DesktopProcess.Run(["--demo", "--frames", "30", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        // Half a second of game time rather than a count of frames: a window's frames follow the wall clock, and on a
+        // busy machine 30 of them can span seconds of game time, in which the slider reaches the walls and they flash.
+        var r = DesktopProcess.Run(["--demo", "--seconds", "0.5", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         bool Red(Raylib_cs.Color c) => c.R > 150 && c.G < 90 && c.B < 90;
