@@ -15,7 +15,7 @@ public sealed class LevelsBenchmark : IBenchmark
 {
     private const int FramesPerSample = 120;
     private const int SteadyFrames = 600;
-    private const int GeneratedObstacles = 2000;
+    internal const int GeneratedObstacles = 2000;
     internal const int GeneratedLevel = 9001;
     private const double Budget = 1 / 60.0;
 
@@ -57,7 +57,7 @@ public sealed class LevelsBenchmark : IBenchmark
     private static double PlayFrame(int level, InputScript script, string? contentRoot, out double bytesPerFrame)
     {
         using var dir = new TempFolder();
-        var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", dir.Path]);
+        var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--bucket", "0", "--data-dir", dir.Path]);
         using var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false, contentRoot: contentRoot));
         void Frame()
         {

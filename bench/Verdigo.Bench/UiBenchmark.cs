@@ -40,6 +40,33 @@ public sealed class UiBenchmark : IBenchmark
             UiSystem.EndPass();
         }, FramesPerSample, Measure.MinRounds);
         report.Value("UI pass alone (layout, draw list, hit test)", pass * 1e6, "µs", (pass / Elements * 1e9).ToString("0") + " ns per element");
+        host.Dispose();
+
+        Hud(report);
+    }
+
+    /// <summary>
+    /// The main HUD in a level in play: the game frame with the HUD against the same frame with the HUD hidden,
+    /// round by round, and the bytes a frame with it allocates.
+    /// </summary>
+    private static void Hud(BenchReport report)
+    {
+        double Frames(bool hud, out double bytes)
+        {
+            using var session = MusicBenchmark.Playing(out var frame, level: 2);
+            Scene.Find(nameof(UIMain))!.SetActive(hud);
+            for (var i = 0; i < 30; i++) frame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 300; i++) frame();
+            bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0;
+            return Measure.SecondsPerCall(frame, FramesPerSample, 3);
+        }
+        var frames = Measure.Rounds(() => Frames(true, out _), () => Frames(false, out _));
+        Frames(false, out var without);
+        Frames(true, out var with);
+        report.Ratio("game frame with the HUD", frames, "the same frame with the HUD hidden");
+        report.Value("HUD cost per frame", (frames.Subject - frames.Reference) * 1e6, "µs");
+        report.Value("allocated by the HUD in steady play", with - without, "bytes per frame", "goal 0");
     }
 
     /// <summary>One round in a scene of its own: seconds per frame, and the bytes a warm frame allocates.</summary>

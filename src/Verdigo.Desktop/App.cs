@@ -1,4 +1,6 @@
 using System.Collections.Immutable;
+using System.Diagnostics;
+using System.Globalization;
 using Verdigo.Engine;
 
 namespace Verdigo.Desktop;
@@ -6,7 +8,7 @@ namespace Verdigo.Desktop;
 /// <summary>What the window and the headless run share: the scene to build and when to stop.</summary>
 internal static class App
 {
-    /// <summary>The seed of the random source in a deterministic headless run, so that a replay repeats.</summary>
+    /// <summary>The seed of the random source in a deterministic run (headless, or a window replay), so that a replay repeats.</summary>
     public const int ReplaySeed = 1;
 
     /// <summary>The time zone of a deterministic run unless <see cref="TimeZoneVariable"/> names one: outside the consent region.</summary>
@@ -31,10 +33,19 @@ internal static class App
     }
 
     /// <summary>
-    /// A headless run on the deterministic clock: it does not wait for the wall clock, so it cannot wait for a
-    /// network either.
+    /// A run on the deterministic clock: headless (unless paced to the wall clock), or a window that replays an
+    /// input script, so that the script plays the same game on screen as headless however slowly frames draw.
+    /// It does not wait for the wall clock, so it cannot wait for a network either.
     /// </summary>
-    public static bool Deterministic(DesktopOptions options) => options.Headless && !options.Realtime;
+    public static bool Deterministic(DesktopOptions options) =>
+        options.Headless ? !options.Realtime : options.InputFile is not null && options.Backend is null;
+
+    /// <summary>
+    /// The zone a run believes in: the machine's (or VERDIGO_TIME_ZONE_OFFSET) as a rule, but one fixed zone in a
+    /// deterministic run without that setting, where a new player gets no consent prompt to tap.
+    /// </summary>
+    public static TimeSpan? DeterministicTimeZone(DesktopOptions options) =>
+        Deterministic(options) && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(TimeZoneVariable)) ? ReplayTimeZone : null;
 
     /// <summary>
     /// Points the gateway at the deployment's back end, or at the one given with --backend. Runs after the game's
@@ -43,21 +54,42 @@ internal static class App
     /// </summary>
     public static void ConfigureServices(DesktopOptions options)
     {
+        LevelCheck.command = CheckCommand;
         if (options.Backend is not null) Deployment.Override(Deployment.BackendUrlKey, options.Backend);
         Gateway.Endpoint = Deployment.BackendUrl;
+        BucketTests.PinnedBucket = options.Bucket;
         if (!Deterministic(options)) return;
         Gateway.Endpoint = null;
+    }
+
+    /// <summary>
+    /// The editor's Check: this program again, as the level checker of one level in the given folder (a data folder's
+    /// saved levels, over the shipped content). Run through the dotnet host, the host is given the program's assembly.
+    /// </summary>
+    public static ProcessStartInfo CheckCommand(int level, string levelsDir)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(exe);
+        if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(typeof(App).Assembly.Location);
+        foreach (var arg in new[] { "--verify-levels", "--level", level.ToString(CultureInfo.InvariantCulture), "--levels-dir", levelsDir }) info.ArgumentList.Add(arg);
+        return info;
     }
 
     /// <summary>Whether the run has done the frames or seconds it was asked for.</summary>
     public static bool Done(DesktopOptions options, int frames) =>
         (options.Frames is { } n && frames >= n) || (options.Seconds is { } s && Time.timeAsDouble >= s - 1e-9);
 
-    /// <summary>Feeds the script's pointer into the engine for the frame about to run.</summary>
+    /// <summary>Feeds the script's pointer and fingers into the engine for the frame about to run.</summary>
     public static void FeedScript(InputScript script, double time)
     {
         script.Advance(time, InputScript.FindOnScreen);
         Input.SetPointer(script.Down, HeadlessHost.ToPixels(script.Position.X, script.Position.Y));
+        var fingers = script.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i];
+            if (f.Id != 0) Input.SetTouch(f.Id, f.Down, HeadlessHost.ToPixels(f.Position.X, f.Position.Y));
+        }
         FeedKeys(script);
     }
 

@@ -9,7 +9,9 @@ internal sealed class DesktopOptions
     public const string Usage =
         "usage: Verdigo.Desktop [--headless] [--realtime] [--frames N | --seconds S] [--data-dir DIR]\n" +
         "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--safe-area L,T,R,B]\n" +
-        "                       [--backend URL] [--demo] [--level N] [--verify-levels [--levels-dir DIR]] [--help]";
+        "                       [--content DIR] [--no-shadows] [--no-fog] [--no-msaa]\n" +
+        "                       [--backend URL] [--demo] [--level N] [--bucket B]\n" +
+        "                       [--verify-levels [--levels-dir DIR] [--replay] [--jobs N]] [--help]";
 
     /// <summary>What --help prints: the usage and a line for each option.</summary>
     public const string Help = Usage + "\n\n" +
@@ -25,10 +27,18 @@ internal sealed class DesktopOptions
         "  --authoring          the desktop authoring environment: the mouse is a mouse rather than a finger\n" +
         "  --size WxH           the window (or headless screen) size in pixels (default 540x960)\n" +
         "  --safe-area L,T,R,B  pixels a notch or system bar covers at each edge\n" +
+        "  --content DIR        read the game's content (levels, type data, art) from DIR instead of the shipped one\n" +
+        "  --no-shadows         draw the window without the light's soft shadows\n" +
+        "  --no-fog             draw the window without the distance fog\n" +
+        "  --no-msaa            draw the window without 4x multisampling (dropped anyway where not offered)\n" +
         "  --backend URL        the back end to talk to (ws:// only on this machine, else wss://)\n" +
         "  --demo               a scene that shows the engine's pieces instead of the game\n" +
         "  --level N            play level N (stored as the player's level before start-up completes)\n" +
-        "  --verify-levels      run the level checker; with --level N only that level, --levels-dir DIR for another\n" +
+        "  --bucket B           play as a member of bucket-test bucket B (0: in no test) instead of joining at random\n" +
+        "  --verify-levels      run the level checker; with --level N only that level, --bucket B only that variant,\n" +
+        "                       --replay to replay the stored solutions, --jobs N levels at once (default 4),\n" +
+        "                       --levels-dir DIR for another levels folder; it ends with 'result: pass: ...' or\n" +
+        "                       'result: FAIL: ...' and exits 0 or 1\n" +
         "  --help, -h           print this and exit\n" +
         "\n" +
         "A headless run ends with one line: 'result level=<stored level> outcome=<win|loss|playing|none>\n" +
@@ -47,6 +57,9 @@ internal sealed class DesktopOptions
 
     public string? DataDir { get; private set; }
 
+    /// <summary>A folder read as the game's content (levels, type data, models, art) instead of the shipped one.</summary>
+    public string? ContentDir { get; private set; }
+
     public string? InputFile { get; private set; }
 
     public string? ScreenshotFile { get; private set; }
@@ -61,11 +74,32 @@ internal sealed class DesktopOptions
     /// <summary>The level to store as the player's before start-up completes, or none to keep the stored one.</summary>
     public int? Level { get; private set; }
 
+    /// <summary>
+    /// The bucket-test bucket this run plays in instead of joining at random (0: in no test); with
+    /// --verify-levels, the one variant to check.
+    /// </summary>
+    public int? Bucket { get; private set; }
+
+    /// <summary>With --verify-levels: replay the stored solutions instead of searching for new ones.</summary>
+    public bool Replay { get; private set; }
+
+    /// <summary>With --verify-levels: how many levels (or variants) are checked at once, each in a process of its own.</summary>
+    public int? Jobs { get; private set; }
+
     /// <summary>Run the level checker instead of the game: search every level (or only --level N) for a win.</summary>
     public bool VerifyLevels { get; private set; }
 
     /// <summary>The level files the checker reads and writes solutions beside (default: the source tree's).</summary>
     public string? LevelsDir { get; private set; }
+
+    /// <summary>Ask for 4× multisampled edges (off with --no-msaa).</summary>
+    public bool Multisampling { get; private set; } = true;
+
+    /// <summary>Soft shadows from the light (off with --no-shadows).</summary>
+    public bool Shadows { get; private set; } = true;
+
+    /// <summary>Distance fog into the sky (off with --no-fog).</summary>
+    public bool Fog { get; private set; } = true;
 
     /// <summary>Pixels a notch or a system bar covers at the left, top, right and bottom edges (a phone's screen).</summary>
     public SafeAreaInsets SafeArea { get; private set; }
@@ -97,6 +131,15 @@ internal sealed class DesktopOptions
                 case "--demo":
                     o.Demo = true;
                     break;
+                case "--no-msaa":
+                    o.Multisampling = false;
+                    break;
+                case "--no-shadows":
+                    o.Shadows = false;
+                    break;
+                case "--no-fog":
+                    o.Fog = false;
+                    break;
                 case "--frames":
                     var frames = Value(args, ref i, arg);
                     if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -115,6 +158,21 @@ internal sealed class DesktopOptions
                         throw new OptionsException("--level needs a level number above 0, not '" + level + "'.");
                     o.Level = number;
                     break;
+                case "--bucket":
+                    var bucket = Value(args, ref i, arg);
+                    if (!int.TryParse(bucket, NumberStyles.None, CultureInfo.InvariantCulture, out var b))
+                        throw new OptionsException("--bucket needs a bucket id (0 for no bucket test), not '" + bucket + "'.");
+                    o.Bucket = b;
+                    break;
+                case "--replay":
+                    o.Replay = true;
+                    break;
+                case "--jobs":
+                    var jobs = Value(args, ref i, arg);
+                    if (!int.TryParse(jobs, NumberStyles.None, CultureInfo.InvariantCulture, out var j) || j is < 1 or > 64)
+                        throw new OptionsException("--jobs needs a number from 1 to 64, not '" + jobs + "'.");
+                    o.Jobs = j;
+                    break;
                 case "--verify-levels":
                     o.VerifyLevels = true;
                     break;
@@ -123,6 +181,10 @@ internal sealed class DesktopOptions
                     break;
                 case "--data-dir":
                     o.DataDir = Value(args, ref i, arg);
+                    break;
+                case "--content":
+                    o.ContentDir = Value(args, ref i, arg);
+                    if (!Directory.Exists(o.ContentDir)) throw new OptionsException("--content needs a folder that exists, not '" + o.ContentDir + "'.");
                     break;
                 case "--input":
                     o.InputFile = Value(args, ref i, arg);
@@ -161,6 +223,10 @@ internal sealed class DesktopOptions
             throw new OptionsException("Give --frames or --seconds, not both.");
         if (o.LevelsDir is not null && !o.VerifyLevels)
             throw new OptionsException("--levels-dir only applies to --verify-levels.");
+        if (o.Replay && !o.VerifyLevels)
+            throw new OptionsException("--replay only applies to --verify-levels.");
+        if (o.Jobs is not null && !o.VerifyLevels)
+            throw new OptionsException("--jobs only applies to --verify-levels.");
         if (o.Headless && o.ScreenshotFile is not null)
             throw new OptionsException("--screenshot needs the window: it cannot be used with --headless.");
         // The network runs on the wall clock, so a headless run that talks to a back end is paced to it.

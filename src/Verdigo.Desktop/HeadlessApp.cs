@@ -18,6 +18,7 @@ internal static class HeadlessApp
     public static HeadlessOptions HostOptions(DesktopOptions options, bool consoleLog = true, string? contentRoot = null)
     {
         var build = App.SceneBuilder(options);
+        contentRoot ??= options.ContentDir;
         return new HeadlessOptions
         {
             BuildScene = contentRoot is null ? build : () =>
@@ -38,11 +39,7 @@ internal static class HeadlessApp
             ConsoleLog = consoleLog,
             Reachability = App.Deterministic(options) ? NetworkReachability.ReachableViaLocalAreaNetwork : null,
             Authoring = options.Authoring,
-            // The machine's zone (or VERDIGO_TIME_ZONE_OFFSET), as in the window; a deterministic run without that
-            // setting believes in one fixed zone, where a new player gets no consent prompt to tap.
-            TimeZoneBaseOffset = App.Deterministic(options) && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(App.TimeZoneVariable))
-                ? App.ReplayTimeZone
-                : null,
+            TimeZoneBaseOffset = App.DeterministicTimeZone(options),
         };
     }
 
@@ -50,8 +47,13 @@ internal static class HeadlessApp
     public static void Feed(HeadlessHost host, InputScript script)
     {
         script.Advance(Time.timeAsDouble + FrameTime, InputScript.FindOnScreen);
-        if (script.Down) host.Press(script.Position.X, script.Position.Y);
-        else host.Release();
+        var fingers = script.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i];
+            if (f.Down) host.TouchDown(f.Id, f.Position.X, f.Position.Y);
+            else host.TouchUp(f.Id);
+        }
         App.FeedKeys(script);
     }
 

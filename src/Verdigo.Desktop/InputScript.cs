@@ -8,12 +8,17 @@ namespace Verdigo.Desktop;
 /// "&lt;seconds&gt; tap @Name" or "&lt;seconds&gt; key &lt;Key&gt;", with seconds of game time from the start and x, y as fractions of the screen from
 /// its top-left corner. A tap presses at the centre of the topmost UI element on screen whose object is called
 /// Name, found when its time comes, and releases in the next frame; a key (one of <see cref="Verdigo.Engine.Key"/>,
-/// such as BackQuote) is pressed for one frame. Blank lines and lines starting with '#' are
-/// skipped. Times never go back.
+/// such as BackQuote) is pressed for one frame. Further fingers take their id after the verb:
+/// "down|move &lt;id&gt; &lt;x&gt; &lt;y&gt;", "up &lt;id&gt;"; the pointer (and a tap) is finger 0. Blank lines and
+/// lines starting with '#' are skipped. Times never go back.
 /// </summary>
 internal sealed class InputScript
 {
+    /// <summary>The highest finger id a script may name.</summary>
+    public const int MaxFinger = 9;
+
     private readonly List<Event> _events;
+    private readonly List<Finger> _fingers = new();
     private int _next;
     private bool _releasePending;
 
@@ -23,6 +28,9 @@ internal sealed class InputScript
     public bool Down { get; private set; }
 
     public Vector2 Position { get; private set; }
+
+    /// <summary>Every finger the script has named so far, in the order first named, with its state after the events so far.</summary>
+    public IReadOnlyList<Finger> Fingers => _fingers;
 
     /// <summary>The key held in this frame by a "key" line, if any.</summary>
     public Verdigo.Engine.Key? Key { get; private set; }
@@ -62,25 +70,31 @@ internal sealed class InputScript
             switch (kind)
             {
                 case "up":
-                    if (parts.Length != 2) throw new OptionsException(where + "'up' takes no position.");
-                    events.Add(new Event(t, false, null, null, where));
+                    // Only a whole number, a finger's id, may follow.
+                    if (parts.Length > 3 || (parts.Length == 3 && !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
+                        throw new OptionsException(where + "'up' takes no position.");
+                    events.Add(new Event(t, parts.Length == 3 ? FingerId(parts[2], where) : 0, false, null, null, where));
                     break;
                 case "tap":
                     if (parts.Length != 3 || parts[2].Length < 2 || parts[2][0] != '@')
                         throw new OptionsException(where + "'tap' needs the name of a UI element, as in 'tap @tapSettings'.");
-                    events.Add(new Event(t, true, null, parts[2][1..], where));
+                    events.Add(new Event(t, 0, true, null, parts[2][1..], where));
                     break;
                 case "key":
                     if (parts.Length != 3 || !Enum.TryParse<Verdigo.Engine.Key>(parts[2], true, out var key) || int.TryParse(parts[2], out _))
                         throw new OptionsException(where + "'key' needs a key name (" + string.Join(", ", Enum.GetNames<Verdigo.Engine.Key>()) + ").");
-                    events.Add(new Event(t, false, null, null, where, key));
+                    events.Add(new Event(t, 0, false, null, null, where, key));
                     break;
                 case "down" or "move":
                     if (parts.Length < 4) throw new OptionsException(where + "'" + kind + "' needs x and y.");
-                    if (parts.Length > 4) throw new OptionsException(where + "'" + kind + "' takes x and y only, not '" + parts[4] + "' after them.");
-                    var x = Fraction(parts[2], where);
-                    var y = Fraction(parts[3], where);
-                    events.Add(new Event(t, true, new Vector2(x, y), null, where));
+                    // A whole number before x and y names a finger.
+                    var fingerForm = parts.Length >= 5 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+                    var first = fingerForm ? 3 : 2;
+                    if (parts.Length > first + 2) throw new OptionsException(where + "'" + kind + "' takes x and y only, not '" + parts[first + 2] + "' after them.");
+                    var finger = fingerForm ? FingerId(parts[2], where) : 0;
+                    var x = Fraction(parts[first], where);
+                    var y = Fraction(parts[first + 1], where);
+                    events.Add(new Event(t, finger, true, new Vector2(x, y), null, where));
                     break;
                 default:
                     throw new OptionsException(where + "expected 'down', 'move', 'up', 'tap' or 'key', not '" + kind + "'.");
@@ -106,10 +120,10 @@ internal sealed class InputScript
         if (_releasePending)
         {
             _releasePending = false;
-            Down = false;
+            set(0, false, null);
             return;
         }
-        var changed = false;
+        var changed = 0;
         while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
         {
             var e = _events[_next];
@@ -120,16 +134,21 @@ internal sealed class InputScript
                 Key = key;
                 return;
             }
-            // A press and a release due in one frame would cancel out: the second waits for the next frame, so a
-            // press (and a release) always lasts at least one frame, however long the frame ran.
-            if (e.Down != Down && changed) return;
-            changed |= e.Down != Down;
+            // A press and a release of one finger due in one frame would cancel out: the second waits for the next
+            // frame, so a press (and a release) always lasts at least one frame, however long the frame ran.
+            var bit = 1 << e.Finger;
+            var flips = e.Down != IsDown(e.Finger);
+            if (flips && (changed & bit) != 0) return;
+            if (flips) changed |= bit;
             _next++;
-            Down = e.Down;
-            if (e.Position is { } p) Position = p;
-            if (e.Target is not { } name) continue;
-            Position = find?.Invoke(name)
-                ?? throw new OptionsException(e.Where + "tap @" + name + ": nothing on screen is named '" + name + "' at " + e.Time.ToString(CultureInfo.InvariantCulture) + " s.");
+            var position = e.Position;
+            if (e.Target is { } name)
+            {
+                position = find?.Invoke(name)
+                    ?? throw new OptionsException(e.Where + "tap @" + name + ": nothing on screen is named '" + name + "' at " + e.Time.ToString(CultureInfo.InvariantCulture) + " s.");
+            }
+            set(e.Finger, e.Down, position);
+            if (e.Target is null) continue;
             _releasePending = true;
             return;
         }
@@ -149,5 +168,41 @@ internal sealed class InputScript
         return v;
     }
 
-    private readonly record struct Event(double Time, bool Down, Vector2? Position, string? Target, string Where, Verdigo.Engine.Key? Key = null);
+    private static int FingerId(string text, string where)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id > MaxFinger)
+            throw new OptionsException(where + "a finger id is a whole number from 0 to " + MaxFinger + ", not '" + text + "'.");
+        return id;
+    }
+
+    private bool IsDown(int id)
+    {
+        foreach (var f in _fingers)
+        {
+            if (f.Id == id) return f.Down;
+        }
+        return false;
+    }
+
+    /// <summary>One finger's new state; finger 0 is also the pointer.</summary>
+    private void set(int id, bool down, Vector2? position)
+    {
+        var index = -1;
+        for (var i = 0; i < _fingers.Count; i++)
+        {
+            if (_fingers[i].Id == id) index = i;
+        }
+        var was = index >= 0 ? _fingers[index].Position : Vector2.Zero;
+        var now = new Finger(id, down, position ?? was);
+        if (index >= 0) _fingers[index] = now;
+        else _fingers.Add(now);
+        if (id != 0) return;
+        Down = now.Down;
+        Position = now.Position;
+    }
+
+    /// <summary>One finger: whether it is down, and where (fractions from the top-left).</summary>
+    public readonly record struct Finger(int Id, bool Down, Vector2 Position);
+
+    private readonly record struct Event(double Time, int Finger, bool Down, Vector2? Position, string? Target, string Where, Verdigo.Engine.Key? Key = null);
 }

@@ -18,9 +18,7 @@ internal static class WindowApp
         Log.ConsoleSink = true;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, "Verdigo");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options.Width, options.Height, options.Multisampling))
         {
             Console.Error.WriteLine("Cannot open the game window (is a display available? Try --headless).");
             return 1;
@@ -37,11 +35,25 @@ internal static class WindowApp
         Raylib.EndDrawing();
         FirstFrameProbe.Report();
         var renderer = new SceneRenderer();
+        ui.drawCamera = renderer.DrawCamera;
         // Without a sound device the headless output stays in place and the game runs silently.
         RaylibAudioOutput.TryCreate(out var audio);
         if (audio is not null) AudioSystem.output = audio;
+        // A replay steps game time and the wall clock by exactly one headless frame per frame drawn, in the
+        // headless run's world, so that a solution found headless wins on screen however slowly frames draw.
+        var replayClock = App.Deterministic(options) ? new ManualClock(DateTime.UtcNow) : null;
+        if (replayClock is not null)
+        {
+            Time.UseClock(replayClock);
+            RandomSource.Seed(App.ReplaySeed);
+            Platform.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+            if (App.DeterministicTimeZone(options) is { } zone) Platform.timeZoneBaseOffset = zone;
+        }
         App.ConfigureServices(options);
+        if (options.ContentDir is not null) Resources.contentRoot = Path.GetFullPath(options.ContentDir);
         App.SceneBuilder(options)();
+        RenderSettings.shadows = options.Shadows;
+        RenderSettings.fog = options.Fog;
 
         var clock = Time.Clock;
         var last = clock.RealtimeSeconds;
@@ -54,13 +66,25 @@ internal static class WindowApp
             {
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
-                var now = clock.RealtimeSeconds;
-                var dt = now - last;
-                last = now;
+                double dt;
+                if (replayClock is not null)
+                {
+                    dt = HeadlessApp.FrameTime;
+                    replayClock.Advance(dt);
+                }
+                else
+                {
+                    var now = clock.RealtimeSeconds;
+                    dt = now - last;
+                    last = now;
+                }
 
                 if (script is not null)
                 {
-                    App.FeedScript(script, Time.timeAsDouble + Math.Min(dt, Time.MaximumDeltaTime));
+                    // A scripted run steps whole frames of game time, as --headless does, so that the script plays
+                    // the same game whatever the machine's pace: the window shows exactly what the replay does.
+                    dt = HeadlessApp.FrameTime;
+                    App.FeedScript(script, Time.timeAsDouble + dt);
                 }
                 else
                 {
@@ -100,6 +124,31 @@ internal static class WindowApp
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the window with 4× multisampling where the driver offers it, else without: a display that has no
+    /// multisampled visual then still gets the game, with jagged edges. One line says which it got.
+    /// </summary>
+    public static bool OpenWindow(int width, int height, bool multisampling, bool vsync = true)
+    {
+        var basic = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
+        if (multisampling)
+        {
+            Raylib.SetConfigFlags(basic | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, "Verdigo");
+            if (Raylib.IsWindowReady())
+            {
+                var samples = GlInfo.Samples();
+                Log.Info(samples is null ? "Multisampling asked for; the driver does not say how many samples it gave"
+                    : samples > 1 ? "Multisampling " + samples + "x" : "Multisampling not offered by the driver: edges are not smoothed");
+                return true;
+            }
+            Log.Warning("No window with multisampling: opening one without it");
+        }
+        Raylib.SetConfigFlags(basic);
+        Raylib.InitWindow(width, height, "Verdigo");
+        return Raylib.IsWindowReady();
     }
 
     /// <summary>The keys the engine follows, and the window's keys they are read from.</summary>

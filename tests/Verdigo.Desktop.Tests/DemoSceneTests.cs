@@ -18,4 +18,14 @@ public sealed class DemoSceneTests
         var box = Scene.Find("Falling Box")!.transform.position;
         Assert.InRange(box.Y, 0.3f, 1.2f);
     }
+
+    [Fact]
+    public void TheRewardStrip_ShowsOneChickletPerPartOfItsRule()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { BuildScene = DemoScene.Build });
+        host.Frame();
+        var reward = Scene.Find("Reward")!.GetComponent<MLDisplay>()!;
+        var amounts = reward.tokens.Select(t => t.GetComponent<MLRewardChicklet>()!._amount._text!.text);
+        Assert.Equal(["250", "3"], amounts);
+    }
 }

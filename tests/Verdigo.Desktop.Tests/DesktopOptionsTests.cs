@@ -17,6 +17,7 @@ public sealed class DesktopOptionsTests
         var online = DesktopOptions.Parse(["--headless", "--backend", "ws://127.0.0.1:5080/prod/"]);
         Assert.True(online.Realtime, "a headless run that talks to a back end runs on the wall clock");
         Assert.Equal("ws://127.0.0.1:5080/prod/", online.Backend);
+        Assert.Equal(new Verdigo.Engine.SafeAreaInsets(0, 60, 0, 40), DesktopOptions.Parse(["--safe-area", "0,60,0,40"]).SafeArea);
     }
 
     [Theory]
@@ -28,6 +29,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--seconds needs a number of seconds above 0, not 'soon'.", "--seconds", "soon")]
     [InlineData("--data-dir needs a value.", "--data-dir", "--headless")]
     [InlineData("--size needs WIDTHxHEIGHT in pixels (64 to 8192), not '540'.", "--size", "540")]
+    [InlineData("--safe-area needs LEFT,TOP,RIGHT,BOTTOM in whole pixels, not '60'.", "--safe-area", "60")]
     [InlineData("Give --frames or --seconds, not both.", "--frames", "2", "--seconds", "1")]
     [InlineData("--screenshot needs the window: it cannot be used with --headless.", "--headless", "--screenshot", "x.png")]
     [InlineData("--realtime only applies to --headless runs (the window always runs in real time).", "--realtime")]

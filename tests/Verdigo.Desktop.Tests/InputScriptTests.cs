@@ -22,6 +22,32 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void APressAndReleaseOfOneFingerInOneFrame_WaitsAFrame_WhileOtherFingersMoveAlong()
+    {
+        var script = InputScript.Parse(["1 down 1 0.2 0.5", "1.001 up 1", "1.002 down 2 0.8 0.5"], "s");
+        script.Advance(1.01);
+        Assert.Equal([new InputScript.Finger(1, true, new(0.2f, 0.5f))], script.Fingers);
+        script.Advance(1.03);
+        Assert.Equal([new InputScript.Finger(1, false, new(0.2f, 0.5f)), new InputScript.Finger(2, true, new(0.8f, 0.5f))], script.Fingers);
+    }
+
+    [Fact]
+    public void FurtherFingersTakeTheirIdAfterTheVerb_AndFingerZeroIsThePointer()
+    {
+        var script = InputScript.Parse(["0 down 0.2 0.5", "0 down 1 0.8 0.5", "0.5 move 1 0.9 0.4", "0.5 move 0 0.1 0.5", "1 up 1", "1.5 up"], "s");
+        script.Advance(0);
+        Assert.Equal([new InputScript.Finger(0, true, new(0.2f, 0.5f)), new InputScript.Finger(1, true, new(0.8f, 0.5f))], script.Fingers);
+        script.Advance(0.5);
+        Assert.Equal(new InputScript.Finger(1, true, new(0.9f, 0.4f)), script.Fingers[1]);
+        Assert.Equal(0.1f, script.Position.X);
+        script.Advance(1);
+        Assert.Equal(new InputScript.Finger(1, false, new(0.9f, 0.4f)), script.Fingers[1]);
+        Assert.True(script.Down, "the pointer is still down");
+        script.Advance(1.5);
+        Assert.False(script.Down);
+    }
+
+    [Fact]
     public void ATap_PressesWhereTheNamedElementIsFound_ReleasesNextFrame_AndHoldsLaterEventsUntilThen()
     {
         var script = InputScript.Parse(["1 tap @tapSettings", "1 down 0.2 0.3"], "s");
@@ -83,6 +109,10 @@ public sealed class InputScriptTests
     }
 
     [Theory]
+    [InlineData("s:1: a finger id is a whole number from 0 to 9, not '10'.", "1 down 10 0.5 0.5")]
+    [InlineData("s:1: a finger id is a whole number from 0 to 9, not '-1'.", "1 up -1")]
+    [InlineData("s:1: 'move' takes x and y only, not '0.5' after them.", "1 move a 0.5 0.5")]
+    [InlineData("s:1: 'down' takes x and y only, not 'now' after them.", "1 down 2 0.5 0.5 now")]
     [InlineData("s:1: a line starts with the time in seconds (0 or more), not 'soon'.", "soon down 0.5 0.5")]
     [InlineData("s:1: a line starts with the time in seconds (0 or more), not '-1'.", "-1 up")]
     [InlineData("s:1: expected 'down', 'move', 'up', 'tap' or 'key', not 'click'.", "1 click 0.5 0.5")]

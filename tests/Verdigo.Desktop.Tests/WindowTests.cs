@@ -3,6 +3,9 @@ using Raylib_cs;
 namespace Verdigo.Desktop.Tests;
 
 /// <summary>The real window under a display (xvfb in CI): frames are drawn and the screenshot shows the scene.</summary>
+// Windows share the test run's display: two at once overlap, and an overlapped window's pixels are not drawn,
+// so every test that opens one runs in the one sequential collection.
+[Collection("Engine")]
 public sealed class WindowTests
 {
     [Fact]
@@ -25,9 +28,10 @@ public sealed class WindowTests
     {
         using var dir = new TempDir();
         var png = dir.File("demo.png");
-        // Half a second of game time rather than a count of frames: a window's frames follow the wall clock, and on a
-        // busy machine 30 of them can span seconds of game time, in which the slider reaches the walls and they flash.
-        var r = DesktopProcess.Run(["--demo", "--seconds", "0.5", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        // An empty script makes the run a replay: 30 frames are half a second of play however long they take to
+        // draw, so the walls are not caught mid-flash on a loaded machine.
+        File.WriteAllLines(dir.File("none.txt"), ["# no input"]);
+        var r = DesktopProcess.Run(["--demo", "--frames", "30", "--input", dir.File("none.txt"), "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         bool Red(Raylib_cs.Color c) => c.R > 150 && c.G < 90 && c.B < 90;
@@ -57,5 +61,23 @@ public sealed class WindowTests
         var without = Confetti(Png.Read(before));
         var with = Confetti(Png.Read(after));
         Assert.True(with > without + 40, $"confetti after the click: {with} coloured pixels, {without} before");
+    }
+
+    [Fact]
+    public void AWin_ShowsTheWinnerPanel_WithItsStarsFlying()
+    {
+        // Level 2's own winning script, replayed in the window frame by frame: the win comes at 36.18 s of game
+        // time, and seven tenths of a second later the stars have popped out of the finish line and fly.
+        using var dir = new TempDir();
+        var png = dir.File("win.png");
+        var solution = Path.Combine(AppContext.BaseDirectory, "content", "levels", "2.solution");
+        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", "36.9", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
+        var pixels = Png.Read(png);
+        // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 1,200).
+        var band = pixels.Count((_, y, c) => y < 340 && c.G > c.R + 40 && c.G > c.B);
+        var gold = pixels.Count((_, _, c) => c.R > 235 && c.G > 175 && c.G < 245 && c.B < 140);
+        Assert.True(band > 50000, "the winner panel's band shows: " + band + " green pixels");
+        Assert.True(gold > 4000, "the stars show: " + gold + " gold pixels");
     }
 }

@@ -1,10 +1,11 @@
 #!/usr/bin/env python3
 """Lays out the shipped levels from short hand-written descriptions.
 
-Each level below is written by hand as a list of course pieces at chosen forward distances; the helpers only
+Each course below is written by hand as a list of course pieces at chosen forward distances; the helpers only
 turn a piece (a gate with a gap, a block in the middle, a pair of colour zones, a spinner) into obstacle
-objects in the level format, in the order and with the keys the level editor writes. Run it from the
-repository root, then run the level checker (--verify-levels) to find and store a solution for each level.
+objects in the level format, in the order and with the keys the level editor writes. The courses are keyed by
+the order they were designed in; ORDER at the end says which course each level number plays. Run it from the
+repository root, then run the level checker (--verify-levels) to find and store the solutions of each level.
 
 The swing's sides hang 2 units either side of its centre line (x = 0) and are 0.8 wide, so everything that
 matters lies within x = -2.4 .. 2.4; the course strip is 10 wide, and pieces reach to its edges so that the
@@ -106,7 +107,7 @@ LEVELS = {
     # 1. Learn to turn: two wide gates, a pillar and a block to straighten up for, colour zones on the side
     #    each colour already rides on.
     1: level(1.0, 1.0, 60,
-             gate(12, 2.0), pillar(24), gate(36, 2.0), block(48), zones(54, RED, BLUE)),
+             gate(12, 2.1), pillar(24), gate(36, 2.1), block(48, kind=SMALL_BLOCK), zones(54, RED, BLUE)),
     # 2. Gates and blocks in turn, with room to turn between.
     2: level(1.0, 1.1, 64,
              gate(10, 1.9), block(20), gate(30, 1.9), block(40, kind=SMALL_BLOCK), gate(50, 1.9)),
@@ -184,8 +185,8 @@ LEVELS = {
               gate(10, 1.6), sweeper(18, -2.8, 1.4), gate(26, 1.5), sweeper(34, 2.8, -1.4, 180), gate(42, 1.5),
               sweeper(50, -2.8, -1.4, 90), block(58)),
     # 23. Spinners turning over colour zones.
-    23: level(1.2, 1.45, 64,
-              zones(12, BLUE, RED, 1.3), spinner(12, 0, 1.0, length=0.5), block(24), zones(36, RED, BLUE, 1.3),
+    23: level(1.2, 1.45, 66,
+              zones(15, BLUE, RED, 1.3), spinner(15, 0, 1.0, length=0.5), block(26), zones(36, RED, BLUE, 1.3),
               spinner(36, 4.2, -1.2), spinner(36, -4.2, 1.2), gate(48, 1.5), zones(58, BLUE, RED)),
     # 24. Fast: wide gates and blocks, coming quickly.
     24: level(1.35, 1.5, 72,
@@ -205,7 +206,7 @@ LEVELS = {
               sweeper(54, 3.0, -1.2, 60), sweeper(54, -3.0, 1.2, 300)),
     # 28. Swaps under gates, fast.
     28: level(1.3, 1.6, 76,
-              zones(12, BLUE, RED, 1.2), gate(12, 1.5), block(25), zones(36, RED, BLUE, 1.2), gate(36, 1.4), block(49),
+              zones(15, BLUE, RED, 1.2), gate(15, 1.5), block(26), zones(36, RED, BLUE, 1.2), gate(36, 1.4), block(49),
               zones(60, BLUE, RED, 1.2), gate(60, 1.4), pillar(70)),
     # 29. Dense: spinners, sweepers and walls close together.
     29: level(1.3, 1.6, 66,
@@ -216,12 +217,155 @@ LEVELS = {
               gate(10, 1.4), block(18), zones(27, BLUE, RED), spinner(36, 3.4, 1.7), spinner(36, -3.4, 1.7, 90),
               gate(45, 1.3), sweeper(53, -2.8, -1.7), sweeper(53, 2.8, 1.7, 0), block(61), zones(69, RED, BLUE),
               gate(76, 1.3), pillar(82, 1.8), pillar(82, -1.8), pillar(85)),
+    # 31. Spinners over colour swaps: a short blade turns on the centre line of each swapped pair.
+    31: level(1.1, 1.4, 62,
+              zones(16, BLUE, RED, 1.3), spinner(16, 0, 1.0, length=0.5), gate(30, 1.6), zones(42, RED, BLUE, 1.3),
+              spinner(42, 0, -1.0, length=0.5), block(54)),
+    # 32. Sweepers through narrow gates: each arm sweeps the way out of a gate.
+    32: level(1.1, 1.4, 60,
+              gate(14, 1.6), sweeper(19, -2.8, 1.2), gate(28, 1.55), sweeper(33, 2.8, -1.2, 180), gate(42, 1.5), block(52)),
+    # 33. A long fast run: every kind in turn, twice as far as a short level.
+    33: level(1.4, 1.7, 110,
+              gate(12, 1.5), block(20), zones(30, BLUE, RED), spinner(40, 3.4, 1.6), spinner(40, -3.4, 1.6, 90),
+              gate(50, 1.45), sweeper(60, -2.8, -1.6), block(70), zones(80, RED, BLUE), gate(90, 1.4), pillar(98, 1.8),
+              pillar(98, -1.8), pillar(102)),
+    # 34. Swaps with spinners at their outer edges.
+    34: level(1.15, 1.45, 60,
+              zones(16, BLUE, RED, 1.2), spinner(16, 4.2, -1.2), spinner(16, -4.2, 1.2), block(28),
+              zones(40, RED, BLUE, 1.2), spinner(40, 4.2, 1.2, 45), spinner(40, -4.2, -1.2, 45), gate(52, 1.5)),
+    # 35. Gate pairs with a sweeper between them.
+    35: level(1.2, 1.5, 62,
+              gate(12, 1.45), gate(15, 1.45), sweeper(22, -2.8, 1.4), gate(30, 1.45), gate(33, 1.45),
+              sweeper(40, 2.8, -1.4, 180), gate(48, 1.4), block(56)),
+    # 36. A fast slalom of pillars.
+    36: level(1.35, 1.65, 70,
+              pillar(10), pillar(15, 1.8), pillar(20, -1.8), pillar(25), gate(33, 1.5), pillar(41, 2.0), pillar(41, -2.0),
+              pillar(46), block(55), pillar(63, 1.6), pillar(63, -1.6)),
+    # 37. Three swaps in a row, each with its own spinner.
+    37: level(1.15, 1.5, 62,
+              zones(16, BLUE, RED, 1.5), spinner(16, 0, 1.2, length=0.5), zones(30, RED, BLUE, 1.5),
+              spinner(30, 0, -1.2, length=0.5), zones(44, BLUE, RED, 1.5), spinner(44, 0, 1.4, length=0.5), gate(56, 1.5)),
+    # 38. Sweepers in pairs either side of the gates.
+    38: level(1.2, 1.5, 64,
+              gate(14, 1.6), sweeper(22, -2.8, 1.3), sweeper(22, 2.8, 1.3, 90), gate(30, 1.5), block(40),
+              sweeper(50, -2.8, -1.3, 45), sweeper(50, 2.8, -1.3, 225), gate(58, 1.45)),
+    # 39. A funnel to a narrow gap, then a spinner to time.
+    39: level(1.2, 1.5, 62,
+              [ob(LONG_WALL, -2.9, 12, 25, (0.75, 1, 1)), ob(LONG_WALL, 2.9, 12, -25, (0.75, 1, 1))], spinner(24, 3.4, 1.4),
+              spinner(24, -3.4, -1.4), [ob(LONG_WALL, -2.5, 36, -20, (0.75, 1, 1)), ob(LONG_WALL, 3.2, 38, -20, (0.6, 1, 1))],
+              block(48), gate(56, 1.45)),
+    # 40. A long fast run with spinners over the swaps.
+    40: level(1.45, 1.75, 118,
+              gate(12, 1.5), zones(24, BLUE, RED), spinner(24, 0, 1.2, length=0.5), block(34), sweeper(44, -2.8, 1.6),
+              gate(52, 1.45), zones(64, RED, BLUE), spinner(74, 3.4, -1.6), spinner(74, -3.4, 1.6), block(84), gate(94, 1.4),
+              zones(106, BLUE, RED), pillar(112)),
+    # 41. Half walls from alternate sides, quickly.
+    41: level(1.35, 1.65, 64,
+              half(10, +1, 0.3), half(16, -1, 0.3), half(22, +1, 0.2), half(28, -1, 0.2), block(36), half(44, +1, 0.2),
+              half(50, -1, 0.2), gate(58, 1.45)),
+    # 42. Hubs to straddle between two spinners, twice.
+    42: level(1.2, 1.55, 58,
+              spinner(14, 0, -1.2, 10, length=0.5), spinner(14, 3.6, 1.2, 75), spinner(14, -3.6, -1.2, 15), gate(26, 1.5),
+              spinner(38, 0, 1.3, 0, length=0.5), spinner(38, 3.6, -1.3, 60), spinner(38, -3.6, 1.3, 30), gate(50, 1.45)),
+    # 43. Sweepers through narrow gates, faster.
+    43: level(1.35, 1.7, 62,
+              gate(12, 1.45), sweeper(17, 2.8, 1.5, 180), gate(24, 1.4), sweeper(29, -2.8, -1.5), gate(36, 1.4),
+              sweeper(41, 2.8, 1.5, 90), gate(48, 1.35), block(56)),
+    # 44. Swaps between pillars.
+    44: level(1.25, 1.55, 66,
+              zones(14, BLUE, RED), pillar(24, 2.0), pillar(24, -2.0), pillar(28), zones(38, RED, BLUE), pillar(48),
+              pillar(52, 2.2), pillar(52, -2.2), zones(60, BLUE, RED)),
+    # 45. Long tight corridors.
+    45: level(1.25, 1.55, 66,
+              gate(10, 1.3), gate(12.5, 1.3), gate(15, 1.3), gate(17.5, 1.3), gate(20, 1.3), block(28), gate(38, 1.3),
+              gate(40.5, 1.3), gate(43, 1.3), zones(52, BLUE, RED), gate(61, 1.3)),
+    # 46. A swap under three spinners, then one under a single blade.
+    46: level(1.25, 1.6, 60,
+              zones(16, BLUE, RED, 1.3), spinner(16, 0, 1.2, length=0.5), spinner(16, 4.2, -1.2), spinner(16, -4.2, 1.2),
+              block(28), zones(40, RED, BLUE, 1.3), spinner(40, 0, -1.3, length=0.5), gate(52, 1.4)),
+    # 47. Sweepers close together from both edges and from near the middle.
+    47: level(1.3, 1.6, 66,
+              sweeper(12, -2.8, 1.5), sweeper(12, 2.8, 1.5, 180), gate(20, 1.45), sweeper(28, -2.8, -1.5, 90),
+              sweeper(28, 2.8, -1.5, 270), block(36), sweeper(44, 3.0, 1.2, 205), sweeper(52, -3.0, -1.2, -25), gate(60, 1.4)),
+    # 48. The longest fast run: a bit of everything, with little room between.
+    48: level(1.5, 1.8, 130,
+              gate(12, 1.45), block(20), zones(30, BLUE, RED), spinner(30, 0, 1.2, length=0.5), gate(40, 1.4),
+              sweeper(48, -2.8, 1.7), sweeper(48, 2.8, 1.7, 180), block(58), zones(68, RED, BLUE), gate(78, 1.35),
+              spinner(86, 3.4, 1.7), spinner(86, -3.4, -1.7), pillar(96), pillar(100, 2.0), pillar(100, -2.0),
+              zones(110, BLUE, RED), gate(120, 1.35)),
+    # 49. Swaps under narrow gates, with a sweeper between.
+    49: level(1.3, 1.65, 72,
+              zones(16, BLUE, RED, 1.2), gate(16, 1.4), sweeper(26, -2.8, 1.4), zones(38, RED, BLUE, 1.2), gate(38, 1.35),
+              block(50), zones(62, BLUE, RED, 1.2), gate(62, 1.35)),
+    # 50. A fast gauntlet of spinners.
+    50: level(1.35, 1.65, 66,
+              spinner(10, 3.3, 1.6), spinner(18, -3.3, -1.6), spinner(26, 3.3, 1.6, 90), spinner(34, -3.3, -1.6, 90),
+              spinner(42, 3.3, -1.6), spinner(50, -3.3, 1.6), gate(58, 1.4)),
+    # 51. Half walls with spinners beyond them.
+    51: level(1.3, 1.6, 64,
+              half(12, +1, 0.3), spinner(18, -3.4, 1.4), half(26, -1, 0.3), spinner(32, 3.4, -1.4), block(42),
+              half(50, +1, 0.2), spinner(56, -3.4, 1.5)),
+    # 52. Swaps with a sweeper across each.
+    52: level(1.3, 1.65, 66,
+              zones(16, BLUE, RED, 1.3), sweeper(22, -2.8, 1.4), zones(34, RED, BLUE, 1.3), sweeper(40, 2.8, -1.4, 180),
+              zones(52, BLUE, RED, 1.3), gate(60, 1.35)),
+    # 53. Narrow gates between spinners, fast.
+    53: level(1.4, 1.7, 72,
+              gate(10, 1.4), spinner(18, 3.4, 1.6), gate(26, 1.35), spinner(34, -3.4, -1.6), gate(42, 1.35),
+              spinner(50, 3.4, 1.6, 90), gate(58, 1.35), block(66)),
+    # 54. A long fast run of swaps and sweepers.
+    54: level(1.5, 1.85, 120,
+              zones(16, BLUE, RED), sweeper(24, -2.8, 1.6), gate(32, 1.4), zones(44, RED, BLUE), spinner(44, 0, 1.2, length=0.5),
+              block(54), sweeper(62, 2.8, -1.6, 180), gate(70, 1.35), zones(82, BLUE, RED), spinner(92, 3.4, 1.7),
+              spinner(92, -3.4, -1.7), gate(102, 1.3), block(112)),
+    # 55. Pillars around the swaps, fast.
+    55: level(1.4, 1.75, 68,
+              pillar(10), pillar(14, 2.0), pillar(14, -2.0), zones(24, BLUE, RED), pillar(32), pillar(36, 1.8),
+              pillar(36, -1.8), zones(46, RED, BLUE), pillar(54), pillar(58, 2.2), pillar(58, -2.2), block(64)),
+    # 56. Sweepers through the tightest gates.
+    56: level(1.4, 1.75, 64,
+              gate(12, 1.35), sweeper(17, -2.8, 1.6), gate(24, 1.3), sweeper(29, 2.8, -1.6, 180), gate(36, 1.3),
+              sweeper(41, -2.8, 1.6, 90), gate(48, 1.3), sweeper(53, 2.8, -1.6, 270), gate(60, 1.3)),
+    # 57. Spinners over swaps, quickly one after another.
+    57: level(1.4, 1.75, 64,
+              zones(16, BLUE, RED, 1.4), spinner(16, 0, 1.4, length=0.5), zones(28, RED, BLUE, 1.4),
+              spinner(28, 0, -1.4, length=0.5), zones(40, BLUE, RED, 1.4), spinner(40, 0, 1.5, length=0.5),
+              zones(52, RED, BLUE, 1.4), spinner(52, 0, -1.5, length=0.5), gate(60, 1.35)),
+    # 58. Everything close together, fast.
+    58: level(1.45, 1.8, 70,
+              gate(10, 1.35), spinner(17, 3.4, 1.7), spinner(17, -3.4, -1.7), block(25), sweeper(33, -2.8, 1.7),
+              sweeper(33, 2.8, 1.7, 180), gate(41, 1.3), zones(50, BLUE, RED), spinner(50, 0, 1.3, length=0.5), gate(60, 1.3),
+              pillar(66)),
+    # 59. A long fast run through corridors and swaps.
+    59: level(1.55, 1.9, 130,
+              gate(12, 1.35), gate(14.5, 1.35), block(24), zones(36, BLUE, RED), gate(46, 1.3), gate(48.5, 1.3),
+              sweeper(58, -2.8, 1.7), zones(70, RED, BLUE), spinner(70, 0, 1.3, length=0.5), block(80), gate(90, 1.3),
+              spinner(98, 3.4, 1.8), spinner(98, -3.4, -1.8), zones(110, BLUE, RED), gate(120, 1.3)),
+    # 60. The finale: the longest and fastest, every kind and every combination, and a needle's eye at the end.
+    60: level(1.6, 1.95, 150,
+              gate(12, 1.35), block(20), zones(30, BLUE, RED), spinner(30, 0, 1.3, length=0.5), gate(40, 1.3),
+              sweeper(48, -2.8, -1.8), sweeper(48, 2.8, 1.8, 0), block(58), zones(70, RED, BLUE), spinner(70, 4.2, 1.4),
+              spinner(70, -4.2, -1.4), gate(80, 1.3), gate(82.5, 1.3), sweeper(90, 2.8, -1.8, 180), gate(96, 1.3),
+              zones(108, BLUE, RED), spinner(118, 3.4, 1.8), spinner(118, -3.4, 1.8, 90), pillar(128, 1.8), pillar(128, -1.8),
+              pillar(132), gate(140, 1.06)),
 }
+
+
+# The order of play: the courses above by the checker's margin (the least over a level's variants), widest first,
+# so that the levels grow steadily harder. After changing a course, run the checker and move it to its place.
+ORDER = [
+    1, 3, 6, 14, 51, 10, 11, 2, 12, 4, 17, 21, 25, 31, 38,
+    39, 9, 15, 32, 7, 8, 24, 27, 26, 35, 41, 22, 34, 42, 18,
+    50, 5, 40, 36, 46, 52, 16, 37, 49, 44, 54, 20, 53, 19, 56,
+    57, 43, 47, 45, 28, 29, 13, 59, 48, 30, 33, 55, 58, 23, 60,
+]
 
 
 def main():
     out = sys.argv[1] if len(sys.argv) > 1 else os.path.join("src", "Verdigo.Game", "content", "levels")
-    for n, data in LEVELS.items():
+    assert sorted(ORDER) == sorted(LEVELS), "every course is played exactly once"
+    for n, course in enumerate(ORDER, 1):
+        data = LEVELS[course]
         with open(os.path.join(out, "%d.json" % n), "w") as f:
             json.dump(data, f, indent=1)
             f.write("\n")

@@ -1,6 +1,8 @@
 #!/usr/bin/env python3
-"""Draws the prompts' and the HUD's white icons (tinted by the UI) into src/Verdigo.Game/content/ui/icons as PNG, and the
-game's icon (a swing with its red and blue sides on the game's teal) into src/Verdigo.Game/content/icon.png.
+"""Draws the prompts' and the HUD's white icons (tinted by the UI), the gold coin of rewards and the gold star of
+bursts into src/Verdigo.Game/content/ui/icons as PNG, the game's icon (a swing with its red and blue sides on the
+game's teal) into src/Verdigo.Game/content/icon.png, and the icons of the cross-promoted games (their house
+adverts) into src/Verdigo.Game/content/ui/promo.
 
 Standard library only: shapes are tested per pixel at 4x4 samples and written with zlib.
 Run from the repository root: python3 tools/UiIcons/make_icons.py
@@ -256,12 +258,63 @@ def icon_colour(x, y):
     return (41, 77, 92)
 
 
+def coin_colour(x, y):
+    # A gold coin: a darker rim, a lighter face and a star stamped in the middle.
+    px, py = (x + 0.5) / SIZE, (y + 0.5) / SIZE
+    r = math.hypot(px - 0.5, py - 0.5)
+    if r > 0.41:
+        return (201, 138, 22)
+    if star(0.5 + (px - 0.5) * 1.7, 0.5 + (py - 0.5) * 1.7):
+        return (214, 152, 30)
+    return (247, 196, 58)
+
+
+def gold_star_colour(x, y):
+    # The burst's star: gold, lighter towards its upper left.
+    px, py = (x + 0.5) / SIZE, (y + 0.5) / SIZE
+    k = max(0.0, min(1.0, 1.2 - (px + py)))
+    return (255, int(190 + 50 * k), int(40 + 120 * k))
+
+
+def pendulo_colour(x, y):
+    # A gold bob on a rod swung to the right from a pivot, on violet.
+    px, py = (x + 0.5) / SIZE, (y + 0.5) / SIZE
+    bx, by = 0.5 + 0.42 * math.sin(0.5), 0.2 + 0.42 * math.cos(0.5)
+    if math.hypot(px - bx, py - by) < 0.13:
+        return (250, 196, 62) if math.hypot(px - bx + 0.04, py - by + 0.04) > 0.05 else (255, 232, 160)
+    if segment_distance(px, py, 0.5, 0.2, bx, by) < 0.025 or math.hypot(px - 0.5, py - 0.2) < 0.045:
+        return (240, 236, 250)
+    if abs(py - 0.2) < 0.02 and 0.3 < px < 0.7:
+        return (240, 236, 250)
+    return (94, 66, 166)
+
+
+def stackroll_colour(x, y):
+    # Three rounded slabs stacked in green, yellow and coral on deep green.
+    px, py = (x + 0.5) / SIZE, (y + 0.5) / SIZE
+    for top, width, rgb in ((0.62, 0.62, (86, 204, 130)), (0.45, 0.5, (255, 209, 80)), (0.28, 0.38, (255, 128, 102))):
+        half_w, half_h = width / 2, 0.07
+        cx, cy = 0.5, top + half_h
+        r = 0.06
+        qx = min(max(px, cx - half_w + r), cx + half_w - r)
+        qy = min(max(py, cy - half_h + r), cy + half_h - r)
+        if math.hypot(px - qx, py - qy) < r:
+            return rgb
+    return (24, 92, 76)
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     for name, shape in (("star", star), ("tick", tick), ("cross", cross), ("circle", circle), ("rounded", rounded)):
         png(os.path.join(OUT, name + ".png"), SIZE, sampled(shape))
+    png(os.path.join(OUT, "coins.png"), SIZE, sampled(circle), coin_colour)
+    png(os.path.join(OUT, "gold_star.png"), SIZE, sampled(star), gold_star_colour)
     png(os.path.join(OUT, "..", "..", "icon.png"), SIZE, sampled(rounded), icon_colour)
     hud()
+    promo = os.path.join(OUT, "..", "promo")
+    os.makedirs(promo, exist_ok=True)
+    png(os.path.join(promo, "pendulo.png"), SIZE, sampled(rounded), pendulo_colour)
+    png(os.path.join(promo, "stackroll.png"), SIZE, sampled(rounded), stackroll_colour)
 
 
 if __name__ == "__main__":

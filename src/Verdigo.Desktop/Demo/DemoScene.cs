@@ -6,8 +6,9 @@ namespace Verdigo.Desktop;
 /// <summary>
 /// A scene for people that shows the engine's pieces at work: a kinematic box that slides through static and
 /// turning walls (which flash when it touches them), a dynamic box that falls and bounces, a looping tween
-/// sequence, and a panel with a two-coloured label and a button that fires confetti with a sound. The red wall
-/// is on the left and the blue one on the right of a camera that looks along +Z.
+/// sequence, a panel with a two-coloured label and a button that fires confetti with a sound, and under it a
+/// reward shown by the progress display (its parts count up on each press). The red wall is on the left and the
+/// blue one on the right of a camera that looks along +Z.
 /// </summary>
 internal static class DemoScene
 {
@@ -91,11 +92,34 @@ internal static class DemoScene
 
         var source = buttonRect.sceneObject.AddComponent<AudioSource>();
         source.clip = AudioClip.Load("audio/veryGoodJob3");
+        var reward = BuildReward(canvasObject.transform);
         button.onClick.AddListener(() =>
         {
             burst.Play();
             source.Play();
+            reward.aToB(null, RewardCount, 1f);
         });
+    }
+
+    /// <summary>A reward of coins, a star and three more stars, as the winner panel shows a level's payout.</summary>
+    public const string RewardRule =
+        "[{\"type\":\"cell\",\"rowSet\":\"default\",\"rowKey\":\"\",\"column\":\"coins\",\"operator\":\"+=\",\"target\":250}," +
+        "{\"type\":\"row\",\"amount\":3}]";
+
+    private const float RewardCount = 0.8f;
+
+    private static MLDisplay BuildReward(Transform canvas)
+    {
+        MLRewardChicklet.RegisterTemplate();
+        var strip = Rect("Reward", canvas, new Vector2(0.5f, 1f), new Vector2(960, 160), new Vector2(0, -560));
+        strip.sceneObject.AddComponent<Image>().color = new Color(0.09f, 0.10f, 0.18f, 0.7f);
+        var row = strip.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 40;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        var display = strip.sceneObject.AddComponent<MLDisplay>();
+        display._tokenTemplate = Resources.LoadTemplate(MLRewardChicklet.Path);
+        display.display(TabuloML.Make(RewardRule, null));
+        return display;
     }
 
     private static void Wall(string name, Vector3 position, Color color, bool turning)

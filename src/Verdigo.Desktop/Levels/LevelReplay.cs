@@ -3,8 +3,8 @@ using Verdigo.Engine;
 namespace Verdigo.Desktop;
 
 /// <summary>
-/// Plays one level in-process exactly as <c>--headless --level N --input FILE</c> does from a fresh data folder,
-/// and tells whether the script won it. An observer may look at the live scene after every frame that ran a
+/// Plays one level in-process exactly as <c>--headless --level N --bucket B --input FILE</c> does from a fresh
+/// data folder, and tells whether the script won it. An observer may look at the live scene after every frame that ran a
 /// physics step.
 /// </summary>
 internal static class LevelReplay
@@ -19,16 +19,18 @@ internal static class LevelReplay
 
     /// <summary>
     /// Runs the level until it is won, until the first hit (unless <paramref name="playOnAfterHit"/>), or until
-    /// <paramref name="maxSeconds"/> of game time. <paramref name="onStep"/> gets the number of the physics step
+    /// <paramref name="maxSeconds"/> of game time, as a member of <paramref name="bucket"/> (0: in no bucket test).
+    /// <paramref name="onStep"/> gets the number of the physics step
     /// (from the start) that the frame ended with; <paramref name="stopWhen"/> may end the run early.
     /// </summary>
-    public static Result Run(int level, InputScript script, double maxSeconds, string? contentRoot = null,
+    public static Result Run(int level, InputScript script, double maxSeconds, string? contentRoot = null, int bucket = 0,
         Action<int>? onStep = null, bool playOnAfterHit = false, Func<bool>? stopWhen = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "verdigo-replay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir]);
+            var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--bucket", bucket.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir]);
             using var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false, contentRoot: contentRoot));
             var lastStep = 0;
             int? lostAt = null;

@@ -18,7 +18,7 @@ internal static class LevelSearch
     public const int MaxRuns = 10;
 
     /// <summary>Seconds a level may take at most, beyond the tap.</summary>
-    private const double LevelLimit = 90;
+    public const double LevelLimit = 90;
 
     /// <summary>The result for one level.</summary>
     /// <param name="Margin">The least distance between a side's trigger and an obstacle it must not touch along the winning run.</param>
@@ -26,18 +26,18 @@ internal static class LevelSearch
     /// <param name="WinSeconds">From the start of the run to the win.</param>
     public sealed record Finding(int Level, bool Found, int Runs, float Margin, double PlaySeconds, double WinSeconds, List<string>? Script, string Note);
 
-    public static Finding Search(int level, string? contentRoot)
+    public static Finding Search(int level, string? contentRoot, int bucket = 0)
     {
         var map = new CourseMap();
         var limit = SolutionScript.TapTime + LevelLimit;
         // A short run finds the first step the swing runs; the mapping run then plays the opening turns from there.
         var probe0 = new CourseMap();
-        LevelReplay.Run(level, InputScript.Parse(SolutionScript.TapOnly(), "tap"), limit, contentRoot, probe0.Observe,
+        LevelReplay.Run(level, InputScript.Parse(SolutionScript.TapOnly(), "tap"), limit, contentRoot, bucket, probe0.Observe,
             stopWhen: () => probe0.StartStep is not null);
         if (probe0.StartStep is not { } begin) return new Finding(level, false, 1, 0, 0, 0, null, "the swing never ran");
         var opening = new List<int>();
         foreach (var d in CoursePlanner.Opening) opening.AddRange(Enumerable.Repeat(d, DecisionSteps));
-        LevelReplay.Run(level, InputScript.Parse(SolutionScript.For(opening, begin, probe0.FrameOf), "opening"), limit, contentRoot, map.Observe,
+        LevelReplay.Run(level, InputScript.Parse(SolutionScript.For(opening, begin, probe0.FrameOf), "opening"), limit, contentRoot, bucket, map.Observe,
             playOnAfterHit: true,
             stopWhen: () => map.StartStep is { } s && map.StepDistance > 0 && map.LastStep > EndStep(map, s) + DecisionSteps * 2);
         var runs = 2;
@@ -52,8 +52,8 @@ internal static class LevelSearch
             var turns = planner.Plan();
             if (turns is null) return new Finding(level, false, runs, 0, 0, 0, null, "no way through (best clearance " + planner.Bottleneck.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ", blocked at z " + planner.BlockedAt?.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + ")");
             var lines = SolutionScript.For(turns, start, map.FrameOf);
-            var probe = new MarginProbe(map);
-            var result = LevelReplay.Run(level, InputScript.Parse(lines, "plan"), limit, contentRoot, probe.Observe);
+            var probe = new MarginProbe();
+            var result = LevelReplay.Run(level, InputScript.Parse(lines, "plan"), limit, contentRoot, bucket, probe.Observe);
             runs++;
             var moved = map.Update(probe.SwingZ);
             if (result.Won && !moved)
@@ -85,43 +85,5 @@ internal static class LevelSearch
         var last = start + (int)(LevelLimit / Time.fixedDeltaTime);
         while (step < last && map.SwingZ(step) < map.FinishZ) step++;
         return step;
-    }
-
-    /// <summary>
-    /// Watches a replay: the least distance of each side's live trigger from the live colliders it must not
-    /// touch, and the swing's heading in step turns, at every step from the start of the run to the win.
-    /// </summary>
-    private sealed class MarginProbe(CourseMap map)
-    {
-        private const float Far = 100f;
-
-        private CourseShapes? _shapes;
-
-        public float Margin { get; private set; } = Far;
-
-        public Dictionary<int, int> Headings { get; } = new();
-
-        /// <summary>The swing's forward position at each step it ran, up to a hit or the win.</summary>
-        public Dictionary<int, float> SwingZ { get; } = new();
-
-        public void Observe(int step)
-        {
-            if (Game.Get<PlayerManager>() is not { state: PlayerManager.StateLevel, swing: { } swing }) return;
-            _shapes ??= CourseShapes.Read();
-            var yaw = EulerMath.ToEuler(swing.transform.rotation).Y;
-            if (yaw > 180) yaw -= 360;
-            Headings[step] = (int)MathF.Round(yaw / map.StepTurn);
-            SwingZ[step] = swing.transform.position.Z;
-            var left = Trigger(swing.leftBody);
-            var right = Trigger(swing.rightBody);
-            foreach (var e in _shapes.Entries)
-            {
-                if (Footprint.Of(e.Collider) is not { } shape) continue;
-                if (e.Left) Margin = MathF.Min(Margin, left.DistanceTo(shape, Far));
-                if (e.Right) Margin = MathF.Min(Margin, right.DistanceTo(shape, Far));
-            }
-        }
-
-        private static Footprint Trigger(Transform body) => Footprint.Of(body.sceneObject.GetComponents<BoxCollider>().First(c => c.isTrigger))!.Value;
     }
 }

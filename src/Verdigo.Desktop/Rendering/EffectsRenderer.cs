@@ -13,21 +13,32 @@ namespace Verdigo.Desktop;
 /// </summary>
 internal static class EffectsRenderer
 {
-    public static void Draw3D()
+    /// <summary>Draws every live effect; true when it issued a draw call.</summary>
+    public static bool Draw3D()
     {
         var bursts = EffectRegistry.bursts;
-        for (var i = 0; i < bursts.Count; i++) DrawBurst(bursts[i]);
+        var any = false;
+        for (var i = 0; i < bursts.Count; i++)
+        {
+            any |= bursts[i].isPlaying;
+            DrawBurst(bursts[i]);
+        }
 
         var trails = EffectRegistry.trails;
         if (trails.Count > 0)
         {
             var eye = Camera.main?.transform.position;
-            for (var i = 0; i < trails.Count; i++) DrawTrail(trails[i], eye);
+            for (var i = 0; i < trails.Count; i++)
+            {
+                any |= trails[i].pointCount >= 2;
+                DrawTrail(trails[i], eye);
+            }
         }
 
         // Raylib batches these triangles and would draw them at EndMode3D, after the caller has turned culling
         // back on, which hides every strip and half of the confetti: draw them now, while culling is off.
         Rlgl.DrawRenderBatchActive();
+        return any;
     }
 
     private static void DrawBurst(ParticleBurst burst)

@@ -28,6 +28,9 @@ internal sealed class UiRenderer : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Vector2[] _fan = new Vector2[7];
     private readonly Vector2[] _fanUv = new Vector2[7];
+    private readonly Dictionary<CameraView, RenderTexture2D> _views = new();
+    private readonly List<CameraView> _gone = new();
+    private readonly UiShapes _shapes = new();
     private bool _scissor;
     private Rect _scissorRect;
     private int _screenHeight;
@@ -40,6 +43,9 @@ internal sealed class UiRenderer : IDisposable
         _measurer = new UiTextMeasurer(_regular, _bold);
         TextLayout.measurer = _measurer;
     }
+
+    /// <summary>Draws a camera's view into the render target now bound; camera views show nothing without it.</summary>
+    public Action<Camera>? drawCamera { get; set; }
 
     /// <summary>The metrics the engine lays text out with while this renderer draws it.</summary>
     public ITextMeasurer measurer => _measurer;
@@ -76,9 +82,13 @@ internal sealed class UiRenderer : IDisposable
             var color = g.color * g.tint;
             color = color with { a = color.a * item.alpha };
             if (g is NonDrawingGraphic) continue;
+            var viewTexture = g is CameraView view ? RenderView(view, rt) : null;
             if (!Clip(item)) continue;
             switch (g)
             {
+                case CameraView when viewTexture is { } texture && color.a > 0:
+                    DrawTexture(texture, rt, color);
+                    break;
                 case Image image when color.a > 0:
                     DrawImage(image, rt, color);
                     break;
@@ -89,11 +99,80 @@ internal sealed class UiRenderer : IDisposable
         }
         if (_scissor) Raylib.EndScissorMode();
         _scissor = false;
+        // The batch draws later; the rounded shapes wind either way, so it must draw while culling is still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        ReleaseGoneViews();
+    }
+
+    /// <summary>
+    /// Renders a camera view's camera into a texture of the element's size in screen pixels. The 2D batch is flushed
+    /// and the scissor dropped first (the next item sets it again), since the texture has a viewport of its own.
+    /// </summary>
+    private RenderTexture2D? RenderView(CameraView view, RectTransform rt)
+    {
+        if (drawCamera is null || view.camera is not { } camera || !camera.isActiveAndEnabled) return null;
+        var size = rt.screenRect.size;
+        var w = (int)MathF.Ceiling(size.X);
+        var h = (int)MathF.Ceiling(size.Y);
+        if (w <= 0 || h <= 0) return null;
+        if (_views.TryGetValue(view, out var texture) && (texture.Texture.Width != w || texture.Texture.Height != h))
+        {
+            Raylib.UnloadRenderTexture(texture);
+            _views.Remove(view);
+        }
+        if (!_views.TryGetValue(view, out texture))
+        {
+            texture = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
+            _views[view] = texture;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_scissor) Raylib.EndScissorMode();
+        _scissor = false;
+        Raylib.BeginTextureMode(texture);
+        drawCamera(camera);
+        Raylib.EndTextureMode();
+        Rlgl.DisableBackfaceCulling();
+        return texture;
+    }
+
+    /// <summary>A render texture over the element's rectangle; its rows run bottom-up, as the engine's v does.</summary>
+    private void DrawTexture(RenderTexture2D texture, RectTransform rt, Color color)
+    {
+        var m = rt.localToWorldMatrix;
+        var r = rt.rect;
+        var tint = RaylibSpace.ToRaylib(color);
+        Rlgl.SetTexture(texture.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        // Vertex() flips v for images loaded top row first; a render texture's first row is its bottom one.
+        Vertex(m, new Vector2(r.xMin, r.yMax), new Vector2(0, 0));
+        Vertex(m, new Vector2(r.xMin, r.yMin), new Vector2(0, 1));
+        Vertex(m, new Vector2(r.xMax, r.yMin), new Vector2(1, 1));
+        Vertex(m, new Vector2(r.xMax, r.yMax), new Vector2(1, 0));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void ReleaseGoneViews()
+    {
+        _gone.Clear();
+        foreach (var view in _views.Keys)
+        {
+            if (view.IsDestroyed) _gone.Add(view);
+        }
+        foreach (var view in _gone)
+        {
+            Raylib.UnloadRenderTexture(_views[view]);
+            _views.Remove(view);
+        }
     }
 
     public void Dispose()
     {
+        foreach (var v in _views.Values) Raylib.UnloadRenderTexture(v);
+        _views.Clear();
         foreach (var t in _textures.Values)
         {
             if (t is { } tex) Raylib.UnloadTexture(tex);
@@ -148,6 +227,15 @@ internal sealed class UiRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
             return;
+        }
+        if (image.look != ImageLook.Flat && image.type != ImageType.Filled)
+        {
+            _shapes.DrawShadow(image.look, m, local, color.a, _screenHeight);
+            if (texture is null)
+            {
+                _shapes.DrawBody(image.look, m, local, color, _screenHeight);
+                return;
+            }
         }
         image.GetFillRect(local, out var shown, out var uv);
         if (shown.width <= 0 || shown.height <= 0) return;

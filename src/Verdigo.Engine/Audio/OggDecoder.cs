@@ -5,6 +5,12 @@ namespace Verdigo.Engine;
 /// <summary>Decodes a whole OGG Vorbis stream (mono or stereo) to float samples with NVorbis.</summary>
 internal static class OggDecoder
 {
+    /// <summary>
+    /// The longest stream decoded: ten minutes, which bounds a clip's memory (about 230 MB of stereo at 48 kHz)
+    /// whatever a downloaded file claims or holds.
+    /// </summary>
+    public const int MaxSeconds = 600;
+
     public static PcmData Decode(byte[] bytes, string name)
     {
         if (bytes.Length < 4 || bytes[0] != 'O' || bytes[1] != 'g' || bytes[2] != 'g' || bytes[3] != 'S')
@@ -15,13 +21,19 @@ internal static class OggDecoder
             var channels = reader.Channels;
             if (channels is not (1 or 2)) throw new InvalidDataException($"{name}: {channels} channels: only mono and stereo are read.");
             var frequency = reader.SampleRate;
-            // The stated length sizes the first buffer, within reason: a damaged header must not claim gigabytes.
-            var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : (long)frequency * channels;
-            var samples = new float[Math.Clamp(expected, channels, 1 << 22)];
+            var limit = (long)MaxSeconds * frequency * channels;
+            // The stated length sizes the buffer once, so a long clip is one allocation, not a chain of copies;
+            // a damaged header cannot claim more than the limit.
+            var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels + channels : (long)frequency * channels;
+            var samples = new float[Math.Clamp(expected, channels, limit)];
             var filled = 0;
             while (true)
             {
-                if (filled == samples.Length) Array.Resize(ref samples, samples.Length * 2);
+                if (filled == samples.Length)
+                {
+                    if (samples.Length >= limit) throw new InvalidDataException(name + ": longer than " + MaxSeconds + " s.");
+                    Array.Resize(ref samples, (int)Math.Min((long)samples.Length * 2, limit));
+                }
                 var read = reader.ReadSamples(samples, filled, samples.Length - filled);
                 if (read <= 0) break;
                 filled += read;

@@ -171,19 +171,41 @@ public sealed class SceneObject
         activeInHierarchy = now;
         if (now)
         {
-            // Snapshot: a hook may add components.
-            foreach (var c in _components.ToArray())
+            // Snapshot: a hook may add components. Pooled, so that showing and hiding objects allocates nothing.
+            var n = _components.Count;
+            var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _components.CopyTo(snapshot);
+            try
             {
-                if (c.IsDestroyed) continue;
-                if (!c.Awoken) Runtime.Wake(c);
-                else if (c.enabled) Runtime.Call(c, static x => x.InvokeOnEnable());
+                for (var i = 0; i < n; i++)
+                {
+                    var c = snapshot[i];
+                    if (c.IsDestroyed) continue;
+                    if (!c.Awoken) Runtime.Wake(c);
+                    else if (c.enabled) Runtime.Call(c, static x => x.InvokeOnEnable());
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, true);
             }
         }
         else
         {
-            foreach (var c in _components.ToArray())
+            var n = _components.Count;
+            var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _components.CopyTo(snapshot);
+            try
             {
-                if (c.Awoken && c.enabled && !c.IsDestroyed) Runtime.Call(c, static x => x.InvokeOnDisable());
+                for (var i = 0; i < n; i++)
+                {
+                    var c = snapshot[i];
+                    if (c.Awoken && c.enabled && !c.IsDestroyed) Runtime.Call(c, static x => x.InvokeOnDisable());
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, true);
             }
             Runtime.Routines.StopAllOn(this);
         }

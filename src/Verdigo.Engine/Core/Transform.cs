@@ -228,6 +228,9 @@ public class Transform : Component
     /// <summary>Maps a vector from local to world space, with scale.</summary>
     public Vector3 TransformVector(Vector3 localVector) => Vector3.TransformNormal(localVector, localToWorldMatrix);
 
+    /// <summary>A world vector in local space, scale included.</summary>
+    public Vector3 InverseTransformVector(Vector3 worldVector) => Vector3.TransformNormal(worldVector, worldToLocalMatrix);
+
     /// <summary>Turns by Euler angles in degrees, about the local axes (Self) or the world axes (World).</summary>
     public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
     {

@@ -54,6 +54,12 @@ public sealed class ParticleBurst : Component
     /// <summary>Seconds over which a particle fades to transparent before it dies.</summary>
     public float fadeDuration { get; set; } = 0.5f;
 
+    /// <summary>The sorting layer of the burst's renderer, for effects placed among UI canvases.</summary>
+    public SortingLayer sortingLayer { get; set; }
+
+    /// <summary>Order within <see cref="sortingLayer"/>: higher draws over lower.</summary>
+    public int sortingOrder { get; set; }
+
     /// <summary>Plays when the component is enabled.</summary>
     public bool playOnEnable { get; set; }
 

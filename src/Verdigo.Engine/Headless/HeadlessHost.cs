@@ -18,8 +18,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly Lock _logLock = new();
     private readonly ManualClock? _manualClock;
     private readonly bool _ownsDataDir;
-    private Vector2 _pointer;
-    private bool _pointerDown;
+    private readonly Dictionary<int, (bool down, Vector2 position)> _fingers = new();
     private bool _disposed;
 
     public HeadlessHost(HeadlessOptions? options = null)
@@ -92,7 +91,11 @@ public sealed class HeadlessHost : IDisposable
     public void Frame()
     {
         _manualClock?.Advance(_options.FrameTime);
-        Input.SetPointer(_pointerDown, _pointer);
+        foreach (var (id, f) in _fingers)
+        {
+            if (id == 0) Input.SetPointer(f.down, f.position);
+            else Input.SetTouch(id, f.down, f.position);
+        }
         Runtime.Frame(_options.FrameTime);
     }
 
@@ -116,14 +119,26 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Presses (or moves a held press to) a point given as fractions of the screen from the top-left.</summary>
-    public void Press(float x, float y)
-    {
-        _pointerDown = true;
-        _pointer = ToPixels(x, y);
-    }
+    public void Press(float x, float y) => TouchDown(0, x, y);
 
     /// <summary>Lifts the pointer where it is.</summary>
-    public void Release() => _pointerDown = false;
+    public void Release() => TouchUp(0);
+
+    /// <summary>
+    /// Puts a finger down (or moves it) at fractions of the screen from the top-left. Finger 0 is the pointer, which
+    /// is also the mouse; the others are touches only.
+    /// </summary>
+    public void TouchDown(int fingerId, float x, float y) => _fingers[fingerId] = (true, ToPixels(x, y));
+
+    /// <summary>Moves the pointer without pressing, as a mouse moves over the screen.</summary>
+    public void Hover(float x, float y) => _fingers[0] = (false, ToPixels(x, y));
+
+    /// <summary>Lifts a finger where it is.</summary>
+    public void TouchUp(int fingerId)
+    {
+        var position = _fingers.TryGetValue(fingerId, out var f) ? f.position : Vector2.Zero;
+        _fingers[fingerId] = (false, position);
+    }
 
     /// <summary>Tells the game it gained or lost focus.</summary>
     public void Focus(bool hasFocus) => Runtime.SetFocus(hasFocus);

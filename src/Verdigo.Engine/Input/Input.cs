@@ -7,8 +7,9 @@ namespace Verdigo.Engine;
 /// Pointer, wheel and keyboard state of the current frame. A host feeds raw state between frames
 /// (<see cref="SetPointer"/>, <see cref="AddScroll"/>, <see cref="AddText"/>, <see cref="SetKey"/>); the frame loop
 /// latches it at the start of each frame. Screen positions are pixels from the bottom-left corner.
-/// On a touch screen the pointer is the first finger: it shows as one <see cref="Touch"/> while held, with
-/// phase Ended in the frame it lifts.
+/// On a touch screen the pointer is finger 0, and a host may hold further fingers (<see cref="SetTouch"/>): each
+/// shows as one <see cref="Touch"/> while held, with phase Ended in the frame it lifts, in the order the fingers
+/// went down.
 /// </summary>
 public static class Input
 {
@@ -23,7 +24,11 @@ public static class Input
     private static Vector2 _previousPosition;
     private static readonly HashSet<Key> _Keys = new();
     private static readonly HashSet<Key> _PreviousKeys = new();
-    private static Touch _touch;
+    private static readonly Dictionary<int, RawFinger> _RawFingers = new();
+    private static readonly List<int> _RawOrder = new();
+    private static readonly List<Latched> _Held = new();
+    private static readonly List<Latched> _StillHeld = new();
+    private static readonly List<Touch> _Touches = new();
 
     /// <summary>Whether the pointer stands for a finger (phones) or a mouse (desktop authoring).</summary>
     public static bool touchSupported { get; set; } = true;
@@ -36,13 +41,14 @@ public static class Input
     /// <summary>Characters typed this frame.</summary>
     public static string inputString { get; private set; } = "";
 
-    /// <summary>Fingers on the screen this frame (0 or 1 from a single pointer).</summary>
-    public static int touchCount { get; private set; }
+    /// <summary>Fingers on the screen this frame, those lifting in it included.</summary>
+    public static int touchCount => _Touches.Count;
 
+    /// <summary>A finger of this frame, in the order the fingers went down.</summary>
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No touch with index " + index + ".");
-        return _touch;
+        if (index < 0 || index >= _Touches.Count) throw new ArgumentOutOfRangeException(nameof(index), "No touch with index " + index + ".");
+        return _Touches[index];
     }
 
     /// <summary>Whether mouse button 0 (the pointer) is held.</summary>
@@ -64,6 +70,14 @@ public static class Input
     {
         _rawDown = down;
         _rawPosition = position;
+        SetTouch(0, down, position);
+    }
+
+    /// <summary>Host side: one finger's raw state (finger 0 is the pointer), in pixels from the bottom-left corner.</summary>
+    public static void SetTouch(int fingerId, bool down, Vector2 position)
+    {
+        if (!_RawFingers.ContainsKey(fingerId)) _RawOrder.Add(fingerId);
+        _RawFingers[fingerId] = new RawFinger(down, position);
     }
 
     public static void AddScroll(float notches) => _rawScroll += notches;
@@ -92,27 +106,50 @@ public static class Input
         _Keys.Clear();
         _Keys.UnionWith(_RawKeys);
 
-        if (!touchSupported)
+        _Touches.Clear();
+        if (!touchSupported) return;
+        LatchFingers();
+    }
+
+    /// <summary>
+    /// Held fingers keep their places in the list; a lifted one shows once more as Ended; new ones follow in the
+    /// order they were first set.
+    /// </summary>
+    private static void LatchFingers()
+    {
+        _StillHeld.Clear();
+        foreach (var held in _Held)
         {
-            touchCount = 0;
-            return;
+            var raw = _RawFingers.TryGetValue(held.id, out var r) ? r : new RawFinger(false, held.position);
+            var delta = raw.position - held.position;
+            if (raw.down)
+            {
+                _Touches.Add(new Touch(held.id, raw.position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+                _StillHeld.Add(new Latched(held.id, raw.position));
+            }
+            else
+            {
+                _Touches.Add(new Touch(held.id, raw.position, delta, TouchPhase.Ended));
+            }
         }
-        var delta = _rawPosition - _previousPosition;
-        if (_down)
+        foreach (var id in _RawOrder)
         {
-            var phase = !_wasDown ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-            _touch = new Touch(0, _rawPosition, _wasDown ? delta : Vector2.Zero, phase);
-            touchCount = 1;
+            var raw = _RawFingers[id];
+            if (!raw.down || IsHeld(id)) continue;
+            _Touches.Add(new Touch(id, raw.position, Vector2.Zero, TouchPhase.Began));
+            _StillHeld.Add(new Latched(id, raw.position));
         }
-        else if (_wasDown)
+        _Held.Clear();
+        _Held.AddRange(_StillHeld);
+    }
+
+    private static bool IsHeld(int id)
+    {
+        foreach (var h in _StillHeld)
         {
-            _touch = new Touch(0, _rawPosition, delta, TouchPhase.Ended);
-            touchCount = 1;
+            if (h.id == id) return true;
         }
-        else
-        {
-            touchCount = 0;
-        }
+        return false;
     }
 
     [StaticReset]
@@ -128,7 +165,14 @@ public static class Input
         mousePosition = Vector3.Zero;
         mouseScrollDelta = 0;
         inputString = "";
-        touchCount = 0;
+        _RawFingers.Clear();
+        _RawOrder.Clear();
+        _Held.Clear();
+        _Touches.Clear();
         touchSupported = true;
     }
+
+    private readonly record struct RawFinger(bool down, Vector2 position);
+
+    private readonly record struct Latched(int id, Vector2 position);
 }

@@ -7,11 +7,14 @@ namespace Verdigo.Engine;
 /// registered with <see cref="RegisterComponent"/> that go on the root). Each part is an object:
 /// <code>
 /// { "name": "Blade", "shape": "Box", "size": [4, 0.6, 0.3], "position": [0, 0.3, 0], "rotation": [0, 0, 0],
-///   "color": "#E05A3AFF", "collider": true, "trigger": false, "marker": "rotator", "children": [ … ] }
+///   "color": "#E05A3AFF", "palette": "wall", "shadow": true, "collider": true, "trigger": false, "marker": "rotator",
+///   "children": [ … ] }
 /// </code>
 /// Every key is optional. A part without "shape" is an empty node (a pivot or a rotator that carries children).
 /// "size" is the mesh's size in the part's own space; with "collider" the part gets a collider of the same shape
 /// and size (a cylinder collides as a capsule when it stands taller than it is wide, else as a box).
+/// "palette" names a slot of <see cref="RenderSettings"/>' palette that, when set, colours the part instead of
+/// "color" (so a theme can recolour neutral art); "shadow": false keeps a part from casting a shadow.
 /// Designers add obstacle and anchor kinds by writing such files, without code.
 /// </summary>
 public static class ModelFile
@@ -86,6 +89,8 @@ public static class ModelFile
                 renderer.shape = shape;
                 renderer.size = size;
                 renderer.color = part.GetValueOrDefault("color") is string c && Color.TryParseHtml(c, out var color) ? color : Color.white;
+                if (part.GetValueOrDefault("palette") is string slot) renderer.paletteSlot = slot;
+                if (part.GetValueOrDefault("shadow") is false) renderer.castShadows = false;
                 if (part.GetValueOrDefault("collider") is true) AddCollider(obj, shape, size, part.GetValueOrDefault("trigger") is true);
             }
         }

@@ -4,6 +4,7 @@ namespace Verdigo.Engine;
 /// Resources by path under the content folder: "levels/1" is content/levels/1.json, "typeData" is
 /// content/typeData.json, "audio/thud1" a sound file. Templates come from registered builders, registered
 /// loaders, or model files (<see cref="ModelFile"/>). A path that is missing, or that tries to leave the content folder, yields none.
+/// Files are looked for first in the overlay folder (the level editor saves there) and then in the content folder.
 /// </summary>
 public static class Resources
 {
@@ -11,8 +12,21 @@ public static class Resources
     private static readonly Dictionary<string, Func<SceneObject>> _Builders = new(StringComparer.Ordinal);
     private static readonly List<Func<string, Template?>> _Loaders = new();
 
+    /// <summary>Names the overlay folder for a whole process (the level checker reads an editor's saved levels so).</summary>
+    public const string OverlayVariable = "VERDIGO_RESOURCES_DIR";
+
     /// <summary>The content folder; by default the one beside the program.</summary>
     public static string contentRoot { get; set; } = DefaultContentRoot();
+
+    /// <summary>
+    /// The folder read before the content folder, or null for the default: <see cref="OverlayVariable"/> when it is
+    /// set, else "Resources" in the persistent data folder, so that a level the editor saved is the game's own.
+    /// </summary>
+    public static string? overlayRoot { get; set; }
+
+    /// <summary>The overlay folder in force.</summary>
+    public static string OverlayRoot =>
+        overlayRoot ?? (Environment.GetEnvironmentVariable(OverlayVariable) is { Length: > 0 } env ? env : Path.Combine(Platform.persistentDataPath, "Resources"));
 
     /// <summary>Registers a C# builder for a template path; a later registration replaces an earlier one.</summary>
     public static void RegisterTemplate(string path, Func<SceneObject> build) => _Builders[path] = build;
@@ -51,7 +65,12 @@ public static class Resources
     public static string? FindFile(string path, params string[] extensions)
     {
         if (!IsSafe(path)) return null;
-        var basePath = Path.Combine(contentRoot, path);
+        return FindIn(OverlayRoot, path, extensions) ?? FindIn(contentRoot, path, extensions);
+    }
+
+    private static string? FindIn(string root, string path, string[] extensions)
+    {
+        var basePath = Path.Combine(root, path);
         foreach (var ext in extensions)
         {
             if (File.Exists(basePath + ext)) return basePath + ext;
@@ -77,6 +96,7 @@ public static class Resources
         _Builders.Clear();
         _Loaders.Clear();
         contentRoot = DefaultContentRoot();
+        overlayRoot = null;
     }
 
     private static string DefaultContentRoot() => Path.Combine(AppContext.BaseDirectory, "content");

@@ -4,7 +4,7 @@ namespace Verdigo.Engine;
 
 /// <summary>
 /// A camera looking along its object's forward axis, perspective or orthographic. Screen points are pixels
-/// from the bottom-left corner of the screen.
+/// from the bottom-left corner of the screen; viewport points are fractions of the screen from the same corner.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -27,6 +27,12 @@ public sealed class Camera : Component
 
     /// <summary>Cameras draw in ascending depth; the UI camera draws last.</summary>
     public float depth { get; set; }
+
+    /// <summary>The render layers this camera draws, as a bit mask (all by default).</summary>
+    public int cullingMask { get; set; } = -1;
+
+    /// <summary>Whether the camera draws objects of a render layer.</summary>
+    public bool Draws(int layer) => (cullingMask & (1 << layer)) != 0;
 
     public float aspect => Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
 
@@ -68,6 +74,21 @@ public sealed class Camera : Component
         var ndcY = local.Y / (div * tan);
         return new Vector3((ndcX + 1f) * 0.5f * Screen.width, (ndcY + 1f) * 0.5f * Screen.height, z);
     }
+
+    /// <summary>Viewport coordinates (0..1 from the bottom-left) of a world point; Z is its distance in front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 worldPoint)
+    {
+        var p = WorldToScreenPoint(worldPoint);
+        return new Vector3(Screen.width == 0 ? 0 : p.X / Screen.width, Screen.height == 0 ? 0 : p.Y / Screen.height, p.Z);
+    }
+
+    /// <summary>The world point at a viewport point, <paramref name="viewportPoint"/>.Z units in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewportPoint) =>
+        ScreenToWorldPoint(new Vector3(viewportPoint.X * Screen.width, viewportPoint.Y * Screen.height, viewportPoint.Z));
+
+    /// <summary>The ray from the camera through a viewport point.</summary>
+    public Ray ViewportPointToRay(Vector3 viewportPoint) =>
+        ScreenPointToRay(new Vector3(viewportPoint.X * Screen.width, viewportPoint.Y * Screen.height, 0));
 
     /// <summary>The first active, enabled camera on an object named "Main Camera", else the first camera of the scene.</summary>
     public static Camera? main

@@ -19,9 +19,10 @@ public sealed class Light : Component
     {
         get
         {
-            foreach (var root in Scene.Roots)
+            var roots = Scene.Roots;
+            for (var i = 0; i < roots.Count; i++)
             {
-                var l = root.GetComponentInChildren<Light>();
+                var l = roots[i].GetComponentInChildren<Light>();
                 if (l is not null && l.isActiveAndEnabled) return l;
             }
             return null;

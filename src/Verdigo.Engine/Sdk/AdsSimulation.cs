@@ -30,6 +30,9 @@ public sealed class AdsSimulation
         ["banner"] = AdsPlacementKind.Banner,
     };
 
+    /// <summary>The house adverts the banner shows, the first first; without any it shows a plain placeholder.</summary>
+    public List<AdsHouseAdvert> houseAdverts { get; } = new();
+
     /// <summary>Gives one placement its own fill mode.</summary>
     public void SetFillMode(string placementId, AdsFillMode mode) => _modes[placementId] = mode;
 

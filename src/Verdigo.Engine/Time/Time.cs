@@ -50,8 +50,11 @@ public static class Time
 
     internal static void SetFixedTime(double fixedTime) => _fixedTime = fixedTime;
 
-    /// <summary>Drives time from another clock from now on (a host's deterministic clock).</summary>
-    internal static void UseClock(IClock clock) => Clock = clock;
+    /// <summary>
+    /// Drives time from another clock from now on: a host's deterministic clock, installed before its first frame
+    /// (the headless host, or a window that replays a script).
+    /// </summary>
+    public static void UseClock(IClock clock) => Clock = clock;
 
     [StaticReset]
     internal static void Reset()

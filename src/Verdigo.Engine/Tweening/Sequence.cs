@@ -10,6 +10,7 @@ public sealed class Sequence : Tween
     private readonly List<Item> _items = new();
     private float _lastStart;
     private float[] _boundaries = [];
+    private int _boundaryCount;
     private int _nextBoundary;
 
     internal Sequence() : base(0f) => base.SetEaseCore(Ease.Linear);
@@ -61,20 +62,28 @@ public sealed class Sequence : Tween
     private protected override void Startup()
     {
         // Every time something starts or ends, so that a long step (or a kill with complete) still plays the
-        // items in the order of their times, as a run of short frames would.
-        var times = new SortedSet<float>();
+        // items in the order of their times, as a run of short frames would. The array is sized while the
+        // sequence is built, so that a sequence starting mid-game (a delayed burst) allocates nothing.
+        if (_boundaries.Length < _items.Count * 2) _boundaries = new float[_items.Count * 2];
+        var n = 0;
         foreach (var item in _items)
         {
-            times.Add(item.start);
-            if (item.tween is not null) times.Add(item.start + item.tween.totalDuration);
+            _boundaries[n++] = item.start;
+            if (item.tween is not null) _boundaries[n++] = item.start + item.tween.totalDuration;
         }
-        _boundaries = [.. times];
+        Array.Sort(_boundaries, 0, n);
+        var distinct = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (distinct == 0 || _boundaries[i] != _boundaries[distinct - 1]) _boundaries[distinct++] = _boundaries[i];
+        }
+        _boundaryCount = distinct;
         _nextBoundary = 0;
     }
 
     private protected override void RenderAt(float position)
     {
-        while (_nextBoundary < _boundaries.Length && _boundaries[_nextBoundary] < position)
+        while (_nextBoundary < _boundaryCount && _boundaries[_nextBoundary] < position)
         {
             Step(_boundaries[_nextBoundary++]);
             if (!isActive) return;
@@ -98,7 +107,8 @@ public sealed class Sequence : Tween
                 continue;
             }
             var tween = item.tween!;
-            if (tween.isActive) tween.GotoNested(position - item.start);
+            // Compared as the end was summed: position - start can fall a hair short of a child that ends here.
+            if (tween.isActive) tween.GotoNested(position >= item.start + tween.totalDuration ? float.PositiveInfinity : position - item.start);
             if (!tween.isActive || tween.isComplete) item.done = true;
         }
     }
@@ -141,6 +151,7 @@ public sealed class Sequence : Tween
         }
         tween.sequence = this;
         Insert(new Item(start, tween, null));
+        Reserve();
         duration = MathF.Max(duration, start + tween.totalDuration);
         return this;
     }
@@ -150,8 +161,14 @@ public sealed class Sequence : Tween
         ArgumentNullException.ThrowIfNull(callback);
         RequireBuilding();
         Insert(new Item(start, null, callback));
+        Reserve();
         duration = MathF.Max(duration, start);
         return this;
+    }
+
+    private void Reserve()
+    {
+        if (_boundaries.Length < _items.Count * 2) _boundaries = new float[Math.Max(8, _items.Count * 4)];
     }
 
     private void Insert(Item item)

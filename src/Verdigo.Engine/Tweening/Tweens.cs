@@ -17,6 +17,11 @@ public static class Tweens
     private static readonly Func<Quaternion, Quaternion, float, Quaternion> _Slerp = static (a, b, k) => Quaternion.Slerp(a, b, k);
     private static readonly Func<Color, Color, float, Color> _LerpColor = static (a, b, k) =>
         new Color(a.r + (b.r - a.r) * k, a.g + (b.g - a.g) * k, a.b + (b.b - a.b) * k, a.a + (b.a - a.a) * k);
+    private static readonly Func<float, float, float> _AddFloat = static (a, b) => a + b;
+    private static readonly Func<Vector2, Vector2, Vector2> _AddVector2 = static (a, b) => a + b;
+    private static readonly Func<Vector3, Vector3, Vector3> _AddVector3 = static (a, b) => a + b;
+    private static readonly Func<Quaternion, Quaternion, Quaternion> _Turn = static (a, b) => a * b;
+    private static readonly Func<Color, Color, Color> _AddColor = static (a, b) => new Color(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a);
 
     /// <summary>Tweens and sequences running on their own (not counting those owned by sequences), including any killed this frame.</summary>
     public static int runningCount => _Running.Count;
@@ -26,23 +31,23 @@ public static class Tweens
 
     /// <summary>Tweens a float from its value at the start to <paramref name="endValue"/>.</summary>
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Run(new Tweener<float>(getter, setter, endValue, duration, _LerpFloat));
+        Run(new Tweener<float>(getter, setter, endValue, duration, _LerpFloat, _AddFloat));
 
     /// <summary>Tweens a Vector2 component by component.</summary>
     public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        Run(new Tweener<Vector2>(getter, setter, endValue, duration, _LerpVector2));
+        Run(new Tweener<Vector2>(getter, setter, endValue, duration, _LerpVector2, _AddVector2));
 
     /// <summary>Tweens a Vector3 component by component.</summary>
     public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Run(new Tweener<Vector3>(getter, setter, endValue, duration, _LerpVector3));
+        Run(new Tweener<Vector3>(getter, setter, endValue, duration, _LerpVector3, _AddVector3));
 
     /// <summary>Tweens a rotation the shortest way (spherical interpolation).</summary>
     public static Tweener<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration) =>
-        Run(new Tweener<Quaternion>(getter, setter, endValue, duration, _Slerp));
+        Run(new Tweener<Quaternion>(getter, setter, endValue, duration, _Slerp, _Turn));
 
     /// <summary>Tweens a colour channel by channel, alpha included.</summary>
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Run(new Tweener<Color>(getter, setter, endValue, duration, _LerpColor));
+        Run(new Tweener<Color>(getter, setter, endValue, duration, _LerpColor, _AddColor));
 
     /// <summary>An empty sequence, running from the next tween pass; fill it before then.</summary>
     public static Sequence Sequence() => Run(new Sequence());

@@ -39,13 +39,19 @@ public static class EventSystem
 
     /// <summary>
     /// For a finger id: true when that finger is on the screen and over a raycast target. The single
-    /// pointer is finger 0; -1 asks about the mouse, as <see cref="IsPointerOverUI()"/>.
+    /// pointer is finger 0; -1 asks about the mouse, as <see cref="IsPointerOverUI()"/>. Other fingers are hit-tested
+    /// against the latest UI pass where they are.
     /// </summary>
     public static bool IsPointerOverUI(int pointerId)
     {
         if (pointerId == -1) return IsPointerOverUI();
-        if (pointerId != 0 || Input.touchCount == 0) return false;
-        return IsPointerOverUI();
+        for (var i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.fingerId != pointerId) continue;
+            return pointerId == 0 ? IsPointerOverUI() : UiSystem.RaycastTop(t.position) is not null;
+        }
+        return false;
     }
 
     /// <summary>True from a press that landed on a raycast target until its release.</summary>

@@ -14,7 +14,26 @@ public sealed class Image : Graphic
     /// <summary>Resource path of the texture, or null for a plain colour.</summary>
     public string? texturePath { get; set; }
 
+    /// <summary>The sprite shown: setting one shows its texture, setting null a plain colour.</summary>
+    public Sprite? sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            texturePath = value?.texturePath;
+        }
+    }
+
+    private Sprite? _sprite;
+
     public ImageType type { get; set; } = ImageType.Simple;
+
+    /// <summary>
+    /// The shape it is drawn in. A look other than <see cref="ImageLook.Flat"/> draws an untextured image as that
+    /// shape and puts the look's drop shadow under a textured one; a filled image is always drawn flat.
+    /// </summary>
+    public ImageLook look { get; set; } = ImageLook.Flat;
 
     public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
 

@@ -17,6 +17,9 @@ public sealed class Label : Graphic
     private readonly List<TextSegment> _segments = new();
     private string _text = "";
     private string? _laidText;
+    private int _version;
+    private int _laidVersion;
+    private Dictionary<int, string>? _buffers;
     private Key _laidKey;
     private Vector2 _laidBox = new(float.NaN);
     private Vector2 _laidSize;
@@ -25,6 +28,27 @@ public sealed class Label : Graphic
     {
         get => _text;
         set => _text = value ?? "";
+    }
+
+    /// <summary>
+    /// Shows <paramref name="characters"/> without making a new string once the label has shown a text of that
+    /// length: the label writes into a string of its own, one per length, for numbers that change every frame.
+    /// <see cref="text"/> then returns that buffer, which the next call overwrites; copy it to keep it.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> characters)
+    {
+        if (characters.SequenceEqual(_text)) return;
+        _buffers ??= new Dictionary<int, string>();
+        if (!_buffers.TryGetValue(characters.Length, out var buffer))
+        {
+            buffer = new string('\0', characters.Length);
+            _buffers[characters.Length] = buffer;
+        }
+        // The buffer is never handed out as anything but this label's text, so writing into it is safe.
+        var chars = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref System.Runtime.CompilerServices.Unsafe.AsRef(in buffer.GetPinnableReference()), buffer.Length);
+        characters.CopyTo(chars);
+        _text = buffer;
+        _version++;
     }
 
     /// <summary>Font size in reference units.</summary>
@@ -74,11 +98,12 @@ public sealed class Label : Graphic
     {
         var size = rectTransform?.rect.size ?? Vector2.Zero;
         var key = new Key(fontSize, alignment, wordWrap, richText, bold, lineSpacing, color, TextLayout.measurer);
-        if (!ReferenceEquals(_laidText, _text) || key != _laidKey || size != _laidBox)
+        if (!ReferenceEquals(_laidText, _text) || _laidVersion != _version || key != _laidKey || size != _laidBox)
         {
             Parse();
             _laidSize = TextLayout.Layout(_text, _runs, _segments, size, wordWrap, fontSize, color, lineSpacing, alignment);
             _laidText = _text;
+            _laidVersion = _version;
             _laidKey = key;
             _laidBox = size;
         }

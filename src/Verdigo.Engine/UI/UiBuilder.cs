@@ -34,15 +34,25 @@ public static class UiBuilder
     /// <summary>A rectangle that covers its parent.</summary>
     public static RectTransform Stretch(string name, Transform parent) => RectTransform.CreateStretched(name, parent);
 
-    /// <summary>An image on the rectangle; it takes presses only when <paramref name="raycastTarget"/> is set.</summary>
-    public static Image Image(RectTransform rt, Color color, string? texture = null, bool raycastTarget = false)
+    /// <summary>
+    /// An image on the rectangle, drawn in <paramref name="look"/>; it takes presses only when
+    /// <paramref name="raycastTarget"/> is set.
+    /// </summary>
+    public static Image Image(RectTransform rt, Color color, string? texture = null, bool raycastTarget = false, ImageLook look = ImageLook.Flat)
     {
         var image = rt.sceneObject.AddComponent<Image>();
         image.color = color;
         image.texturePath = texture;
         image.raycastTarget = raycastTarget;
+        image.look = look;
         return image;
     }
+
+    /// <summary>
+    /// A panel's or a prompt's card: the renderer gives every card the same rounded corners and soft drop shadow
+    /// (<see cref="ImageLook.Card"/>), so the panels stay alike.
+    /// </summary>
+    public static Image Card(RectTransform rt, Color color, bool raycastTarget = false) => Image(rt, color, raycastTarget: raycastTarget, look: ImageLook.Card);
 
     /// <summary>A label on the rectangle that never takes presses.</summary>
     public static Label Label(RectTransform rt, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)

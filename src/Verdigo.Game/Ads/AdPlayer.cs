@@ -90,6 +90,7 @@ public sealed partial class AdPlayer : MonoStateMachine
         {
             if (Settings.Verbose) Log.Info("Initializing the advertising SDK");
             var gameId = Platform.platform == RuntimePlatform.Android ? Settings.AdsGameIdAndroid : Settings.AdsGameIdIOS;
+            HouseAdverts.Offer();
             Ads.Initialize(gameId, Settings.AdsTestMode);
             toState<StateInitializing>();
         }

@@ -152,6 +152,13 @@ public sealed class MusicPlayer : Component
     {
         if (_source is null || _currentPlaylist is not { } p) return;
         var track = p[_currentTrack];
+        if (track.playableClip is null && track.clipPending)
+        {
+            // A fetch that failed falls back on the built-in clip, which may still be decoding.
+            StopRoutine(_clipWait);
+            _clipWait = StartRoutine(awaitClip(track));
+            return;
+        }
         if (_source.clip is { preloadAudioData: false } old && !ReferenceEquals(old, track.playableClip)) old.UnloadAudioData();
         _source.clip = track.playableClip;
         if (muted || track.playableClip is not { } clip) return;

@@ -61,6 +61,8 @@ public static class GameScene
         var music = main.AddComponent<MusicPlayList>();
         music._onContextStart = MusicPlayList.OnContextStart.PlayIfOtherPlaylistPlaying;
         music._playListDefinition = MusicPlayListDefinition.Load(GameplayPlaylist);
+        main.AddComponent<CourseTheme>();
+        main.AddComponent<CourseEffects>();
 
         // The rig wakes only once its transforms are set and the host exists.
         var cameras = rig.AddComponent<CameraManager>();
@@ -84,8 +86,12 @@ public static class GameScene
         UILoading.RegisterTemplate();
         UIThumbs.RegisterTemplate();
         UITip.RegisterTemplate();
+        UILoadLevel.RegisterTemplate();
+        UIObstacleChicklet.RegisterTemplate();
         PromptResources.Register();
         CrossPromoResources.Register();
+        PointerResources.Register();
+        MLRewardChicklet.RegisterTemplate();
     }
 
     /// <summary>A headless host that runs this scene (the host resets every static service first).</summary>
@@ -125,13 +131,16 @@ public static class GameScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = CameraFieldOfView;
         camera.backgroundColor = _BackgroundColor;
+        // The editor palette's miniatures have cameras of their own.
+        camera.cullingMask = ~(1 << UIObstacleChicklet.ModelLayer);
         return container;
     }
 
     private static void BuildLight()
     {
         var lightObject = new SceneObject("Directional Light");
-        lightObject.transform.localEulerAngles = new Vector3(50, -30, 0);
+        // From the upper right, a little behind the camera: shadows fall to the left of things and stay in view.
+        lightObject.transform.localEulerAngles = new Vector3(50, -55, 0);
         lightObject.AddComponent<Light>();
     }
 
@@ -143,6 +152,8 @@ public static class GameScene
         renderer.shape = MeshShape.Plane;
         renderer.size = new Vector3(CourseWidth, 1, CourseLength);
         renderer.color = _GroundColor;
+        renderer.paletteSlot = "ground";
+        renderer.castShadows = false;
         // The sides of a hit swing land on it.
         var collider = ground.AddComponent<BoxCollider>();
         collider.size = new Vector3(CourseWidth * 4, GroundThickness, CourseLength);
@@ -157,6 +168,7 @@ public static class GameScene
             kerbRenderer.shape = MeshShape.Box;
             kerbRenderer.size = new Vector3(KerbWidth, KerbHeight, CourseLength);
             kerbRenderer.color = _KerbColor;
+            kerbRenderer.paletteSlot = "kerb";
         }
     }
 

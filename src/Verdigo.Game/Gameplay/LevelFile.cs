@@ -5,7 +5,8 @@ using Verdigo.Engine;
 namespace Verdigo;
 
 /// <summary>
-/// Reads the level format: an object with "obstacles" (an array), "speedScalar" and "rotationScalar" (numbers).
+/// Reads the level format: an object with "obstacles" (an array), "speedScalar" and "rotationScalar" (numbers),
+/// and optionally "payout", a progress rule (an array of tokens) that a win of the level pays.
 /// A file that breaks these rules is refused as a whole; a single obstacle that breaks its own rules is left out
 /// with a reason, and the rest of the course loads.
 /// </summary>
@@ -14,18 +15,23 @@ internal sealed class LevelFile
     public const string ObstaclesKey = "obstacles";
     public const string SpeedKey = "speedScalar";
     public const string RotationKey = "rotationScalar";
+    public const string PayoutKey = "payout";
 
     // What a level may hold; beyond it a number is a damaged file, not a design (the physics cannot hold it).
     public const float MaxScalar = 100f;
     public const float MaxScale = 1000f;
     public const float MaxCoordinate = 100_000f;
 
-    private LevelFile(float speedScalar, float rotationScalar, List<object?> obstacles)
+    private LevelFile(float speedScalar, float rotationScalar, List<object?> obstacles, List<object?>? payout)
     {
         this.speedScalar = speedScalar;
         this.rotationScalar = rotationScalar;
         this.obstacles = obstacles;
+        this.payout = payout;
     }
+
+    /// <summary>The tokens of the rule a win pays, or none.</summary>
+    public List<object?>? payout { get; }
 
     public float speedScalar { get; }
 
@@ -68,8 +74,14 @@ internal sealed class LevelFile
             return null;
         }
         if ((error = Beyond("\"" + SpeedKey + "\"", speed, MaxScalar) ?? Beyond("\"" + RotationKey + "\"", rotation, MaxScalar)) is not null) return null;
+        var payout = level.GetValueOrDefault(PayoutKey);
+        if (payout is not (null or List<object?>))
+        {
+            error = "a \"" + PayoutKey + "\" that is not an array";
+            return null;
+        }
         error = null;
-        return new LevelFile(speed, rotation, obstacles);
+        return new LevelFile(speed, rotation, obstacles, payout as List<object?>);
     }
 
     /// <summary>One obstacle object as a definition, with defaults for the optional keys; false with the reason otherwise.</summary>

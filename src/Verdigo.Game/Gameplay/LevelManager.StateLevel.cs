@@ -7,6 +7,7 @@ public sealed partial class LevelManager
     public sealed class StateLevel : MonoState<LevelManager>
     {
         internal float _endDistance;
+        internal List<object?>? _payout;
 
         public override void enter()
         {
@@ -30,6 +31,7 @@ public sealed partial class LevelManager
             player?.setSpeedScalar(level?.speedScalar ?? 1f);
             player?.setRotationScalar(level?.rotationScalar ?? 1f);
             if (level is null) return;
+            _payout = level.payout;
 
             var obstacles = level.obstacles;
             for (var i = 0; i < obstacles.Count; i++)

@@ -19,6 +19,9 @@ public sealed partial class LevelManager : ResettingMachine<LevelManager.StateId
     /// <summary>The world Z of the loaded level's finish line; 0 without a level or a finish line.</summary>
     public float endDistance => state is StateLevel level ? level._endDistance : 0f;
 
+    /// <summary>The loaded level's reward for a win, as a rule over the player's store; none when it pays nothing.</summary>
+    public TabuloML? payout => state is StateLevel { _payout: { Count: > 0 } tokens } ? TabuloML.Make(tokens, Game.Me) : null;
+
     /// <summary>Moves the loaded level's end (the editor drags the finish line); ignored without a level.</summary>
     public void setEndDistance(float y)
     {

@@ -21,8 +21,8 @@ internal static class SwingTemplate
     /// <summary>The side bodies (and their art) hang at this height.</summary>
     private const float SideHeight = 0.95f;
 
-    private static readonly Color _Red = new(0.91f, 0.26f, 0.23f);
-    private static readonly Color _Blue = new(0.18f, 0.48f, 0.92f);
+    public static readonly Color Red = new(0.91f, 0.26f, 0.23f);
+    public static readonly Color Blue = new(0.18f, 0.48f, 0.92f);
     private static readonly Color _Beam = new(0.24f, 0.25f, 0.33f);
     private static readonly Color _Hub = new(0.96f, 0.83f, 0.37f);
 
@@ -43,8 +43,8 @@ internal static class SwingTemplate
         Art(root.transform, "Hub", MeshShape.Cylinder, new Vector3(0.45f, 0.3f, 0.45f), new Vector3(0, BeamHeight, 0), _Hub);
 
         var swing = root.AddComponent<Swing>();
-        var left = Side(root.transform, "Left", -HalfSpan, _Red, SwingSide.Side.Left);
-        var right = Side(root.transform, "Right", HalfSpan, _Blue, SwingSide.Side.Right);
+        var left = Side(root.transform, "Left", -HalfSpan, Red, SwingSide.Side.Left);
+        var right = Side(root.transform, "Right", HalfSpan, Blue, SwingSide.Side.Right);
         swing._leftContainer = left.container;
         swing._rightContainer = right.container;
         swing._leftConfetti = left.confetti;

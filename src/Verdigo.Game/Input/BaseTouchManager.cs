@@ -43,12 +43,15 @@ public abstract partial class BaseTouchManager : MonoStateMachine
     /// <summary>Whether the mouse stands for the finger (the authoring environment, or a mouse-fed engine).</summary>
     public static bool desktopMode => Platform.authoring || !Input.touchSupported;
 
-    /// <summary>The pointer, or any finger on the screen, is over a UI element.</summary>
+    /// <summary>
+    /// The mouse (in desktop mode), or any finger on the screen, is over a UI element. A touch screen has no mouse:
+    /// the engine's pointer stays where the last finger lifted, which must not count.
+    /// </summary>
     public static bool IsPointerOverUI
     {
         get
         {
-            if (EventSystem.IsPointerOverUI()) return true;
+            if (desktopMode && EventSystem.IsPointerOverUI()) return true;
             for (var i = 0; i < Input.touchCount; i++)
             {
                 if (EventSystem.IsPointerOverUI(Input.GetTouch(i).fingerId)) return true;

@@ -30,16 +30,25 @@ public sealed partial class LevelEditorManager : MonoStateMachine
 
     public ManipulationMode manipulationMode => _manipulationMode;
 
-    /// <summary>Enters the editor and restarts the stored level in it.</summary>
+    /// <summary>Enters the editor and restarts the stored level in it, clear of the level flow's panels.</summary>
     public void edit()
     {
         toState<StateEditing>();
         Game.Get<MainManager>()?.forceReset();
+        closeLevelPanels();
     }
 
-    /// <summary>Leaves the editor and plays the stored level as a player would.</summary>
+    /// <summary>Leaves the editor and plays the stored level as a player would: simulation is back on.</summary>
     public void test()
     {
+        // A pause left on from the editor would hold the player's swing still, and a view panned along the course
+        // would stay off the swing.
+        setSim(true);
+        if (CameraFinder.Main is { } cam)
+        {
+            Verdigo.Engine.Tweens.Kill(cam.transform);
+            cam.transform.localPosition = System.Numerics.Vector3.Zero;
+        }
         toState<StateNotEditing>();
         Game.Get<MainManager>()?.forceReset();
     }
@@ -62,6 +71,23 @@ public sealed partial class LevelEditorManager : MonoStateMachine
     {
         base.Awake();
         toState<StateNotEditing>();
+    }
+
+    /// <summary>
+    /// The pre-level, winner, collision and end-of-content panels of the attempt just torn down: the editor runs the
+    /// level without them, and a panel left over would cover the course and the editor's keys.
+    /// </summary>
+    private static void closeLevelPanels()
+    {
+        if (!CanvasManager.Layers.TryGetValue(CanvasManager.Layer.Modal, out var layer)) return;
+        var t = layer.transform;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var panel = t.GetChild(i).sceneObject;
+            if (panel.GetComponent<UIPreLevel>() is not null || panel.GetComponent<UIWinner>() is not null
+                || panel.GetComponent<UICollision>() is not null || panel.GetComponent<UIEndOfContent>() is not null)
+                Verdigo.Engine.SceneObject.Destroy(panel);
+        }
     }
 
     private void raiseEdit() => onEdit?.Invoke();

@@ -41,7 +41,7 @@ internal static class PrivacyPanelResource
     private static (SceneObject check, SceneObject ex) Switch(RectTransform card, string name, string operation, string caption, float y, Action tap)
     {
         var row = UiBuilder.Rect(name, card, new Vector2(0.5f, 1f), new Vector2(800, 160), new Vector2(0, y));
-        UiBuilder.Image(row, PromptWidgets.Soft);
+        UiBuilder.Image(row, PromptWidgets.Soft, look: ImageLook.Rounded);
         PromptWidgets.Text(row, "Caption", caption, 52, PromptWidgets.Ink, new Vector2(0f, 0.5f), new Vector2(560, 160), new Vector2(320, 0),
             TextAnchor.MiddleLeft);
         var button = UiBuilder.Rect(operation, row, new Vector2(1f, 0.5f), new Vector2(130, 130), new Vector2(-85, 0));

@@ -30,18 +30,26 @@ internal static class PromptWidgets
         return root;
     }
 
-    /// <summary>A white card centred on the screen with a teal band across its top.</summary>
+    /// <summary>
+    /// A white card centred on the screen with a teal band across its top: the card's look (rounded corners, drop
+    /// shadow) is the renderer's; the band takes the card's top corners and ends square at its foot.
+    /// </summary>
     public static RectTransform Card(Transform parent, Vector2 size, float bandHeight)
     {
         var card = UiBuilder.Rect("Card", parent, new Vector2(0.5f), size, Vector2.Zero);
-        UiBuilder.Image(card, Paper, raycastTarget: true);
+        UiBuilder.Card(card, Paper, raycastTarget: true);
         if (bandHeight > 0)
         {
             var band = UiBuilder.Rect("Band", card, new Vector2(0.5f, 1f), new Vector2(size.X, bandHeight), new Vector2(0, -bandHeight / 2f));
-            UiBuilder.Image(band, Teal);
+            UiBuilder.Image(band, Teal, look: ImageLook.Rounded);
+            var foot = UiBuilder.Rect("BandFoot", card, new Vector2(0.5f, 1f), new Vector2(size.X, BandFoot), new Vector2(0, -bandHeight + BandFoot / 2f));
+            UiBuilder.Image(foot, Teal);
         }
         return card;
     }
+
+    /// <summary>The square strip at the foot of a card's band, over its rounded lower corners.</summary>
+    private const float BandFoot = 60f;
 
     public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, Vector2 position,
         TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false) =>
@@ -52,7 +60,7 @@ internal static class PromptWidgets
         float fontSize = 56, bool bold = true)
     {
         var rt = UiBuilder.Rect(name, parent, anchor, size, position);
-        UiBuilder.Image(rt, fill, raycastTarget: true);
+        UiBuilder.Image(rt, fill, raycastTarget: true, look: ImageLook.Raised);
         var button = rt.sceneObject.AddComponent<Button>();
         Text(rt, "Label", caption, fontSize, ink, new Vector2(0.5f), size, Vector2.Zero, bold: bold);
         return button;

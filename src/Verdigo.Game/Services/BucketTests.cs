@@ -40,10 +40,21 @@ public static class BucketTests
     public static bool CurrentBucketTestEnded =>
         CurrentBucketTest is { } test ? test.get<string>("phase") == PhaseComplete : StoredTest != 0;
 
+    /// <summary>
+    /// A bucket this run plays in whatever a draw would give, or none to join as usual; 0 plays in no test. Replays
+    /// and QA runs set it before start-up ends, so that a bucket's overrides are in force as for its members.
+    /// </summary>
+    public static int? PinnedBucket { get; set; }
+
     public static void Initialize()
     {
         if (!TypeSelect.Exists(TestsTable)) return;
         if (PlayerRow is null) return;
+        if (PinnedBucket is { } pinned)
+        {
+            Pin(pinned);
+            return;
+        }
 
         var before = StoredBucket;
         if (CurrentBucketTestEnded) Exit();
@@ -55,6 +66,34 @@ public static class BucketTests
 
         Log.Info("Bucket Test is " + StoredTest.ToString(CultureInfo.InvariantCulture) + "."
             + StoredBucket.ToString(CultureInfo.InvariantCulture));
+    }
+
+    [StaticReset]
+    internal static void ResetStatics() => PinnedBucket = null;
+
+    /// <summary>
+    /// Puts the player in the pinned bucket (or in no test) without a draw, a payout, an event or a report: the
+    /// run stands for a member, it does not join.
+    /// </summary>
+    private static void Pin(int bucket)
+    {
+        var row = PlayerRow!;
+        var test = 0;
+        if (bucket != 0)
+        {
+            if (TypeSelect.Select(BucketsTable, bucket) is { } bucketRow)
+            {
+                test = bucketRow.get<int>(BucketTestColumn);
+            }
+            else
+            {
+                Log.Error("Pinned bucket #" + bucket.ToString(CultureInfo.InvariantCulture) + " is not in the type data; this run plays in no test");
+                bucket = 0;
+            }
+        }
+        row[BucketTestColumn] = (long)test;
+        row[BucketColumn] = (long)bucket;
+        Log.Info("Bucket Test is " + test.ToString(CultureInfo.InvariantCulture) + "." + bucket.ToString(CultureInfo.InvariantCulture) + " (pinned)");
     }
 
     private static TabuloRow? PlayerRow => Game.Me?.defaultRow;

@@ -123,6 +123,7 @@ public class TypeRow : OrderedDictionary<string, object?>
                 return (T)(object)text;
             }
             if (typeof(T) == typeof(Color)) return (T)(object)Helpers.StringToColor(ValueConversion.ToText(value));
+            if (typeof(T) == typeof(Sprite)) return (T)(object)Helpers.Create<Sprite>(ValueConversion.ToText(value))!;
             if (typeof(T) == typeof(SceneObject))
             {
                 return (T)(object)Helpers.Create(ValueConversion.ToText(value))!;

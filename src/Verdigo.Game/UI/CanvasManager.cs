@@ -37,7 +37,8 @@ public sealed class CanvasManager : Component
 
     /// <summary>
     /// Moves a UI object onto a layer, on top of what is there: it gets a canvas of its own sorted in the layer's
-    /// next band (200 for the first object, 300 for the second, …), and every canvas below it moves up by that band.
+    /// next band (200 for the first object, 300 for the second, …), and every canvas and particle renderer below it
+    /// moves up by that band.
     /// </summary>
     public static void SetCanvasLayer(Transform transform, Layer layer)
     {
@@ -47,7 +48,7 @@ public sealed class CanvasManager : Component
             return;
         }
         transform.SetParent(layerCanvas.transform, false);
-        var band = layerCanvas.transform.childCount * BandStep + BandStep;
+        var band = NextBand(layerCanvas.transform, transform);
         var obj = transform.sceneObject;
         var own = obj.GetComponent<Canvas>() ?? obj.AddComponent<Canvas>();
         own.overrideSorting = true;
@@ -59,7 +60,29 @@ public sealed class CanvasManager : Component
             canvas.sortingLayer = layerCanvas.sortingLayer;
             canvas.sortingOrder += band;
         }
-        // Particle effects are drawn with the 3D scene, never inside a canvas, so there are none to sort here.
+        foreach (var particles in obj.GetComponentsInChildren<ParticleBurst>(true))
+        {
+            particles.sortingLayer = layerCanvas.sortingLayer;
+            particles.sortingOrder += band;
+        }
+    }
+
+    /// <summary>
+    /// The band for an object placed on a layer: by the count of its objects (200 for the first, 300 for the second,
+    /// …), and above every band still held there. Once an earlier object has closed, the count alone would give a
+    /// later panel a band below an older one (a dialog under the HUD).
+    /// </summary>
+    private static int NextBand(Transform layer, Transform placed)
+    {
+        var band = layer.childCount * BandStep + BandStep;
+        for (var i = 0; i < layer.childCount; i++)
+        {
+            var other = layer.GetChild(i);
+            if (other == placed || other.sceneObject.GetComponent<Canvas>() is not { overrideSorting: true } canvas) continue;
+            // A placed object's own canvas ends at twice its band.
+            band = Math.Max(band, canvas.sortingOrder / 2 + BandStep);
+        }
+        return band;
     }
 
     protected override void Awake()

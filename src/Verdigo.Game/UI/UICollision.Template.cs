@@ -6,6 +6,10 @@ namespace Verdigo;
 public sealed partial class UICollision
 {
     private static readonly Color _NoticeColor = new(0.55f, 0.12f, 0.16f, 0.95f);
+    private static readonly Vector2 _CardSize = new(960, 1180);
+    private static readonly Vector2 _CardPosition = new(0, 70);
+    private static readonly Vector2 _CardAloneSize = new(960, 760);
+    private static readonly Vector2 _CardAlonePosition = new(0, 270);
 
     internal static void RegisterTemplate() => Resources.RegisterTemplate(Path, Build);
 
@@ -15,6 +19,11 @@ public sealed partial class UICollision
         var root = UiBuilder.Root("UICollision");
         var panel = root.AddComponent<UICollision>();
         panel._dim = UiBuilder.Image(UiBuilder.Stretch("Dim", root.transform), new Color(0, 0, 0, 0), raycastTarget: true);
+        // The card holds the title and the buttons; without the continue button it shrinks to the title and restart.
+        panel._card = UiBuilder.Rect("Card", root.transform, new Vector2(0.5f), _CardSize, _CardPosition);
+        UiBuilder.Card(panel._card, PanelKit.Band);
+        panel._cardAloneSize = _CardAloneSize;
+        panel._cardAlonePosition = _CardAlonePosition;
 
         UiBuilder.Label(UiBuilder.Rect("Title", root.transform, new Vector2(0.5f), new Vector2(1000, 260), new Vector2(0, 480)), Localization.Get("collision_title"), 210, PanelKit.White, bold: true);
 
@@ -22,7 +31,7 @@ public sealed partial class UICollision
         var continueButton = PanelKit.Button("tapContinue", continueGroup, new Vector2(0, 70), PanelKit.Green, Localization.Get("collision_continue"), new Vector2(760, 220));
         continueButton.onClick.AddListener(panel.tapContinue);
         var progress = UiBuilder.Rect("Progress", continueGroup, new Vector2(0.5f), new Vector2(600, 14), new Vector2(0, -60));
-        panel._progress = UiBuilder.Image(progress, PanelKit.Green.WithAlpha(0.6f), PanelKit.PillTexture);
+        panel._progress = UiBuilder.Image(progress, PanelKit.Green.WithAlpha(0.6f), look: ImageLook.Pill);
         // Nothing drives it: shown, it would be a thin green line under the button.
         panel._progress.enabled = false;
         UiBuilder.Label(UiBuilder.Rect("Hint", continueGroup, new Vector2(0.5f), new Vector2(900, 110), new Vector2(0, -125)), Localization.Get("collision_continue_hint"), 50, PanelKit.Cream);
@@ -33,7 +42,7 @@ public sealed partial class UICollision
         panel._restartAlonePosition = new Vector2(0, 80);
 
         var notice = UiBuilder.Rect("AdNotAllowed", root.transform, new Vector2(0.5f), new Vector2(900, 150), new Vector2(0, -600));
-        panel._adNotAllowed = UiBuilder.Image(notice, _NoticeColor, PanelKit.PillTexture);
+        panel._adNotAllowed = UiBuilder.Image(notice, _NoticeColor, look: ImageLook.Pill);
         var group = notice.sceneObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.blocksRaycasts = false;

@@ -24,6 +24,9 @@ public sealed partial class UICollision : MonoStateMachine
 
     /// <summary>Where the restart button sits when it is alone on the panel.</summary>
     internal System.Numerics.Vector2 _restartAlonePosition;
+    internal RectTransform? _card;
+    internal System.Numerics.Vector2 _cardAloneSize;
+    internal System.Numerics.Vector2 _cardAlonePosition;
 
     private Sequence? _flash;
 
@@ -40,6 +43,11 @@ public sealed partial class UICollision : MonoStateMachine
         var offerContinue = MainManager.storedLevel >= Settings.EnabledContinueButtonAtLevel;
         _continueButton.SetActive(offerContinue);
         if (!offerContinue && _restartButton.transform is RectTransform rt) rt.anchoredPosition = _restartAlonePosition;
+        if (!offerContinue && _card is not null)
+        {
+            _card.sizeDelta = _cardAloneSize;
+            _card.anchoredPosition = _cardAlonePosition;
+        }
         return this;
     }
 

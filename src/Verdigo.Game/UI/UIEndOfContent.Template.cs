@@ -18,7 +18,7 @@ public sealed partial class UIEndOfContent
         root.AddComponent<UIEndOfContent>();
         UiBuilder.Image(UiBuilder.Stretch("Backdrop", root.transform), _Backdrop, raycastTarget: true);
         var card = UiBuilder.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(900, 900), new Vector2(0, 40));
-        UiBuilder.Image(card, PanelKit.White, PanelKit.CardTexture);
+        UiBuilder.Card(card, PanelKit.White);
         UiBuilder.Image(UiBuilder.Rect("MedalRing", card, new Vector2(0.5f), new Vector2(300, 300), new Vector2(0, 230)), _GoldDark, "ui/circle");
         UiBuilder.Image(UiBuilder.Rect("Medal", card, new Vector2(0.5f), new Vector2(250, 250), new Vector2(0, 230)), _Gold, "ui/circle");
         UiBuilder.Image(UiBuilder.Rect("MedalShine", card, new Vector2(0.5f), new Vector2(120, 120), new Vector2(0, 230)), PanelKit.White.WithAlpha(0.85f), "ui/circle");

@@ -31,8 +31,8 @@ public sealed partial class UIMain
     /// <summary>
     /// Inside the safe area: at the top, the level pill (current level in an orange disc, the bar, the next level
     /// in a white disc) on a dark translucent backing, which keeps it readable over any course; the gear at the
-    /// top left, with the menu's column of round buttons resting above the screen until it slides down; the edit
-    /// button at the top right; and the editor's area over the rest.
+    /// top left, with the menu's column of round buttons resting above the safe area until it slides down; the edit
+    /// button at the top right; and the editor's area over all of it.
     /// </summary>
     private static SceneObject Build()
     {
@@ -42,12 +42,16 @@ public sealed partial class UIMain
         var ui = root.AddComponent<UIMain>();
 
         var editor = UiBuilder.Stretch("EditorArea", safe);
+        EditorArea.Build(editor);
         ui._editorArea = editor.sceneObject;
 
         BuildLevelBar(ui, safe);
 
-        // The menu comes before the gear, so that it slides down behind it.
-        var container = UiBuilder.Stretch("Settings", safe);
+        // The menu comes before the gear, so that it slides down behind it, inside a clip over the safe area, so
+        // that at rest above that area it never shows in a notch.
+        var clip = UiBuilder.Stretch("SettingsClip", safe);
+        clip.sceneObject.AddComponent<RectMask2D>();
+        var container = UiBuilder.Stretch("Settings", clip);
         ui._settingsContainer = container;
         var top = SettingsClosedY - SettingsOpenY + TopY;
         var menuHeight = MenuStep * 4 + ButtonSize;
@@ -62,6 +66,7 @@ public sealed partial class UIMain
         ui._buttonSettings = RoundButton(safe, "tapSettings", new Vector2(0, 1), new Vector2(GearX, TopY), "ui/hud/gear", ui.tapSettings, PanelKit.Ink);
         ui._buttonCloseSettings = RoundButton(safe, "tapSettingsOff", new Vector2(0, 1), new Vector2(GearX, TopY), "ui/icons/cross", ui.tapSettingsOff, PanelKit.Ink);
         ui._buttonEdit = RoundButton(safe, "tapToEdit", new Vector2(1, 1), new Vector2(-GearX, TopY), "ui/hud/edit", ui.tapToEdit, PanelKit.Ink);
+
         return root;
     }
 

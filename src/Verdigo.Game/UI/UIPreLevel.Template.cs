@@ -14,7 +14,7 @@ public sealed partial class UIPreLevel
         var catcher = root.AddComponent<NonDrawingGraphic>();
         catcher.raycastTarget = true;
         var band = UiBuilder.Rect("Band", root.transform, new Vector2(0.5f), new Vector2(960, 440), new Vector2(0, 520));
-        UiBuilder.Image(band, PanelKit.Band, PanelKit.BandTexture);
+        UiBuilder.Card(band, PanelKit.Band);
 
         var panel = root.AddComponent<UIPreLevel>();
         panel._levelText = UiBuilder.Label(UiBuilder.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, PanelKit.White, bold: true);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -9,6 +8,9 @@ public sealed partial class UIPreLevel : MonoStateMachine, IPointerDownHandler
     public const string Path = "ui/UIPreLevel";
     public const string EnterSound = "zoom12";
     public const string PressSound = "open1";
+
+    /// <summary>Seconds the level number takes to tick up.</summary>
+    public const float CountTime = 0.4f;
 
     public Label _levelText = null!;
     public Label _insText = null!;
@@ -22,7 +24,12 @@ public sealed partial class UIPreLevel : MonoStateMachine, IPointerDownHandler
     public UIPreLevel make(Action callback)
     {
         _callback = callback;
-        _levelText.text = Localization.Get(PanelSlide.LevelKey, MainManager.storedLevel.ToString("N0", CultureInfo.CurrentCulture));
+        // The number ticks up from the level before as the panel slides in: on to the next one.
+        var level = MainManager.storedLevel;
+        var number = LevelNumber.Attach(_levelText);
+        number._duration = CountTime;
+        number.setValue(level > 1 ? level - 1 : level, TextTween.AnimationMode.Never);
+        if (level > 1) number.setValue(level);
         _insText.text = Localization.Get("prelevel_instruction");
         CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.Modal);
         toState<StateEnter>();

@@ -5,7 +5,6 @@ namespace Verdigo;
 
 public sealed partial class UITip
 {
-    public const string CardTexture = "ui/tutorial/tip";
     public const string BadgeTexture = "ui/tutorial/disc";
 
     private const string CardName = "Card";
@@ -20,10 +19,11 @@ public sealed partial class UITip
         var panel = root.AddComponent<UITip>();
 
         var card = UiBuilder.Rect(CardName, root.transform, new Vector2(0.5f), new Vector2(920, 340), new Vector2(0, 430));
-        UiBuilder.Image(card, PanelKit.White, CardTexture);
+        UiBuilder.Card(card, PanelKit.White);
         var text = UiBuilder.Rect("Text", card, new Vector2(0.5f), new Vector2(820, 250), new Vector2(0, 0));
         panel._tip = UiBuilder.Label(text, "", 80, PanelKit.Ink, bold: true);
         panel._tip.wordWrap = true;
+        panel._typing = text.sceneObject.AddComponent<Teletype>();
 
         var badge = UiBuilder.Rect("Badge", card, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, -6));
         UiBuilder.Image(badge, PanelKit.Orange, BadgeTexture);

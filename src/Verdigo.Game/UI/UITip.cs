@@ -13,14 +13,22 @@ public sealed partial class UITip : MonoStateMachine
     private const float MinTextSize = 48f;
     private const float ShrinkStep = 4f;
 
+    /// <summary>Characters a second the tip types out at.</summary>
+    public const float TypingRate = 50f;
+
     public Label _tip = null!;
+    public Teletype _typing = null!;
 
     public static UITip? Make(string tip) => Helpers.Create(Path)?.GetComponent<UITip>()?.make(tip);
 
     public UITip make(string tip)
     {
-        _tip.text = Translate(tip);
+        var text = Translate(tip);
+        // Sized on the whole text, so that typing it out never changes the layout.
+        _tip.text = text;
         ShrinkToFit(_tip, MinTextSize);
+        _typing.charactersPerSecond = TypingRate;
+        _typing.play(text);
         CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.Modal);
         var card = transform.Find(CardName)!;
         card.localScale = new Vector3(PopFrom);

@@ -4,6 +4,10 @@ public sealed partial class UIWinner
 {
     public sealed class StateWait : MonoState<UIWinner>
     {
-        public override void enter() => later(ShowTime, () => toState<StateExit>());
+        public override void enter()
+        {
+            m.countReward();
+            later(ShowTime, () => toState<StateExit>());
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -17,17 +16,21 @@ public sealed partial class UIWinner : MonoStateMachine
     public Label _insText = null!;
     /// <summary>The band behind the labels, which slides with them.</summary>
     public RectTransform _band = null!;
+    public TextTween _levelNumber = null!;
     private Action? _callback;
 
-    public static UIWinner? Make(Action callback) => Helpers.Create(Path)?.GetComponent<UIWinner>()?.make(callback);
+    public static UIWinner? Make(Action callback, TabuloML? payout = null) => Helpers.Create(Path)?.GetComponent<UIWinner>()?.make(callback, payout);
 
     /// <summary>The stored level has already been raised: the level just completed is one below it.</summary>
-    public UIWinner make(Action callback)
+    /// <param name="payout">what the win paid, shown under the title; none shows nothing.</param>
+    public UIWinner make(Action callback, TabuloML? payout = null)
     {
         _callback = callback;
-        _levelText.text = Localization.Get(PanelSlide.LevelKey, (MainManager.storedLevel - 1).ToString("N0", CultureInfo.CurrentCulture));
+        LevelNumber.Attach(_levelText).setValue(MainManager.storedLevel - 1, TextTween.AnimationMode.Never);
         _insText.text = Localization.Get("winner_instruction");
         CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.Modal);
+        showReward(payout);
+        burstStars();
         toState<StateEnter>();
         return this;
     }

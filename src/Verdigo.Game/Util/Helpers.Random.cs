@@ -23,6 +23,10 @@ public static partial class Helpers
     /// <summary>A random integer at least <paramref name="minInclusive"/> and below <paramref name="maxExclusive"/>, from the engine's random source.</summary>
     public static int Random(int minInclusive, int maxExclusive) => RandomSource.Range(minInclusive, maxExclusive);
 
+    /// <summary>A random float from <paramref name="minInclusive"/> to <paramref name="maxInclusive"/>, both included, from the engine's random source.</summary>
+    public static float Random(float minInclusive, float maxInclusive) =>
+        minInclusive + (maxInclusive - minInclusive) * (float)(RandomSource.Range(0, int.MaxValue) / (double)(int.MaxValue - 1));
+
     /// <summary>Three independent angles in degrees from 0 to 360, for x, y and z.</summary>
     public static Vector3 RandomEulerRotation
     {

@@ -7,7 +7,7 @@ public static partial class Helpers
     /// <summary>Templates by resource path; a missing one is kept as null, so each path is loaded once per run.</summary>
     private static readonly Dictionary<string, Template?> _TemplateCache = new(StringComparer.Ordinal);
 
-    /// <summary>Resources of every other kind by path (sound clips so far); a missing one is kept as null.</summary>
+    /// <summary>Resources of every other kind by path (sound clips, sprites); a missing one is kept as null.</summary>
     private static readonly Dictionary<string, object?> _ResourceCache = new(StringComparer.Ordinal);
 
     /// <summary>The template at a resource path, or null; each path is loaded at most once.</summary>
@@ -45,7 +45,7 @@ public static partial class Helpers
     }
 
     /// <summary>
-    /// The resource of kind T at a path (a sound clip), loaded once and shared. A missing one, or one of another
+    /// The resource of kind T at a path (a sound clip, a sprite), loaded once and shared. A missing one, or one of another
     /// kind, logs "Cannot locate " with the path and gives null.
     /// </summary>
     public static T? Create<T>(string name) where T : class
@@ -76,8 +76,8 @@ public static partial class Helpers
         return Scene.Find(path);
     }
 
-    // Each kind the engine can load by path joins here.
-    private static object? LoadResource(string name) => AudioClip.Load(name);
+    // Each kind the engine can load by path joins here; a path names one resource, whatever its kind.
+    private static object? LoadResource(string name) => (object?)AudioClip.Load(name) ?? Sprite.Load(name);
 
     private static void ResetResources()
     {

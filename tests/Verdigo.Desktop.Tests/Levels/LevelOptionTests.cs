@@ -23,7 +23,8 @@ public sealed class LevelOptionTests
         using var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false));
         Assert.Equal(level, Game.Me!.level);
         Assert.True(host.StepUntil(() => PreLevelText() is not null, 5), "the pre-level panel should open once start-up is done");
-        Assert.Equal("Level " + level, PreLevelText());
+        // The number ticks up from the level before as the panel comes in.
+        Assert.True(host.StepUntil(() => PreLevelText() == "Level " + level, 1), "the panel shows level " + level + ", not " + PreLevelText());
         Assert.Equal(level, Game.Get<LevelManager>()!.levelId);
     }
 
@@ -32,6 +33,10 @@ public sealed class LevelOptionTests
     [InlineData(new[] { "--level", "two" }, "--level needs a level number above 0, not 'two'.")]
     [InlineData(new[] { "--level" }, "--level needs a value.")]
     [InlineData(new[] { "--levels-dir", "x" }, "--levels-dir only applies to --verify-levels.")]
+    [InlineData(new[] { "--bucket", "-1" }, "--bucket needs a bucket id (0 for no bucket test), not '-1'.")]
+    [InlineData(new[] { "--replay" }, "--replay only applies to --verify-levels.")]
+    [InlineData(new[] { "--verify-levels", "--jobs", "0" }, "--jobs needs a number from 1 to 64, not '0'.")]
+    [InlineData(new[] { "--jobs", "2" }, "--jobs only applies to --verify-levels.")]
     public void BadLevelOptions_AreRefused(string[] args, string message)
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
@@ -41,10 +46,13 @@ public sealed class LevelOptionTests
     [Fact]
     public void TheCheckerOptions_AreRead()
     {
-        var o = DesktopOptions.Parse(["--verify-levels", "--level", "4", "--levels-dir", "/tmp/levels"]);
+        var o = DesktopOptions.Parse(["--verify-levels", "--level", "4", "--levels-dir", "/tmp/levels", "--bucket", "2", "--replay", "--jobs", "3"]);
         Assert.True(o.VerifyLevels);
         Assert.Equal(4, o.Level);
         Assert.Equal("/tmp/levels", o.LevelsDir);
+        Assert.Equal(2, o.Bucket);
+        Assert.True(o.Replay);
+        Assert.Equal(3, o.Jobs);
     }
 
     private static string? PreLevelText()

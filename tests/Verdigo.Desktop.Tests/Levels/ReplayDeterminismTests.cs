@@ -10,7 +10,7 @@ public sealed class ReplayDeterminismTests
     [Fact]
     public void TheSameScriptTwice_GivesTheSameRunStepForStep()
     {
-        // A level with turning obstacles and a script that turns both ways.
+        // A level with turning obstacles (a gauntlet of spinners) and a script that turns both ways.
         var script = new[] { "5 down 0.5 0.5", "5.05 up", "6 down 0.75 0.6", "7 move 0.25 0.6", "8.5 up", "9.5 down 0.25 0.6", "10.5 up" };
         var first = Trace(script);
         var second = Trace(script);
@@ -22,7 +22,7 @@ public sealed class ReplayDeterminismTests
     private static List<string> Trace(string[] script)
     {
         var trace = new List<string>();
-        LevelReplay.Run(21, InputScript.Parse(script, "test"), 14, onStep: step =>
+        LevelReplay.Run(12, InputScript.Parse(script, "test"), 14, onStep: step =>
         {
             var player = Game.Get<PlayerManager>()!;
             if (player.swing is not { } swing) return;

@@ -168,4 +168,18 @@ public sealed class SequenceTests : TweenFixture
         Run(0.1);
         Assert.Throws<InvalidOperationException>(() => sequence.AppendInterval(1f));
     }
+
+    [Fact]
+    public void A_child_that_ends_with_the_sequence_lands_exactly_even_when_the_times_round()
+    {
+        var a = 0f;
+        var b = 0f;
+        var s = Tweens.Sequence();
+        s.Append(Tweens.To(() => a, v => a = v, 1.75f, 0.66f));
+        s.Append(Tweens.To(() => b, v => b = v, 0.5f, 0.33f).SetEase(Ease.InCirc));
+        Run(1.1);
+        Assert.False(s.isActive);
+        Assert.Equal(1.75f, a);
+        Assert.Equal(0.5f, b);
+    }
 }

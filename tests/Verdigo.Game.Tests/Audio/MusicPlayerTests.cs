@@ -63,6 +63,19 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
+    public void WithShuffle_EachNextTrackIsAnyOfThem_AndStillFollowsThePreviousClipsLength()
+    {
+        var list = Playlist(("a", 1, 1), ("b", 1, 1), ("c", 1, 1));
+        list.shuffle = true;
+        using var play = Scene(list);
+        var starts = Listen(play, 20.5);
+        Assert.InRange(starts.Count, 19, 22);
+        Assert.Equal(3, starts.Select(s => s.clip).Distinct().Count());
+        Assert.Contains(starts.Zip(starts.Skip(1)), p => p.First.clip == p.Second.clip || string.CompareOrdinal(p.Second.clip, p.First.clip) < 0);
+        Assert.All(starts.Zip(starts.Skip(1), (x, y) => y.at - x.at), gap => Assert.Equal(1, gap, 1));
+    }
+
+    [Fact]
     public void AtPitch1_25_A100SecondClipIsFollowedAfter75Seconds_ThePitchGoingThroughTheMixer()
     {
         using var play = Scene(Playlist(("long", 100, 1.25f), ("next", 5, 1)));

@@ -106,6 +106,15 @@ public sealed class RemoteAudioLoaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AMusicTrackWhoseDownloadFails_PlaysItsBuiltInClip()
+    {
+        using var play = new Play();
+        TypeSelect.Select("settings", 100)!["value"] = Url("missing.ogg");
+        Pump(play, () => MusicPlayer.IsPlaying);
+        Assert.Equal("gameplay1", MusicPlayer.Singleton!.source!.clip!.name);
+    }
+
+    [Fact]
     public void ADownloadIsCachedOnDisk_UsedFor7Days_ThenFetchedAgainAndRewritten()
     {
         using var data = new TempFolder();

@@ -46,6 +46,85 @@ public sealed class TouchTests
     }
 
     [Fact]
+    public void TwoFingersLandingTogether_OnlyZoom_AboutTheMidpointOfTheirFirstFrame()
+    {
+        using var play = new Play();
+        var touch = Game.Get<TouchManager>()!;
+        play.host.TouchDown(0, 0.4f, 0.5f);
+        play.host.TouchDown(1, 0.6f, 0.5f);
+        play.host.Frame();
+        Assert.Null(touch.currentTouch);
+        Assert.Equal(0f, touch.zoomSpeed);
+        var middle = HeadlessHost.ToPixels(0.5f, 0.5f);
+        Assert.Equal(new Vector3(middle, 0), touch.zoomLocation);
+
+        // Spreading by 0.05 of the width on each side: the fingers are 0.1 × 540 = 54 pixels further apart.
+        play.host.TouchDown(0, 0.35f, 0.4f);
+        play.host.TouchDown(1, 0.65f, 0.4f);
+        play.host.Frame();
+        Assert.Null(touch.currentTouch);
+        Assert.Equal(54f, touch.zoomSpeed, 2);
+        Assert.Equal(new Vector3(middle, 0), touch.zoomLocation);
+
+        play.host.TouchDown(0, 0.4f, 0.4f);
+        play.host.TouchDown(1, 0.6f, 0.4f);
+        play.host.Frame();
+        Assert.Equal(-54f, touch.zoomSpeed, 2);
+
+        // A frame with one finger resets the point; the next pinch starts from a fresh midpoint.
+        play.host.TouchUp(1);
+        play.host.Frame();
+        play.host.Frame();
+        Assert.Equal(Vector3.Zero, touch.zoomLocation);
+        play.host.TouchDown(1, 0.8f, 0.4f);
+        play.host.Frame();
+        Assert.Equal(new Vector3(HeadlessHost.ToPixels(0.6f, 0.4f), 0), touch.zoomLocation);
+    }
+
+    [Fact]
+    public void APinchOverATrackedPress_FreezesItsRecord_WhichResumesWithTheFirstFingerLeft()
+    {
+        using var play = new Play();
+        var touch = Game.Get<TouchManager>()!;
+        play.host.TouchDown(0, 0.3f, 0.5f);
+        play.host.Frame();
+        var record = touch.currentTouch!;
+        play.host.TouchDown(1, 0.7f, 0.5f);
+        play.host.TouchDown(0, 0.2f, 0.5f);
+        play.host.Frame();
+        play.host.Frame();
+        Assert.Same(record, touch.currentTouch);
+        Assert.Equal(HeadlessHost.ToPixels(0.3f, 0.5f), record.position);
+        Assert.Equal(0f, record.duration);
+
+        // Finger 0 lifts: the frame it ends in ends the press, and the next press follows finger 1.
+        play.host.TouchUp(0);
+        play.host.Frame();
+        Assert.Null(touch.currentTouch);
+        Assert.Same(record, touch.lastTouch);
+        play.host.Frame();
+        Assert.Equal(HeadlessHost.ToPixels(0.7f, 0.5f), touch.currentTouch!.position);
+    }
+
+    [Fact]
+    public void WithThreeFingers_ThePressFollowsTheFirstOne_AndNothingZooms()
+    {
+        using var play = new Play();
+        var touch = Game.Get<TouchManager>()!;
+        play.host.TouchDown(3, 0.1f, 0.1f);
+        play.host.TouchDown(4, 0.5f, 0.5f);
+        play.host.TouchDown(5, 0.9f, 0.9f);
+        play.host.Frame();
+        Assert.Equal(HeadlessHost.ToPixels(0.1f, 0.1f), touch.currentTouch!.position);
+        play.host.TouchDown(3, 0.15f, 0.1f);
+        play.host.TouchDown(5, 0.5f, 0.9f);
+        play.host.Frame();
+        Assert.Equal(HeadlessHost.ToPixels(0.15f, 0.1f), touch.currentTouch!.position);
+        Assert.Equal(0f, touch.zoomSpeed);
+        Assert.Equal(Vector3.Zero, touch.zoomLocation);
+    }
+
+    [Fact]
     public void InDesktopMode_TheMouseIsThePress_AndTheWheelZoomsInTheSameFrame()
     {
         using var play = new Play(options: new HeadlessOptions { Authoring = true, TouchInput = false });

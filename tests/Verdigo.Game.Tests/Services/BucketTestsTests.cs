@@ -55,7 +55,7 @@ public sealed class BucketTestsTests : IDisposable
     }
 
     /// <summary>One start at <paramref name="seconds"/> after T0 with this type data in the cache, until it is ready.</summary>
-    private HeadlessHost Start(string typeData, double seconds, string? endpoint = null, Random? weights = null)
+    private HeadlessHost Start(string typeData, double seconds, string? endpoint = null, Random? weights = null, int? pin = null)
     {
         File.WriteAllText(Path.Combine(_dir, "typeDataCache.json"), typeData);
         var prefsPath = Path.Combine(_dir, Preferences.FileName);
@@ -71,6 +71,7 @@ public sealed class BucketTestsTests : IDisposable
             {
                 Gateway.Endpoint = endpoint;
                 if (weights is not null) TypeTable.SharedRandom = weights;
+                BucketTests.PinnedBucket = pin;
             },
         });
         if (endpoint is null) host.Step(2.1);
@@ -206,6 +207,29 @@ public sealed class BucketTestsTests : IDisposable
         {
             Assert.Equal(membership, Membership);
             Assert.Contains("Bucket Test is " + membership, Lines(host));
+        }
+    }
+
+    [Theory]
+    [InlineData(12, "4.12", 3.5f, "Bucket Test is 4.12 (pinned)")]
+    [InlineData(0, "0.0", 2.0f, "Bucket Test is 0.0 (pinned)")]
+    [InlineData(99, "0.0", 2.0f, "Pinned bucket #99 is not in the type data; this run plays in no test")]
+    public void APinnedRun_PlaysInItsBucketWithoutJoiningLeavingOrReporting(int pin, string membership, float speed, string line)
+    {
+        var typeData = TypeData([Test(4)], Bucket(11, 4, speed: 2.2f), Bucket(12, 4, exit: 7, speed: 3.5f));
+        // A member of another bucket before: a pin moves the player without an exit payout.
+        using (Start(typeData, 0, weights: new ScriptedRandom(1)))
+        {
+            Assert.Equal("4.11", Membership);
+        }
+        using (var host = Start(typeData, 60, pin: pin))
+        {
+            Assert.Equal(membership, Membership);
+            Assert.Equal(speed, Settings.MovementScalar);
+            Assert.Empty(BucketEvents());
+            Assert.Equal(0, Game.Me!.get<int>("coins"));
+            Assert.Contains(line, Lines(host));
+            Assert.DoesNotContain("REPORTING JOIN", Lines(host));
         }
     }
 

@@ -45,9 +45,9 @@ public sealed class Tutorial1Tests : IDisposable
         // At z = 10 the swing stops under the first tip for three seconds.
         _level.Until(() => FirstLevel.tip is not null, 6, "the first tip at z = 10");
         Assert.InRange(z, 10f, 10f + 2 * Late);
-        Assert.Equal("Avoid the Traps!", FirstLevel.tip!._tip.text);
-        Assert.True(player.pauseMovement);
         var tipped = Time.time;
+        _level.Until(() => FirstLevel.tip!._tip.text == "Avoid the Traps!", 1, "the tip typed out");
+        Assert.True(player.pauseMovement);
         _level.Until(() => FirstLevel.tip is null, 4, "the first tip goes");
         Assert.InRange(Time.time - tipped, 3f, 3f + 0.05f);
         Assert.False(player.pauseMovement);
@@ -63,8 +63,8 @@ public sealed class Tutorial1Tests : IDisposable
         // At z = 50 the second tip, on two lines, for five seconds.
         _level.Until(() => FirstLevel.tip is not null, 6, "the second tip at z = 50");
         Assert.InRange(z, 50f, 50f + 2 * Late);
-        Assert.Equal("Match the flag\nand ground color.", FirstLevel.tip!._tip.text);
         tipped = Time.time;
+        _level.Until(() => FirstLevel.tip!._tip.text == "Match the flag\nand ground color.", 1, "the second tip typed out");
         _level.Until(() => FirstLevel.tip is null, 6, "the second tip goes");
         Assert.InRange(Time.time - tipped, 5f, 5f + 0.05f);
         Assert.False(player.pauseMovement);

@@ -68,10 +68,19 @@ public sealed class TutorialPanelTests : IDisposable
     {
         TutorialHelpers.ShowTip(Tutorial1.MatchTheColors);
         var label = FirstLevel.tip!._tip;
-        var segments = label.GetSegments(out _);
-        var lines = segments.GroupBy(s => s.y).Select(line => string.Join(" ", line.Select(s => label.text.Substring(s.start, s.length).Trim()))).ToList();
-        Assert.Equal(["Match the flag", "and ground color."], lines);
+        // The lines break alike while it types (the rest is there, only transparent) and once typed.
+        host.Step(0.2);
+        Assert.True(FirstLevel.tip!._typing.isTyping);
+        var whileTyping = TypedLines(label);
+        host.Step(1);
+        Assert.Equal(whileTyping, TypedLines(label));
+        Assert.Equal(["Match the flag", "and ground color."], Lines(label));
     }
+
+    private static List<float> TypedLines(Label label) => label.GetSegments(out _).Select(s => s.y).Distinct().ToList();
+
+    private static List<string> Lines(Label label) =>
+        label.GetSegments(out _).GroupBy(s => s.y).Select(line => string.Join(" ", line.Select(s => label.text.Substring(s.start, s.length).Trim()))).ToList();
 
     [Theory]
     [InlineData(SystemLanguage.French, Tutorial1.AvoidTheTraps, "Évitez les pièges !")]
@@ -84,6 +93,9 @@ public sealed class TutorialPanelTests : IDisposable
         Platform.systemLanguage = language;
         Localization.ResetStatics();
         TutorialHelpers.ShowTip(tip);
+        Assert.True(FirstLevel.tip!._typing.isTyping || host.StepUntil(() => FirstLevel.tip!._typing.isTyping, 0.1), "the tip types out");
+        // At 50 characters a second, the longest tip takes well under a second.
+        Assert.True(host.StepUntil(() => !FirstLevel.tip!._typing.isTyping, 1), "the tip is typed within a second");
         Assert.Equal(shown, FirstLevel.tip!._tip.text);
     }
 

@@ -7,7 +7,7 @@ namespace Verdigo.Tests.typedata;
 public sealed class EmbeddedTypeDataTests : IDisposable
 {
     private static readonly string[] _Tables =
-        ["settings", "obstacles", "anchors", "ad_placements", "bucket_tests", "bucket_test_buckets", "localizations", "cross_promos", "currencies"];
+        ["settings", "obstacles", "anchors", "themes", "ad_placements", "bucket_tests", "bucket_test_buckets", "localizations", "cross_promos", "currencies"];
 
     private readonly HeadlessHost _host = GameScene.Headless();
 

@@ -136,6 +136,17 @@ public sealed class TypeRowTests : IDisposable
     }
 
     [Fact]
+    public void Get_AsSprite_LoadsTheImageNamedByTheCell_Once()
+    {
+        var row = TypeData.Table("currencies", "{\"1\":{\"icon\":\"ui/icons/coins\",\"missing\":\"ui/icons/nothing\"}}")[1]!;
+        var icon = row.get<Sprite>("icon");
+        Assert.Equal("ui/icons/coins", icon?.texturePath);
+        Assert.Same(icon, row.get<Sprite>("icon"));
+        Assert.Null(row.get<Sprite>("missing"));
+        Assert.Contains(_host.Messages(LogType.Error), m => m.StartsWith("Cannot locate ui/icons/nothing", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Get_OfAMissingColumn_LogsAnError_WhileGetOrDefaultIsSilent()
     {
         var row = RowWith("1");

@@ -25,16 +25,34 @@ public sealed class PanelTests
         }
 
         // The HUD stays on the Modal layer: each new panel takes the band above everything there.
-        var held = CanvasManager.Layers[CanvasManager.Layer.Modal].transform.childCount;
+        var modal = CanvasManager.Layers[CanvasManager.Layer.Modal].transform;
+        var held = modal.childCount;
+        var top = Enumerable.Range(0, held).Max(i => modal.GetChild(i).GetComponent<Canvas>()!.sortingOrder / 2);
+        Assert.True(top >= 100 + 100 * held, "the bands held are at least those the count gives");
         var first = UIEndOfContent.Make()!;
         var second = UIEndOfContent.Make()!;
-        Assert.Equal(400 + 200 * held, first.GetComponent<Canvas>()!.sortingOrder);
-        Assert.Equal(600 + 200 * held, second.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(2 * (top + 100), first.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(2 * (top + 200), second.GetComponent<Canvas>()!.sortingOrder);
         Assert.Equal(SortingLayer.Modal, second.GetComponent<Canvas>()!.sortingLayer);
         Assert.NotNull(second.GetComponent<GraphicRaycaster>());
         SceneObject.Destroy(second.sceneObject);
         play.host.Frame();
-        Assert.Equal(600 + 200 * held, UIEndOfContent.Make()!.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(2 * (top + 200), UIEndOfContent.Make()!.GetComponent<Canvas>()!.sortingOrder);
+    }
+
+    [Fact]
+    public void APanelPlacedAfterAnEarlierOneClosed_StillGoesAboveEveryPanelHeld()
+    {
+        using var play = new Play();
+        play.Until(() => play.Panel<UIPreLevel>() is not null, 1, "the pre-level panel opens");
+        var modal = CanvasManager.Layers[CanvasManager.Layer.Modal].transform;
+        var first = UIEndOfContent.Make()!;
+        var second = UIEndOfContent.Make()!;
+        SceneObject.Destroy(first.sceneObject);
+        play.host.Frame();
+        var third = UIEndOfContent.Make()!;
+        Assert.Equal(second.GetComponent<Canvas>()!.sortingOrder + 200, third.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(modal.childCount - 1, third.transform.GetSiblingIndex());
     }
 
     [Theory]
@@ -84,7 +102,7 @@ public sealed class PanelTests
             TestContent.Level(1234, TestContent.Course(1, 1, (Finish, 0, 30)));
             using var play = new Play(1234);
             play.Until(() => play.Panel<UIPreLevel>() is not null, 2, "the pre-level panel");
-            Assert.Equal("Level 1,234", play.Panel<UIPreLevel>()!._levelText.text);
+            play.Until(() => play.Panel<UIPreLevel>()!._levelText.text == "Level 1,234", 0.5, "the number ticks up from 1,233");
             Assert.Equal("Tap to start", play.Panel<UIPreLevel>()!._insText.text);
         }
         finally

@@ -70,6 +70,16 @@ public sealed class HelpersResourceTests : IDisposable
     }
 
     [Fact]
+    public void CreateOfASprite_GivesTheShippedImageWithItsSize_AndAClipPathIsNoSprite()
+    {
+        var star = Helpers.Create<Sprite>("ui/icons/star");
+        Assert.Equal(new System.Numerics.Vector2(128, 128), star?.size);
+        Assert.Same(star, Helpers.Create<Sprite>("ui/icons/star"));
+        Assert.Null(Helpers.Create<Sprite>("audio/thud1"));
+        Assert.Contains(Errors, m => m.StartsWith("Cannot locate audio/thud1", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheTemplateCache_IsForgottenAtAReset()
     {
         Helpers.ResourceLoad("ui/Later");

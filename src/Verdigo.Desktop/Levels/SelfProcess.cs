@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace Verdigo.Desktop;
+
+/// <summary>Starts this program again as a child process: through its own app host, or through dotnet and its assembly.</summary>
+internal static class SelfProcess
+{
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        var dll = typeof(SelfProcess).Assembly.Location;
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(dll))
+        {
+            start.FileName = self;
+        }
+        else
+        {
+            // Under dotnet itself, or inside another host such as a test runner: dotnet runs the assembly.
+            start.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
+                : self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+            start.ArgumentList.Add(dll);
+        }
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+}

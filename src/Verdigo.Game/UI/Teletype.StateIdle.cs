@@ -1,0 +1,8 @@
+namespace Verdigo;
+
+public sealed partial class Teletype
+{
+    public sealed class StateIdle : MonoState<Teletype>
+    {
+    }
+}

@@ -1,0 +1,46 @@
+namespace Verdigo.Desktop.Tests;
+
+/// <summary>The level editor in the real window, driven by named taps as a designer's clicks.</summary>
+// Windows share the test run's display: every test that opens one runs in the one sequential collection.
+[Collection("Engine")]
+public sealed class EditorWindowTests
+{
+    [Fact]
+    public void TheEditButtonOpensTheEditor_APaletteKindIsAdded_AndSaveWritesTheLevelFile()
+    {
+        using var dir = new TempDir();
+        var png = dir.File("editor.png");
+        File.WriteAllLines(dir.File("edit.txt"), ["4.5 tap @tapToEdit", "5.5 tap @tapSim", "6 tap @Chicklet5", "6.5 tap @tapSave"]);
+        var r = DesktopProcess.Run(["--authoring", "--seconds", "7", "--input", dir.File("edit.txt"), "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr + r.StdOut);
+
+        var saved = Path.Combine(dir.Path, "Resources", "levels", "1.json");
+        Assert.True(File.Exists(saved), "Save writes level 1 into the data folder's Resources");
+        var level = LevelFile.Parse(File.ReadAllText(saved), out var error);
+        Assert.Null(error);
+        var types = level!.obstacles.Select(o => LevelFile.TryReadObstacle(o, out var d, out _) ? d.typeId : -1).ToList();
+        Assert.Contains(5, types);
+        Assert.Equal(1, types.Count(t => t == 1));
+        Assert.Contains("Level 1 saved to " + saved, r.StdOut);
+
+        // The palette along the bottom draws its miniatures: light cards with dark models on them.
+        var pixels = Png.Read(png);
+        var cards = pixels.Count((x, y, c) => y > 760 && y < 880 && c.R > 225 && c.G > 225 && c.B > 225);
+        var models = pixels.Count((x, y, c) => y > 760 && y < 840 && c.R < 90 && c.G < 90 && c.B < 110);
+        Assert.True(cards > 5000, "palette cards: " + cards + " light pixels");
+        Assert.True(models > 300, "miniatures on the cards: " + models + " dark pixels");
+    }
+
+    [Fact]
+    public void Check_RunsTheLevelCheckerOnTheSavedLevel_WhileTheGameRunsOn_AndWritesTheSolutionBesideIt()
+    {
+        using var dir = new TempDir();
+        File.WriteAllLines(dir.File("check.txt"), ["4.5 tap @tapToEdit", "5.5 tap @tapCheck", "6 tap @tapCheck"]);
+        var r = DesktopProcess.Run(["--authoring", "--seconds", "60", "--input", dir.File("check.txt"), "--data-dir", dir.Path], needsDisplay: true, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
+        Assert.Single(r.StdOut.Split('\n'), l => l.Contains("Checking level 1 in ", StringComparison.Ordinal));
+        Assert.Contains("Level 1 check: winnable, margin ", r.StdOut);
+        var levels = Path.Combine(dir.Path, "Resources", "levels");
+        Assert.True(File.Exists(Path.Combine(levels, "1.solution")), "the solution lies beside the saved level");
+    }
+}

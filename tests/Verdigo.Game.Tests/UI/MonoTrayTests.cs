@@ -1,0 +1,123 @@
+using System.Numerics;
+using Verdigo.Engine;
+using Verdigo.Tests.gameplay;
+
+namespace Verdigo.Tests.ui;
+
+[Collection("Game")]
+public sealed class MonoTrayTests : IDisposable
+{
+    private readonly Play _play = new();
+    private readonly MonoTray _tray;
+    private readonly ScrollRect _scroll;
+    private readonly SceneObject _empty;
+
+    /// <summary>A 600-wide window over a horizontal list of 200-wide items that records what each one received.</summary>
+    public MonoTrayTests()
+    {
+        var layer = CanvasManager.Layers[CanvasManager.Layer.Modal].transform;
+        var view = UiBuilder.Rect("View", layer, new Vector2(0.5f), new Vector2(600, 200), Vector2.Zero);
+        UiBuilder.Image(view, Color.white, raycastTarget: true);
+        _scroll = view.sceneObject.AddComponent<ScrollRect>();
+        _scroll.vertical = false;
+        var content = UiBuilder.Rect("Content", view, new Vector2(0f, 0.5f), new Vector2(600, 200), Vector2.Zero);
+        content.pivot = new Vector2(0f, 0.5f);
+        content.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        content.sceneObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
+        _scroll.content = content;
+        _empty = UiBuilder.Rect("Empty", view, new Vector2(0.5f), new Vector2(600, 200), Vector2.Zero).sceneObject;
+        content.sceneObject.SetActive(false);
+        _tray = content.sceneObject.AddComponent<MonoTray>();
+        _tray._uiElement = new Template("test/item", () =>
+        {
+            var rt = new RectTransform();
+            var o = new SceneObject("Item", rt);
+            rt.sizeDelta = new Vector2(200, 200);
+            var e = o.AddComponent<LayoutElement>();
+            e.preferredWidth = 200;
+            e.preferredHeight = 200;
+            o.AddComponent<Receiver>();
+            return o;
+        });
+        _tray._emptyMessage = _empty;
+        content.sceneObject.SetActive(true);
+    }
+
+    public void Dispose() => _play.Dispose();
+
+    private sealed class Receiver : Component, IDataSourceReceiver
+    {
+        public DataSource? received;
+
+        public void receive(DataSource dataSource) => received = dataSource;
+    }
+
+    private static OrderedDictionary<string, object?> Item(string name) => new() { ["name"] = name };
+
+    [Fact]
+    public void AnEmptyTray_ShowsItsMessage_UntilTheFirstChicklet()
+    {
+        Assert.Empty(_tray.fillWith(new List<object?>()));
+        Assert.True(_empty.activeSelf, "the empty message shows");
+        Assert.Equal(MonoTray.ScrollSensitivity, _scroll.scrollSensitivity);
+        var made = _tray.createElement(new DataSource(Item("a")))!;
+        Assert.False(_empty.activeSelf);
+        Assert.Equal("a", made.GetComponent<Receiver>()!.received!.dictionary!["name"]);
+        // An item that is not a dictionary still gets a chicklet, without data.
+        var list = _tray.fillWith(new List<object?> { Item("b"), 7L });
+        Assert.Null(list[1].GetComponent<Receiver>()!.received);
+    }
+
+    [Fact]
+    public void ClearThenFillAtOnce_ShowsTheNewChicklets_AndTheRightMessageAFrameLater()
+    {
+        _tray.fillWith(new List<object?> { Item("a"), Item("b") });
+        _tray.clear();
+        Assert.Empty(_tray.chicklets);
+        var fresh = _tray.fillWith(new List<object?> { Item("c") });
+        Assert.Equal(fresh, _tray.chicklets);
+        _play.host.Frame();
+        _play.host.Frame();
+        Assert.False(_empty.activeSelf, "the delayed refresh sees the new chicklet");
+        Assert.Equal(["c"], _tray.chicklets.Select(c => (string)c.GetComponent<Receiver>()!.received!.dictionary!["name"]!));
+
+        _tray.clear();
+        Assert.False(_empty.activeSelf, "the message follows a frame later");
+        _play.host.Frame();
+        _play.host.Frame();
+        Assert.True(_empty.activeSelf);
+    }
+
+    [Fact]
+    public void ScrollingToAChicklet_GlidesItIntoView_ThenCallsBack()
+    {
+        var items = _tray.fillWith(Enumerable.Range(0, 6).Select(i => (object?)Item("i" + i)).ToList());
+        var called = 0;
+        _tray.scrollToChicklet(items[5], callback: () => called++, duration: 0.2f);
+        _play.host.Step(0.5);
+        Assert.Equal(1, called);
+        Assert.Equal(1f, _scroll.horizontalNormalizedPosition, 3);
+        Assert.Null(items[5].GetComponent<MonoTray.ScrollToChicklet>());
+    }
+
+    [Fact]
+    public void ScrollingToAChickletDestroyedBeforeTheScroll_DoesNothing_AndNeverCallsBack()
+    {
+        var items = _tray.fillWith(Enumerable.Range(0, 6).Select(i => (object?)Item("i" + i)).ToList());
+        _scroll.horizontalNormalizedPosition = 0.5f;
+        var called = 0;
+        _tray.scrollToChicklet(4, callback: () => called++, duration: 0.2f);
+        SceneObject.Destroy(items[4]);
+        _play.host.Step(0.5);
+        Assert.Equal(0, called);
+        // The scroll view went back to its start when the scroll was set up, and no glide followed.
+        Assert.Equal(0f, _scroll.horizontalNormalizedPosition, 3);
+
+        // Destroyed mid-glide: the glide stops and the callback never comes either.
+        _tray.scrollToChicklet(5, callback: () => called++, duration: 1f);
+        _play.host.Step(0.3);
+        SceneObject.Destroy(items[5]);
+        _play.host.Step(1.5);
+        Assert.Equal(0, called);
+    }
+}
