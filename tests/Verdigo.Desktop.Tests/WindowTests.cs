@@ -71,7 +71,10 @@ public sealed class WindowTests
         using var dir = new TempDir();
         var png = dir.File("win.png");
         var solution = Path.Combine(AppContext.BaseDirectory, "content", "levels", "2.solution");
-        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", "36.9", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        // The window still shows at most 60 frames a second, so the 2,214 frames take 37 s at best and a few minutes
+        // on a loaded machine: the bound is generous.
+        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", "36.9", "--screenshot", png, "--data-dir", dir.Path],
+            needsDisplay: true, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 1,200).
