@@ -66,15 +66,20 @@ public sealed class WindowTests
     [Fact]
     public void AWin_ShowsTheWinnerPanel_WithItsStarsFlying()
     {
-        // Level 2's own winning script, replayed in the window frame by frame: the win comes at 36.18 s of game
-        // time, and seven tenths of a second later the stars have popped out of the finish line and fly.
+        // Level 2's own winning script, replayed in the window frame by frame as headless: the headless run says when
+        // the win comes (it moves whenever the level or the swing is tuned), and seven tenths of a second later the
+        // stars have popped out of the finish line and fly.
         using var dir = new TempDir();
         var png = dir.File("win.png");
         var solution = Path.Combine(AppContext.BaseDirectory, "content", "levels", "2.solution");
-        // The window still shows at most 60 frames a second, so the 2,214 frames take 37 s at best and a few minutes
-        // on a loaded machine: the bound is generous.
-        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", "36.9", "--screenshot", png, "--data-dir", dir.Path],
-            needsDisplay: true, timeoutSeconds: 600);
+        var headless = DesktopProcess.Run(["--headless", "--level", "2", "--input", solution, "--seconds", "60", "--data-dir", dir.File("h")]);
+        var result = System.Text.RegularExpressions.Regex.Match(headless.StdOut, @"^result level=3 outcome=win time=([0-9.]+) ", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(result.Success, "the solution wins level 2 headless: " + headless.StdOut.Split('\n').LastOrDefault(l => l.StartsWith("result", StringComparison.Ordinal)));
+        var shot = double.Parse(result.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 0.72;
+        // The window still shows at most 60 frames a second, so the replay takes as long as its game time at best and
+        // a few minutes on a loaded machine: the bound is generous.
+        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", shot.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
+            "--screenshot", png, "--data-dir", dir.File("w")], needsDisplay: true, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 1,200).
