@@ -36,7 +36,9 @@ public sealed class EditorWindowTests
     {
         using var dir = new TempDir();
         File.WriteAllLines(dir.File("check.txt"), ["4.5 tap @tapToEdit", "5.5 tap @tapCheck", "6 tap @tapCheck"]);
-        var r = DesktopProcess.Run(["--authoring", "--seconds", "60", "--input", dir.File("check.txt"), "--data-dir", dir.Path], needsDisplay: true, timeoutSeconds: 240);
+        // A minute of game time in the window takes a minute at best (60 frames a second), and a loaded machine with
+        // the checker's threads beside it took over 240 s: the bound only limits a hang.
+        var r = DesktopProcess.Run(["--authoring", "--seconds", "60", "--input", dir.File("check.txt"), "--data-dir", dir.Path], needsDisplay: true, timeoutSeconds: 900);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         Assert.Single(r.StdOut.Split('\n'), l => l.Contains("Checking level 1 in ", StringComparison.Ordinal));
         Assert.Contains("Level 1 check: winnable, margin ", r.StdOut);
