@@ -23,9 +23,8 @@ public sealed class FrameTimeBenchmark : IBenchmark
     {
         var levelsDir = Path.Combine(AppContext.BaseDirectory, "content", "levels");
         const int Level = 30;
-        var solution = InputScript.Load(Path.Combine(levelsDir, Level + LevelChecker.SolutionExtension));
-        if (Environment.GetEnvironmentVariable("FT_TWICE") is not null) Play(report, "level " + Level + " (first)", Level, solution, null);
-        Play(report, "level " + Level, Level, solution, null);
+        var solution = Path.Combine(levelsDir, Level + LevelChecker.SolutionExtension);
+        Play(report, "level " + Level, Level, InputScript.Load(solution), null);
 
         var content = LevelsBenchmark.GeneratedContent();
         try
@@ -54,7 +53,11 @@ public sealed class FrameTimeBenchmark : IBenchmark
             // Through start-up, the panel and the tap that starts the run (its frame makes the run's states and logs
             // "LevelStart"); the minute starts with the first frame of play.
             GameWarmUp.UntilMusicPlays(host);
-            while (Game.Get<MainManager>()?.state is not MainManager.StateLevel) Frame();
+            for (var i = 0; Game.Get<MainManager>()?.state is not MainManager.StateLevel; i++)
+            {
+                if (i > 60 * 60) throw new InvalidOperationException("frametime: the run never started");
+                Frame();
+            }
             Frame();
 
             var shares = new List<double>(Frames);
