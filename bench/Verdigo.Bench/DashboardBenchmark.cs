@@ -1,19 +1,25 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Npgsql;
+using NpgsqlTypes;
 using Verdigo.Backend;
+using Verdigo.Backend.Tests;
 
 namespace Verdigo.Bench;
 
 /// <summary>
-/// The live-ops dashboard's JSON figures over one million stored events (SQLite): each endpoint's answer, over
-/// HTTP on loopback, against GET /stats on the same server (the same HTTP path without a query), interleaved.
+/// The live-ops dashboard's JSON figures over one million stored events, on SQLite and on PostgreSQL: each
+/// endpoint's answer, over HTTP on loopback, against GET /stats on the same server (the same HTTP path without a
+/// query), interleaved.
 /// </summary>
 public sealed class DashboardBenchmark : IBenchmark
 {
     private const int Events = 1_000_000;
     private const int Players = 20_000;
     private const double GoalMilliseconds = 200;
+
+    private static readonly string[] Figures = ["summary?range=all", "funnel?range=all", "buckets?range=all", "activity", "errors?range=all", "funnel?range=day"];
 
     public string Name => "dashboard";
 
@@ -25,76 +31,76 @@ public sealed class DashboardBenchmark : IBenchmark
         Directory.CreateDirectory(dir);
         try
         {
-            var db = Path.Combine(dir, "backend.db");
             var typeData = Path.Combine(dir, "typeData.json");
             await File.WriteAllTextAsync(typeData, """{"time":"t","data":{}}""");
+
+            var db = Path.Combine(dir, "backend.db");
             new SqliteRecordStore(db).Dispose();
             var fill = Stopwatch.StartNew();
-            Fill(db);
-            report.Value("stored", Events, "events", $"{Players} players, filled in {fill.Elapsed.TotalSeconds:0.#} s");
+            using (var sqlite = new SqliteRows(db)) Fill(sqlite);
+            report.Value("SQLite: stored", Events, "events", $"{Players} players, filled in {fill.Elapsed.TotalSeconds:0.#} s");
+            await Measure(report, "SQLite", typeData, db);
 
-            await using var server = await BackendServer.StartAsync(new BackendOptions
+            if (!PostgresCluster.Available)
             {
-                Urls = ["http://127.0.0.1:0"], TypeDataPath = typeData, Database = db, MinimumLogLevel = LogLevel.Warning,
-            });
-            using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(1) };
-            void Get(string path)
-            {
-                using var response = http.GetAsync(path).GetAwaiter().GetResult();
-                response.EnsureSuccessStatusCode();
+                report.Value("PostgreSQL: skipped", 0, "", "PostgreSQL is not installed (apt-get install postgresql)");
+                return;
             }
-            foreach (var figure in new[] { "summary?range=all", "funnel?range=all", "buckets?range=all", "activity", "errors?range=all", "funnel?range=day" })
-            {
-                var answers = Measure.Pair(() => Get("/api/dashboard/" + figure), () => Get("/stats"), iterations: 1, rounds: 7);
-                report.Ratio(figure, answers, "GET /stats");
-                report.Value("  " + figure + " answers in", answers.Subject * 1e3, "ms",
-                    $"median of {answers.Rounds}; goal <= {GoalMilliseconds} ms: {BenchReport.Verdict(answers.Subject * 1e3, GoalMilliseconds, higherIsWorse: true)}");
-            }
+            using var cluster = new PostgresCluster();
+            var connection = cluster.CreateDatabase();
+            // The back end makes its tables and indexes at start; a first start on the empty database does it.
+            await (await BackendServer.StartAsync(Options(typeData, connection))).DisposeAsync();
+            fill.Restart();
+            using (var postgres = new PostgresRows(connection)) Fill(postgres);
+            report.Value("PostgreSQL: stored", Events, "events", $"{Players} players, filled in {fill.Elapsed.TotalSeconds:0.#} s");
+            await Measure(report, "PostgreSQL", typeData, connection);
         }
         finally
         {
             SqliteConnection.ClearAllPools();
+            NpgsqlConnection.ClearAllPools();
             Directory.Delete(dir, true);
         }
     }
 
+    private static BackendOptions Options(string typeData, string database) => new()
+    {
+        Urls = ["http://127.0.0.1:0"], TypeDataPath = typeData, Database = database, MinimumLogLevel = LogLevel.Warning,
+    };
+
+    private static async Task Measure(BenchReport report, string store, string typeData, string database)
+    {
+        await using var server = await BackendServer.StartAsync(Options(typeData, database));
+        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(1) };
+        void Get(string path)
+        {
+            using var response = http.GetAsync(path).GetAwaiter().GetResult();
+            response.EnsureSuccessStatusCode();
+        }
+        foreach (var figure in Figures)
+        {
+            var answers = Bench.Measure.Pair(() => Get("/api/dashboard/" + figure), () => Get("/stats"), iterations: 1, rounds: 7);
+            report.Ratio(store + ": " + figure, answers, "GET /stats");
+            report.Value("  " + store + ": " + figure + " answers in", answers.Subject * 1e3, "ms",
+                $"median of {answers.Rounds}; goal <= {GoalMilliseconds} ms: {BenchReport.Verdict(answers.Subject * 1e3, GoalMilliseconds, higherIsWorse: true)}");
+        }
+    }
+
     /// <summary>A week of play: sessions, level starts and wins with a falling funnel, adverts, joins and some errors.</summary>
-    private static void Fill(string db)
+    private static void Fill(IRows rows)
     {
         var random = new Random(7);
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        using var connection = new SqliteConnection("Data Source=" + db);
-        connection.Open();
-        using var transaction = connection.BeginTransaction();
-        using var events = connection.CreateCommand();
-        events.CommandText = "INSERT INTO events (received, name, user_id, session, time, level, record) VALUES ($r, $n, $u, $s, $r, $l, '{}')";
-        var (r, n, u, s, l) = (events.Parameters.Add("$r", SqliteType.Real), events.Parameters.Add("$n", SqliteType.Text),
-            events.Parameters.Add("$u", SqliteType.Text), events.Parameters.Add("$s", SqliteType.Integer), events.Parameters.Add("$l", SqliteType.Integer));
-        using var joins = connection.CreateCommand();
-        joins.CommandText = "INSERT INTO bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) VALUES ($r, $u, 1, $r, 1, $b, '{}')";
-        var (jr, ju, jb) = (joins.Parameters.Add("$r", SqliteType.Real), joins.Parameters.Add("$u", SqliteType.Text), joins.Parameters.Add("$b", SqliteType.Integer));
-        using var errors = connection.CreateCommand();
-        errors.CommandText = "INSERT INTO errors (received, name, user_id, session, time, record) VALUES ($r, $n, $u, 1, $r, '{}')";
-        var (er, en, eu) = (errors.Parameters.Add("$r", SqliteType.Real), errors.Parameters.Add("$n", SqliteType.Text), errors.Parameters.Add("$u", SqliteType.Text));
-
         var written = 0;
         void Event(string name, string user, long session, long? level)
         {
-            r.Value = now - random.NextDouble() * 7 * 86400;
-            n.Value = name;
-            u.Value = user;
-            s.Value = session;
-            l.Value = (object?)level ?? DBNull.Value;
-            events.ExecuteNonQuery();
+            rows.Event(now - random.NextDouble() * 7 * 86400, name, user, session, level);
             written++;
         }
         for (var p = 0; p < Players && written < Events; p++)
         {
             var user = "player-" + p;
-            jr.Value = now - random.NextDouble() * 7 * 86400;
-            ju.Value = user;
-            jb.Value = 1 + p % 2;
-            joins.ExecuteNonQuery();
+            rows.Join(now - random.NextDouble() * 7 * 86400, user, 1 + p % 2);
             var level = 1L;
             for (var session = 1; session <= 1 + random.Next(5); session++)
             {
@@ -105,18 +111,154 @@ public sealed class DashboardBenchmark : IBenchmark
                     if (random.NextDouble() < 0.75 - level * 0.005) Event("LevelEnd", user, session, level++);
                 }
             }
-            if (p % 50 == 0)
-            {
-                er.Value = now - random.NextDouble() * 86400;
-                en.Value = "Error " + p % 7;
-                eu.Value = user;
-                errors.ExecuteNonQuery();
-            }
+            if (p % 50 == 0) rows.Error(now - random.NextDouble() * 86400, "Error " + p % 7, user);
         }
         while (written < Events) Event("AdClosed", "player-" + random.Next(Players), 1, null);
-        transaction.Commit();
-        using var analyze = connection.CreateCommand();
-        analyze.CommandText = "ANALYZE";
-        analyze.ExecuteNonQuery();
+        rows.Done();
+    }
+
+    /// <summary>Where the generated rows go.</summary>
+    private interface IRows : IDisposable
+    {
+        void Event(double received, string name, string user, long session, long? level);
+
+        void Join(double received, string user, long bucket);
+
+        void Error(double received, string name, string user);
+
+        void Done();
+    }
+
+    /// <summary>Straight into the SQLite file, in one transaction.</summary>
+    private sealed class SqliteRows : IRows
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteTransaction _transaction;
+        private readonly SqliteCommand _events;
+        private readonly SqliteCommand _joins;
+        private readonly SqliteCommand _errors;
+
+        public SqliteRows(string db)
+        {
+            _connection = new SqliteConnection("Data Source=" + db);
+            _connection.Open();
+            _transaction = _connection.BeginTransaction();
+            _events = Command("INSERT INTO events (received, name, user_id, session, time, level, record) VALUES ($r, $n, $u, $s, $r, $l, '{}')", "$r", "$n", "$u", "$s", "$l");
+            _joins = Command("INSERT INTO bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) VALUES ($r, $u, 1, $r, 1, $b, '{}')", "$r", "$u", "$b");
+            _errors = Command("INSERT INTO errors (received, name, user_id, session, time, record) VALUES ($r, $n, $u, 1, $r, '{}')", "$r", "$n", "$u");
+        }
+
+        public void Event(double received, string name, string user, long session, long? level) =>
+            Run(_events, received, name, user, session, (object?)level ?? DBNull.Value);
+
+        public void Join(double received, string user, long bucket) => Run(_joins, received, user, bucket);
+
+        public void Error(double received, string name, string user) => Run(_errors, received, name, user);
+
+        public void Done()
+        {
+            _transaction.Commit();
+            using var analyze = _connection.CreateCommand();
+            analyze.CommandText = "ANALYZE";
+            analyze.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+            _events.Dispose();
+            _joins.Dispose();
+            _errors.Dispose();
+            _transaction.Dispose();
+            _connection.Dispose();
+        }
+
+        private SqliteCommand Command(string sql, params string[] names)
+        {
+            var command = _connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            return command;
+        }
+
+        private static void Run(SqliteCommand command, params object[] values)
+        {
+            for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
+            command.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Into PostgreSQL with COPY, a table at a time, as the back end's writer does.</summary>
+    private sealed class PostgresRows : IRows
+    {
+        private readonly string _connectionString;
+        private readonly List<(double Received, string Name, string User, long Session, long? Level)> _events = new(Events);
+        private readonly List<(double Received, string User, long Bucket)> _joins = new(Players);
+        private readonly List<(double Received, string Name, string User)> _errors = new();
+
+        public PostgresRows(string connectionString) => _connectionString = connectionString;
+
+        public void Event(double received, string name, string user, long session, long? level) => _events.Add((received, name, user, session, level));
+
+        public void Join(double received, string user, long bucket) => _joins.Add((received, user, bucket));
+
+        public void Error(double received, string name, string user) => _errors.Add((received, name, user));
+
+        public void Done()
+        {
+            using var connection = new NpgsqlConnection(_connectionString);
+            connection.Open();
+            using (var copy = connection.BeginBinaryImport("COPY events (received, name, user_id, session, time, level, record) FROM STDIN (FORMAT BINARY)"))
+            {
+                foreach (var (received, name, user, session, level) in _events)
+                {
+                    copy.StartRow();
+                    copy.Write(received, NpgsqlDbType.Double);
+                    copy.Write(name, NpgsqlDbType.Text);
+                    copy.Write(user, NpgsqlDbType.Text);
+                    copy.Write(session, NpgsqlDbType.Bigint);
+                    copy.Write(received, NpgsqlDbType.Double);
+                    if (level is { } l) copy.Write(l, NpgsqlDbType.Bigint);
+                    else copy.WriteNull();
+                    copy.Write("{}", NpgsqlDbType.Text);
+                }
+                copy.Complete();
+            }
+            using (var copy = connection.BeginBinaryImport("COPY bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) FROM STDIN (FORMAT BINARY)"))
+            {
+                foreach (var (received, user, bucket) in _joins)
+                {
+                    copy.StartRow();
+                    copy.Write(received, NpgsqlDbType.Double);
+                    copy.Write(user, NpgsqlDbType.Text);
+                    copy.Write(1L, NpgsqlDbType.Bigint);
+                    copy.Write(received, NpgsqlDbType.Double);
+                    copy.Write(1L, NpgsqlDbType.Bigint);
+                    copy.Write(bucket, NpgsqlDbType.Bigint);
+                    copy.Write("{}", NpgsqlDbType.Text);
+                }
+                copy.Complete();
+            }
+            using (var copy = connection.BeginBinaryImport("COPY errors (received, name, user_id, session, time, record) FROM STDIN (FORMAT BINARY)"))
+            {
+                foreach (var (received, name, user) in _errors)
+                {
+                    copy.StartRow();
+                    copy.Write(received, NpgsqlDbType.Double);
+                    copy.Write(name, NpgsqlDbType.Text);
+                    copy.Write(user, NpgsqlDbType.Text);
+                    copy.Write(1L, NpgsqlDbType.Bigint);
+                    copy.Write(received, NpgsqlDbType.Double);
+                    copy.Write("{}", NpgsqlDbType.Text);
+                }
+                copy.Complete();
+            }
+            // As the server's autovacuum would have by now: statistics, and the visibility map index-only scans need.
+            using var analyze = new NpgsqlCommand("VACUUM ANALYZE", connection);
+            analyze.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

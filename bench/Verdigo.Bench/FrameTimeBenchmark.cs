@@ -23,8 +23,8 @@ public sealed class FrameTimeBenchmark : IBenchmark
     {
         var levelsDir = Path.Combine(AppContext.BaseDirectory, "content", "levels");
         const int Level = 30;
-        var solution = InputScript.Load(Path.Combine(levelsDir, Level + LevelChecker.SolutionExtension));
-        Play(report, "level " + Level, Level, solution, null);
+        var solution = Path.Combine(levelsDir, Level + LevelChecker.SolutionExtension);
+        Play(report, "level " + Level, Level, InputScript.Load(solution), null);
 
         var content = LevelsBenchmark.GeneratedContent();
         try
@@ -53,7 +53,11 @@ public sealed class FrameTimeBenchmark : IBenchmark
             // Through start-up, the panel and the tap that starts the run (its frame makes the run's states and logs
             // "LevelStart"); the minute starts with the first frame of play.
             GameWarmUp.UntilMusicPlays(host);
-            while (Game.Get<MainManager>()?.state is not MainManager.StateLevel) Frame();
+            for (var i = 0; Game.Get<MainManager>()?.state is not MainManager.StateLevel; i++)
+            {
+                if (i > 60 * 60) throw new InvalidOperationException("frametime: the run never started");
+                Frame();
+            }
             Frame();
 
             var shares = new List<double>(Frames);
@@ -61,6 +65,7 @@ public sealed class FrameTimeBenchmark : IBenchmark
             var clock = new Stopwatch();
             // The run ends with the attempt's outcome: what follows a win (panels, the next level) is not play.
             var perFrame = new List<(double Time, long Bytes)>(Frames);
+            (double Time, double Share) longest = (0, 0);
             double? outcome = null;
             long outcomeBytes = 0, playBytes = 0;
             while (shares.Count < Frames && Game.Get<MainManager>()?.state is MainManager.StateLevel)
@@ -80,6 +85,7 @@ public sealed class FrameTimeBenchmark : IBenchmark
                     break;
                 }
                 shares.Add(share);
+                if (share > longest.Share) longest = (Time.timeAsDouble, share);
                 playBytes += allocated;
                 perFrame.Add((Time.timeAsDouble, allocated));
             }
@@ -96,7 +102,7 @@ public sealed class FrameTimeBenchmark : IBenchmark
             var seconds = shares.Count / 60.0;
             report.Value(what + ": median frame", shares[shares.Count / 2], "of the budget", $"{seconds:0.#} s of play, {saves} save(s) handed to the writer");
             report.Value(what + ": 99th percentile frame", shares[(int)(shares.Count * 0.99)], "of the budget");
-            report.Value(what + ": longest frame", shares[^1], "of the budget", $"goal <= {MaxGoal}: {BenchReport.Verdict(shares[^1], MaxGoal, higherIsWorse: true)}");
+            report.Value(what + ": longest frame", shares[^1], "of the budget", $"at {longest.Time.ToString("0.00", CultureInfo.InvariantCulture)} s; goal <= {MaxGoal}: {BenchReport.Verdict(shares[^1], MaxGoal, higherIsWorse: true)}");
             if (outcome is { } o) report.Value(what + ": the frame of its outcome (the win's save handed over, panels made)", o, "of the budget", BenchReport.Duration(o * Budget) + ", " + outcomeBytes + " bytes");
             report.Value(what + ": allocated over the whole run of play", bytes, "bytes",
                 $"goal 0: {BenchReport.Verdict(bytes, 0, higherIsWorse: true)}; {bytes / (double)shares.Count:0.##} per frame");

@@ -35,6 +35,10 @@ public sealed class TypeDataBenchmark : IBenchmark
             TypeDataLoader.LoadFromFile,
             () => JsonDocument.Parse(File.ReadAllBytes(TypeDataLoader.JsonFilePath)).Dispose());
         report.Ratio("LoadFromFile", load, "File.ReadAllBytes + JsonDocument.Parse", LoadGoal);
+        var parse = Measure.Pair(
+            () => Json.Parse(File.ReadAllBytes(TypeDataLoader.JsonFilePath), TypeRow.TypeDataObjects),
+            () => JsonDocument.Parse(File.ReadAllBytes(TypeDataLoader.JsonFilePath)).Dispose());
+        report.Ratio("  of which reading the file into rows", parse, "File.ReadAllBytes + JsonDocument.Parse");
 
         QueryBenchmark(report);
     }

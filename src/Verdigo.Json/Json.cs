@@ -118,9 +118,16 @@ public static class Json
     public static void Serialize(IBufferWriter<byte> output, object? value)
     {
         ArgumentNullException.ThrowIfNull(output);
-        using var writer = new JsonValueWriter(output);
-        writer.WriteValue(value);
-        writer.Flush();
+        var writer = JsonValueWriter.Rent(output);
+        try
+        {
+            writer.WriteValue(value);
+            writer.Flush();
+        }
+        finally
+        {
+            writer.Return();
+        }
     }
 
     /// <summary>Writes a value as JSON text in UTF-8 (all ASCII) to a stream.</summary>

@@ -16,7 +16,7 @@ internal sealed partial class JsonValueWriter : IDisposable
 
     private const int FlushThreshold = 64 * 1024;
 
-    private readonly IBufferWriter<byte>? _bufferSink;
+    private IBufferWriter<byte>? _bufferSink;
     private readonly Stream? _streamSink;
     private byte[] _buffer;
     private int _pos;
@@ -40,6 +40,28 @@ internal sealed partial class JsonValueWriter : IDisposable
     {
         _streamSink = sink;
     }
+
+    /// <summary>
+    /// This thread's writer for buffer writers, kept between calls with its buffer, so that writing to a buffer
+    /// writer allocates nothing once warm. Give it back with <see cref="Return"/>; a nested call makes its own.
+    /// </summary>
+    public static JsonValueWriter Rent(IBufferWriter<byte> sink)
+    {
+        var writer = t_cached ?? new JsonValueWriter(FlushThreshold);
+        t_cached = null;
+        writer._bufferSink = sink;
+        return writer;
+    }
+
+    /// <summary>Hands a rented writer back for the next call on this thread, whatever was left in it dropped.</summary>
+    public void Return()
+    {
+        _bufferSink = null;
+        _pos = 0;
+        t_cached = this;
+    }
+
+    [ThreadStatic] private static JsonValueWriter? t_cached;
 
     /// <summary>The bytes written and not yet flushed.</summary>
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _pos);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 
@@ -9,7 +10,8 @@ public sealed class KeepAliveTests
     public async Task AnIdleConnection_IsPinged()
     {
         await using var backend = await TestBackend.StartAsync(keepAlive: TimeSpan.FromMilliseconds(200));
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        // A bound for a slow machine, not a measure: the ping comes at the keep-alive timer's next tick.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         using var tcp = new TcpClient();
         await tcp.ConnectAsync("127.0.0.1", backend.Server.Address.Port, timeout.Token);
         var stream = tcp.GetStream();
@@ -29,9 +31,12 @@ public sealed class KeepAliveTests
     [Fact]
     public async Task APeerThatSendsNothingAtAll_IsDropped_OneThatAnswersPings_Stays()
     {
-        await using var backend = await TestBackend.StartAsync(keepAlive: TimeSpan.FromMilliseconds(200));
-        var silence = GatewayConnection.SilenceTimeout(TimeSpan.FromMilliseconds(200));
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        // Long enough that a live peer's pong has seconds to spare before the silence limit: at 200 ms the limit is
+        // 2.2 s against a ping each second, and a loaded test host can stall a pong for longer than the difference.
+        var keepAlive = TimeSpan.FromSeconds(4);
+        await using var backend = await TestBackend.StartAsync(keepAlive: keepAlive);
+        var silence = GatewayConnection.SilenceTimeout(keepAlive);
+        using var timeout = new CancellationTokenSource(silence * 3 + TimeSpan.FromSeconds(30));
 
         // A bare handshake and then nothing, not even a pong.
         using var mute = new TcpClient();
@@ -44,13 +49,40 @@ public sealed class KeepAliveTests
         // A real client, idle but reading, so that it answers the pings as the game's does.
         using var idle = new System.Net.WebSockets.ClientWebSocket();
         await idle.ConnectAsync(backend.Server.GatewayUrl, timeout.Token);
+        var idleFor = Stopwatch.StartNew();
         var reading = idle.ReceiveAsync(new byte[1024], timeout.Token);
 
-        await Task.Delay(silence + TimeSpan.FromSeconds(1.5));
+        // The mute peer's connection ends (its pings go unread), and the server counts it closed.
+        Assert.True(await EndsAsync(mute.GetStream(), timeout.Token), "the silent peer is still connected after " + idleFor.Elapsed);
+        while (backend.Server.Stats.OpenConnections != 1 && !timeout.IsCancellationRequested) await Task.Delay(20);
 
+        // The idle one has then been quiet, but for its pongs, well past the limit.
+        var rest = silence + TimeSpan.FromSeconds(1.5) - idleFor.Elapsed;
+        if (rest > TimeSpan.Zero) await Task.Delay(rest);
         Assert.Equal(1, backend.Server.Stats.OpenConnections);
         Assert.Equal(System.Net.WebSockets.WebSocketState.Open, idle.State);
         Assert.False(reading.IsCompleted);
+    }
+
+    /// <summary>Reads and discards until the server ends the connection; false if the token runs out first.</summary>
+    private static async Task<bool> EndsAsync(NetworkStream stream, CancellationToken token)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            while (await stream.ReadAsync(buffer, token) > 0)
+            {
+            }
+            return true;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
     }
 
     private static async Task<string> ReadHeadersAsync(NetworkStream stream, CancellationToken token)

@@ -12,6 +12,13 @@ namespace Verdigo.Backend.Tests;
 /// </summary>
 public static class LoadRun
 {
+    /// <summary>
+    /// The keep-alive of a loaded back end: its silence limit (8 s) is well under the writer's waits under this load,
+    /// which run to many seconds, yet over the time a loaded test host can leave a just-connected client unscheduled
+    /// before its first send (over 3 s was seen), which a 1 s keep-alive's 3 s limit took for silence.
+    /// </summary>
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(4);
+
     /// <summary>An event whose name holds a lone surrogate, as the game's writer sends a broken string.</summary>
     public const string LoneSurrogate = """{"_name":"odd\ud800name","_userId":"lone","_session":1,"_seq":0,"route":"event"}""";
 
@@ -28,7 +35,7 @@ public static class LoadRun
         {
             while (!stop.IsCancellationRequested)
             {
-                // Each answer is bounded by the client's own 5 s timeout; failing to answer fails the run.
+                // Each answer is bounded by the client's own timeout; failing to answer fails the run.
                 var stats = await backend.StatsAsync();
                 Assert.IsType<OrderedDictionary<string, object?>>(stats["writer"]);
                 Interlocked.Increment(ref statsAnswers);

@@ -6,7 +6,7 @@ public sealed class SqliteLoadTests
     public async Task ManyClients_EveryEventStoredOnce_NoConnectionDropped_AndStatsAnswering()
     {
         // A short keep-alive, so that a connection waiting on the writer would be dropped if waiting counted as silence.
-        await using var backend = await TestBackend.StartAsync(keepAlive: TimeSpan.FromSeconds(1), queueCapacity: 512);
+        await using var backend = await TestBackend.StartAsync(keepAlive: LoadRun.KeepAlive, queueCapacity: 512);
 
         var answers = await LoadRun.RunAsync(backend, clients: 200, events: 1000);
 
@@ -23,7 +23,7 @@ public sealed class PostgresLoadTests(PostgresClusterFixture postgres)
     [PostgresFact]
     public async Task ManyClients_EveryEventStoredOnce_NoConnectionDropped_AndStatsAnswering()
     {
-        await using var backend = await TestBackend.StartAsync(keepAlive: TimeSpan.FromSeconds(1), postgres: postgres.Cluster.CreateDatabase(), queueCapacity: 512);
+        await using var backend = await TestBackend.StartAsync(keepAlive: LoadRun.KeepAlive, postgres: postgres.Cluster.CreateDatabase(), queueCapacity: 512);
 
         var answers = await LoadRun.RunAsync(backend, clients: 100, events: 1000);
 

@@ -87,7 +87,7 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>GET /stats, parsed.</summary>
     public async Task<OrderedDictionary<string, object?>> StatsAsync()
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var response = await http.GetAsync(new Uri(Server.Address, "/stats"));
         response.EnsureSuccessStatusCode();
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);

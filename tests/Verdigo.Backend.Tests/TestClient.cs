@@ -7,7 +7,7 @@ namespace Verdigo.Backend.Tests;
 /// <summary>A plain WebSocket client that speaks to the back end the way the game does; every wait is bounded.</summary>
 public sealed class TestClient : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     private readonly ClientWebSocket _socket;
 

@@ -112,10 +112,13 @@ public sealed class DashboardQueries
             "GROUP BY minute, name ORDER BY minute", since, r => new ActivityCount(r.GetInt64(0) * 60, r.GetString(1), r.GetInt64(2)), cancel);
     }
 
-    /// <summary>The error reports of the range grouped by their message, the latest seen first.</summary>
+    /// <summary>
+    /// The error reports of the range grouped by their message, the latest seen first. Reports received in one
+    /// millisecond share a stamp: the one stored last counts as the latest, so both databases give one order.
+    /// </summary>
     public Task<List<ErrorGroup>> ErrorsAsync(double since, CancellationToken cancel = default) =>
         RunAsync("SELECT name, COUNT(*), MAX(received), COUNT(DISTINCT user_id) FROM errors WHERE received >= @since " +
-            "GROUP BY name ORDER BY MAX(received) DESC LIMIT " + ErrorGroups,
+            "GROUP BY name ORDER BY MAX(received) DESC, MAX(id) DESC LIMIT " + ErrorGroups,
             since, r => new ErrorGroup(r.IsDBNull(0) ? "" : r.GetString(0), r.GetInt64(1), r.GetDouble(2), r.GetInt64(3)), cancel);
 
     private static double? Median(List<long> values)

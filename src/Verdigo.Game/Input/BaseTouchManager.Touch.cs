@@ -18,8 +18,13 @@ public abstract partial class BaseTouchManager
         private TouchType _touchType;
         private float _distance;
 
-        public Touch(Vector2 touchPos)
+        public Touch(Vector2 touchPos) => begin(touchPos);
+
+        /// <summary>Starts this touch over as a new press at the point, as a fresh one would begin.</summary>
+        internal void begin(Vector2 touchPos)
         {
+            _touchTime = 0;
+            _distance = 0;
             _touchOrigin = touchPos;
             _touchPosition = touchPos;
             _touchPositionPrev = touchPos;

@@ -31,6 +31,8 @@ public abstract partial class BaseTouchManager : MonoStateMachine
     /// <summary>The press in progress, or none.</summary>
     public Touch? currentTouch => _currentTouch;
 
+    private Touch? _spareTouch;
+
     /// <summary>The press that ended most recently.</summary>
     public Touch? lastTouch => _lastTouch;
 
@@ -138,13 +140,24 @@ public abstract partial class BaseTouchManager : MonoStateMachine
 
     private void follow(Vector2 position)
     {
-        if (_currentTouch is not null) _currentTouch.UpdateTouch(Time.deltaTime, position);
-        else _currentTouch = new Touch(position);
+        if (_currentTouch is not null)
+        {
+            _currentTouch.UpdateTouch(Time.deltaTime, position);
+            return;
+        }
+        // The touch of the press before the last one is started over, so that a press makes nothing new; the last
+        // touch stays as it ended until the press after this one.
+        var touch = _spareTouch ?? new Touch(position);
+        _spareTouch = null;
+        touch.begin(position);
+        _currentTouch = touch;
     }
 
     private void endTouch()
     {
-        if (_currentTouch is not null) _lastTouch = _currentTouch;
+        if (_currentTouch is null) return;
+        _spareTouch = _lastTouch;
+        _lastTouch = _currentTouch;
         _currentTouch = null;
     }
 }

@@ -31,7 +31,8 @@ public sealed class DashboardBrowserTests
         using var driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
 
         driver.Navigate().GoToUrl(backend.Server.Address.ToString());
-        var wait = new WebDriverWait(driver, TimeSpan.FromSeconds(20));
+        // A bound for a loaded machine, where the browser and the page's first figures can take a while.
+        var wait = new WebDriverWait(driver, TimeSpan.FromSeconds(90));
         wait.Until(d => d.FindElement(By.TagName("body")).GetAttribute("data-loaded") is not null);
         // Chart.js has drawn when each canvas holds a chart object.
         wait.Until(d => (bool)((IJavaScriptExecutor)d).ExecuteScript(

@@ -10,7 +10,7 @@ public static class DashboardClient
 
     public static async Task<OrderedDictionary<string, object?>> GetAsync(TestBackend backend, string figure, string? token = null)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(backend.Server.Address, Api + figure));
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         var response = await http.SendAsync(request);
@@ -18,10 +18,10 @@ public static class DashboardClient
         return Json.ParseObject(await response.Content.ReadAsStringAsync());
     }
 
-    /// <summary>Waits (at most 10 s) until the store holds this many events, however the back end batches its writes.</summary>
+    /// <summary>Waits (at most 60 s) until the store holds this many events, however the back end batches its writes.</summary>
     public static async Task WaitForEventsAsync(TestBackend backend, long events, string? token = null)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         long stored;
         do
         {

@@ -66,6 +66,8 @@ public static class PlayedSet
             }
         }
         await client.SyncAsync();
+        // The errors come after the last event and may be committed in a later batch than it: wait for all of it.
+        await backend.Server.FlushAsync();
         Events = events;
     }
 

@@ -43,6 +43,28 @@ public sealed class TouchTests
         Assert.Null(touch.currentTouch);
         Assert.Same(first, touch.lastTouch);
         Assert.Equal(0f, touch.zoomSpeed);
+
+        // The next press is a fresh touch, and the last one stays as it ended while it is under way.
+        play.host.Press(0.8f, 0.5f);
+        play.host.Frame();
+        var second = touch.currentTouch!;
+        Assert.NotSame(first, second);
+        Assert.Equal(BaseTouchManager.TouchType.Tap, second.touchType);
+        Assert.Equal(HeadlessHost.ToPixels(0.8f, 0.5f), second.origin);
+        Assert.Equal(0f, second.duration);
+        Assert.Equal(HeadlessHost.ToPixels(0.25f, 0.5f), touch.lastTouch!.origin);
+        Assert.Equal(BaseTouchManager.TouchType.Drag, touch.lastTouch.touchType);
+        play.host.Release();
+        play.host.Frame();
+
+        // A third press takes up the first press's touch again, started over as new.
+        play.host.Press(0.6f, 0.5f);
+        play.host.Frame();
+        Assert.Same(first, touch.currentTouch);
+        Assert.Equal(HeadlessHost.ToPixels(0.6f, 0.5f), first.origin);
+        Assert.Equal(BaseTouchManager.TouchType.Tap, first.touchType);
+        Assert.Equal(0f, first.distance);
+        Assert.Same(second, touch.lastTouch);
     }
 
     [Fact]

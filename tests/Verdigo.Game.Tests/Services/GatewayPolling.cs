@@ -5,11 +5,11 @@ namespace Verdigo.Tests.services;
 
 /// <summary>
 /// Waits on the network in real time: the headless clock is deterministic and knows nothing of sockets.
-/// Every wait ends by a deadline of a few seconds.
+/// Every wait ends by a deadline, generous for a loaded machine, since it only limits a failing test.
 /// </summary>
 public static class GatewayPolling
 {
-    public const double Seconds = 5;
+    public const double Seconds = 30;
 
     /// <summary>Sleeps in short steps, running no frame, until the condition holds or the deadline passes.</summary>
     public static bool Wait(Func<bool> condition, double seconds = Seconds)

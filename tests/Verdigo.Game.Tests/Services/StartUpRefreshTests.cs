@@ -40,7 +40,7 @@ public sealed class StartUpRefreshTests : IDisposable
     }
 
     /// <summary>Frames paced at their own length in real time, so that game time keeps up with the network.</summary>
-    private static bool PacedUntil(HeadlessHost host, Func<bool> condition, double seconds = 4)
+    private static bool PacedUntil(HeadlessHost host, Func<bool> condition, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
