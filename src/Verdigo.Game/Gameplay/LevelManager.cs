@@ -19,6 +19,9 @@ public sealed partial class LevelManager : ResettingMachine<LevelManager.StateId
     /// <summary>The world Z of the loaded level's finish line; 0 without a level or a finish line.</summary>
     public float endDistance => state is StateLevel level ? level._endDistance : 0f;
 
+    /// <summary>The loaded level's reward tokens as its file gives them; none when it pays nothing.</summary>
+    internal List<object?>? payoutTokens => state is StateLevel level ? level._payout : null;
+
     /// <summary>The loaded level's reward for a win, as a rule over the player's store; none when it pays nothing.</summary>
     public TabuloML? payout => state is StateLevel { _payout: { Count: > 0 } tokens } ? TabuloML.Make(tokens, Game.Me) : null;
 

@@ -37,7 +37,10 @@ public sealed partial class LevelEditorManager
         return path;
     }
 
-    /// <summary>The course as a level-file object: "obstacles", "speedScalar", "rotationScalar", in this order.</summary>
+    /// <summary>
+    /// The course as a level-file object: "obstacles", "speedScalar", "rotationScalar", in this order, and the loaded
+    /// level's "payout" when it has one (the editor does not change it, and a save must not lose it).
+    /// </summary>
     internal static OrderedDictionary<string, object?> courseToDictionary()
     {
         var list = new List<object?>();
@@ -49,11 +52,13 @@ public sealed partial class LevelEditorManager
             }
         }
         var player = Game.Get<PlayerManager>();
-        return new OrderedDictionary<string, object?>(StringComparer.Ordinal)
+        var course = new OrderedDictionary<string, object?>(StringComparer.Ordinal)
         {
             [LevelFile.ObstaclesKey] = list,
             [LevelFile.SpeedKey] = player?.speedScalar ?? 1f,
             [LevelFile.RotationKey] = player?.rotationScalar ?? 1f,
         };
+        if (Game.Get<LevelManager>()?.payoutTokens is { Count: > 0 } payout) course[LevelFile.PayoutKey] = payout;
+        return course;
     }
 }

@@ -299,4 +299,23 @@ public sealed class LevelEditorTests
         Assert.Equal(e.obstacles.Count, file.obstacles.Count);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
     }
+
+    [Fact]
+    public void ASave_KeepsTheLevelsPayout_WhichTheEditorDoesNotChange()
+    {
+        const string Payout = "[{\"type\":\"cell\",\"rowSet\":\"default\",\"rowKey\":\"\",\"column\":\"coins\",\"operator\":\"+=\",\"target\":40}]";
+        TestContent.Level(952, TestContent.Course(1, 1, (Finish, 0, 30))[..^1] + ",\"payout\":" + Payout + "}");
+        try
+        {
+            using var e = new EditorPlay(952);
+            e.editor.addObstacle(Pillar);
+            var file = LevelFile.Parse(File.ReadAllText(e.editor.save()!), out var error);
+            Assert.Null(error);
+            Assert.Equal(Payout, Json.Serialize(file!.payout));
+        }
+        finally
+        {
+            TestContent.Remove(952);
+        }
+    }
 }
