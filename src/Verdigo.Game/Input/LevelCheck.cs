@@ -144,9 +144,12 @@ public sealed class LevelCheck : IDisposable
         foreach (var line in lines)
         {
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 2 || parts[0] != number || parts[1] is not ("yes" or "no")) continue;
-            double? m = parts.Length > 3 && double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
-            return (parts[1] == "yes", m);
+            if (parts.Length < 2 || parts[0] != number) continue;
+            // A checker that tries each bucket's variant names it in a second column; the saved level is "default".
+            var at = parts[1] is "yes" or "no" ? 1 : parts.Length > 2 && parts[1] == "default" && parts[2] is "yes" or "no" ? 2 : -1;
+            if (at < 0) continue;
+            double? m = parts.Length > at + 2 && double.TryParse(parts[at + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+            return (parts[at] == "yes", m);
         }
         return null;
     }

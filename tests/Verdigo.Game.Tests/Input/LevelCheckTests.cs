@@ -90,6 +90,7 @@ public sealed class LevelCheckTests
     [Theory]
     [InlineData(new[] { "level  found", "    4  yes   2   0.12  1 2 x" }, 4, true, 0.12)]
     [InlineData(new[] { "   14  yes   2   0.50", "    4  no   9   -" }, 4, false, null)]
+    [InlineData(new[] { "level  variant  found  runs  margin", "    4  b1  no  4  -", "    4  default  yes  4  0.651  40.22" }, 4, true, 0.651)]
     public void TheVerdictIsReadFromTheLevelsRow(string[] lines, int level, bool found, double? margin)
     {
         var row = LevelCheck.ResultRow(lines, level);
