@@ -81,10 +81,7 @@ internal static class WindowApp
 
                 if (script is not null)
                 {
-                    // A scripted run steps whole frames of game time, as --headless does, so that the script plays
-                    // the same game whatever the machine's pace: the window shows exactly what the replay does.
-                    dt = HeadlessApp.FrameTime;
-                    App.FeedScript(script, Time.timeAsDouble + dt);
+                    App.FeedScript(script, Time.timeAsDouble + Math.Min(dt, Time.MaximumDeltaTime));
                 }
                 else
                 {

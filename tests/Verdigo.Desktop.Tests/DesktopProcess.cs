@@ -7,8 +7,22 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
+    /// <summary>
+    /// Every window of the test run opens on one display, and two at once overlap: the overlapped part of a window
+    /// is not drawn, so its screenshot misses it. Whatever opens a window takes this turn first.
+    /// </summary>
+    private static readonly SemaphoreSlim _DisplayTurn = new(1, 1);
+
+    /// <summary>Waits for the display's turn; disposing the result gives it back.</summary>
+    public static IDisposable TakeDisplay()
+    {
+        _DisplayTurn.Wait();
+        return new Turn();
+    }
+
     public static Result Run(IEnumerable<string> args, bool needsDisplay = false, int timeoutSeconds = 120)
     {
+        using var turn = needsDisplay ? TakeDisplay() : null;
         var dll = Path.Combine(AppContext.BaseDirectory, "Verdigo.Desktop.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -41,5 +55,15 @@ internal static class DesktopProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private sealed class Turn : IDisposable
+    {
+        private int _given;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _given, 1) == 0) _DisplayTurn.Release();
+        }
     }
 }

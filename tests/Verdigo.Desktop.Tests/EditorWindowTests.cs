@@ -10,7 +10,7 @@ public sealed class EditorWindowTests
     {
         using var dir = new TempDir();
         var png = dir.File("editor.png");
-        File.WriteAllLines(dir.File("edit.txt"), ["4.5 tap @tapToEdit", "5.5 tap @tapSim", "6 tap @Chicklet5", "6.5 tap @tapSave"]);
+        File.WriteAllLines(dir.File("edit.txt"), ["4.5 tap @tapToEdit", "5 tap @tapSkipTour", "5.5 tap @tapSim", "6 tap @Chicklet5", "6.5 tap @tapSave"]);
         var r = DesktopProcess.Run(["--authoring", "--seconds", "7", "--input", dir.File("edit.txt"), "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr + r.StdOut);
 
@@ -35,9 +35,9 @@ public sealed class EditorWindowTests
     public void Check_RunsTheLevelCheckerOnTheSavedLevel_WhileTheGameRunsOn_AndWritesTheSolutionBesideIt()
     {
         using var dir = new TempDir();
-        File.WriteAllLines(dir.File("check.txt"), ["4.5 tap @tapToEdit", "5.5 tap @tapCheck", "6 tap @tapCheck"]);
-        // A minute of game time in the window takes a minute at best (60 frames a second), and a loaded machine with
-        // the checker's threads beside it took over 240 s: the bound only limits a hang.
+        File.WriteAllLines(dir.File("check.txt"), ["4.5 tap @tapToEdit", "5 tap @tapSkipTour", "5.5 tap @tapCheck", "6 tap @tapCheck"]);
+        // A scripted window runs on the game's clock: a minute of it outlasts the check's half-minute on the wall clock
+        // at full frame rate, and a display that draws slowly takes longer on the wall clock, hence the time-out.
         var r = DesktopProcess.Run(["--authoring", "--seconds", "60", "--input", dir.File("check.txt"), "--data-dir", dir.Path], needsDisplay: true, timeoutSeconds: 900);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         Assert.Single(r.StdOut.Split('\n'), l => l.Contains("Checking level 1 in ", StringComparison.Ordinal));

@@ -1,9 +1,6 @@
 namespace Verdigo.Desktop.Tests;
 
 /// <summary>The HUD in the real window: drawn over the course, and its menu opened by a tap on a control's name.</summary>
-// Windows share the test run's display: two at once overlap, and an overlapped window's pixels are not drawn,
-// so every test that opens one runs in the one sequential collection.
-[Collection("Engine")]
 public sealed class HudWindowTests
 {
     [Fact]

@@ -3,9 +3,6 @@ using Raylib_cs;
 namespace Verdigo.Desktop.Tests;
 
 /// <summary>The real window under a display (xvfb in CI): frames are drawn and the screenshot shows the scene.</summary>
-// Windows share the test run's display: two at once overlap, and an overlapped window's pixels are not drawn,
-// so every test that opens one runs in the one sequential collection.
-[Collection("Engine")]
 public sealed class WindowTests
 {
     [Fact]
@@ -66,26 +63,24 @@ public sealed class WindowTests
     [Fact]
     public void AWin_ShowsTheWinnerPanel_WithItsStarsFlying()
     {
-        // Level 2's own winning script, replayed in the window frame by frame as headless: the headless run says when
-        // the win comes (it moves whenever the level or the swing is tuned), and seven tenths of a second later the
-        // stars have popped out of the finish line and fly.
+        // Level 2's own winning script, replayed in the window: seven tenths of a second after the win (its time is in
+        // the script's header) the stars have popped out of the finish line and fly.
         using var dir = new TempDir();
         var png = dir.File("win.png");
         var solution = Path.Combine(AppContext.BaseDirectory, "content", "levels", "2.solution");
-        var headless = DesktopProcess.Run(["--headless", "--level", "2", "--input", solution, "--seconds", "60", "--data-dir", dir.File("h")]);
-        var result = System.Text.RegularExpressions.Regex.Match(headless.StdOut, @"^result level=3 outcome=win time=([0-9.]+) ", System.Text.RegularExpressions.RegexOptions.Multiline);
-        Assert.True(result.Success, "the solution wins level 2 headless: " + headless.StdOut.Split('\n').LastOrDefault(l => l.StartsWith("result", StringComparison.Ordinal)));
-        var shot = double.Parse(result.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 0.72;
-        // The window still shows at most 60 frames a second, so the replay takes as long as its game time at best and
-        // a few minutes on a loaded machine: the bound is generous.
-        var r = DesktopProcess.Run(["--level", "2", "--input", solution, "--seconds", shot.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
-            "--screenshot", png, "--data-dir", dir.File("w")], needsDisplay: true, timeoutSeconds: 600);
+        var header = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(solution), @"won at ([0-9.]+) s");
+        Assert.True(header.Success, "the solution's header gives the time of the win");
+        var at = double.Parse(header.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 0.7;
+        var seconds = at.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        // A small window draws the half minute of play sooner under a software renderer; the counts scale with it.
+        var r = DesktopProcess.Run(["--level", "2", "--bucket", "0", "--input", solution, "--seconds", seconds, "--size", "270x480", "--screenshot", png, "--data-dir", dir.Path],
+            needsDisplay: true, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
-        // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 1,200).
-        var band = pixels.Count((_, y, c) => y < 340 && c.G > c.R + 40 && c.G > c.B);
+        // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 300).
+        var band = pixels.Count((_, y, c) => y < 170 && c.G > c.R + 40 && c.G > c.B);
         var gold = pixels.Count((_, _, c) => c.R > 235 && c.G > 175 && c.G < 245 && c.B < 140);
-        Assert.True(band > 50000, "the winner panel's band shows: " + band + " green pixels");
-        Assert.True(gold > 4000, "the stars show: " + gold + " gold pixels");
+        Assert.True(band > 12000, "the winner panel's band shows: " + band + " green pixels");
+        Assert.True(gold > 1000, "the stars show: " + gold + " gold pixels");
     }
 }

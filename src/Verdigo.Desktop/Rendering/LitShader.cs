@@ -54,9 +54,9 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
 
         const vec2 disc[12] = vec2[](
-            vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
-            vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
-            vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
+            vec2(-0.792, -0.598), vec2(0.962, -0.195), vec2(0.519, 0.767), vec2(-0.696, 0.457),
+            vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.203, 0.621), vec2(0.473, -0.480),
+            vec2(0.185, -0.893), vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933));
 
         // Share of the light that reaches the point: 1 in the open, falling softly across a shadow's edge.
         float lightReaching(float facing)
@@ -64,8 +64,16 @@ internal sealed class LitShader : IDisposable
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0006 + 0.0025 * (1.0 - facing);
+            // Four taps first: where they agree the point is wholly lit or wholly shadowed, as most points are,
+            // and the other eight are spent only along the soft edge.
             float blocked = 0.0;
-            for (int i = 0; i < 12; i++)
+            for (int i = 0; i < 4; i++)
+            {
+                float depth = texture(shadowMap, p.xy + disc[i] * shadowTexel).r;
+                blocked += p.z - bias > depth ? 1.0 : 0.0;
+            }
+            if (blocked == 0.0 || blocked == 4.0) return 1.0 - blocked / 4.0;
+            for (int i = 4; i < 12; i++)
             {
                 float depth = texture(shadowMap, p.xy + disc[i] * shadowTexel).r;
                 blocked += p.z - bias > depth ? 1.0 : 0.0;

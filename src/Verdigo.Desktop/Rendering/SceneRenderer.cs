@@ -73,9 +73,14 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(RaylibSpace.ToRaylib(RenderSettings.skyBottom));
+        // The sky replaces every pixel: drawn without blending it costs no read of the frame, which the software
+        // rasterisers this runs on feel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             RaylibSpace.ToRaylib(RenderSettings.skyTop), RaylibSpace.ToRaylib(RenderSettings.skyBottom));
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         drawCalls++;
         DrawFrom(camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), full: true);
     }

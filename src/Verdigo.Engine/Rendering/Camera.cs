@@ -4,7 +4,7 @@ namespace Verdigo.Engine;
 
 /// <summary>
 /// A camera looking along its object's forward axis, perspective or orthographic. Screen points are pixels
-/// from the bottom-left corner of the screen; viewport points are fractions of the screen from the same corner.
+/// from the bottom-left corner of the screen.
 /// </summary>
 public sealed class Camera : Component
 {

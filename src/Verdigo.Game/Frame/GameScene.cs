@@ -57,6 +57,7 @@ public static class GameScene
         main.AddComponent<OutcomeManager>();
         main.AddComponent<TouchManager>();
         main.AddComponent<LevelEditorManager>();
+        main.AddComponent<EditorTour>();
         main.AddComponent<UIManager>();
         var music = main.AddComponent<MusicPlayList>();
         music._onContextStart = MusicPlayList.OnContextStart.PlayIfOtherPlaylistPlaying;

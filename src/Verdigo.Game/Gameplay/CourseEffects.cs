@@ -61,8 +61,8 @@ public sealed class CourseEffects : Component
         _puff.maxSpin = 200f;
         _puff.lifetime = 0.7f;
         _puff.fadeDuration = 0.45f;
-        _leftConfetti = Burst("Kerb Confetti Left", 90, null);
-        _rightConfetti = Burst("Kerb Confetti Right", 90, null);
+        _leftConfetti = Burst("Kerb Confetti Left", 120, null);
+        _rightConfetti = Burst("Kerb Confetti Right", 120, null);
         foreach (var (confetti, inward) in new[] { (_leftConfetti, 1f), (_rightConfetti, -1f) })
         {
             confetti.direction = new Vector3(inward * 0.55f, 1f, 0.25f);
@@ -70,6 +70,8 @@ public sealed class CourseEffects : Component
             confetti.minSpeed = 7f;
             confetti.maxSpeed = 11f;
             confetti.lifetime = 3f;
+            confetti.minSize = 0.14f;
+            confetti.maxSize = 0.26f;
         }
         _flash = BuildFlash();
     }

@@ -102,6 +102,8 @@ public sealed class LevelCheck : IDisposable
         var row = ResultRow(lines, _level);
         if (code is 0 or 1 && row is { } r)
         {
+            // The checker's own table (every way the level is played) for the log.
+            foreach (var line in lines) Log.Info(line);
             if (r.found)
             {
                 margin = r.margin;
@@ -135,23 +137,33 @@ public sealed class LevelCheck : IDisposable
     }
 
     /// <summary>
-    /// The checker's table row of a level: "level found runs margin ...", with found "yes" or "no" and the margin a
-    /// number (or "-"). None when the output has no such row.
+    /// The checker's verdict on a level from its table: one row per way the level is played ("level variant found
+    /// runs margin ...", found "yes" or "no", the margin a number or "-"; a table without the variant column reads
+    /// alike). Won when every row is; the margin is the least of them. None when the output has no row for it.
     /// </summary>
     internal static (bool found, double? margin)? ResultRow(IEnumerable<string> lines, int level)
     {
         var number = level.ToString(CultureInfo.InvariantCulture);
+        var rows = 0;
+        var found = true;
+        double? least = null;
         foreach (var line in lines)
         {
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || parts[0] != number) continue;
-            // A checker that tries each bucket's variant names it in a second column; the saved level is "default".
-            var at = parts[1] is "yes" or "no" ? 1 : parts.Length > 2 && parts[1] == "default" && parts[2] is "yes" or "no" ? 2 : -1;
+            var at = parts[1] is "yes" or "no" ? 1 : parts.Length > 2 && parts[2] is "yes" or "no" ? 2 : -1;
             if (at < 0) continue;
-            double? m = parts.Length > at + 2 && double.TryParse(parts[at + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
-            return (parts[at] == "yes", m);
+            rows++;
+            if (parts[at] == "no")
+            {
+                found = false;
+                continue;
+            }
+            if (parts.Length > at + 2 && double.TryParse(parts[at + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out var m))
+                least = least is { } l ? Math.Min(l, m) : m;
         }
-        return null;
+        if (rows == 0) return null;
+        return (found, found ? least : null);
     }
 
     private string progressText(double seconds) =>

@@ -21,6 +21,7 @@ public sealed class TapigatorButton : ITutorialStep
     private SceneObject? _pointer;
     private Button? _button;
     private Transform? _oldParent;
+    private int _oldIndex;
 
     public TapigatorButton(string pointerResource, string target, bool clearPoint = true, int repeats = 1)
     {
@@ -104,6 +105,7 @@ public sealed class TapigatorButton : ITutorialStep
             Helpers.SetCanvasLayer(_blocker, CanvasManager.Layer.TopMost);
             _blocker.transform.localPosition = default;
             _oldParent = button.transform.parent;
+            _oldIndex = button.transform.GetSiblingIndex();
             button.transform.SetParent(_blocker.transform, true);
         }
         _pointer = GetOrCreatePointer(_pointerResource);
@@ -132,7 +134,10 @@ public sealed class TapigatorButton : ITutorialStep
     private void restoreButton()
     {
         if (!_button.Exists() || _blocker is null) return;
-        _button.transform.SetParent(_oldParent.Exists() && _oldParent.sceneObject.Exists() ? _oldParent : null, true);
+        var parent = _oldParent.Exists() && _oldParent.sceneObject.Exists() ? _oldParent : null;
+        _button.transform.SetParent(parent, true);
+        // Back in its place among its siblings: a palette keeps its order.
+        if (parent is not null) _button.transform.SetSiblingIndex(_oldIndex);
     }
 
     [StaticReset]

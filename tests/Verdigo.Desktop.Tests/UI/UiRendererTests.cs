@@ -77,6 +77,7 @@ public sealed class UiRendererTests
 
         var png = Path.Combine(Path.GetTempPath(), "verdigo-ui-window.png");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        using var display = DesktopProcess.TakeDisplay();
         Raylib.InitWindow(540, 960, "ui test");
         try
         {

@@ -11,12 +11,12 @@ namespace Verdigo.Tests.input;
 /// </summary>
 internal sealed class EditorPlay : IDisposable
 {
-    public EditorPlay(int level, bool touch = false)
+    public EditorPlay(int level, bool touch = false, bool keepTour = false)
     {
         play = new Play(level, new HeadlessOptions { Authoring = !touch, TouchInput = touch });
         try
         {
-            Enter(touch);
+            Enter(touch, keepTour);
         }
         catch
         {
@@ -25,7 +25,7 @@ internal sealed class EditorPlay : IDisposable
         }
     }
 
-    private void Enter(bool touch)
+    private void Enter(bool touch, bool keepTour)
     {
         play.Until(() => Game.Ready && play.Panel<UIMain>() is not null, 8, "the HUD is up");
         play.Until(() => play.Panel<UIPreLevel>()?.state is UIPreLevel.StateWait, 5, "the pre-level panel has arrived");
@@ -37,6 +37,10 @@ internal sealed class EditorPlay : IDisposable
         play.host.Frame();
         area = play.Panel<UIMain>()!._editorArea.GetComponent<EditorArea>()!;
         Assert.True(area.sceneObject.activeInHierarchy, "the HUD shows the editor's area");
+        // A fresh data folder opens the editor with its first-time tour: most tests skip it, as a designer may.
+        if (keepTour) return;
+        if (Scene.Find(EditorTour.SkipName)?.GetComponent<Button>() is { } skip) play.TapOn(skip);
+        Assert.False(Game.Get<EditorTour>()!.playing, "the tour is skipped");
     }
 
     /// <summary>Loads a level number through the editor's load dialog, as a designer starts a new level.</summary>

@@ -40,7 +40,8 @@ public sealed class LevelCheckTests
         var marker = Path.Combine(e.host.DataDir, "started");
         // Prints the checker's table for the level it was given after a pause, once per start.
         LevelCheck.command = Shell("echo x >> '" + marker + "'; test -f \"$2/$1.json\" || exit 9; sleep 0.5; " +
-            "echo 'level  found  runs  margin  play s  win at s  note'; echo \"    $1  yes       3    0.31   20.00     21.00  (1.00 s)\"");
+            "echo 'level  variant  found  runs  margin  play s  win at s  note'; echo \"    $1  default  yes       3   0.310   20.00     21.00  (1.00 s)\"; " +
+            "echo \"    $1  b1       yes       2   0.420   19.00     20.00  (1.00 s)\"; echo 'result: pass: 2 of 2 variants of 1 level won'");
         e.Tap("tapCheck");
         Assert.True(File.Exists(Path.Combine(e.host.DataDir, "Resources", "levels", "2.json")), "Check saves first");
         Assert.True(e.area.check.running);
@@ -56,7 +57,7 @@ public sealed class LevelCheckTests
 
     public static TheoryData<string, string> Endings => new()
     {
-        { "echo \"    $1  no     12       -       -         -  no win\"; exit 1", "no win found" },
+        { "echo \"    $1  default  yes  3  0.200  20.00  21.00\"; echo \"    $1  b1  no  12  -  -  -  no win\"; exit 1", "no win found" },
         { "echo 'Unhandled exception. Boom' >&2; exit 134", "The check failed (exit code 134): Unhandled exception. Boom" },
         { "exit 0", "The check failed (exit code 0)" },
     };
@@ -88,9 +89,9 @@ public sealed class LevelCheckTests
     }
 
     [Theory]
-    [InlineData(new[] { "level  found", "    4  yes   2   0.12  1 2 x" }, 4, true, 0.12)]
-    [InlineData(new[] { "   14  yes   2   0.50", "    4  no   9   -" }, 4, false, null)]
-    [InlineData(new[] { "level  variant  found  runs  margin", "    4  b1  no  4  -", "    4  default  yes  4  0.651  40.22" }, 4, true, 0.651)]
+    [InlineData(new[] { "level  variant  found", "    4  default  yes   2   0.120  1 2 x", "    4  b2  yes  2  0.090  1 2" }, 4, true, 0.09)]
+    [InlineData(new[] { "   14  default  yes   2   0.500", "    4  default  no   9   -" }, 4, false, null)]
+    [InlineData(new[] { "    4  yes   2   0.12  1 2 x" }, 4, true, 0.12)]
     public void TheVerdictIsReadFromTheLevelsRow(string[] lines, int level, bool found, double? margin)
     {
         var row = LevelCheck.ResultRow(lines, level);
