@@ -41,7 +41,8 @@ public sealed class EditorWindowTests
         var r = DesktopProcess.Run(["--authoring", "--seconds", "60", "--input", dir.File("check.txt"), "--data-dir", dir.Path], needsDisplay: true, timeoutSeconds: 900);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         Assert.Single(r.StdOut.Split('\n'), l => l.Contains("Checking level 1 in ", StringComparison.Ordinal));
-        Assert.Contains("Level 1 check: winnable, margin ", r.StdOut);
+        Assert.True(r.StdOut.Contains("Level 1 check: winnable, margin ", StringComparison.Ordinal), "no winnable verdict; the check's lines:\n" +
+            string.Join("\n", r.StdOut.Split('\n').Where(l => l.Contains("check", StringComparison.OrdinalIgnoreCase))));
         var levels = Path.Combine(dir.Path, "Resources", "levels");
         Assert.True(File.Exists(Path.Combine(levels, "1.solution")), "the solution lies beside the saved level");
     }
