@@ -1,25 +1,35 @@
 namespace Verdigo.Tools.SoundSynth;
 
-/// <summary>Writes 16-bit mono PCM WAV files.</summary>
+/// <summary>Writes 16-bit PCM WAV files, mono for effects and stereo for music.</summary>
 internal static class WavWriter
 {
     public static void Write(string path, Signal signal)
     {
         using var w = new BinaryWriter(File.Create(path));
-        var dataBytes = signal.Length * 2;
+        WriteHeader(w, channels: 1, signal.Length);
+        foreach (var v in signal.Samples) w.Write(Sample(v));
+    }
+
+    /// <summary>The RIFF header of a 16-bit PCM file at the synthesiser's rate, for this many frames.</summary>
+    public static void WriteHeader(BinaryWriter w, int channels, int frames)
+    {
+        var blockAlign = channels * 2;
+        var dataBytes = frames * blockAlign;
         w.Write("RIFF"u8);
         w.Write(36 + dataBytes);
         w.Write("WAVE"u8);
         w.Write("fmt "u8);
         w.Write(16);
         w.Write((ushort)1);
-        w.Write((ushort)1);
+        w.Write((ushort)channels);
         w.Write(Signal.Rate);
-        w.Write(Signal.Rate * 2);
-        w.Write((ushort)2);
+        w.Write(Signal.Rate * blockAlign);
+        w.Write((ushort)blockAlign);
         w.Write((ushort)16);
         w.Write("data"u8);
         w.Write(dataBytes);
-        foreach (var v in signal.Samples) w.Write((short)Math.Round(Math.Clamp(v, -1f, 1f) * 32767));
     }
+
+    /// <summary>A sample clipped to [-1, 1] as a 16-bit value.</summary>
+    public static short Sample(float v) => (short)Math.Round(Math.Clamp(v, -1f, 1f) * 32767);
 }

@@ -11,24 +11,11 @@ internal static class MusicWriter
     public static void WriteWav(string path, Stereo s)
     {
         using var w = new BinaryWriter(File.Create(path));
-        var dataBytes = s.Length * 4;
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((ushort)1);
-        w.Write((ushort)2);
-        w.Write(Signal.Rate);
-        w.Write(Signal.Rate * 4);
-        w.Write((ushort)4);
-        w.Write((ushort)16);
-        w.Write("data"u8);
-        w.Write(dataBytes);
+        WavWriter.WriteHeader(w, channels: 2, s.Length);
         for (var i = 0; i < s.Length; i++)
         {
-            w.Write((short)Math.Round(Math.Clamp(s.L[i], -1f, 1f) * 32767));
-            w.Write((short)Math.Round(Math.Clamp(s.R[i], -1f, 1f) * 32767));
+            w.Write(WavWriter.Sample(s.L[i]));
+            w.Write(WavWriter.Sample(s.R[i]));
         }
     }
 
