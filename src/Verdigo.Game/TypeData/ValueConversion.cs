@@ -12,27 +12,19 @@ public static class ValueConversion
 {
     public static bool TryToInt32(object? value, out int result)
     {
-        switch (value)
+        if (value is int i)
         {
-            case int i:
-                result = i;
-                return true;
-            case long l when l is >= int.MinValue and <= int.MaxValue:
-                result = (int)l;
-                return true;
-            case double d:
-                return TryRound(d, out result);
-            case float f:
-                return TryRound(f, out result);
-            case bool b:
-                result = b ? 1 : 0;
-                return true;
-            case string s:
-                return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out result);
-            default:
-                result = 0;
-                return false;
+            result = i;
+            return true;
         }
+        // The 64-bit rules and then the 32-bit range: one rule set for every integer kind.
+        if (TryToInt64(value, out var l) && l is >= int.MinValue and <= int.MaxValue)
+        {
+            result = (int)l;
+            return true;
+        }
+        result = 0;
+        return false;
     }
 
     /// <summary>The same rules for a 64-bit integer, the JSON model's own integer (store cells may exceed 32 bits).</summary>
@@ -46,12 +38,10 @@ public static class ValueConversion
             case int i:
                 result = i;
                 return true;
-            case double or float:
-                var rounded = Math.Round(Convert.ToDouble(value, CultureInfo.InvariantCulture), MidpointRounding.ToEven);
-                // 2^63 itself is beyond long; every double below it converts exactly.
-                var ok = rounded >= -9.2233720368547758e18 && rounded < 9.2233720368547758e18;
-                result = ok ? (long)rounded : 0;
-                return ok;
+            case double d:
+                return TryRound(d, out result);
+            case float f:
+                return TryRound(f, out result);
             case bool b:
                 result = b ? 1 : 0;
                 return true;
@@ -209,17 +199,13 @@ public static class ValueConversion
         return false;
     }
 
-    private static bool TryRound(double d, out int result)
+    private static bool TryRound(double d, out long result)
     {
         var rounded = Math.Round(d, MidpointRounding.ToEven);
-        if (rounded is >= int.MinValue and <= int.MaxValue)
-        {
-            result = (int)rounded;
-            return true;
-        }
-        // Out of range, or NaN, which compares false with both bounds.
-        result = 0;
-        return false;
+        // 2^63 itself is beyond long; every double below it converts exactly. NaN compares false with both bounds.
+        var ok = rounded >= -9.2233720368547758e18 && rounded < 9.2233720368547758e18;
+        result = ok ? (long)rounded : 0;
+        return ok;
     }
 
     /// <summary>Shortest round-trip text, always positional (the JSON writer's form), never an exponent.</summary>
