@@ -173,7 +173,17 @@
     }
     body.replaceChildren(...errors.groups.map(e => {
       const row = document.createElement("tr");
-      row.append(cell(e.message, "msg"), cell(number.format(e.count), "num"), cell(number.format(e.players), "num"),
+      const message = cell(e.message, "msg");
+      if (e.cut) {
+        // The figure carries a few hundred characters; the whole message opens as plain text.
+        const whole = document.createElement("a");
+        whole.href = "/api/dashboard/errors/message?id=" + encodeURIComponent(e.id);
+        whole.target = "_blank";
+        whole.rel = "noopener";
+        whole.textContent = " whole message";
+        message.append(whole);
+      }
+      row.append(message, cell(number.format(e.count), "num"), cell(number.format(e.players), "num"),
         cell(new Date(e.lastSeen * 1000).toLocaleString()));
       return row;
     }));
