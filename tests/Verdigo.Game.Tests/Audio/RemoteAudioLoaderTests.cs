@@ -234,7 +234,18 @@ public sealed class RemoteAudioLoaderTests : IAsyncLifetime
         using var ok = await client.GetAsync(Url("theme.ogg"));
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
         Assert.Equal("audio/ogg", ok.Content.Headers.ContentType!.MediaType);
-        foreach (var bad in new[] { "..%2Fsecret.ogg", "backend.db", "%2E%2E/secret.ogg", ".hidden.ogg" })
+        // Links are followed to their real paths: one out of the folder is refused, one within it served.
+        File.CreateSymbolicLink(Path.Combine(AudioDir, "passwd.ogg"), "/etc/passwd");
+        File.CreateSymbolicLink(Path.Combine(AudioDir, "secret-link.ogg"), Path.Combine(_folder.Path, "secret.ogg"));
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "elsewhere"));
+        File.CreateSymbolicLink(Path.Combine(_folder.Path, "elsewhere", "hop.ogg"), "/etc/passwd");
+        File.CreateSymbolicLink(Path.Combine(AudioDir, "two-hops.ogg"), Path.Combine(_folder.Path, "elsewhere", "hop.ogg"));
+        File.CreateSymbolicLink(Path.Combine(AudioDir, "alias.ogg"), "theme.ogg");
+        using (var alias = await client.GetAsync(Url("alias.ogg")))
+        {
+            Assert.Equal(HttpStatusCode.OK, alias.StatusCode);
+        }
+        foreach (var bad in new[] { "..%2Fsecret.ogg", "backend.db", "%2E%2E/secret.ogg", ".hidden.ogg", "passwd.ogg", "secret-link.ogg", "two-hops.ogg" })
         {
             using var refused = await client.GetAsync(Url(bad));
             Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
