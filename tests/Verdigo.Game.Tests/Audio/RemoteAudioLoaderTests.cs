@@ -252,6 +252,92 @@ public sealed class RemoteAudioLoaderTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void Redirects_AreFollowedByHand_AtMostFive_EachCheckedBeforeItIsRequested()
+    {
+        using var play = new Play();
+        var connected = new System.Collections.Concurrent.ConcurrentBag<string>();
+        RemoteAudioLoader.Client = RemoteAudioLoader.NewClient(async (context, cancel) =>
+        {
+            // Every connection the loader opens is seen here before a byte is sent.
+            connected.Add(context.DnsEndPoint.Host);
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new NetworkStream(socket, ownsSocket: true);
+        });
+        using var redirects = new RedirectServer(path => path switch
+        {
+            "/away.ogg" => "http://music.example/theme.ogg",
+            "/hop0.ogg" => Url("theme.ogg"),
+            _ => "/hop" + (int.Parse(path[4..^4]) - 1) + ".ogg",
+        });
+        var a = new Answers();
+        RemoteAudioLoader.LoadClip(a.For(5), redirects.Url("/hop4.ogg"), false, 0);
+        RemoteAudioLoader.LoadClip(a.For(6), redirects.Url("/hop5.ogg"), false, 0);
+        RemoteAudioLoader.LoadClip(a.For(0), redirects.Url("/away.ogg"), false, 0);
+        Pump(play, () => a.got.Count == 3);
+
+        Assert.NotNull(a.got.Single(g => g.who == 5).clip);
+        Assert.Null(a.got.Single(g => g.who == 6).clip);
+        Assert.Null(a.got.Single(g => g.who == 0).clip);
+        Assert.DoesNotContain("music.example", connected);
+        var warnings = play.host.Messages(LogType.Warning);
+        Assert.Contains("Remote audio " + redirects.Url("/hop5.ogg") + " not loaded: more than 5 redirects", warnings);
+        Assert.Contains("Remote audio " + redirects.Url("/away.ogg") + " not loaded: redirected to an address that is not allowed: http://music.example/theme.ogg", warnings);
+    }
+
+    /// <summary>A loopback server that answers every request with a redirect to where <c>to(path)</c> says.</summary>
+    private sealed class RedirectServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+
+        public RedirectServer(Func<string, string> to)
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    TcpClient client;
+                    try
+                    {
+                        client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+                    {
+                        return;
+                    }
+                    _ = Task.Run(async () =>
+                    {
+                        using (client)
+                        {
+                            try
+                            {
+                                using var reader = new StreamReader(client.GetStream());
+                                var path = (await reader.ReadLineAsync(_stop.Token))!.Split(' ')[1];
+                                while (await reader.ReadLineAsync(_stop.Token) is { Length: > 0 }) { }
+                                var answer = "HTTP/1.1 302 Found\r\nLocation: " + to(path) + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+                                await client.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(answer), _stop.Token);
+                            }
+                            catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or NullReferenceException)
+                            {
+                            }
+                        }
+                    });
+                }
+            });
+        }
+
+        public string Url(string path) => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + path;
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+        }
+    }
+
     /// <summary>A loopback server that answers nothing (a hang), or a never-ending body.</summary>
     private sealed class RawServer : IDisposable
     {
