@@ -18,7 +18,7 @@ public sealed class HostSetupTests
 
     [Theory]
     [InlineData(typeof(Screen))]
-    [InlineData(typeof(Engine.Input))]
+    [InlineData(typeof(Input))]
     [InlineData(typeof(Platform))]
     public void AHostControlledType_HasNoPublicWay_ToChangeIt(Type type)
     {
@@ -67,7 +67,7 @@ public sealed class HostSetupTests
         using var host = GameScene.Headless(options);
         Assert.Equal((600, 1300), (Screen.width, Screen.height));
         Assert.Equal(options.SafeArea, Screen.safeAreaInsets);
-        Assert.False(Engine.Input.touchSupported);
+        Assert.False(Input.touchSupported);
         Assert.True(Platform.authoring);
         Assert.Equal(NetworkReachability.NotReachable, Platform.internetReachability);
         Assert.Equal(TimeSpan.FromHours(9), Platform.timeZoneBaseOffset);
