@@ -8,7 +8,7 @@ namespace Verdigo.Tests.Services;
 [Collection("Game")]
 public sealed class StartUpRefreshTests : IDisposable
 {
-    private static readonly string ServerTypeData = typedata.TypeData.Complete(
+    private static readonly string ServerTypeData = TypeData.TypeDataKit.Complete(
         "{\"time\":\"server-2\",\"data\":{\"settings\":{\"1\":{\"name\":\"MovementScalar\",\"value\":4.5}},\"server_only\":{\"1\":{}}}}");
 
     private readonly string _dir = StoreKit.NewTempDir();

@@ -6,7 +6,7 @@ namespace Verdigo.Tests.TypeData;
 public sealed class TypeDataLoaderTests : IDisposable
 {
     private const string Embedded = "{\"time\":\"embedded\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":5}},\"obstacles\":{\"1\":{},\"2\":{}}}}";
-    private static readonly string Server = TypeData.Complete("{\"time\":\"server\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":8}}}}");
+    private static readonly string Server = TypeDataKit.Complete("{\"time\":\"server\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":8}}}}");
 
     private readonly HeadlessHost _host = TypeDataKit.Bare();
     private readonly string _content = Path.Combine(Path.GetTempPath(), "verdigo-content-" + Guid.NewGuid().ToString("N"));
@@ -136,7 +136,7 @@ public sealed class TypeDataLoaderTests : IDisposable
         TypeDataLoader.LoadFromFile();
         var answers = new List<bool>();
         TypeDataLoader._UpdateFromServerCallback = answers.Add;
-        var tables = TypeData.Object(Server);
+        var tables = TypeDataKit.Object(Server);
         ((OrderedDictionary<string, object?>)tables["data"]!).Remove("obstacles");
 
         TypeDataLoader.AfterRequest(new OrderedDictionary<string, object?> { ["match"] = false, ["data"] = tables });
