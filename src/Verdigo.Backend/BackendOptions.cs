@@ -22,7 +22,7 @@ public sealed record BackendOptions
         "  --queue-mb    megabytes of messages waiting for the database before reading waits (default 64)\n" +
         "  --message-limit  the longest message on a route, in bytes (defaults: session 4096, event 16384,\n" +
         "                error 131072, bucketTestJoin 4096; an unknown route 4096); longer ones are dropped\n" +
-        "  --max-connections  gateway connections open at once; more are refused with 503 (default 10000)\n" +
+        "  --max-connections  gateway connections open at once; more are refused with 503 (default 5000)\n" +
         "  --messages-per-second  messages read per second per connection, in bursts of up to 5 s worth (default 200)\n" +
         "  --allow-origin  a browser Origin the gateway accepts (repeatable); handshakes with any other Origin get 403\n" +
         "  --trust-proxy  a reverse proxy's address or range (repeatable) whose X-Forwarded-For/-Proto are believed";
@@ -72,7 +72,7 @@ public sealed record BackendOptions
     public int MessageLimit(string route) => MessageLimits.TryGetValue(route, out var limit) ? limit : UnknownRouteLimit;
 
     /// <summary>Gateway connections open at once; a handshake beyond them is refused.</summary>
-    public int MaxConnections { get; init; } = 10_000;
+    public int MaxConnections { get; init; } = 5_000;
 
     /// <summary>Messages read per second on one connection; a faster peer is read more slowly, nothing is lost.</summary>
     public int MessagesPerSecond { get; init; } = 200;

@@ -112,7 +112,9 @@ public sealed class GatewayConnection
                     }
                     if (reply is not null) await SendAsync(Json.SerializeToUtf8Bytes(reply));
                 }
-                message.ResetWrittenCount();
+                // A large message's buffer is not kept: idle connections hold one chunk each, however much they once sent.
+                if (message.Capacity > ChunkBytes) message = new ArrayBufferWriter<byte>(ChunkBytes);
+                else message.ResetWrittenCount();
                 tooLong = false;
             }
         }
