@@ -20,18 +20,18 @@ public static class DashboardCaps
     /// The <see cref="ActivityNames"/> names with the most events, busiest first (ties by name), and the counts
     /// of all others added up under "other".
     /// </summary>
-    public static List<(string Name, Dictionary<long, long> ByMinute)> TopActivity(IEnumerable<ActivityCount> counts)
+    public static List<(string Name, Dictionary<long, long> ByMinute, bool Folded)> TopActivity(IEnumerable<ActivityCount> counts)
     {
         var names = counts.GroupBy(c => c.Name)
             .Select(g => (Name: g.Key, Total: g.Sum(c => c.Count), Rows: g))
             .OrderByDescending(g => g.Total).ThenBy(g => g.Name, StringComparer.Ordinal)
             .ToList();
-        var series = names.Take(ActivityNames).Select(g => (g.Name, g.Rows.ToDictionary(c => c.Minute, c => c.Count))).ToList();
+        var series = names.Take(ActivityNames).Select(g => (g.Name, g.Rows.ToDictionary(c => c.Minute, c => c.Count), Folded: false)).ToList();
         if (names.Count > ActivityNames)
         {
             var other = new Dictionary<long, long>();
             foreach (var c in names.Skip(ActivityNames).SelectMany(g => g.Rows)) other[c.Minute] = other.GetValueOrDefault(c.Minute) + c.Count;
-            series.Add((OtherName, other));
+            series.Add((OtherName, other, true));
         }
         return series;
     }

@@ -144,13 +144,16 @@ public static class DashboardEndpoints
         var last = (long)Math.Floor(now / 60) * 60;
         var minutes = Enumerable.Range(0, 60).Select(i => last - (59 - i) * 60L).ToList();
         var series = new List<object?>();
-        foreach (var (name, byMinute) in DashboardCaps.TopActivity(counts))
+        foreach (var (name, byMinute, folded) in DashboardCaps.TopActivity(counts))
         {
-            series.Add(new OrderedDictionary<string, object?>
+            var one = new OrderedDictionary<string, object?>
             {
                 ["name"] = name,
                 ["counts"] = minutes.Select(m => (object?)byMinute.GetValueOrDefault(m)).ToList(),
-            });
+            };
+            // Told apart by this key, not by its name, which an event may share.
+            if (folded) one["folded"] = true;
+            series.Add(one);
         }
         return new OrderedDictionary<string, object?>
         {

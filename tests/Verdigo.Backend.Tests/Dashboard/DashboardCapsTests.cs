@@ -35,6 +35,7 @@ public sealed class DashboardCapsTests
         long Total(OrderedDictionary<string, object?> s) => ((List<object?>)s["counts"]!).Sum(c => (long)c!);
         // n9..n29 folded: 21 + 20 + ... + 1 events.
         Assert.Equal(Enumerable.Range(1, 21).Sum(), Total(activity[^1]));
+        Assert.Equal([true], activity.Where(s => s.ContainsKey("folded")).Select(s => s["folded"]));
         Assert.Equal(sent, activity.Sum(Total));
 
         var funnel = await DashboardClient.GetAsync(backend, "funnel?range=all");

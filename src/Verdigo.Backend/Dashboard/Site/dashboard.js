@@ -139,9 +139,11 @@
 
   function showActivity(activity) {
     const labels = activity.minutes.map(m => new Date(m * 1000).toLocaleTimeString([], { hour: "2-digit", minute: "2-digit" }));
+    // The quieter names, folded into one series, are drawn grey and dashed.
+    const colour = (s, i) => s.folded ? "#6b778f" : COLOURS[i % (COLOURS.length - 1)];
     const datasets = activity.series.map((s, i) => ({
-      label: s.name, data: s.counts, borderColor: COLOURS[i % COLOURS.length],
-      backgroundColor: COLOURS[i % COLOURS.length], pointRadius: 0, tension: 0.2,
+      label: s.name, data: s.counts, borderColor: colour(s, i), backgroundColor: colour(s, i),
+      borderDash: s.folded ? [6, 4] : [], pointRadius: 0, tension: 0.2,
     }));
     if (activityChart) {
       activityChart.data = { labels, datasets };
