@@ -10,8 +10,8 @@ namespace Verdigo.Backend;
 /// One game's WebSocket: reads its messages one at a time, hands each to the routes and sends the reply.
 /// Messages that are not one JSON object with a string "route", and messages over their route's limit, are dropped
 /// and counted; the connection stays up. A peer sending faster than its message rate is read more slowly. It is
-/// closed for silence only when nothing at all has come from the peer for <see cref="SilenceTimeout"/>; time spent waiting for the writer does not count, since the server was not
-/// listening then. When the server stops it says so with a close (1001) and reads on until the peer's close.
+/// closed for silence only when nothing at all has come from the peer for <see cref="SilenceTimeout"/>; time spent
+/// waiting for the writer does not count, since the server was not listening then. When the server stops it says so with a close (1001) and reads on until the peer's close.
 /// </summary>
 public sealed class GatewayConnection
 {
