@@ -11,7 +11,8 @@ namespace Verdigo.Backend;
 /// Messages that are not one JSON object with a string "route", and messages over their route's limit, are dropped
 /// and counted; the connection stays up. A peer sending faster than its message rate is read more slowly. It is
 /// closed for silence only when nothing at all has come from the peer for <see cref="SilenceTimeout"/>; time spent
-/// waiting for the writer does not count, since the server was not listening then. When the server stops it says so with a close (1001) and reads on until the peer's close.
+/// waiting for the writer does not count, since the server was not listening then. When the server stops it says
+/// so with a close (1001) and reads on until the peer's close.
 /// </summary>
 public sealed class GatewayConnection
 {
