@@ -70,7 +70,7 @@ internal static class App
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var info = new ProcessStartInfo(exe);
-        if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(typeof(App).Assembly.Location);
+        if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(SelfProcess.AssemblyPath);
         foreach (var arg in new[] { "--verify-levels", "--level", level.ToString(CultureInfo.InvariantCulture), "--levels-dir", levelsDir }) info.ArgumentList.Add(arg);
         return info;
     }
