@@ -9,14 +9,18 @@ internal static class SelfProcess
     /// The program's assembly beside its app host. Asked of the folder, not of the assembly, since a natively
     /// compiled program has no assembly file (and then runs as its own host).
     /// </summary>
-    public static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, typeof(SelfProcess).Assembly.GetName().Name + ".dll");
+    public static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, ProgramName + ".dll");
+
+    private static string ProgramName => typeof(SelfProcess).Assembly.GetName().Name!;
 
     public static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
         var dll = AssemblyPath;
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(dll))
+        // The program's own host is named after it ("Verdigo.Desktop", whose dot is no extension's).
+        var file = Path.GetFileName(self);
+        if (self is not null && (file == ProgramName || file == ProgramName + ".exe"))
         {
             start.FileName = self;
         }
