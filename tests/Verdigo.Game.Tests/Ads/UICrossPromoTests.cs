@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.ads;
+namespace Verdigo.Tests.Ads;
 
 [Collection("Game")]
 public sealed class UICrossPromoTests : IDisposable

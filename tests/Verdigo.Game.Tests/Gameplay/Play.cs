@@ -1,7 +1,7 @@
 using System.Numerics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.gameplay;
+namespace Verdigo.Tests.Gameplay;
 
 /// <summary>
 /// The real game scene, offline, on the test content, as a player meets it: wait for the pre-level panel, tap it,
@@ -40,8 +40,8 @@ internal sealed class Play : IDisposable
             },
         });
         if (level is { } n) Game.Me!.level = n;
-        Ads.simulation.fillMode = adverts ? AdsFillMode.Fill : AdsFillMode.NeverFill;
-        Ads.simulation.advertSeconds = AdvertSeconds;
+        Engine.Ads.simulation.fillMode = adverts ? AdsFillMode.Fill : AdsFillMode.NeverFill;
+        Engine.Ads.simulation.advertSeconds = AdvertSeconds;
     }
 
     public HeadlessHost host { get; }

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
-using static Verdigo.Tests.gameplay.Play;
+using Verdigo.Tests.Gameplay;
+using static Verdigo.Tests.Gameplay.Play;
 
-namespace Verdigo.Tests.ui;
+namespace Verdigo.Tests.UI;
 
 [Collection("Game")]
 public sealed class PanelTests
@@ -177,7 +177,7 @@ public sealed class PanelTests
         play.Until(() => AdPlayer.IsAvailable(UICollision.InterstitialPlacement), 3, "the interstitial is available");
         play.TapOn(play.Panel<UICollision>()!._restartButton);
         play.host.Frame();
-        Assert.NotNull(Ads.overlay);
+        Assert.NotNull(Engine.Ads.overlay);
         Assert.IsType<MainManager.StateOnHit>(play.main.state);
         play.Until(() => play.player.state is PlayerManager.StateRestore, AdvertSeconds + 0.5, "the restart once the advert is over");
         Assert.Null(play.Panel<UICollision>());

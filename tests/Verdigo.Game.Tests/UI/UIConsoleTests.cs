@@ -1,7 +1,7 @@
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
+using Verdigo.Tests.Gameplay;
 
-namespace Verdigo.Tests.ui;
+namespace Verdigo.Tests.UI;
 
 [Collection("Game")]
 public sealed class UIConsoleTests
@@ -74,9 +74,9 @@ public sealed class UIConsoleTests
 
     private static void Press(Play play, Key key)
     {
-        Input.SetKey(key, true);
+        Engine.Input.SetKey(key, true);
         play.host.Frame();
-        Input.SetKey(key, false);
+        Engine.Input.SetKey(key, false);
         play.host.Frame();
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
-using static Verdigo.Tests.gameplay.Play;
+using Verdigo.Tests.Gameplay;
+using static Verdigo.Tests.Gameplay.Play;
 
-namespace Verdigo.Tests.input;
+namespace Verdigo.Tests.Editor;
 
 [Collection("Game")]
 public sealed class LevelEditorTests
@@ -216,16 +216,16 @@ public sealed class LevelEditorTests
         var pillar = e.play.First(Pillar);
         e.Select(pillar);
         // Three notches read 0.3 on the wheel axis: 15 degrees.
-        Input.AddScroll(3);
+        Engine.Input.AddScroll(3);
         e.host.Frame();
         Assert.Equal(15f, pillar.transform.localEulerAngles.Y, 2);
         e.Tap("tapManMode");
         // The wheel acts only with the mouse back over the course.
-        Input.AddScroll(-2);
+        Engine.Input.AddScroll(-2);
         e.host.Frame();
         Assert.Equal(1f, pillar.transform.localScale.X, 3);
         e.host.Hover(0.5f, 0.6f);
-        Input.AddScroll(-2);
+        Engine.Input.AddScroll(-2);
         e.host.Frame();
         Assert.Equal(0.8f, pillar.transform.localScale.X, 3);
     }
