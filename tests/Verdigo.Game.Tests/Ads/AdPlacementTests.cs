@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.Ads;
+namespace Verdigo.Tests.AdsTests;
 
 [Collection("Game")]
 public sealed class AdPlacementTests : IDisposable

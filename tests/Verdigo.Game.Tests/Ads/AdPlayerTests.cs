@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.Ads;
+namespace Verdigo.Tests.AdsTests;
 
 [Collection("Game")]
 public sealed class AdPlayerTests
@@ -8,7 +8,7 @@ public sealed class AdPlayerTests
     [Fact]
     public void WithoutAnSdk_EveryPlacementIsAvailableAndLoaded_PlaysSucceedAtOnce_AndFakeFlagsFollowAfterTwoSeconds()
     {
-        using var host = AdsKit.Started(() => Engine.Ads.simulation.supported = false);
+        using var host = AdsKit.Started(() => Ads.simulation.supported = false);
         var loaded = new List<int>();
         AdPlayer.OnPlacementLoaded += loaded.Add;
         Assert.IsType<AdPlayer.StateNotSupported>(AdPlayer.Singleton.state);
@@ -17,7 +17,7 @@ public sealed class AdPlayerTests
         var results = new List<bool>();
         AdPlayer.Play(2, results.Add);
         Assert.Equal([true], results);
-        Assert.Null(Engine.Ads.overlay);
+        Assert.Null(Ads.overlay);
 
         host.Step(1.9);
         Assert.Empty(loaded);
@@ -56,10 +56,10 @@ public sealed class AdPlayerTests
 
         var results = new List<string>();
         AdPlayer.Play(1, ok => results.Add("1 " + ok));
-        Assert.NotNull(Engine.Ads.overlay);
+        Assert.NotNull(Ads.overlay);
         AdPlayer.Play(4, ok => results.Add("4 " + ok));
         Assert.Equal(["4 False"], results);
-        host.Step(Engine.Ads.simulation.advertSeconds + 0.1);
+        host.Step(Ads.simulation.advertSeconds + 0.1);
         Assert.Equal(["4 False", "1 True"], results);
     }
 
@@ -70,7 +70,7 @@ public sealed class AdPlayerTests
         host.Step(2.1);
         var results = new List<bool>();
         AdPlayer.Play(2, results.Add);
-        host.Step(Engine.Ads.simulation.advertSeconds + 0.1);
+        host.Step(Ads.simulation.advertSeconds + 0.1);
         Assert.Equal([true], results);
         AdPlayer.CoolDown(1, 60);
         AdPlayer.CoolDown(1, 10);
@@ -86,9 +86,9 @@ public sealed class AdPlayerTests
         using var host = GameScene.Headless();
         AdsKit.Placements((2, "Rewarded"), (5, "Rewarded"), (1, "Interstitial"));
         // The rewarded placement is ready before the ad system starts: its driver loads during creation.
-        Engine.Ads.simulation.fillMode = AdsFillMode.NeverFill;
-        Engine.Ads.Initialize("game", false);
-        Engine.Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready);
+        Ads.simulation.fillMode = AdsFillMode.NeverFill;
+        Ads.Initialize("game", false);
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready);
         // What the ad system is doing when the placements are reported: never in the middle of building them.
         var loaded = new List<(int id, string? state)>();
         AdPlayer.OnPlacementLoaded += id => loaded.Add((id, AdPlayer.Singleton.state?.GetType().Name));

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.Ads;
+namespace Verdigo.Tests.AdsTests;
 
 [Collection("Game")]
 public sealed class AdTypeBannerTests : IDisposable
@@ -14,8 +14,8 @@ public sealed class AdTypeBannerTests : IDisposable
         _host = GameScene.Headless();
         // The drivers under test are the only ones: the game's own ad system starts without placements.
         TypeSelect.Singleton.raw.Remove(AdPlayer.PlacementsTable);
-        Engine.Ads.simulation.fillMode = AdsFillMode.NeverFill;
-        Engine.Ads.Initialize("game", false);
+        Ads.simulation.fillMode = AdsFillMode.NeverFill;
+        Ads.Initialize("game", false);
     }
 
     public void Dispose() => _host.Dispose();
@@ -48,7 +48,7 @@ public sealed class AdTypeBannerTests : IDisposable
     {
         var banner = new AdTypeBanner();
         _host.Step(readyAt);
-        Engine.Ads.ScriptState("banner", AdsContentState.Ready);
+        Ads.ScriptState("banner", AdsContentState.Ready);
         _host.Step(shownAt - readyAt - 0.1);
         Assert.False(AdsBanner.isShowing);
         _host.Step(0.2);
@@ -62,7 +62,7 @@ public sealed class AdTypeBannerTests : IDisposable
     {
         var banner = new AdTypeBanner();
         _host.Step(45.5);
-        Engine.Ads.ScriptState("banner", AdsContentState.Ready);
+        Ads.ScriptState("banner", AdsContentState.Ready);
         _host.Step(120);
         Assert.False(AdsBanner.isShowing);
         Assert.IsType<AdTypeBanner.StateLoading>(banner.state);
@@ -71,7 +71,7 @@ public sealed class AdTypeBannerTests : IDisposable
     [Fact]
     public void NoAdsSwitchedOnByAnOverride_HidesTheBanner_AndSwitchingItOffDoesNotBringItBack()
     {
-        Engine.Ads.ScriptState("banner", AdsContentState.Ready);
+        Ads.ScriptState("banner", AdsContentState.Ready);
         var banner = new AdTypeBanner();
         Assert.True(AdsBanner.isShowing);
 
@@ -91,7 +91,7 @@ public sealed class AdTypeBannerTests : IDisposable
     public void WithNoAdsOn_TheDriverStartsOff_AndAPlayReportsFalse()
     {
         Settings.NoAds = true;
-        Engine.Ads.ScriptState("banner", AdsContentState.Ready);
+        Ads.ScriptState("banner", AdsContentState.Ready);
         var banner = new AdTypeBanner();
         Assert.IsType<AdTypeBanner.StateOff>(banner.state);
         var results = new List<bool>();
@@ -106,7 +106,7 @@ public sealed class AdTypeBannerTests : IDisposable
     public void ThePlacementName_ComesFromTheSettingsRow()
     {
         TypeSelect.Select(TypeTable.SettingsTableName)!.applyMask(Mask(AdTypeBanner.PlacementNameSetting, "bottomStrip"));
-        Engine.Ads.ScriptState("bottomStrip", AdsContentState.Ready);
+        Ads.ScriptState("bottomStrip", AdsContentState.Ready);
         Assert.Equal("bottomStrip", new AdTypeBanner().placementName);
     }
 

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.Ads;
+namespace Verdigo.Tests.AdsTests;
 
 [Collection("Game")]
 public sealed class AdTypeVideoTests : IDisposable
@@ -12,8 +12,8 @@ public sealed class AdTypeVideoTests : IDisposable
         _host = GameScene.Headless();
         // The drivers under test are the only ones: the game's own ad system starts without placements.
         TypeSelect.Singleton.raw.Remove(AdPlayer.PlacementsTable);
-        Engine.Ads.simulation.fillMode = AdsFillMode.NeverFill;
-        Engine.Ads.Initialize("game", false);
+        Ads.simulation.fillMode = AdsFillMode.NeverFill;
+        Ads.Initialize("game", false);
     }
 
     public void Dispose() => _host.Dispose();
@@ -35,7 +35,7 @@ public sealed class AdTypeVideoTests : IDisposable
         Assert.True(driver.isLoaded());
         Assert.False(driver.isAvailable());
 
-        Engine.Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready, raiseEvents: false);
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready, raiseEvents: false);
         Assert.True(driver.isAvailable(), "availability follows the SDK outside the ready state");
     }
 
@@ -44,7 +44,7 @@ public sealed class AdTypeVideoTests : IDisposable
     {
         var driver = Driver();
         _host.Step(2.5);
-        Engine.Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready, raiseEvents: false);
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready, raiseEvents: false);
         _host.Step(0.45);
         Assert.IsType<AdTypeVideo.StateLoading>(driver.state);
         _host.Step(0.1);
@@ -60,8 +60,8 @@ public sealed class AdTypeVideoTests : IDisposable
     public void ContentStateChanges_MoveTheLoadingDriver(AdsContentState state, Type expected)
     {
         var driver = Driver();
-        Engine.Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Waiting == state ? AdsContentState.NoFill : AdsContentState.Waiting, raiseEvents: false);
-        Engine.Ads.ScriptState(AdTypeRewarded.SdkPlacementId, state);
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Waiting == state ? AdsContentState.NoFill : AdsContentState.Waiting, raiseEvents: false);
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, state);
         Assert.IsType(expected, driver.state);
         Assert.Contains("Video Ad Content State Changed: rewardedVideo " + state, AdsKit.Lines(_host));
     }
@@ -71,7 +71,7 @@ public sealed class AdTypeVideoTests : IDisposable
     {
         var rewarded = Driver();
         var interstitial = new AdTypeInterstitial();
-        Engine.Ads.ScriptState(AdTypeInterstitial.SdkPlacementId, AdsContentState.Ready);
+        Ads.ScriptState(AdTypeInterstitial.SdkPlacementId, AdsContentState.Ready);
         Assert.IsType<AdTypeVideo.StateLoading>(rewarded.state);
         Assert.IsType<AdTypeVideo.StateReady>(interstitial.state);
         Assert.Equal(2, AdsKit.Lines(_host).Count(l => l == "Video Ad Content State Changed: video Ready"));
@@ -81,16 +81,16 @@ public sealed class AdTypeVideoTests : IDisposable
     public void PlayInNotReady_ShowsAtOnce_WhenTheSdkBecameReadyWithoutAnEvent()
     {
         var driver = Driver();
-        Engine.Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.NoFill);
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.NoFill);
         Assert.IsType<AdTypeVideo.StateNotReady>(driver.state);
-        Engine.Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready, raiseEvents: false);
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready, raiseEvents: false);
 
         var results = new List<bool>();
         driver.play(results.Add);
         Assert.IsType<AdTypeVideo.StatePlaying>(driver.state);
         driver.play(results.Add);
         Assert.Equal([false], results);
-        Assert.NotNull(Engine.Ads.overlay);
+        Assert.NotNull(Ads.overlay);
     }
 
     [Theory]
@@ -99,11 +99,11 @@ public sealed class AdTypeVideoTests : IDisposable
     public void AShow_ReportsTrueOnlyWhenWatchedToTheEnd_ThenTheDriverReevaluates(bool watch, bool expected)
     {
         var driver = Driver();
-        Engine.Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready);
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready);
         var results = new List<bool>();
         driver.play(results.Add);
-        if (watch) _host.Step(Engine.Ads.simulation.advertSeconds + 0.1);
-        else Engine.Ads.overlay!.Close();
+        if (watch) _host.Step(Ads.simulation.advertSeconds + 0.1);
+        else Ads.overlay!.Close();
         _host.Frame();
         Assert.Equal([expected], results);
         // Under NeverFill nothing comes back after the show.
@@ -116,7 +116,7 @@ public sealed class AdTypeVideoTests : IDisposable
     public void AnAnswerAfterTheDriverMovedOn_IsStale_AndChangesNothing(bool disposed)
     {
         var driver = Driver();
-        Engine.Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready);
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Ready);
         var results = new List<bool>();
         driver.play(results.Add);
         Assert.IsType<AdTypeVideo.StatePlaying>(driver.state);
@@ -124,7 +124,7 @@ public sealed class AdTypeVideoTests : IDisposable
         else driver.toState<AdTypeVideo.StateLoading>();
         var left = driver.state;
 
-        _host.Step(Engine.Ads.simulation.advertSeconds + 0.1);
+        _host.Step(Ads.simulation.advertSeconds + 0.1);
         Assert.Empty(results);
         Assert.Same(left, driver.state);
     }
@@ -136,12 +136,12 @@ public sealed class AdTypeVideoTests : IDisposable
     public void ContentThatIsNotAVideo_EndsThePlayAsAFailedShow()
     {
         var driver = new BannerAsVideo();
-        Engine.Ads.ScriptState("banner", AdsContentState.Ready);
+        Ads.ScriptState("banner", AdsContentState.Ready);
         var results = new List<bool>();
         driver.play(results.Add);
         Assert.Equal([false], results);
         Assert.IsType<AdTypeVideo.StateReady>(driver.state);
-        Assert.Null(Engine.Ads.overlay);
+        Assert.Null(Ads.overlay);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class AdTypeVideoTests : IDisposable
         var before = AdsKit.Lines(_host).Count;
         Settings.Verbose = false;
         var driver = Driver();
-        Engine.Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Waiting);
+        Ads.ScriptState(AdTypeRewarded.SdkPlacementId, AdsContentState.Waiting);
         _host.Step(8.1);
         Assert.IsType<AdTypeVideo.StateNotReady>(driver.state);
         Assert.DoesNotContain(AdsKit.Lines(_host).Skip(before), l => l.Contains("rewardedVideo", StringComparison.Ordinal));

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.Ads;
+namespace Verdigo.Tests.AdsTests;
 
 [Collection("Game")]
 public sealed class HouseAdvertTests
@@ -17,7 +17,7 @@ public sealed class HouseAdvertTests
         var promos = TypeSelect.Select(UICrossPromo.TableName)!.ToList();
         var heaviest = promos.Where(r => r.getOrDefault("product", "") != Config.GameKey).MaxBy(r => r.getOrDefault("weight", 0))!;
         Assert.Equal(heaviest.getOrDefault("game_name", ""), advert.title);
-        Assert.DoesNotContain(Engine.Ads.simulation.houseAdverts, a => a.title == "Verdigo");
+        Assert.DoesNotContain(Ads.simulation.houseAdverts, a => a.title == "Verdigo");
         Assert.NotNull(Resources.FindFile(advert.iconPath!, ".png"));
 
         var texts = strip.GetComponentsInChildren<Label>().Select(l => l.text).ToList();

@@ -216,16 +216,16 @@ public sealed class LevelEditorTests
         var pillar = e.play.First(Pillar);
         e.Select(pillar);
         // Three notches read 0.3 on the wheel axis: 15 degrees.
-        Engine.Input.AddScroll(3);
+        Input.AddScroll(3);
         e.host.Frame();
         Assert.Equal(15f, pillar.transform.localEulerAngles.Y, 2);
         e.Tap("tapManMode");
         // The wheel acts only with the mouse back over the course.
-        Engine.Input.AddScroll(-2);
+        Input.AddScroll(-2);
         e.host.Frame();
         Assert.Equal(1f, pillar.transform.localScale.X, 3);
         e.host.Hover(0.5f, 0.6f);
-        Engine.Input.AddScroll(-2);
+        Input.AddScroll(-2);
         e.host.Frame();
         Assert.Equal(0.8f, pillar.transform.localScale.X, 3);
     }

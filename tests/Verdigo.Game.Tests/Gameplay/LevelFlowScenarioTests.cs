@@ -131,7 +131,7 @@ public sealed class LevelFlowScenarioTests
         Assert.Equal(UICollision.DimAlpha, panel._dim.color.a, 3);
         // Before level 3 a restart plays no advert.
         play.TapOn(panel._restartButton);
-        Assert.Null(Engine.Ads.overlay);
+        Assert.Null(Ads.overlay);
         Assert.IsType<PlayerManager.StateRestore>(play.player.state);
         play.host.Frame();
         Assert.True(panel.IsDestroyed, "the panel closes itself");
@@ -157,7 +157,7 @@ public sealed class LevelFlowScenarioTests
         play.Until(() => AdPlayer.IsAvailable(UICollision.RewardedPlacement), 3, "the rewarded advert is available");
         play.TapOn(panel._continueButton.GetComponentInChildren<Button>()!);
         play.host.Frame();
-        Assert.NotNull(Engine.Ads.overlay);
+        Assert.NotNull(Ads.overlay);
         Assert.IsType<MainManager.StateOnHit>(play.main.state);
         play.Until(() => play.player.state is PlayerManager.StateLevel, AdvertSeconds + 0.5, "the continue after the advert");
         // Counted from the continue on: the sides flying apart after the hit may still touch the wall before it.

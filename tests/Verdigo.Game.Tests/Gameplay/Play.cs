@@ -40,8 +40,8 @@ internal sealed class Play : IDisposable
             },
         });
         if (level is { } n) Game.Me!.level = n;
-        Engine.Ads.simulation.fillMode = adverts ? AdsFillMode.Fill : AdsFillMode.NeverFill;
-        Engine.Ads.simulation.advertSeconds = AdvertSeconds;
+        Ads.simulation.fillMode = adverts ? AdsFillMode.Fill : AdsFillMode.NeverFill;
+        Ads.simulation.advertSeconds = AdvertSeconds;
     }
 
     public HeadlessHost host { get; }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Verdigo.Engine;
 using Verdigo.Tests.Gameplay;
 
-namespace Verdigo.Tests.Input;
+namespace Verdigo.Tests.InputTests;
 
 [Collection("Game")]
 public sealed class TouchTests
@@ -153,7 +153,7 @@ public sealed class TouchTests
         var touch = Game.Get<TouchManager>()!;
         Assert.True(BaseTouchManager.desktopMode);
         play.host.Press(0.6f, 0.4f);
-        Engine.Input.AddScroll(2);
+        Input.AddScroll(2);
         play.host.Frame();
         Assert.NotNull(touch.currentTouch);
         Assert.Equal(0.2f, touch.zoomSpeed, 5);

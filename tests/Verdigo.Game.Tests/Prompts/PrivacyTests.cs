@@ -64,11 +64,11 @@ public sealed class PrivacyTests
         host.Step(10);
         Assert.False(Game.Ready, "start-up waits for the prompt");
         Assert.False(PrivacyPanel.AcceptedTerms);
-        Assert.Empty(Engine.Ads.sentMetaData);
+        Assert.Empty(Ads.sentMetaData);
 
         Tap(host, "Canvas/TopMost/PrivacyPrompt/Card/tapAccept");
         Assert.True(PrivacyPanel.AcceptedTerms);
-        Assert.Equal("true", Engine.Ads.MetaDataValue("gdpr", "consent"));
+        Assert.Equal("true", Ads.MetaDataValue("gdpr", "consent"));
         Assert.Null(Scene.Find("PrivacyPrompt"));
         Assert.Contains("PrivacyPromptAccept", Events());
         // The gateway's branch ended while the prompt was open: accepting finishes start-up.
@@ -93,7 +93,7 @@ public sealed class PrivacyTests
     {
         using var host = Start(-5);
         Assert.True(PrivacyPanel.AcceptedTerms);
-        Assert.Equal("true", Engine.Ads.MetaDataValue("gdpr", "consent"));
+        Assert.Equal("true", Ads.MetaDataValue("gdpr", "consent"));
         Assert.Null(Scene.Find("PrivacyPrompt"));
     }
 
@@ -137,7 +137,7 @@ public sealed class PrivacyTests
         Assert.True(Shown("Advertising/tapAdvertising/Ex") && !Shown("Advertising/tapAdvertising/Check"));
         panel.tapAdvertising();
         Assert.Equal(0, Game.Me.get<int>(PrivacyPanel.AdsOffColumn));
-        Assert.Equal(["true", "false", "true"], Engine.Ads.sentMetaData.Select(m => m.values["consent"]));
+        Assert.Equal(["true", "false", "true"], Ads.sentMetaData.Select(m => m.values["consent"]));
         var set = Analytics.Events.Where(e => e.name == "PrivacyPanelAdsSet").Select(e => e.parameters["Enabled"]).ToList();
         Assert.Equal([0, 1], set);
 

@@ -177,7 +177,7 @@ public sealed class PanelTests
         play.Until(() => AdPlayer.IsAvailable(UICollision.InterstitialPlacement), 3, "the interstitial is available");
         play.TapOn(play.Panel<UICollision>()!._restartButton);
         play.host.Frame();
-        Assert.NotNull(Engine.Ads.overlay);
+        Assert.NotNull(Ads.overlay);
         Assert.IsType<MainManager.StateOnHit>(play.main.state);
         play.Until(() => play.player.state is PlayerManager.StateRestore, AdvertSeconds + 0.5, "the restart once the advert is over");
         Assert.Null(play.Panel<UICollision>());

@@ -74,9 +74,9 @@ public sealed class UIConsoleTests
 
     private static void Press(Play play, Key key)
     {
-        Engine.Input.SetKey(key, true);
+        Input.SetKey(key, true);
         play.host.Frame();
-        Engine.Input.SetKey(key, false);
+        Input.SetKey(key, false);
         play.host.Frame();
     }
 }
