@@ -9,7 +9,7 @@ internal static class SelfProcess
     /// The program's assembly beside its app host. Asked of the folder, not of the assembly, since a natively
     /// compiled program has no assembly file (and then runs as its own host).
     /// </summary>
-    public static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, ProgramName + ".dll");
+    private static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, ProgramName + ".dll");
 
     private static string ProgramName => typeof(SelfProcess).Assembly.GetName().Name!;
 
