@@ -84,5 +84,34 @@ public sealed class PlayerWindowTests
         Assert.True(xs.Min() >= 88 && xs.Max() <= 152, "the number stays in its disc, from x 88 to 152: it runs from " + xs.Min() + " to " + xs.Max());
     }
 
+    [Fact]
+    public void TheRatingPrompt_ShowsItsStarsEmpty_BeforeAChoice()
+    {
+        // A level 4 whose finish line lies just ahead, and type data that asks for no time in the run first: a tap on
+        // the level's panel wins, and the rating prompt follows the winner panel.
+        using var dir = new TempDir();
+        var png = dir.File("rating.png");
+        var saved = Path.Combine(dir.Path, "Resources");
+        Directory.CreateDirectory(Path.Combine(saved, "levels"));
+        File.WriteAllText(Path.Combine(saved, "levels", "4.json"), "{\"obstacles\":[{\"type\":1,\"position\":[0,3],\"rotation\":[0,0,0]}],\"speedScalar\":1,\"rotationScalar\":1}");
+        var typeData = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "typeData.json"));
+        Assert.Contains("\"name\": \"RatingSessionDelay\",\n        \"value\": 100.0", typeData);
+        File.WriteAllText(Path.Combine(saved, "typeData.json"), typeData.Replace("\"name\": \"RatingSessionDelay\",\n        \"value\": 100.0", "\"name\": \"RatingSessionDelay\",\n        \"value\": 0.0"));
+        File.WriteAllLines(dir.File("tap.txt"), ["2 down 0.5 0.5", "2.05 up"]);
+        var r = DesktopProcess.Run(["--level", "4", "--bucket", "0", "--input", dir.File("tap.txt"), "--seconds", "9", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
+        var pixels = Png.Read(png);
+        static bool Gold(Raylib_cs.Color c) => c.R > 230 && c.G is > 160 and < 210 && c.B < 110;
+        // The five stars stand 80 pixels apart about (270, 535): gold rims, and no gold at their middles.
+        var rims = pixels.Count((_, y, c) => y is > 495 and < 575 && Gold(c));
+        Assert.True(rims > 1500, "the stars' rims show: " + rims + " gold pixels");
+        for (var i = 0; i < 5; i++)
+        {
+            var cx = 270 + (i - 2) * 80;
+            var middle = pixels.Count((x, y, c) => Math.Abs(x - cx) < 6 && Math.Abs(y - 537) < 6 && Gold(c));
+            Assert.True(middle == 0, "star " + (i + 1) + " is empty before a choice: " + middle + " gold pixels at its middle");
+        }
+    }
+
     private static int Count(string text, string line) => text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
 }
