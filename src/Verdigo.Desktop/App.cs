@@ -161,6 +161,8 @@ internal static class App
     public static void FeedKeys(InputScript script)
     {
         foreach (var key in _Keys) HostControls.SetKey(key, script.Key == key);
+        // A key lasts one frame, so its character is typed once.
+        if (InputScript.TypedBy(script.Key) is { } typed) HostControls.AddText(typed);
     }
 
     // Enum.GetValues makes a new array at every call: a scripted run would allocate every frame.

@@ -81,8 +81,8 @@ internal sealed class InputScript
                     events.Add(new Event(t, 0, true, null, parts[2][1..], where));
                     break;
                 case "key":
-                    if (parts.Length != 3 || !Enum.TryParse<Verdigo.Engine.Key>(parts[2], true, out var key) || int.TryParse(parts[2], out _))
-                        throw new OptionsException(where + "'key' needs a key name (" + string.Join(", ", Enum.GetNames<Verdigo.Engine.Key>()) + ").", showUsage: false);
+                    if (parts.Length != 3 || !TryKey(parts[2], out var key))
+                        throw new OptionsException(where + "'key' needs a key name (" + string.Join(", ", Enum.GetNames<Verdigo.Engine.Key>()) + ") or a digit.", showUsage: false);
                     events.Add(new Event(t, 0, false, null, null, where, key));
                     break;
                 case "down" or "move":
@@ -160,6 +160,21 @@ internal sealed class InputScript
         if (Verdigo.Engine.EventSystem.FindNamedCentre(name) is not { } c) return null;
         return new Vector2(c.X / Verdigo.Engine.Screen.width, 1f - c.Y / Verdigo.Engine.Screen.height);
     }
+
+    /// <summary>A key by its name (any letter case), or a digit 0 to 9 for its digit key; a number is no name.</summary>
+    private static bool TryKey(string text, out Verdigo.Engine.Key key)
+    {
+        if (text.Length == 1 && text[0] is >= '0' and <= '9')
+        {
+            key = Verdigo.Engine.Key.Digit0 + (text[0] - '0');
+            return true;
+        }
+        return Enum.TryParse(text, true, out key) && !int.TryParse(text, out _) && Enum.IsDefined(key);
+    }
+
+    /// <summary>The character a key types, or none: a script's digit key types its digit, as a keyboard's does.</summary>
+    public static string? TypedBy(Verdigo.Engine.Key? key) =>
+        key is >= Verdigo.Engine.Key.Digit0 and <= Verdigo.Engine.Key.Digit9 ? ((char)('0' + (key.Value - Verdigo.Engine.Key.Digit0))).ToString() : null;
 
     /// <summary>The longest part of a bad token that a message quotes.</summary>
     public const int QuotedLength = 40;

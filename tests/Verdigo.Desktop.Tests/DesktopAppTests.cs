@@ -26,6 +26,16 @@ public sealed class DesktopAppTests
         Assert.Equal("verdigo: " + dir.File(expected), r.StdErr.Trim());
     }
 
+    [Fact]
+    public void AScript_TypesALevelNumberIntoTheEditorsLoadDialog_AndEnterLoadsIt()
+    {
+        using var dir = new TempDir();
+        File.WriteAllLines(dir.File("in.txt"), ["2 tap @tapToEdit", "3 tap @tapSkipTour", "3.5 tap @tapLoad", "4 key 1", "4.2 key 2", "4.4 key Enter"]);
+        var r = DesktopProcess.Run(["--headless", "--authoring", "--level", "2", "--seconds", "5", "--input", dir.File("in.txt"), "--data-dir", dir.Path]);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.StartsWith("result level=12 ", r.StdOut.TrimEnd().Split('\n')[^1]);
+    }
+
     [Theory]
     [InlineData(false, "--level", "61", "verdigo: --level 61: there is no such level (the levels run from 1 to 60; --authoring makes a new one).")]
     [InlineData(true, "--level", "10000", "verdigo: --level 10000: there is no such level (the levels run from 1 to 60; --authoring makes a new one).")]

@@ -11,6 +11,7 @@ internal static class OggPages
     private const int ChecksumAt = 22;
     private const int SegmentCountAt = 26;
 
+    [KeptAcrossResets("the checksum table, the same every time it is made")]
     private static readonly uint[] _Table = MakeTable();
 
     /// <summary>Null when every page is whole and checks; otherwise what is wrong, for the message.</summary>
