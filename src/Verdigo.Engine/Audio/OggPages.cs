@@ -11,8 +11,7 @@ internal static class OggPages
     private const int ChecksumAt = 22;
     private const int SegmentCountAt = 26;
 
-    [KeptAcrossResets("the checksum table, the same every time it is made")]
-    private static readonly uint[] _Table = MakeTable();
+    private static readonly System.Collections.Immutable.ImmutableArray<uint> _Table = MakeTable();
 
     /// <summary>Null when every page is whole and checks; otherwise what is wrong, for the message.</summary>
     public static string? Fault(ReadOnlySpan<byte> bytes)
@@ -51,7 +50,7 @@ internal static class OggPages
         return crc;
     }
 
-    private static uint[] MakeTable()
+    private static System.Collections.Immutable.ImmutableArray<uint> MakeTable()
     {
         var table = new uint[256];
         for (uint i = 0; i < 256; i++)
@@ -60,6 +59,6 @@ internal static class OggPages
             for (var k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
             table[i] = r;
         }
-        return table;
+        return [.. table];
     }
 }
