@@ -45,7 +45,7 @@ internal static class OggPages
         for (var i = 0; i < page.Length; i++)
         {
             var b = i is >= ChecksumAt and < ChecksumAt + 4 ? (byte)0 : page[i];
-            crc = (crc << 8) ^ _Table[(crc >> 24) ^ b];
+            crc = (crc << 8) ^ _Table[(int)((crc >> 24) ^ b)];
         }
         return crc;
     }
