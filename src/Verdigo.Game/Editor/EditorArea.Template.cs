@@ -38,7 +38,7 @@ public sealed partial class EditorArea
         EditorKit.Key("tapStartOver", band, _Top, new Vector2(x += 172, RowA), _KeySize, "Restart", area.tapStartOver);
         EditorKit.Key("tapRotator", band, _Top, new Vector2(x += 172, RowA), _KeySize, "Rotator", area.tapRotator);
         EditorKit.Key("tapWaypoint", band, _Top, new Vector2(x += 172, RowA), _KeySize, "Points", area.tapWaypoint);
-        EditorKit.Key("tapTest", band, _Top, new Vector2(x + 172, RowA), _KeySize, "Test", area.tapTest, EditorKit.Go);
+        EditorKit.Key("tapTest", band, _Top, new Vector2(x + 172, RowA), _KeySize, "Test", area.tapTest, UiPalette.Green);
 
         area._mainArea = BuildMain(area, band);
         area._rotatorArea = BuildRotator(area, band);
@@ -65,10 +65,10 @@ public sealed partial class EditorArea
         var mode = EditorKit.Key("tapManMode", group, _Top, new Vector2(x, RowC), _KeySize, "R", area.tapManMode);
         area._manModeText = mode.GetComponentInChildren<Label>();
         EditorKit.Key("tapClone", group, _Top, new Vector2(x += 172, RowC), _KeySize, "Clone", area.tapClone);
-        EditorKit.Key("tapDelete", group, _Top, new Vector2(x += 172, RowC), _KeySize, "Delete", area.tapDelete, EditorKit.Warn);
+        EditorKit.Key("tapDelete", group, _Top, new Vector2(x += 172, RowC), _KeySize, "Delete", area.tapDelete, UiPalette.Red);
         EditorKit.Key("tapSave", group, _Top, new Vector2(x += 172, RowC), _KeySize, "Save", area.tapSave, EditorKit.Accent);
         EditorKit.Key("tapLoad", group, _Top, new Vector2(x += 172, RowC), _KeySize, "Load", area.tapLoad);
-        EditorKit.Key("tapCheck", group, _Top, new Vector2(x + 172, RowC), _KeySize, "Check", area.tapCheck, EditorKit.Go);
+        EditorKit.Key("tapCheck", group, _Top, new Vector2(x + 172, RowC), _KeySize, "Check", area.tapCheck, UiPalette.Green);
         return group.sceneObject;
     }
 

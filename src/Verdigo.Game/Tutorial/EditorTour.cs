@@ -179,7 +179,7 @@ public sealed class EditorTour : Component
         Helpers.SetCanvasLayer(root, CanvasManager.Layer.TopMost);
         var strip = UiBuilder.Rect("Strip", root.transform, new Vector2(0.5f), _CaptionSize, _CaptionPosition);
         UiBuilder.Card(strip, PanelKit.Band);
-        var label = UiBuilder.Label(UiBuilder.Rect("Text", strip, new Vector2(0.5f), _CaptionSize - new Vector2(40, 0), Vector2.Zero), "", 46, PanelKit.White, bold: true);
+        var label = UiBuilder.Label(UiBuilder.Rect("Text", strip, new Vector2(0.5f), _CaptionSize - new Vector2(40, 0), Vector2.Zero), "", 46, UiPalette.White, bold: true);
         return (root, label);
     }
 
@@ -202,7 +202,7 @@ public sealed class EditorTour : Component
         var root = UiBuilder.Root("EditorTourSkip");
         Helpers.SetCanvasLayer(root, CanvasManager.Layer.TopMost);
         // At the right, just above the palette: clear of the drag it shows on the course.
-        var button = PanelKit.Button(SkipName, root.transform, _SkipPosition, PanelKit.Orange, "Skip tour", _SkipSize);
+        var button = PanelKit.Button(SkipName, root.transform, _SkipPosition, UiPalette.Orange, "Skip tour", _SkipSize);
         button.onClick.AddListener(skip);
         return root;
     }
