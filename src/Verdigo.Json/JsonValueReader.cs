@@ -217,6 +217,12 @@ internal static class JsonValueReader
 
     private static string ReadString(ref Utf8JsonReader r, StringCache cache)
     {
+        // Keyed by the token's raw bytes, escapes and all: the same bytes always give the same string.
+        return r.ValueSpan.Length <= StringCache.MaxLength ? cache.Get(r.ValueSpan, ref r) : Decode(ref r);
+    }
+
+    private static string Decode(ref Utf8JsonReader r)
+    {
         if (r.ValueIsEscaped)
         {
             try
@@ -230,11 +236,7 @@ internal static class JsonValueReader
                 return text;
             }
         }
-        if (r.ValueSpan.Length > StringCache.MaxLength)
-        {
-            return r.GetString()!;
-        }
-        return cache.Get(r.ValueSpan, ref r);
+        return r.GetString()!;
     }
 
     private static readonly UTF8Encoding _StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -292,30 +294,37 @@ internal static class JsonValueReader
     private static object ReadNumber(ref Utf8JsonReader r)
     {
         var span = r.ValueSpan;
+        if (TryParseShort(span, out var whole, out var fraction, out var isWhole))
+        {
+            if (!isWhole)
+            {
+                return fraction;
+            }
+            return whole is >= SmallMin and <= SmallMax ? SmallLongs[(int)(whole - SmallMin)] : whole;
+        }
         if (span.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && r.TryGetInt64(out var l))
         {
-            return l is >= SmallMin and <= SmallMax ? SmallLongs[(int)(l - SmallMin)] : l;
+            return l;
         }
-        if (TryParseShortDecimal(span, out var fast))
-        {
-            return fast;
-        }
-        var d = double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (!double.IsFinite(d))
+        var parsed = double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!double.IsFinite(parsed))
         {
             throw new FormatException("the number " + Encoding.UTF8.GetString(span) + " is too large for a double");
         }
-        return d;
+        return parsed;
     }
 
     /// <summary>
-    /// Reads a decimal of at most 15 digits without exponent ("2.5", "-0.125") as digits / 10^k: both are exact
-    /// doubles, so the one division rounds correctly. Longer numbers and exponents go to double.Parse.
+    /// Reads in one pass an integer of at most 18 digits (as <paramref name="whole"/>) or a decimal of at most 15
+    /// digits without exponent ("2.5", "-0.125") as digits / 10^k (as <paramref name="fraction"/>): both are exact
+    /// doubles, so the one division rounds correctly. Longer numbers and exponents are left to the full parsers.
     /// The reader has already checked the number's syntax.
     /// </summary>
-    private static bool TryParseShortDecimal(ReadOnlySpan<byte> span, out double value)
+    private static bool TryParseShort(ReadOnlySpan<byte> span, out long whole, out double fraction, out bool isWhole)
     {
-        value = 0;
+        whole = 0;
+        fraction = 0;
+        isWhole = false;
         var negative = span[0] == (byte)'-';
         var digits = 0;
         var point = -1;
@@ -328,17 +337,24 @@ internal static class JsonValueReader
                 point = digits;
                 continue;
             }
-            if (b is < (byte)'0' or > (byte)'9' || ++digits > 15)
+            if (b is < (byte)'0' or > (byte)'9' || ++digits > 18)
             {
                 return false;
             }
             mantissa = mantissa * 10 + (b - '0');
         }
-        value = mantissa / Pow10[point < 0 ? 0 : digits - point];
-        if (negative)
+        if (point < 0)
         {
-            value = -value;
+            whole = negative ? -mantissa : mantissa;
+            isWhole = true;
+            return true;
         }
+        if (digits > 15)
+        {
+            return false;
+        }
+        var value = mantissa / Pow10[digits - point];
+        fraction = negative ? -value : value;
         return true;
     }
 
@@ -455,31 +471,34 @@ internal static class JsonValueReader
     }
 
     /// <summary>
-    /// Remembers short ASCII strings by their UTF-8 bytes: the same keys (and many of the same values) repeat
-    /// throughout a document, and sharing them saves an allocation and a decode each time. Direct-mapped:
-    /// a new string simply takes the slot of whatever hashed there before.
+    /// Remembers short strings by the raw UTF-8 bytes of their tokens: the same keys (and many of the same values, non-ASCII ones
+    /// too) repeat throughout a document, and sharing them saves an allocation and a decode each time.
+    /// Direct-mapped: a new string simply takes the slot of whatever hashed there before. Each slot keeps a copy
+    /// of its string's bytes in one shared buffer, so a miss allocates nothing beyond the string itself.
     /// </summary>
     private sealed class StringCache
     {
-        public const int MaxLength = 32;
+        public const int MaxLength = 64;
         private const int Size = 1024;
 
         private readonly string?[] _slots = new string?[Size];
+        private readonly byte[] _lengths = new byte[Size];
+        private readonly byte[] _bytes = new byte[Size * MaxLength];
 
         /// <summary>The cached string for <paramref name="utf8"/>, or one decoded by the reader and then cached.</summary>
         public string Get(ReadOnlySpan<byte> utf8, ref Utf8JsonReader r)
         {
             var slot = (int)(Hash(utf8) & (Size - 1));
-            // A string as long as its UTF-8 bytes is all ASCII, so comparing byte to char is exact.
-            if (_slots[slot] is { } cached && cached.Length == utf8.Length && Ascii.Equals(utf8, cached))
+            var stored = _bytes.AsSpan(slot * MaxLength, MaxLength);
+            if (_lengths[slot] == utf8.Length && _slots[slot] is { } cached && stored[..utf8.Length].SequenceEqual(utf8))
             {
                 return cached;
             }
-            var text = r.GetString()!;
-            if (text.Length == utf8.Length)
-            {
-                _slots[slot] = text;
-            }
+            // What is not cached yet is decoded (and its UTF-8 checked) as usual.
+            var text = Decode(ref r);
+            utf8.CopyTo(stored);
+            _lengths[slot] = (byte)utf8.Length;
+            _slots[slot] = text;
             return text;
         }
 
