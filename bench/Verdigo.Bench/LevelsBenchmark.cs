@@ -77,11 +77,7 @@ public sealed class LevelsBenchmark : IBenchmark
     /// <summary>A copy of the content with one more level: obstacles all along both edges, clear of the swing's way.</summary>
     internal static string GeneratedContent()
     {
-        var source = Path.Combine(AppContext.BaseDirectory, "content");
-        var target = Path.Combine(Path.GetTempPath(), "verdigo-bench-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var d in Directory.GetDirectories(source, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(source, target));
-        foreach (var f in Directory.GetFiles(source, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(source, target));
-
+        var target = CopyContent();
         var json = new StringBuilder("{\"obstacles\":[");
         var random = new Random(7);
         int[] kinds = [2, 5, 6, 7, 8, 9, 10, 11];
@@ -98,6 +94,16 @@ public sealed class LevelsBenchmark : IBenchmark
         }
         json.Append("{\"type\":1,\"position\":[0,1100],\"rotation\":[0,0,0]}],\"speedScalar\":1,\"rotationScalar\":1}");
         File.WriteAllText(Path.Combine(target, "levels", GeneratedLevel + ".json"), json.ToString());
+        return target;
+    }
+
+    /// <summary>A copy of the shipped content in a temporary folder, for benchmarks to add levels to.</summary>
+    internal static string CopyContent()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "content");
+        var target = Path.Combine(Path.GetTempPath(), "verdigo-bench-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var d in Directory.GetDirectories(source, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(source, target));
+        foreach (var f in Directory.GetFiles(source, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(source, target));
         return target;
     }
 

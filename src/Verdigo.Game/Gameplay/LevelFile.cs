@@ -140,7 +140,12 @@ internal sealed class LevelFile
                 error = "\"" + key + "\"[" + i + "] is not a number";
                 return false;
             }
-            if ((error = Beyond("\"" + key + "\"[" + i + "]", parts[i], limit)) is not null) return false;
+            // The reason is written only for a refused number: a large level reads hundreds of thousands of them.
+            if (MathF.Abs(parts[i]) > limit)
+            {
+                error = Beyond("\"" + key + "\"[" + i + "]", parts[i], limit);
+                return false;
+            }
         }
         vector = new Vector3(parts[0], parts[1], parts[2]);
         error = null;
