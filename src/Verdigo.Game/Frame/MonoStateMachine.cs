@@ -11,6 +11,7 @@ public abstract class MonoStateMachine : Component
 {
     private MonoState? _state;
     private SceneObject? _currentStateObject;
+    private List<MonoState>? _reusable;
 
     public delegate void StateChange(MonoState newState, MonoState? oldState);
 
@@ -27,12 +28,12 @@ public abstract class MonoStateMachine : Component
     /// <summary>Sets the state objects (scene building).</summary>
     public void setStateObjects(IEnumerable<SceneObject?> objects) => _stateObjects = objects.ToList();
 
-    /// <summary>Leaves the current state and enters a new instance of T; returns it.</summary>
+    /// <summary>Leaves the current state and enters a new instance of T (the kept one of an <see cref="IReusableState"/> kind); returns it.</summary>
     public virtual T toState<T>() where T : MonoState, new()
     {
         var oldState = _state;
         oldState?.leave();
-        var newState = new T();
+        var newState = Instance<T>();
         _state = newState;
         newState.setMachine(this);
         if (_stateObjects is not null)
@@ -55,6 +56,28 @@ public abstract class MonoStateMachine : Component
         newState.enter();
         onStateChanged?.Invoke(newState, oldState);
         return newState;
+    }
+
+    private T Instance<T>() where T : MonoState, new()
+    {
+        if (!ReusableKind<T>.Is) return new T();
+        _reusable ??= new List<MonoState>(2);
+        foreach (var kept in _reusable)
+        {
+            if (kept is T again)
+            {
+                again.revive();
+                return again;
+            }
+        }
+        var made = new T();
+        _reusable.Add(made);
+        return made;
+    }
+
+    private static class ReusableKind<T>
+    {
+        public static readonly bool Is = typeof(IReusableState).IsAssignableFrom(typeof(T));
     }
 
     /// <summary>Shows the state object named <paramref name="className"/> and hides the others, without a transition.</summary>
