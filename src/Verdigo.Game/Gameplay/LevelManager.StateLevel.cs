@@ -53,6 +53,8 @@ public sealed partial class LevelManager
                 addObstacle(definition);
             }
             warnings.Finish();
+            // The course's colliders join the physics in this frame, the one that loads it, not in the first frames of the panel.
+            Physics.SyncTransforms();
         }
 
         private void addObstacle(ObstacleManager.ObstacleDefinition definition)
