@@ -7,8 +7,8 @@ of rounds. The game reports when its first playable frame is on screen (the cour
 it prints the time since its process started when VERDIGO_FIRST_FRAME_PROBE is set, and quits there when it is
 "playable"); the bare window reports its first frame. Prints min, median and max of each, the game's ratio to the
 bare window round by round, and the goal (at most 1.3 times the bare window). The game starts as a returning
-player does: each run gets a fresh copy of a data folder in which the game once ran and its terms were accepted
-(a new player meets the privacy prompt before any course). A kind that does not publish here
+player does: each run gets a fresh copy of a data folder in which the game once ran (a new player may meet the
+privacy prompt before any course). A kind that does not publish here
 (the native build needs the ILCompiler and clang) is skipped with one line saying why.
 
     python3 bench/startup.py [rounds] [--kinds plain,r2r,native]   # from the repository root; needs dotnet, Xvfb
@@ -51,12 +51,11 @@ def reported(app, args, line_start, display):
 
 
 def returning_player(app, display, work):
-    """A data folder in which the game has run once and its privacy prompt was accepted."""
+    """A data folder in which the game has run once, as a replay runs it (an empty input script): no prompt waits in it."""
     data = tempfile.mkdtemp(dir=work)
-    script = os.path.join(work, "accept.txt")
-    with open(script, "w") as f:
-        f.write("3 tap @tapAccept\n")
-    subprocess.run([app, "--data-dir", data, "--input", script, "--seconds", "5"], env=dict(os.environ, DISPLAY=display),
+    script = os.path.join(work, "nothing.txt")
+    open(script, "w").close()
+    subprocess.run([app, "--data-dir", data, "--input", script, "--seconds", "4"], env=dict(os.environ, DISPLAY=display),
                    stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=120, check=True)
     return data
 

@@ -70,7 +70,7 @@ public sealed class FrameTimeBenchmark : IBenchmark
 
             // Start-up and the panel are timed too, but judged from the frame of the tap on: the frame that ends in play
             // (its tap makes the run's states and logs "LevelStart").
-            var frames = new List<(double Share, double Time, string Moment, long Bytes)>(Frames);
+            var frames = new List<(double Share, double Time, string Moment, long Bytes, long Compiled)>(Frames);
             var clock = new Stopwatch();
             var outcome = "";
             var savesAtTap = -1L;
@@ -83,10 +83,12 @@ public sealed class FrameTimeBenchmark : IBenchmark
                 var wasPlaying = Playing();
                 Pace();
                 var b0 = GC.GetAllocatedBytesForCurrentThread();
+                var jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 clock.Restart();
                 Frame();
                 var share = clock.Elapsed.TotalSeconds / Budget;
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
                 if (!wasPlaying && frames.Count == 0)
                 {
                     if (!Playing()) continue;
@@ -94,7 +96,7 @@ public sealed class FrameTimeBenchmark : IBenchmark
                 }
                 var moment = frames.Count == 0 ? "the tap" : wasPlaying && !Playing() ? "the outcome (" + Game.Get<MainManager>()?.state?.GetType().Name + ")" : "play";
                 if (Tabulo.Writer.handedOver > saves) moment += ", a save";
-                frames.Add((share, Time.timeAsDouble, moment, bytes));
+                frames.Add((share, Time.timeAsDouble, moment, bytes, compiled));
                 if (wasPlaying && !Playing())
                 {
                     outcome = moment;
@@ -110,11 +112,11 @@ public sealed class FrameTimeBenchmark : IBenchmark
             report.Value(what + ": median frame", shares[shares.Length / 2], "of the budget", $"information; {seconds:0.#} s from the tap, {playSaves} save(s) handed to the writer");
             report.Value(what + ": 99th percentile frame", shares[(int)(shares.Length * 0.99)], "of the budget", "information");
             report.Value(what + ": longest frame, every frame judged", longest.Share, "of the budget",
-                $"at {longest.Time.ToString("0.00", CultureInfo.InvariantCulture)} s, {longest.Moment}; goal <= {MaxGoal}: {BenchReport.Verdict(longest.Share, MaxGoal, higherIsWorse: true)}");
+                $"at {longest.Time.ToString("0.00", CultureInfo.InvariantCulture)} s, {longest.Moment}, {longest.Compiled} methods compiled in it; goal <= {MaxGoal}: {BenchReport.Verdict(longest.Share, MaxGoal, higherIsWorse: true)}");
             foreach (var f in frames.Where(f => f.Moment != "play"))
             {
                 report.Value("  " + what + ": the frame of " + f.Moment, f.Share, "of the budget",
-                    $"at {f.Time.ToString("0.00", CultureInfo.InvariantCulture)} s, {f.Bytes} bytes; goal <= {MaxGoal}: {BenchReport.Verdict(f.Share, MaxGoal, higherIsWorse: true)}");
+                    $"at {f.Time.ToString("0.00", CultureInfo.InvariantCulture)} s, {f.Bytes} bytes, {f.Compiled} methods compiled in it; goal <= {MaxGoal}: {BenchReport.Verdict(f.Share, MaxGoal, higherIsWorse: true)}");
             }
             var firstSaveInPlay = savesAtTap == savesBefore && playSaves > 0;
             report.Value(what + ": the game's first save falls during play", firstSaveInPlay ? 1 : 0, "",
@@ -126,6 +128,7 @@ public sealed class FrameTimeBenchmark : IBenchmark
             {
                 report.Value("  " + what + ": a frame at " + f.Time.ToString("0.00", CultureInfo.InvariantCulture) + " s allocated", f.Bytes, "bytes", "information");
             }
+            report.Value(what + ": methods compiled on the main thread during play", frames.Sum(f => f.Compiled), "", "information; the JIT's work that the background warm-up did not take");
             if (outcome == "") report.Value(what + ": no outcome within the minute", frames.Count, "frames", "information");
         }
         finally
