@@ -52,7 +52,7 @@ public sealed class FrameTimeBenchmark : IBenchmark
             var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--bucket", "0", "--data-dir", dir]);
             var pace = Stopwatch.StartNew();
             long frameNumber = 0;
-            using var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false, contentRoot: contentRoot));
+            using var host = GameScene.Headless(App.HostOptions(options, consoleLog: false, contentRoot: contentRoot));
             var savesBefore = Tabulo.Writer.handedOver;
             void Pace()
             {

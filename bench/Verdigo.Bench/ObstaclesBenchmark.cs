@@ -48,7 +48,7 @@ public sealed class ObstaclesBenchmark : IBenchmark
             try
             {
                 var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
-                using var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false, contentRoot: content));
+                using var host = GameScene.Headless(App.HostOptions(options, consoleLog: false, contentRoot: content));
                 host.StepUntil(() => Game.Get<MainManager>()?.state is MainManager.StateWaiting or MainManager.StatePreLevel, 10);
                 var clock = new Stopwatch();
                 var load = 0.0;

@@ -46,6 +46,7 @@ public static class Gateway
     private static int _CallbackCounter;
     private static int _ClosesSinceOpen;
     private static Timer? _RetryTimer;
+    [KeptAcrossResets("a retry timer that fires after a reset must not match a retry of the next game")]
     private static int _RetryGeneration;
     private static bool _Restored;
     private static bool _SaveScheduled;
@@ -294,7 +295,8 @@ public static class Gateway
         // Drawn on socket threads, so from a generator of the gateway's own, forked from the game's random source.
         lock (_JitterLock)
         {
-            _Jitter ??= new Random();
+            // Without Initialize (a test asking for waits) the stream is forked here, still from the one source.
+            _Jitter ??= RandomSource.Fork();
             spread = 0.75 + 0.5 * _Jitter.NextDouble();
         }
         return TimeSpan.FromSeconds(Math.Min(BackOffCap.TotalSeconds, wait * spread));

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>The gateway when the back end is not there: at start-up for a while, or for a whole run.</summary>
 [Collection("Game")]
@@ -30,6 +30,20 @@ public sealed class GatewayOfflineTests : IDisposable
             Assert.All(waits, w => Assert.InRange(w, plain * 0.75, Math.Min(30, plain * 1.25)));
             Assert.True(waits.Distinct().Count() > 1, "waits are spread, not all alike, after close " + closes);
         }
+    }
+
+    [Fact]
+    public void BackOff_DrawsFromTheSeededRandomSource()
+    {
+        List<double> Waits(int seed)
+        {
+            Gateway.ResetStatics();
+            RandomSource.Seed(seed);
+            return Enumerable.Range(1, 8).Select(closes => Gateway.BackOff(closes).TotalSeconds).ToList();
+        }
+
+        Assert.Equal(Waits(7), Waits(7));
+        Assert.NotEqual(Waits(7), Waits(8));
     }
 
     [Fact]
