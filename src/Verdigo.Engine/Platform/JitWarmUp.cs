@@ -46,43 +46,98 @@ public static class JitWarmUp
     {
         var clock = Stopwatch.StartNew();
         var count = 0;
-        const BindingFlags Everything = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        // Generic types closed over the game's own value types (a HashSet of contact pairs, a tweener of vectors) have
+        // code of their own that no open definition prepares: they are gathered from what the methods declare and
+        // use, and prepared after the methods themselves.
+        var closed = new HashSet<Type>();
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t is not null).ToArray()!;
-            }
-            foreach (var type in types)
+            foreach (var type in TypesOf(assembly))
             {
                 if (type.ContainsGenericParameters) continue;
+                foreach (var field in type.GetFields(Everything)) Gather(field.FieldType, closed);
                 foreach (var method in type.GetMethods(Everything))
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
                         || (method.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-                    count += Prepare(method.MethodHandle);
+                    count += Prepare(method.MethodHandle, null);
+                    GatherFrom(method, closed);
                 }
                 foreach (var constructor in type.GetConstructors(Everything))
                 {
-                    if (constructor.IsStatic) continue;
-                    count += Prepare(constructor.MethodHandle);
+                    // Compiled, not run: a type's initializer runs when the game first touches the type, as always.
+                    count += Prepare(constructor.MethodHandle, null);
+                    GatherFrom(constructor, closed);
                 }
             }
+        }
+        foreach (var type in closed)
+        {
+            var instantiation = type.GetGenericArguments().Select(t => t.TypeHandle).ToArray();
+            foreach (var method in type.GetMethods(Everything))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                count += Prepare(method.MethodHandle, instantiation);
+            }
+            foreach (var constructor in type.GetConstructors(Everything)) count += Prepare(constructor.MethodHandle, instantiation);
         }
         Result = (count, clock.Elapsed);
         _Done = true;
     }
 
-    private static int Prepare(RuntimeMethodHandle method)
+    private const BindingFlags Everything = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only runs where code is compiled at run time.")]
+    private static Type[] TypesOf(Assembly assembly)
     {
         try
         {
-            RuntimeHelpers.PrepareMethod(method);
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null).ToArray()!;
+        }
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only runs where code is compiled at run time.")]
+    private static void GatherFrom(MethodBase method, HashSet<Type> closed)
+    {
+        if (method is MethodInfo info) Gather(info.ReturnType, closed);
+        foreach (var parameter in method.GetParameters()) Gather(parameter.ParameterType, closed);
+        try
+        {
+            if (method.GetMethodBody() is { } body)
+            {
+                foreach (var local in body.LocalVariables) Gather(local.LocalType, closed);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or FileNotFoundException)
+        {
+            // A body that cannot be read adds nothing.
+        }
+    }
+
+    /// <summary>Adds a generic type closed over at least one value type (its own code, not shared), with those it is made of.</summary>
+    private static void Gather(Type type, HashSet<Type> closed)
+    {
+        if (type.HasElementType)
+        {
+            Gather(type.GetElementType()!, closed);
+            return;
+        }
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters) return;
+        var arguments = type.GetGenericArguments();
+        if (!arguments.Any(a => a.IsValueType) || !closed.Add(type)) return;
+        foreach (var argument in arguments) Gather(argument, closed);
+    }
+
+    private static int Prepare(RuntimeMethodHandle method, RuntimeTypeHandle[]? instantiation)
+    {
+        try
+        {
+            if (instantiation is null) RuntimeHelpers.PrepareMethod(method);
+            else RuntimeHelpers.PrepareMethod(method, instantiation);
             return 1;
         }
         catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException or InvalidOperationException or NotSupportedException or FileNotFoundException)
