@@ -10,14 +10,15 @@ namespace Verdigo.Bench;
 /// Courses far larger than the shipped ones, headless: 2,000 obstacles that all turn, and 10,000 of mixed kinds
 /// (a quarter of them turning), each played straight ahead. Prints a frame as a share of the 16.67 ms budget
 /// (median of rounds of 120 frames) and the level's loading (the frame that loads it and the frames up to its
-/// first physics step, where its colliders join the world), min, median and max over fresh games.
+/// first physics step, where its colliders join the world), min, median and max over fresh games after the first;
+/// the process's first load, which also compiles the loading code, is printed as information.
 /// </summary>
 public sealed class ObstaclesBenchmark : IBenchmark
 {
     private const double Budget = 1 / 60.0;
     private const int RotatingLevel = 9201;
     private const int MixedLevel = 9202;
-    private const int Loads = 5;
+    private const int Loads = 6;
     private const double LoadGoal = 0.050;
 
     public string Name => "obstacles";
@@ -92,7 +93,8 @@ public sealed class ObstaclesBenchmark : IBenchmark
         }
         report.Value(what + ": a frame in play as a share of the budget", frame / Budget, "",
             $"goal <= {frameGoal}: {BenchReport.Verdict(frame / Budget, frameGoal, higherIsWorse: true)}; {BenchReport.Duration(frame)}");
-        report.Spread(what + ": loading the level", loads.Select(s => s * 1e3).ToList(), "ms", goalMax: LoadGoal * 1e3);
+        report.Value(what + ": loading the level in the process's first game", loads[0] * 1e3, "ms", "information: its code compiles as it runs");
+        report.Spread(what + ": loading the level", loads.Skip(1).Select(s => s * 1e3).ToList(), "ms", goalMax: LoadGoal * 1e3);
     }
 
     /// <summary>A straight course of <paramref name="count"/> obstacles along both edges, clear of the swing's way.</summary>
