@@ -58,21 +58,37 @@ public abstract class MonoStateMachine : Component
         return newState;
     }
 
+    /// <summary>
+    /// Makes the kept instance of a reusable state kind now, without entering it, so that the first transition to
+    /// it (a first press) makes nothing either.
+    /// </summary>
+    protected void keep<T>() where T : MonoState, IReusableState, new()
+    {
+        if (Kept<T>() is null) _reusable!.Add(new T());
+    }
+
     private T Instance<T>() where T : MonoState, new()
     {
         if (!ReusableKind<T>.Is) return new T();
+        if (Kept<T>() is { } again)
+        {
+            // Made ahead by keep, it has never been left: nothing to revive.
+            if (again.exited) again.revive();
+            return again;
+        }
+        var made = new T();
+        _reusable!.Add(made);
+        return made;
+    }
+
+    private T? Kept<T>() where T : MonoState
+    {
         _reusable ??= new List<MonoState>(2);
         foreach (var kept in _reusable)
         {
-            if (kept is T again)
-            {
-                again.revive();
-                return again;
-            }
+            if (kept is T found) return found;
         }
-        var made = new T();
-        _reusable.Add(made);
-        return made;
+        return null;
     }
 
     private static class ReusableKind<T>

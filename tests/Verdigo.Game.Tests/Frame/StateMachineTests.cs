@@ -60,6 +60,8 @@ public sealed class StateMachineTests : IDisposable
 
         public void ping() => onPing?.Invoke();
 
+        public void keepAhead() => keep<StateKept>();
+
         /// <summary>Overrides without calling the base steps, listens to its machine and schedules a call.</summary>
         public sealed class StateCareless : MonoState<Machine>
         {
@@ -352,6 +354,8 @@ public sealed class StateMachineTests : IDisposable
     {
         var (machine, changes) = Make();
         Machine.StateKept.Pings = Machine.StateKept.Delayed = 0;
+        machine.keepAhead();
+        Assert.Null(machine.state);
         var first = machine.toState<Machine.StateKept>();
         var firstCallback = Machine.StateKept.Callback!;
         machine.toState<Machine.StateB>();
