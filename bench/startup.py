@@ -19,7 +19,8 @@ GOAL_RATIO = 1.3
 KINDS = {
     "plain": ["-p:PublishReadyToRun=false", "--self-contained", "false"],
     "r2r": ["-p:PublishReadyToRun=true", "--self-contained", "false"],
-    "native": ["-p:PublishAot=true"],
+    # Both projects publish natively by default (the README's publish command).
+    "native": [],
 }
 NAMES = {"plain": "published", "r2r": "published with ReadyToRun", "native": "published natively (AOT)"}
 
