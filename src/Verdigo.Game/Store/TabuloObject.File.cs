@@ -23,6 +23,23 @@ public abstract partial class TabuloObject
     [KeptAcrossResets("scratch, emptied at each save")]
     private static readonly ArrayBufferWriter<byte> _JsonBuffer = new();
 
+    /// <summary>
+    /// Readies the main thread's side of a save before play: its JSON writer and its buffer are made on first
+    /// use, and the first save of a game would otherwise make them in a frame of play.
+    /// </summary>
+    internal static void WarmSave()
+    {
+        _JsonBuffer.ResetWrittenCount();
+        Json.Serialize(_JsonBuffer, _WarmSample);
+        _JsonBuffer.ResetWrittenCount();
+    }
+
+    [KeptAcrossResets("an empty sample that nothing writes into")]
+    private static readonly OrderedDictionary<string, object?> _WarmSample = new()
+    {
+        ["default"] = new OrderedDictionary<string, object?> { ["i"] = 1L, ["d"] = 0.5, ["s"] = "s", ["b"] = true, ["n"] = null, ["l"] = new List<object?> { 2L, 2.5 } },
+    };
+
     /// <summary>Writes a whole file.</summary>
     internal delegate void FileWriter(string path, ReadOnlySpan<byte> bytes);
 
@@ -83,6 +100,8 @@ public abstract partial class TabuloObject
                 : new TabuloRowSet(this, name);
         }
         _rowSets = rowSets;
+        // The save's scratch dictionaries take their size now rather than in the frame of the first save.
+        rawForSave();
         return true;
     }
 

@@ -55,13 +55,33 @@ internal sealed class TabuloWriter
             {
                 _queue.Add(job);
             }
-            if (_thread is null)
-            {
-                _thread = new Thread(Run) { IsBackground = true, Name = "Store writer" };
-                _thread.Start();
-            }
+            StartLocked();
             Monitor.PulseAll(_lock);
         }
+    }
+
+    // Buffers made at start: a payload in writing and one waiting, each as large as a profile grows in a long game.
+    private const int StartBuffers = 2;
+    private const int StartBufferBytes = 16 * 1024;
+
+    /// <summary>
+    /// Starts the writer's thread and makes its first buffers ahead of the first save, so that the frame of that
+    /// save makes neither.
+    /// </summary>
+    public void Start()
+    {
+        lock (_lock)
+        {
+            StartLocked();
+            while (_freeBuffers.Count < StartBuffers) _freeBuffers.Push(new byte[StartBufferBytes]);
+        }
+    }
+
+    private void StartLocked()
+    {
+        if (_thread is not null) return;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Store writer" };
+        _thread.Start();
     }
 
     /// <summary>Waits until every payload handed over so far is on disk (or has failed).</summary>
