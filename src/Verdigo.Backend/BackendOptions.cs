@@ -8,7 +8,7 @@ public sealed class BackendOptions
 {
     public const string Usage =
         "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE|CONNECTION] [--keep-alive SECONDS] [--dashboard-token TOKEN]\n" +
-        "                       [--audio-dir DIR]\n" +
+        "                       [--audio-dir DIR] [--stop-grace SECONDS]\n" +
         "  --urls        where to listen (default http://127.0.0.1:5080); the gateway is at /prod/, counts at /stats\n" +
         "  --type-data   the type data served to \"session\" (default the game's src/Verdigo.Game/content/typeData.json)\n" +
         "  --db          where events, errors and bucket-test joins go: a SQLite file (default\n" +
@@ -17,7 +17,8 @@ public sealed class BackendOptions
         "  --keep-alive  seconds of quiet before a connection is pinged (default 30); a peer that sends\n" +
         "                nothing at all for twice that is dropped\n" +
         "  --dashboard-token  the token the dashboard at / asks for (default VERDIGO_DASHBOARD_TOKEN; without one, loopback only)\n" +
-        "  --audio-dir   the folder whose .ogg and .wav files are served at /audio/NAME (default ~/.local/share/Verdigo.Backend/audio)";
+        "  --audio-dir   the folder whose .ogg and .wav files are served at /audio/NAME (default ~/.local/share/Verdigo.Backend/audio)\n" +
+        "  --stop-grace  seconds a stop (SIGTERM, Ctrl+C) may take to commit what was read and close the connections (default 5)";
 
     /// <summary>The environment variable that gives the dashboard's token when the command line does not.</summary>
     public const string DashboardTokenVariable = "VERDIGO_DASHBOARD_TOKEN";
@@ -38,6 +39,12 @@ public sealed class BackendOptions
 
     /// <summary>Quiet time after which a connection is pinged; a peer that sends nothing at all for twice this is dropped.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a stop (SIGTERM, Ctrl+C) may take: commits what was read and closes the connections within it.</summary>
+    public TimeSpan StopGrace { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a new connection has to send its whole HTTP request (the WebSocket handshake) before it is dropped.</summary>
+    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Longest message accepted; a longer one is read through, dropped and counted.</summary>
     public int MaxMessageBytes { get; init; } = 1024 * 1024;
@@ -61,6 +68,7 @@ public sealed class BackendOptions
         string? typeData = null;
         string? db = null;
         TimeSpan? keepAlive = null;
+        TimeSpan? stopGrace = null;
         string? dashboardToken = null;
         string? audio = null;
         var help = false;
@@ -72,7 +80,7 @@ public sealed class BackendOptions
                 help = true;
                 continue;
             }
-            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--dashboard-token" or "--audio-dir"))
+            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--dashboard-token" or "--audio-dir" or "--stop-grace"))
             {
                 throw new ArgumentException("unknown option: " + name);
             }
@@ -96,12 +104,11 @@ public sealed class BackendOptions
                 case "--dashboard-token":
                     dashboardToken = value;
                     break;
+                case "--stop-grace":
+                    stopGrace = Seconds(name, value);
+                    break;
                 default:
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 86400)
-                    {
-                        throw new ArgumentException("--keep-alive needs a number of seconds above 0: " + value);
-                    }
-                    keepAlive = TimeSpan.FromSeconds(seconds);
+                    keepAlive = Seconds(name, value);
                     break;
             }
         }
@@ -112,10 +119,20 @@ public sealed class BackendOptions
             TypeDataPath = typeData ?? FindEmbeddedTypeData(),
             Database = db ?? defaults.Database,
             KeepAliveInterval = keepAlive ?? defaults.KeepAliveInterval,
+            StopGrace = stopGrace ?? defaults.StopGrace,
             DashboardToken = dashboardToken ?? Environment.GetEnvironmentVariable(DashboardTokenVariable),
             AudioFolder = audio ?? defaults.AudioFolder,
             Help = help,
         };
+    }
+
+    private static TimeSpan Seconds(string name, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 86400)
+        {
+            throw new ArgumentException(name + " needs a number of seconds above 0: " + value);
+        }
+        return TimeSpan.FromSeconds(seconds);
     }
 
     /// <summary>The game's embedded type data, looked for above the working folder and above the program.</summary>

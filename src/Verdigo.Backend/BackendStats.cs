@@ -11,6 +11,8 @@ public sealed class BackendStats
 
     private readonly long[] _routes = new long[Routes.Count];
     private readonly long[] _dropped = new long[Enum.GetValues<DropReason>().Length];
+    private readonly long[] _connectionsDropped = new long[Enum.GetValues<ConnectionDropReason>().Length];
+    private long _resends;
     private long _connections;
     private long _open;
     private long _rows;
@@ -27,6 +29,12 @@ public sealed class BackendStats
     }
 
     public long Dropped(DropReason reason) => Interlocked.Read(ref _dropped[(int)reason]);
+
+    /// <summary>Connections the server dropped or refused for <paramref name="reason"/>.</summary>
+    public long ConnectionsDropped(ConnectionDropReason reason) => Interlocked.Read(ref _connectionsDropped[(int)reason]);
+
+    /// <summary>Events and error reports that arrived again after they were stored, and were not stored twice.</summary>
+    public long ResendsIgnored => Interlocked.Read(ref _resends);
 
     /// <summary>Connections accepted since start.</summary>
     public long Connections => Interlocked.Read(ref _connections);
@@ -45,9 +53,15 @@ public sealed class BackendStats
 
     internal Func<int>? QueueDepthSource { get; set; }
 
-    internal void Committed(int rows, TimeSpan took)
+    /// <summary>Records read and not yet committed (the batch being written included), and the oldest one's age.</summary>
+    public (long Records, TimeSpan OldestAge) CommitLag => LagSource?.Invoke() ?? (0, TimeSpan.Zero);
+
+    internal Func<(long, TimeSpan)>? LagSource { get; set; }
+
+    internal void Committed(int rows, int resends, TimeSpan took)
     {
         Interlocked.Add(ref _rows, rows);
+        Interlocked.Add(ref _resends, resends);
         Interlocked.Increment(ref _batches);
         Interlocked.Add(ref _writeTicks, took.Ticks);
         Interlocked.Exchange(ref _lastWriteTicks, took.Ticks);
@@ -63,6 +77,8 @@ public sealed class BackendStats
     internal void CountRoute(string route) => Interlocked.Increment(ref _routes[IndexOf(route)]);
 
     internal void CountDropped(DropReason reason) => Interlocked.Increment(ref _dropped[(int)reason]);
+
+    internal void CountConnectionDropped(ConnectionDropReason reason) => Interlocked.Increment(ref _connectionsDropped[(int)reason]);
 
     internal void Opened()
     {
@@ -80,15 +96,25 @@ public sealed class BackendStats
         foreach (var r in Routes) routes[r] = Route(r);
         var dropped = new OrderedDictionary<string, object?>();
         foreach (var reason in Enum.GetValues<DropReason>()) dropped[Name(reason)] = Dropped(reason);
+        var connectionsDropped = new OrderedDictionary<string, object?>();
+        foreach (var reason in Enum.GetValues<ConnectionDropReason>()) connectionsDropped[Name(reason)] = ConnectionsDropped(reason);
+        var (lag, oldest) = CommitLag;
         return new OrderedDictionary<string, object?>
         {
             ["routes"] = routes,
             ["dropped"] = dropped,
-            ["connections"] = new OrderedDictionary<string, object?> { ["total"] = Connections, ["open"] = OpenConnections },
+            ["connections"] = new OrderedDictionary<string, object?>
+            {
+                ["total"] = Connections, ["open"] = OpenConnections, ["dropped"] = connectionsDropped,
+            },
             ["writer"] = new OrderedDictionary<string, object?>
             {
                 ["queueDepth"] = QueueDepth,
+                // Read but not committed yet, the batch being written included; and how old the oldest of them is.
+                ["commitLag"] = lag,
+                ["oldestUncommittedMs"] = Math.Round(oldest.TotalMilliseconds, 1),
                 ["rowsWritten"] = RowsWritten,
+                ["resendsIgnored"] = ResendsIgnored,
                 ["batches"] = Batches,
                 // Milliseconds a batch took to commit: the last one, the mean and the longest.
                 ["lastWriteMs"] = Milliseconds(Interlocked.Read(ref _lastWriteTicks)),
@@ -99,9 +125,13 @@ public sealed class BackendStats
     }
 
     /// <summary>The key of a reason in <see cref="ToJson"/>: its name with a lower-case first letter.</summary>
-    public static string Name(DropReason reason)
+    public static string Name(DropReason reason) => Name(reason.ToString());
+
+    /// <summary>The key of a connection reason in <see cref="ToJson"/>.</summary>
+    public static string Name(ConnectionDropReason reason) => Name(reason.ToString());
+
+    private static string Name(string name)
     {
-        var name = reason.ToString();
         return char.ToLowerInvariant(name[0]) + name[1..];
     }
 

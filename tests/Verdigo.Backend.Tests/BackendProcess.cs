@@ -9,10 +9,12 @@ public sealed partial class BackendProcess : IDisposable
 {
     private readonly Process _process;
 
-    public BackendProcess(string typeData, string database)
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _output = new();
+
+    public BackendProcess(string typeData, string database, params string[] options)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:0", "--type-data", typeData, "--db", database })
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:0", "--type-data", typeData, "--db", database }.Concat(options))
         {
             start.ArgumentList.Add(a);
         }
@@ -34,10 +36,16 @@ public sealed partial class BackendProcess : IDisposable
             throw new InvalidOperationException("the back end did not start");
         }
         GatewayUrl = url;
-        _ = _process.StandardOutput.ReadToEndAsync();
+        _ = Task.Run(async () =>
+        {
+            while (await _process.StandardOutput.ReadLineAsync() is { } line) _output.Enqueue(line);
+        });
     }
 
     public Uri GatewayUrl { get; }
+
+    /// <summary>The lines the process wrote after its start line (its log among them).</summary>
+    public IReadOnlyList<string> Output => [.. _output];
 
     public int Id => _process.Id;
 
