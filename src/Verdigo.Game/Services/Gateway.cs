@@ -36,6 +36,9 @@ public static class Gateway
 
     private const string EndpointPath = "/prod/";
 
+    /// <summary>Sent messages held while it is not known yet whether the back end acknowledges.</summary>
+    private const int HeldUntilKnown = 200;
+
     /// <summary>How long queued messages may wait in memory before the disk copy is brought up to date.</summary>
     private const float SaveDelay = 1.0f;
 
@@ -96,12 +99,12 @@ public static class Gateway
         }
     }
 
-    /// <summary>Events and error reports sent on this connection and not acknowledged yet.</summary>
+    /// <summary>Events and error reports sent on this connection and held until the back end acknowledges them.</summary>
     public static int Unacknowledged
     {
         get
         {
-            lock (_Lock) return _Unacked.Count;
+            lock (_Lock) return _AcksOffered ? _Unacked.Count : 0;
         }
     }
 
@@ -316,7 +319,8 @@ public static class Gateway
 
     /// <summary>
     /// Sends one request on the open connection and counts it, as the back end numbers what it receives; an event or
-    /// error report (a text) is kept as not acknowledged (under the lock). False when it could not be sent.
+    /// error report (a text) is kept as not acknowledged when the back end acknowledges (under the lock). False when
+    /// it could not be sent.
     /// </summary>
     private static bool SendNow(string? text, IDictionary<string, object?>? request)
     {
@@ -328,11 +332,18 @@ public static class Gateway
             return false;
         }
         _SentOnConnection++;
-        if (text is not null)
+        if (text is null) return true;
+        _Unacked.AddLast(new Sent(_SentOnConnection, text));
+        if (_AcksOffered)
         {
-            _Unacked.AddLast(new Sent(_SentOnConnection, text));
             _QueuedTexts++;
             _QueuedBytes += text.Length;
+        }
+        // Until the back end is known to acknowledge, only the newest few are held, outside the queue's bounds: a
+        // back end that never does would otherwise hold them for ever.
+        else if (_Unacked.Count > HeldUntilKnown)
+        {
+            _Unacked.RemoveFirst();
         }
         return true;
     }
@@ -340,12 +351,26 @@ public static class Gateway
     /// <summary>The back end acknowledges: what is sent is kept until it says it is stored.</summary>
     private static void LearnAcks()
     {
+        int dropped;
         lock (_Lock)
         {
             if (_AcksOffered) return;
-            _AcksOffered = true;
+            dropped = LearnAcksLocked();
         }
+        ReportDropped(dropped);
         Game.Singleton?.WaitOneFrame(ScheduleSave);
+    }
+
+    /// <summary>From now on what is sent is held within the queue's bounds, those held so far among it (under the lock).</summary>
+    private static int LearnAcksLocked()
+    {
+        _AcksOffered = true;
+        foreach (var sent in _Unacked)
+        {
+            _QueuedTexts++;
+            _QueuedBytes += sent.Text.Length;
+        }
+        return Bound();
     }
 
     /// <summary>The first <paramref name="upTo"/> messages of this connection are handled by the back end.</summary>
@@ -354,7 +379,7 @@ public static class Gateway
         var removed = false;
         lock (_Lock)
         {
-            _AcksOffered = true;
+            if (!_AcksOffered) LearnAcksLocked();
             if (_SendFailed) return;
             while (_Unacked.First is { } first && first.Value.Number <= upTo)
             {
@@ -373,18 +398,15 @@ public static class Gateway
     /// </summary>
     private static void Requeue()
     {
+        if (!_AcksOffered)
+        {
+            _Unacked.Clear();
+            return;
+        }
         while (_Unacked.Last is { } last)
         {
             _Unacked.RemoveLast();
-            if (_AcksOffered)
-            {
-                _SendQueue.AddFirst(new Pending(null, last.Value.Text));
-            }
-            else
-            {
-                _QueuedTexts--;
-                _QueuedBytes -= last.Value.Text.Length;
-            }
+            _SendQueue.AddFirst(new Pending(null, last.Value.Text));
         }
     }
 
