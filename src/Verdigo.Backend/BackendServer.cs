@@ -91,7 +91,9 @@ public sealed class BackendServer : IAsyncDisposable
         var stats = new BackendStats();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            // A connection that sends nothing waits on the keep-alive limit, one that sends slowly on the headers limit.
             kestrel.Limits.RequestHeadersTimeout = options.HandshakeTimeout;
+            kestrel.Limits.KeepAliveTimeout = options.HandshakeTimeout;
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => async connection =>
             {
                 var seen = new StrongBox<bool>();

@@ -35,7 +35,7 @@ public sealed class TestBackend : IAsyncDisposable
     /// <param name="postgres">A PostgreSQL connection string; null for a SQLite file in the folder.</param>
     /// <param name="queueCapacity">The writer's queue; a small one makes the connections wait on it under load.</param>
     public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null, string? dashboardToken = null,
-        string? postgres = null, int queueCapacity = RecordWriter.DefaultCapacity)
+        string? postgres = null, int queueCapacity = RecordWriter.DefaultCapacity, TimeSpan? handshakeTimeout = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -49,6 +49,7 @@ public sealed class TestBackend : IAsyncDisposable
             MinimumLogLevel = LogLevel.Warning,
             QueueCapacity = queueCapacity,
             DashboardToken = dashboardToken,
+            HandshakeTimeout = handshakeTimeout ?? TimeSpan.FromSeconds(10),
         });
         return new TestBackend(dir, server, postgres);
     }
