@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 using Verdigo.Backend.Tests;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>
 /// The gateway against a back end that acknowledges: what was sent and not yet committed when the back end is

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 /// <summary>
 /// What a killed process leaves beside a store file: the temporary of a write it never renamed. The newest complete,
