@@ -124,9 +124,32 @@ public sealed class StopTests : IDisposable
         await Task.Delay(TimeSpan.FromSeconds(2));
         var clock = System.Diagnostics.Stopwatch.StartNew();
         backend.Signal("TERM");
+        // /stats through the stop: it answers until the listener closes, and not again after.
+        var statsUrl = new Uri(backend.GatewayUrl, "/stats");
+        var answers = new List<bool>();
+        var asking = Task.Run(async () =>
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            while (answers.Count == 0 || answers[^1] || answers.Count(a => !a) < 3)
+            {
+                try
+                {
+                    using var response = await http.GetAsync(statsUrl);
+                    answers.Add(response.IsSuccessStatusCode);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    answers.Add(false);
+                }
+                await Task.Delay(20);
+            }
+        });
         Assert.Equal(0, backend.WaitForExit(TimeSpan.FromSeconds(30)));
         var took = clock.Elapsed;
         await Task.WhenAll(senders);
+        await asking;
+        Assert.True(answers.TakeWhile(a => a).Count() >= 3, "/stats answered during the stop: " + string.Join(",", answers));
+        Assert.DoesNotContain(true, answers.SkipWhile(a => a));
 
         // The grace, and the little a process takes to end once it is done.
         Assert.True(took < TimeSpan.FromSeconds(6.5), "exited " + took.TotalSeconds + " s after SIGTERM, grace 5 s");
