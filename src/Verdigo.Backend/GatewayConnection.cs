@@ -142,6 +142,8 @@ public sealed class GatewayConnection
                         if (queued is not null) _uncommitted.Enqueue((number, queued));
                         _handled = number;
                     }
+                    // Committed before it was noted here: the batch's own acknowledgement may have gone without it.
+                    if (queued is not null && _writer.IsDone(queued)) await SendAckAsync();
                 }
                 message.ResetWrittenCount();
                 tooLong = false;

@@ -58,23 +58,24 @@ public sealed class PostgresRecordStore : IRecordStore
     // there, since COPY itself cannot skip a row whose identity is stored already.
     private const string Staging = """
         CREATE TEMP TABLE IF NOT EXISTS events_in (
-            received DOUBLE PRECISION, name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT, level BIGINT, seq BIGINT)
+            ord INTEGER, received DOUBLE PRECISION, name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT, level BIGINT, seq BIGINT)
             ON COMMIT DELETE ROWS;
         CREATE TEMP TABLE IF NOT EXISTS errors_in (
-            received DOUBLE PRECISION, name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT)
+            ord INTEGER, received DOUBLE PRECISION, name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT)
             ON COMMIT DELETE ROWS;
         """;
 
-    // Sorted by identity, so that two processes storing the same resends take their row locks in one order.
+    // In the order received, so that ids follow arrival as they do without the staging. Two processes storing the
+    // same resends in different orders may deadlock; the loser's batch is retried (IsTransient).
     private const string MoveEvents = """
         INSERT INTO events (received, name, user_id, session, time, record, level, seq)
-            SELECT received, name, user_id, session, time, record, level, seq FROM events_in ORDER BY user_id, session, seq
+            SELECT received, name, user_id, session, time, record, level, seq FROM events_in ORDER BY ord
             ON CONFLICT DO NOTHING
         """;
 
     private const string MoveErrors = """
         INSERT INTO errors (received, name, user_id, session, time, record)
-            SELECT received, name, user_id, session, time, record FROM errors_in ORDER BY user_id, session, time
+            SELECT received, name, user_id, session, time, record FROM errors_in ORDER BY ord
             ON CONFLICT DO NOTHING
         """;
 
@@ -122,12 +123,12 @@ public sealed class PostgresRecordStore : IRecordStore
             }
             using var transaction = _writer.BeginTransaction();
             var stored = 0;
-            if (Copy(batch, RecordKind.Event, "COPY events_in (received, name, user_id, session, time, record, level, seq) FROM STDIN (FORMAT BINARY)"))
+            if (Copy(batch, RecordKind.Event, "COPY events_in (ord, received, name, user_id, session, time, record, level, seq) FROM STDIN (FORMAT BINARY)"))
             {
                 using var move = new NpgsqlCommand(MoveEvents, _writer, transaction);
                 stored += move.ExecuteNonQuery();
             }
-            if (Copy(batch, RecordKind.Error, "COPY errors_in (received, name, user_id, session, time, record) FROM STDIN (FORMAT BINARY)"))
+            if (Copy(batch, RecordKind.Error, "COPY errors_in (ord, received, name, user_id, session, time, record) FROM STDIN (FORMAT BINARY)"))
             {
                 using var move = new NpgsqlCommand(MoveErrors, _writer, transaction);
                 stored += move.ExecuteNonQuery();
@@ -257,10 +258,12 @@ public sealed class PostgresRecordStore : IRecordStore
         }
         if (!any) return false;
         using var importer = _writer!.BeginBinaryImport(copy);
+        var ord = 0;
         foreach (var record in batch)
         {
             if (record.Kind != kind) continue;
             importer.StartRow();
+            if (kind != RecordKind.BucketTestJoin) importer.Write(ord++, NpgsqlDbType.Integer);
             importer.Write(record.Received, NpgsqlDbType.Double);
             if (kind != RecordKind.BucketTestJoin) Write(importer, record.Name);
             Write(importer, record.UserId);

@@ -295,7 +295,11 @@ public static class Gateway
             return;
         }
         if (reply is null) return;
-        if (reply.TryGetValue("acks", out var acks) && acks is true) LearnAcks();
+        // The "session" answer (the one with "match") says whether this back end acknowledges; any other reply may
+        // only add that it does.
+        var acks = reply.TryGetValue("acks", out var offered) && offered is true;
+        if (acks) LearnAcks();
+        else if (reply.ContainsKey("match")) ForgetAcks();
         if (!reply.TryGetValue("_callback", out var value))
         {
             if (reply.TryGetValue("ack", out var ack) && ack is long upTo) Acknowledge(upTo);
@@ -359,6 +363,26 @@ public static class Gateway
             dropped = LearnAcksLocked();
         }
         ReportDropped(dropped);
+        Game.Singleton?.WaitOneFrame(ScheduleSave);
+    }
+
+    /// <summary>
+    /// The back end answers without acknowledgements (one from before them, say): what is held counts as delivered,
+    /// as it would have been, and nothing is held from now on.
+    /// </summary>
+    private static void ForgetAcks()
+    {
+        lock (_Lock)
+        {
+            if (!_AcksOffered) return;
+            _AcksOffered = false;
+            foreach (var sent in _Unacked)
+            {
+                _QueuedTexts--;
+                _QueuedBytes -= sent.Text.Length;
+            }
+            _Unacked.Clear();
+        }
         Game.Singleton?.WaitOneFrame(ScheduleSave);
     }
 

@@ -113,11 +113,16 @@ public sealed class GatewayAcknowledgementTests : IDisposable
     }
 
     [Fact]
-    public void ABackEndThatNeverAcknowledges_IsSentToAsBefore_AndNothingIsHeld()
+    public void ABackEndThatNeverAcknowledges_IsSentToAsBefore_AndNothingIsHeld_EvenWhereAnEarlierOneDid()
     {
         using var server = new RecordingServer();
+        // An earlier run's back end acknowledged: its queue file says so, and holds what waited.
+        File.WriteAllText(Path.Combine(_data.Path, OfflineQueue.FileName),
+            Json.Serialize(new OrderedDictionary<string, object?> { ["dropped"] = 0L, ["messages"] = new List<object?> { "{\"_name\":\"Earlier\",\"route\":\"event\"}" }, ["acks"] = true }));
         _host = Start(server.Url);
-        Assert.True(GatewayPolling.Frames(_host, () => Gateway.Status == ConnectionStatus.Connected));
+        // The "session" answer without "acks" settles it.
+        Assert.True(GatewayPolling.Frames(_host, () => server.On("session").Count > 0 && !Gateway.AcksOffered));
+        Assert.Single(server.On("event"), e => (string?)e["_name"] == "Earlier");
         for (var i = 0; i < 5; i++) BigData.LogEvent("Plain", null);
         Assert.True(GatewayPolling.Frames(_host, () => server.On("event").Count(e => (string?)e["_name"] == "Plain") == 5));
         _host.Step(2);
