@@ -177,6 +177,47 @@ public static partial class BackendKillLoop
         return failed ? 1 : 0;
     }
 
+    /// <summary>
+    /// SIGTERM under full load, <paramref name="rounds"/> times: a back end that <paramref name="load"/> connections
+    /// send to flat out is stopped politely; prints how long each stop took and its log line, and fails a stop over
+    /// its 5 s grace (with half a second for the process to end) or one that left messages read and not committed.
+    /// </summary>
+    public static int Stop(int rounds, int load)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verdigo-stop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var times = new List<double>();
+        var failed = false;
+        for (var round = 0; round < rounds; round++)
+        {
+            var port = FreePort();
+            var url = "ws://127.0.0.1:" + port + "/prod/";
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var backend = StartBackend(port, Path.Combine(dir, "stop-" + round + ".db"), lines);
+            using var stopLoad = new CancellationTokenSource();
+            var loaders = Enumerable.Range(0, load).Select(c => Task.Run(() => LoadAsync(url, c, stopLoad.Token))).ToList();
+            Thread.Sleep(3000);
+            var lag = CommitLag(port);
+            var clock = Stopwatch.StartNew();
+            Signal(backend.Id, 15);
+            backend.WaitForExit();
+            var took = clock.Elapsed.TotalSeconds;
+            stopLoad.Cancel();
+            Task.WaitAll([.. loaders]);
+            backend.Dispose();
+            times.Add(took);
+            var line = lines.LastOrDefault(l => l.Contains("messages committed at the stop", StringComparison.Ordinal)) ?? "(no stop line)";
+            failed |= took > 5.5 || !line.Contains(" 0 read and not committed", StringComparison.Ordinal);
+            Console.WriteLine("stop " + (round + 1) + ": " + took.ToString("0.00", CultureInfo.InvariantCulture) + " s from SIGTERM to exit, commit lag at the signal " + lag + "; " + line.Trim());
+        }
+        times.Sort();
+        Console.WriteLine("SIGTERM under " + load + " connections flat out: min " + times[0].ToString("0.00", CultureInfo.InvariantCulture) + " s, median " +
+            times[times.Count / 2].ToString("0.00", CultureInfo.InvariantCulture) + " s, max " + times[^1].ToString("0.00", CultureInfo.InvariantCulture) + " s (grace 5 s)");
+        Console.WriteLine("result: " + (failed ? "FAIL" : "pass"));
+        Directory.Delete(dir, true);
+        return failed ? 1 : 0;
+    }
+
     /// <summary>A load connection: events flat out under a user of its own, reconnecting whenever the server goes.</summary>
     private static async Task LoadAsync(string url, int client, CancellationToken stop)
     {
@@ -215,7 +256,7 @@ public static partial class BackendKillLoop
         }
     }
 
-    private static Process StartBackend(int port, string database)
+    private static Process StartBackend(int port, string database, System.Collections.Concurrent.ConcurrentQueue<string>? output = null)
     {
         var typeData = Path.Combine(AppContext.BaseDirectory, "content", "typeData.json");
         for (var attempt = 0; ; attempt++)
@@ -234,7 +275,10 @@ public static partial class BackendKillLoop
             }
             if (line is not null)
             {
-                _ = process.StandardOutput.ReadToEndAsync();
+                _ = Task.Run(() =>
+                {
+                    while (process.StandardOutput.ReadLine() is { } more) output?.Enqueue(more);
+                });
                 return process;
             }
             process.WaitForExit();

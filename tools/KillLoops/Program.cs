@@ -4,12 +4,14 @@ namespace Verdigo.Tools.KillLoops;
 
 /// <summary>
 /// The kill loops: "backend" kills a loaded back end with SIGKILL again and again while a game sends to it, "win"
-/// kills the game with SIGKILL right after a win's frame. Each prints its figures and exits 1 when anything was lost.
+/// kills the game with SIGKILL right after a win's frame, "stop" stops a loaded back end with SIGTERM. Each prints
+/// its figures and exits 1 when anything was lost.
 /// </summary>
 public static class Program
 {
     public const string Usage =
         "usage: KillLoops backend [--kills N] [--load CONNECTIONS]\n" +
+        "       KillLoops stop [--rounds N] [--load CONNECTIONS]\n" +
         "       KillLoops win --game PATH/Verdigo.Desktop.dll [--kills N] [--jobs N]";
 
     public static int Main(string[] args)
@@ -25,6 +27,7 @@ public static class Program
         return args[0] switch
         {
             "backend" => BackendKillLoop.Run(Int("--kills", 20), Int("--load", 50)),
+            "stop" => BackendKillLoop.Stop(Int("--rounds", 5), Int("--load", 100)),
             "win" when options.TryGetValue("--game", out var game) => WinKillLoop.Run(Path.GetFullPath(game), Int("--kills", 1020), Int("--jobs", 8)),
             _ => Fail(),
         };
