@@ -195,7 +195,8 @@ public sealed class BackendServer : IAsyncDisposable
         if (_disposed) return;
         _disposed = true;
         var clock = Stopwatch.StartNew();
-        var deadline = DateTime.UtcNow + _stopGrace;
+        // What is left after the closing handshakes is the host's stop and the process's end.
+        var deadline = DateTime.UtcNow + _stopGrace - TimeSpan.FromTicks(Math.Min(_stopGrace.Ticks / 10, TimeSpan.FromSeconds(0.3).Ticks));
         var committedBefore = _writer.Committed;
         _gateways.Stopping = true;
         var connections = _gateways.Open.Keys.ToList();
@@ -209,13 +210,14 @@ public sealed class BackendServer : IAsyncDisposable
         catch (TimeoutException)
         {
         }
+        var committed = clock.Elapsed;
         await Task.WhenAll(connections.Select(c => c.CloseAsync(deadline)));
         var (uncommitted, _) = _writer.Lag();
         var unread = connections.Sum(c => c.UnreadAtStop);
         _log.LogInformation(
-            "Stopped in {Seconds:0.00} s: {Committed} messages committed at the stop, {Uncommitted} read and not committed, " +
+            "Stopped in {Seconds:0.00} s: {Committed} messages committed at the stop (by {CommittedSeconds:0.00} s), {Uncommitted} read and not committed, " +
             "{Unread} not read (sent after the stop began); {Connections} connections closed",
-            clock.Elapsed.TotalSeconds, _writer.Committed - committedBefore, uncommitted, unread, connections.Count);
+            clock.Elapsed.TotalSeconds, _writer.Committed - committedBefore, committed.TotalSeconds, uncommitted, unread, connections.Count);
         await _app.StopAsync();
         await _app.DisposeAsync();
         try

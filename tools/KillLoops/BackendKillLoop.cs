@@ -187,6 +187,7 @@ public static partial class BackendKillLoop
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-stop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var times = new List<double>();
+        var statsTimes = new List<double>();
         var failed = false;
         for (var round = 0; round < rounds; round++)
         {
@@ -196,7 +197,15 @@ public static partial class BackendKillLoop
             var backend = StartBackend(port, Path.Combine(dir, "stop-" + round + ".db"), lines);
             using var stopLoad = new CancellationTokenSource();
             var loaders = Enumerable.Range(0, load).Select(c => Task.Run(() => LoadAsync(url, c, stopLoad.Token))).ToList();
-            Thread.Sleep(3000);
+            Thread.Sleep(1000);
+            // Asked from a process of its own (curl): this one is as busy as its 100 senders make it.
+            var answers = new List<double>();
+            for (var i = 0; i < 20; i++)
+            {
+                answers.Add(Curl("http://127.0.0.1:" + port + "/stats"));
+                Thread.Sleep(50);
+            }
+            statsTimes.AddRange(answers);
             var lag = CommitLag(port);
             var clock = Stopwatch.StartNew();
             Signal(backend.Id, 15);
@@ -208,14 +217,28 @@ public static partial class BackendKillLoop
             times.Add(took);
             var line = lines.LastOrDefault(l => l.Contains("messages committed at the stop", StringComparison.Ordinal)) ?? "(no stop line)";
             failed |= took > 5.5 || !line.Contains(" 0 read and not committed", StringComparison.Ordinal);
-            Console.WriteLine("stop " + (round + 1) + ": " + took.ToString("0.00", CultureInfo.InvariantCulture) + " s from SIGTERM to exit, commit lag at the signal " + lag + "; " + line.Trim());
+            Console.WriteLine("stop " + (round + 1) + ": " + took.ToString("0.00", CultureInfo.InvariantCulture) + " s from SIGTERM to exit, commit lag at the signal " + lag + ", /stats under the load answered in at most " + answers.Max().ToString("0.0", CultureInfo.InvariantCulture) + " ms; " + line.Trim());
         }
         times.Sort();
         Console.WriteLine("SIGTERM under " + load + " connections flat out: min " + times[0].ToString("0.00", CultureInfo.InvariantCulture) + " s, median " +
             times[times.Count / 2].ToString("0.00", CultureInfo.InvariantCulture) + " s, max " + times[^1].ToString("0.00", CultureInfo.InvariantCulture) + " s (grace 5 s)");
+        statsTimes.Sort();
+        Console.WriteLine("GET /stats under that load, " + statsTimes.Count + " asked: min " + statsTimes[0].ToString("0.0", CultureInfo.InvariantCulture) + " ms, median " +
+            statsTimes[statsTimes.Count / 2].ToString("0.0", CultureInfo.InvariantCulture) + " ms, max " + statsTimes[^1].ToString("0.0", CultureInfo.InvariantCulture) + " ms (information: the machine's other work counts here; the goal of 100 ms is held by the backend benchmark)");
         Console.WriteLine("result: " + (failed ? "FAIL" : "pass"));
         Directory.Delete(dir, true);
         return failed ? 1 : 0;
+    }
+
+    /// <summary>Milliseconds curl takes to GET <paramref name="url"/> (connection included); a failure counts as a minute.</summary>
+    private static double Curl(string url)
+    {
+        var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-s", "-f", "-o", "/dev/null", "-m", "10", "-w", "%{time_total}", url }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode == 0 && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ? seconds * 1000 : 60_000;
     }
 
     /// <summary>A load connection: events flat out under a user of its own, reconnecting whenever the server goes.</summary>
@@ -228,7 +251,8 @@ public static partial class BackendKillLoop
             {
                 using var socket = new ClientWebSocket();
                 await socket.ConnectAsync(new Uri(url), stop);
-                // Its acknowledgements are read and dropped, so that they never back up.
+                // Its acknowledgements are read and dropped, so that they never back up; a close ends the sending and is
+                // answered, as the game does.
                 var reading = Task.Run(async () =>
                 {
                     var buffer = new byte[4096];
@@ -242,6 +266,8 @@ public static partial class BackendKillLoop
                         ",\"_game\":\"verdigo\",\"_session\":1,\"route\":\"event\"}";
                     await socket.SendAsync(Encoding.ASCII.GetBytes(text), WebSocketMessageType.Text, true, stop);
                 }
+                await reading;
+                if (socket.State == WebSocketState.CloseReceived) await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, stop);
             }
             catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or HttpRequestException)
             {
@@ -292,7 +318,7 @@ public static partial class BackendKillLoop
     {
         try
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             var stats = Json.ParseObject(http.GetByteArrayAsync("http://127.0.0.1:" + port + "/stats").GetAwaiter().GetResult());
             return (long)((OrderedDictionary<string, object?>)stats["writer"]!)["commitLag"]!;
         }
