@@ -37,35 +37,67 @@ public sealed class DeliveryTests(PostgresClusterFixture postgres)
         Assert.Equal(501L, Convert.ToInt64(command.ExecuteScalar()));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task TheSameEventsAndReports_SentTwice_ToOneOrTwoBackEnds_AreStoredOnce(bool twoProcessesOnPostgres)
+    /// <summary>400 messages, 10 of them error reports, and one event without an identity, which each send stores anew.</summary>
+    private static List<string> Resent()
     {
-        if (twoProcessesOnPostgres && PostgresCluster.SkipReason is not null) return;
-        var database = twoProcessesOnPostgres ? postgres.Cluster.CreateDatabase() : null;
-        await using var first = await TestBackend.StartAsync(postgres: database);
-        await using var second = twoProcessesOnPostgres ? await TestBackend.StartAsync(postgres: database) : null;
         var messages = Enumerable.Range(0, 400).Select(i => i % 40 == 0 ? Report(i / 40) : Event(i)).ToList();
-        // Without an identity: nothing tells two sends apart, so each is stored.
         messages.Add("{\"_name\":\"Anonymous\",\"route\":\"event\"}");
+        return messages;
+    }
 
-        // Both at once, each the whole set, as two back ends would get a game's resends after a lost connection.
-        await Task.WhenAll(new[] { first, second ?? first }.Select(async backend =>
+    /// <summary>Sends the whole set on a connection to each gateway at once, as back ends get a game's resends, until acknowledged.</summary>
+    private static Task SendToEachAsync(IEnumerable<Uri> gateways, List<string> messages) => Task.WhenAll(gateways.Select(async gateway =>
+    {
+        using var client = await TestClient.ConnectAsync(gateway);
+        foreach (var m in messages) await client.SendAsync(m);
+        await client.AcknowledgedAsync(messages.Count);
+    }));
+
+    private static void AssertStoredOnce(System.Data.Common.DbConnection db)
+    {
+        long Scalar(string sql)
         {
-            using var client = await backend.ConnectAsync();
-            foreach (var m in messages) await client.SendAsync(m);
-            await client.AcknowledgedAsync(messages.Count);
-        }));
+            using var command = db.CreateCommand();
+            command.CommandText = sql;
+            return Convert.ToInt64(command.ExecuteScalar());
+        }
+        Assert.Equal(390, Scalar("SELECT COUNT(*) FROM events WHERE name = 'LevelStart'"));
+        Assert.Equal(390, Scalar("SELECT COUNT(DISTINCT seq) FROM events WHERE name = 'LevelStart'"));
+        Assert.Equal(2, Scalar("SELECT COUNT(*) FROM events WHERE name = 'Anonymous'"));
+        Assert.Equal(10, Scalar("SELECT COUNT(*) FROM errors"));
+        Assert.Equal(10, Scalar("SELECT COUNT(DISTINCT name) FROM errors"));
+    }
 
-        var events = first.Rows(RecordTables.Events);
-        Assert.Equal(390 + 2, events.Count);
-        Assert.Equal(390, events.Where(e => e["name"] is "LevelStart").Select(e => Convert.ToInt64(e["seq"])).Distinct().Count());
-        Assert.Equal(2, events.Count(e => e["name"] is "Anonymous"));
-        var errors = first.Rows(RecordTables.Errors);
-        Assert.Equal(Enumerable.Range(0, 10).Select(n => "boom " + n), errors.Select(e => (string)e["name"]!).Order());
-        var ignored = first.Server.Stats.ResendsIgnored + (second?.Server.Stats.ResendsIgnored ?? 0);
-        Assert.Equal(400, ignored);
+    [Fact]
+    public async Task TheSameEventsAndReports_SentTwice_AreStoredOnce()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await SendToEachAsync([backend.Server.GatewayUrl, backend.Server.GatewayUrl], Resent());
+        await backend.Server.FlushAsync();
+        using var db = backend.OpenDatabase();
+        AssertStoredOnce(db);
+        Assert.Equal(400, backend.Server.Stats.ResendsIgnored);
+    }
+
+    [PostgresFact]
+    public async Task TwoBackEndProcessesOnOnePostgresDatabase_GettingTheSameResends_StoreEachOnce()
+    {
+        var database = postgres.Cluster.CreateDatabase();
+        var typeData = Path.Combine(Path.GetTempPath(), "verdigo-delivery-" + Guid.NewGuid().ToString("N") + ".json");
+        await File.WriteAllTextAsync(typeData, TestBackend.TypeDataText);
+        try
+        {
+            using var first = new BackendProcess(typeData, database);
+            using var second = new BackendProcess(typeData, database);
+            await SendToEachAsync([first.GatewayUrl, second.GatewayUrl], Resent());
+            await using var db = new Npgsql.NpgsqlConnection(database);
+            await db.OpenAsync();
+            AssertStoredOnce(db);
+        }
+        finally
+        {
+            File.Delete(typeData);
+        }
     }
 
     [Fact]
