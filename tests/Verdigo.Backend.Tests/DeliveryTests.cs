@@ -121,7 +121,8 @@ public sealed class DeliveryTests(PostgresClusterFixture postgres)
         }
         while (((long)dropped["idle"]! < 1 || (long)dropped["handshakeTimeout"]! < 1) && DateTime.UtcNow < deadline);
         Assert.Equal(1L, dropped["idle"]);
-        Assert.Equal(1L, dropped["handshakeTimeout"]);
+        // At least the silent peer: an HTTP client may also open a connection it then never uses.
+        Assert.True((long)dropped["handshakeTimeout"]! >= 1);
         Assert.Equal(0L, dropped["limit"]);
         mute.Dispose();
 

@@ -118,7 +118,14 @@ public sealed class StopTests : IDisposable
             }
             await reading;
             closes[c] = socket.CloseStatus;
-            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            try
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            }
+            catch (Exception e) when (e is WebSocketException or IOException)
+            {
+                // Behind all it sent flat out, the answer can come after the server's grace ran out: it has gone.
+            }
         })).ToArray();
 
         await Task.Delay(TimeSpan.FromSeconds(2));
