@@ -12,7 +12,8 @@ namespace Verdigo.Tools.KillLoops;
 
 /// <summary>
 /// The real game (headless, in this process, on its real gateway) sends analytics events and error reports to a
-/// back end (its own process, SQLite) that other connections load flat out. The back end is killed with SIGKILL at
+/// back end (its own process, SQLite; or with PostgreSQL two processes on one database, the game going to the other
+/// one at each of its new starts) that other connections load flat out. The back end is killed with SIGKILL at
 /// a random moment, again and again, and started again on the same port; the game reconnects and, when it has used
 /// up a run's ten connections, is started again on the same data folder. At the end every event and error report
 /// the game produced must be in the database exactly once.
@@ -21,20 +22,22 @@ public static partial class BackendKillLoop
 {
     private const int RunsBeforeRestart = 6;
 
-    public static int Run(int kills, int load)
+    public static int Run(int kills, int load, bool postgres)
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-backendkill-" + Guid.NewGuid().ToString("N"));
         var gameDir = Path.Combine(dir, "game");
         Directory.CreateDirectory(gameDir);
-        var database = Path.Combine(dir, "backend.db");
-        var port = FreePort();
-        var url = "ws://127.0.0.1:" + port + "/prod/";
+        using var cluster = postgres ? new Verdigo.Backend.Tests.PostgresCluster(durable: true) : null;
+        var database = cluster?.CreateDatabase() ?? Path.Combine(dir, "backend.db");
+        var ports = Enumerable.Range(0, postgres ? 2 : 1).Select(_ => FreePort()).ToArray();
+        var urls = ports.Select(p => "ws://127.0.0.1:" + p + "/prod/").ToArray();
+        var current = 0;
         var random = new Random(22);
         var clock = Stopwatch.StartNew();
 
-        var backend = StartBackend(port, database);
+        var backends = ports.Select(p => StartBackend(p, database)).ToArray();
         using var stopLoad = new CancellationTokenSource();
-        var loaders = Enumerable.Range(0, load).Select(c => Task.Run(() => LoadAsync(url, c, stopLoad.Token))).ToList();
+        var loaders = Enumerable.Range(0, load).Select(c => Task.Run(() => LoadAsync(urls[c % urls.Length], c, stopLoad.Token))).ToList();
 
         var produced = new HashSet<(long Session, long Seq)>();
         var optional = new HashSet<(long Session, long Seq)>();
@@ -60,6 +63,9 @@ public static partial class BackendKillLoop
 
         void StartRun()
         {
+            // With two processes, each start goes to the other one: what waits from the last run is sent there.
+            current = runs % backends.Length;
+            var url = urls[current];
             host = Verdigo.GameScene.Headless(new HeadlessOptions { DataDir = gameDir, ResetStatics = () => Gateway.Endpoint = url });
             runs++;
             userId = Authentication.UserId;
@@ -102,13 +108,15 @@ public static partial class BackendKillLoop
         {
             // A random moment of a loaded back end, once the game is connected and acknowledged.
             Play(TimeSpan.FromSeconds(1 + random.NextDouble() * 3));
-            lags.Add(CommitLag(port));
+            // The game's own back end.
+            var victim = current;
+            lags.Add(CommitLag(ports[victim]));
             unackedAtKill.Add(Gateway.Unacknowledged);
-            Program.KillHard(backend.Id);
-            backend.WaitForExit();
-            backend.Dispose();
+            Program.KillHard(backends[victim].Id);
+            backends[victim].WaitForExit();
+            backends[victim].Dispose();
             Play(TimeSpan.FromSeconds(random.NextDouble() * 0.5));
-            backend = StartBackend(port, database);
+            backends[victim] = StartBackend(ports[victim], database);
             if (k % RunsBeforeRestart == 0)
             {
                 EndRun();
@@ -137,14 +145,17 @@ public static partial class BackendKillLoop
         optional.Add((drainSession, drained));
 
         Task.WaitAll([.. loaders]);
-        Signal(backend.Id, 15);
-        backend.WaitForExit();
+        foreach (var backend in backends)
+        {
+            Signal(backend.Id, 15);
+            backend.WaitForExit();
+        }
 
-        using var db = new SqliteConnection("Data Source=" + database + ";Pooling=False");
+        using System.Data.Common.DbConnection db = postgres ? new Npgsql.NpgsqlConnection(database) : new SqliteConnection("Data Source=" + database + ";Pooling=False");
         db.Open();
-        var storedEvents = Counts(db, "SELECT session, seq, COUNT(*) FROM events WHERE user_id = $user GROUP BY session, seq", userId,
+        var storedEvents = Counts(db, "SELECT session, seq, COUNT(*) FROM events WHERE user_id = @user GROUP BY session, seq", userId,
             r => (r.GetInt64(0), r.GetInt64(1)));
-        var storedErrors = Counts(db, "SELECT session, time, COUNT(*) FROM errors WHERE user_id = $user GROUP BY session, time", userId,
+        var storedErrors = Counts(db, "SELECT session, time, COUNT(*) FROM errors WHERE user_id = @user GROUP BY session, time", userId,
             r => (r.GetInt64(0), r.GetDouble(1)));
         var lostEvents = produced.Count(p => !storedEvents.ContainsKey(p) && !optional.Contains(p));
         var extraEvents = storedEvents.Keys.Count(k => !produced.Contains(k) && !optional.Contains(k));
@@ -154,7 +165,7 @@ public static partial class BackendKillLoop
         var duplicateErrors = storedErrors.Values.Count(c => c > 1);
         var loadRows = Scalar(db, "SELECT COUNT(*) FROM events WHERE user_id LIKE 'load-%'");
 
-        Console.WriteLine("back-end kill loop: " + kills + " kills with SIGKILL in " + clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) +
+        Console.WriteLine((postgres ? "PostgreSQL, two back-end processes on one database; " : "SQLite; ") + "back-end kill loop: " + kills + " kills with SIGKILL in " + clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) +
             " s; " + load + " load connections (" + loadRows + " of their events stored); the game ran " + runs + " times");
         Console.WriteLine("commit lag at the kills (records read, not committed): min " + lags.Min() + ", median " + lags.Order().ElementAt(lags.Count / 2) + ", max " + lags.Max());
         Console.WriteLine("the game's unacknowledged messages at the kills: min " + unackedAtKill.Min() + ", median " + unackedAtKill.Order().ElementAt(unackedAtKill.Count / 2) + ", max " + unackedAtKill.Max());
@@ -328,22 +339,25 @@ public static partial class BackendKillLoop
         }
     }
 
-    private static Dictionary<TKey, long> Counts<TKey>(SqliteConnection db, string sql, string user, Func<SqliteDataReader, TKey> key) where TKey : notnull
+    private static Dictionary<TKey, long> Counts<TKey>(System.Data.Common.DbConnection db, string sql, string user, Func<System.Data.Common.DbDataReader, TKey> key) where TKey : notnull
     {
         using var command = db.CreateCommand();
         command.CommandText = sql;
-        command.Parameters.AddWithValue("$user", user);
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = "@user";
+        parameter.Value = user;
+        command.Parameters.Add(parameter);
         using var reader = command.ExecuteReader();
         var counts = new Dictionary<TKey, long>();
         while (reader.Read()) counts[key(reader)] = reader.GetInt64(2);
         return counts;
     }
 
-    private static long Scalar(SqliteConnection db, string sql)
+    private static long Scalar(System.Data.Common.DbConnection db, string sql)
     {
         using var command = db.CreateCommand();
         command.CommandText = sql;
-        return (long)command.ExecuteScalar()!;
+        return Convert.ToInt64(command.ExecuteScalar());
     }
 
     private static int FreePort()

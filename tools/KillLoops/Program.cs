@@ -10,7 +10,7 @@ namespace Verdigo.Tools.KillLoops;
 public static class Program
 {
     public const string Usage =
-        "usage: KillLoops backend [--kills N] [--load CONNECTIONS]\n" +
+        "usage: KillLoops backend [--kills N] [--load CONNECTIONS] [--postgres yes]\n" +
         "       KillLoops stop [--rounds N] [--load CONNECTIONS]\n" +
         "       KillLoops win --game PATH/Verdigo.Desktop.dll [--kills N] [--jobs N]";
 
@@ -26,7 +26,7 @@ public static class Program
         int Int(string name, int fallback) => options.TryGetValue(name, out var v) ? int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : fallback;
         return args[0] switch
         {
-            "backend" => BackendKillLoop.Run(Int("--kills", 20), Int("--load", 50)),
+            "backend" => BackendKillLoop.Run(Int("--kills", 20), Int("--load", 50), options.GetValueOrDefault("--postgres") == "yes"),
             "stop" => BackendKillLoop.Stop(Int("--rounds", 5), Int("--load", 100)),
             "win" when options.TryGetValue("--game", out var game) => WinKillLoop.Run(Path.GetFullPath(game), Int("--kills", 1020), Int("--jobs", 8)),
             _ => Fail(),
