@@ -8,7 +8,7 @@ namespace Verdigo.Tools.KillLoops;
 /// <summary>
 /// Plays level 2 headless from its solution, kills the game with SIGKILL 0, 1, 5, 20 or 100 ms (or a random time up
 /// to 100 ms) after the end of the win's frame (the line "won level=2"), starts it again and checks: the win is
-/// kept (stored level 3), the profile is not lost (its session count goes on), and no temporary or .bad file is left.
+/// kept (stored level 3), the profile is not lost (its session count goes up), and no temporary or .bad file is left.
 /// </summary>
 public static class WinKillLoop
 {
@@ -26,13 +26,13 @@ public static class WinKillLoop
             var dir = Path.Combine(Path.GetTempPath(), "verdigo-winkill-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             var random = new Random(w);
-            var starts = 0;
+            long session = 0;
             int i;
             while ((i = Interlocked.Increment(ref next)) < kills)
             {
                 var delay = Delays[i % Delays.Length];
                 var ms = delay >= 0 ? delay : random.NextDouble() * 100;
-                results[i] = Once(game, solution, dir, delay, ms, ref starts);
+                results[i] = Once(game, solution, dir, delay, ms, ref session);
             }
             Directory.Delete(dir, true);
         })).ToList();
@@ -58,12 +58,11 @@ public static class WinKillLoop
         return failed ? 1 : 0;
     }
 
-    private static Result Once(string game, string solution, string dir, int delay, double ms, ref int starts)
+    private static Result Once(string game, string solution, string dir, int delay, double ms, ref long session)
     {
         var result = new Result { Delay = delay };
         using (var play = Start(game, "--headless", "--level", "2", "--input", solution, "--seconds", "60", "--data-dir", dir))
         {
-            starts++;
             string? line;
             while ((line = play.StandardOutput.ReadLine()) is not null && !line.StartsWith("won level=2 ", StringComparison.Ordinal))
             {
@@ -84,7 +83,6 @@ public static class WinKillLoop
 
         using (var check = Start(game, "--headless", "--frames", "2", "--data-dir", dir))
         {
-            starts++;
             var output = check.StandardOutput.ReadToEnd();
             check.WaitForExit();
             result.Adopted = output.Contains("taken from the complete write", StringComparison.Ordinal);
@@ -94,9 +92,12 @@ public static class WinKillLoop
         result.TemporariesLeft = Directory.GetFiles(user, "*.tmp").Length;
         result.BadFiles = Directory.GetFiles(user, "*.bad").Length;
         var profiles = Directory.GetFiles(user, "*.json");
-        // Every start counts a session in the profile: a lost profile starts again from 1.
-        result.ProfileLost = profiles.Length != 1 || Session(profiles[0]) != starts;
-        if (result.ProfileLost) result.Note ??= "profile lost: " + profiles.Length + " files, session " + (profiles.Length == 1 ? Session(profiles[0]) : 0) + " after " + starts + " starts";
+        // Every start counts a session in the profile, and the check's start ends with a save: a profile lost or
+        // started afresh counts from 1 again, so its count does not go up.
+        var now = profiles.Length == 1 ? Session(profiles[0]) : 0;
+        result.ProfileLost = profiles.Length != 1 || now <= session;
+        if (result.ProfileLost) result.Note ??= "profile lost: " + profiles.Length + " files, session " + now + " after " + session;
+        session = now;
         return result;
     }
 
