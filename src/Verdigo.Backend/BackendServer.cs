@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -88,6 +89,18 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
         // Signals stop the server through RequestStop, so that /stats answers while the stop commits what was read.
         builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Only the proxies named are believed about the client's address and scheme (so a cookie set through an
+            // https proxy is Secure); without any, forwarded headers are ignored.
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var proxy in options.TrustedProxies) o.KnownIPNetworks.Add(ParseNetwork(proxy));
+            });
+        }
         var stats = new BackendStats();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -113,6 +126,7 @@ public sealed class BackendServer : IAsyncDisposable
             if (context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(RequestSeenKey, out var seen) == true) ((StrongBox<bool>)seen!).Value = true;
             return next(context);
         });
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Verdigo.Backend");
 
         TypeDataSource typeData;
@@ -127,7 +141,8 @@ public sealed class BackendServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var writer = new RecordWriter(store, stats, log, options.QueueCapacity);
+        var writer = new RecordWriter(store, stats, log, options.QueueCapacity, options.QueueBytes);
+        var admission = new GatewayAdmission(options.MaxConnections, options.AllowedOrigins, stats);
         var routes = new GatewayRoutes(typeData, writer, stats, log);
         var gateways = new Gateways();
 
@@ -135,12 +150,15 @@ public sealed class BackendServer : IAsyncDisposable
         {
             if (gateways.Stopping)
             {
+                stats.CountRefused(RefusalReason.Stopping);
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
+            if (!await admission.TryEnterAsync(context)) return;
+            using var leave = new Leaving(admission);
             if (await WebSocketUpgrade.AcceptAsync(context, options.KeepAliveInterval) is not { } accepted) return;
             var (socket, stream) = accepted;
-            var connection = new GatewayConnection(socket, stream, routes, writer, stats, log, options.MaxMessageBytes, options.KeepAliveInterval);
+            var connection = new GatewayConnection(socket, stream, routes, writer, stats, log, options, options.KeepAliveInterval);
             stats.Opened();
             gateways.Open[connection] = 0;
             try
@@ -159,7 +177,7 @@ public sealed class BackendServer : IAsyncDisposable
         });
         // The dashboard reads on connections of its own, never the writer's.
         var queries = new DashboardQueries(store.CreateReader, store.Dialect);
-        DashboardEndpoints.Map(app, queries, new DashboardAccess(options.DashboardToken), typeData);
+        DashboardEndpoints.Map(app, queries, new DashboardAccess(options.DashboardToken, options.Clock), typeData);
         // Only counters: nothing here waits on the writer or the database.
         app.MapGet("/stats", () => Results.Text(Json.Serialize(stats.ToJson()), "application/json"));
         AudioFiles.Map(app, options.AudioFolder);
@@ -177,6 +195,15 @@ public sealed class BackendServer : IAsyncDisposable
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         return new BackendServer(app, store, writer, stats, new Uri(addresses.First()), log, options.StopGrace, gateways);
+    }
+
+    /// <summary>An address or ADDRESS/BITS as a network.</summary>
+    internal static System.Net.IPNetwork ParseNetwork(string text) =>
+        System.Net.IPNetwork.Parse(text.Contains('/') ? text : text + (text.Contains(':') ? "/128" : "/32"));
+
+    private sealed class Leaving(GatewayAdmission admission) : IDisposable
+    {
+        public void Dispose() => admission.Leave();
     }
 
     /// <summary>Asks the server to stop (the program calls it on SIGTERM and Ctrl+C); <see cref="WaitForShutdownAsync"/> then completes.</summary>
@@ -205,6 +232,8 @@ public sealed class BackendServer : IAsyncDisposable
         var commitBy = deadline - TimeSpan.FromTicks(Math.Min(_stopGrace.Ticks / 5, TimeSpan.FromSeconds(1).Ticks));
         try
         {
+            // The messages read before the signal are all handed to the writer first, then committed.
+            while (connections.Any(c => c.Working) && DateTime.UtcNow < commitBy) await Task.Delay(1);
             await _writer.FlushAllAsync().WaitAsync(Max(commitBy - DateTime.UtcNow, TimeSpan.Zero));
         }
         catch (TimeoutException)

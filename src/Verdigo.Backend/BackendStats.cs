@@ -11,8 +11,10 @@ public sealed class BackendStats
 
     private readonly long[] _routes = new long[Routes.Count];
     private readonly long[] _dropped = new long[Enum.GetValues<DropReason>().Length];
+    private readonly long[] _refused = new long[Enum.GetValues<RefusalReason>().Length];
     private readonly long[] _connectionsDropped = new long[Enum.GetValues<ConnectionDropReason>().Length];
     private long _resends;
+    private long _throttled;
     private long _connections;
     private long _open;
     private long _rows;
@@ -30,11 +32,16 @@ public sealed class BackendStats
 
     public long Dropped(DropReason reason) => Interlocked.Read(ref _dropped[(int)reason]);
 
-    /// <summary>Connections the server dropped or refused for <paramref name="reason"/>.</summary>
+    public long Refused(RefusalReason reason) => Interlocked.Read(ref _refused[(int)reason]);
+
+    /// <summary>Open connections the server dropped for <paramref name="reason"/>.</summary>
     public long ConnectionsDropped(ConnectionDropReason reason) => Interlocked.Read(ref _connectionsDropped[(int)reason]);
 
     /// <summary>Events and error reports that arrived again after they were stored, and were not stored twice.</summary>
     public long ResendsIgnored => Interlocked.Read(ref _resends);
+
+    /// <summary>Times a connection was read more slowly because it sent faster than its message rate.</summary>
+    public long Throttled => Interlocked.Read(ref _throttled);
 
     /// <summary>Connections accepted since start.</summary>
     public long Connections => Interlocked.Read(ref _connections);
@@ -58,6 +65,11 @@ public sealed class BackendStats
 
     internal Func<(long, TimeSpan)>? LagSource { get; set; }
 
+    /// <summary>Bytes waiting for the writer now, the most at once since start, and the bound.</summary>
+    public (long Now, long Peak, long Limit) QueueBytes => QueueBytesSource?.Invoke() ?? (0, 0, 0);
+
+    internal Func<(long, long, long)>? QueueBytesSource { get; set; }
+
     internal void Committed(int rows, int resends, TimeSpan took)
     {
         Interlocked.Add(ref _rows, rows);
@@ -78,7 +90,11 @@ public sealed class BackendStats
 
     internal void CountDropped(DropReason reason) => Interlocked.Increment(ref _dropped[(int)reason]);
 
+    internal void CountRefused(RefusalReason reason) => Interlocked.Increment(ref _refused[(int)reason]);
+
     internal void CountConnectionDropped(ConnectionDropReason reason) => Interlocked.Increment(ref _connectionsDropped[(int)reason]);
+
+    internal void CountThrottled() => Interlocked.Increment(ref _throttled);
 
     internal void Opened()
     {
@@ -88,7 +104,7 @@ public sealed class BackendStats
 
     internal void Closed() => Interlocked.Decrement(ref _open);
 
-    /// <summary>The counts as a JSON object: "routes", "dropped", "connections" and "writer".</summary>
+    /// <summary>The counts as a JSON object: "routes", "dropped", "refused", "throttled", "connections" and "writer".</summary>
     public OrderedDictionary<string, object?> ToJson()
     {
         var batches = Batches;
@@ -96,6 +112,8 @@ public sealed class BackendStats
         foreach (var r in Routes) routes[r] = Route(r);
         var dropped = new OrderedDictionary<string, object?>();
         foreach (var reason in Enum.GetValues<DropReason>()) dropped[Name(reason)] = Dropped(reason);
+        var refused = new OrderedDictionary<string, object?>();
+        foreach (var reason in Enum.GetValues<RefusalReason>()) refused[Name(reason)] = Refused(reason);
         var connectionsDropped = new OrderedDictionary<string, object?>();
         foreach (var reason in Enum.GetValues<ConnectionDropReason>()) connectionsDropped[Name(reason)] = ConnectionsDropped(reason);
         var (lag, oldest) = CommitLag;
@@ -103,6 +121,8 @@ public sealed class BackendStats
         {
             ["routes"] = routes,
             ["dropped"] = dropped,
+            ["refused"] = refused,
+            ["throttled"] = Throttled,
             ["connections"] = new OrderedDictionary<string, object?>
             {
                 ["total"] = Connections, ["open"] = OpenConnections, ["dropped"] = connectionsDropped,
@@ -113,6 +133,9 @@ public sealed class BackendStats
                 // Read but not committed yet, the batch being written included; and how old the oldest of them is.
                 ["commitLag"] = lag,
                 ["oldestUncommittedMs"] = Math.Round(oldest.TotalMilliseconds, 1),
+                ["queueBytes"] = QueueBytes.Now,
+                ["queueBytesPeak"] = QueueBytes.Peak,
+                ["queueBytesLimit"] = QueueBytes.Limit,
                 ["rowsWritten"] = RowsWritten,
                 ["resendsIgnored"] = ResendsIgnored,
                 ["batches"] = Batches,
@@ -125,13 +148,9 @@ public sealed class BackendStats
     }
 
     /// <summary>The key of a reason in <see cref="ToJson"/>: its name with a lower-case first letter.</summary>
-    public static string Name(DropReason reason) => Name(reason.ToString());
-
-    /// <summary>The key of a connection reason in <see cref="ToJson"/>.</summary>
-    public static string Name(ConnectionDropReason reason) => Name(reason.ToString());
-
-    private static string Name(string name)
+    public static string Name<T>(T reason) where T : struct, Enum
     {
+        var name = reason.ToString();
         return char.ToLowerInvariant(name[0]) + name[1..];
     }
 

@@ -1,6 +1,6 @@
 namespace Verdigo.Backend;
 
-/// <summary>Why the server dropped or refused a connection; each reason has its count in /stats.</summary>
+/// <summary>Why the server dropped a connection it had accepted; each reason has its count in /stats.</summary>
 public enum ConnectionDropReason
 {
     /// <summary>Nothing at all came from the peer for the silence limit.</summary>
@@ -8,7 +8,4 @@ public enum ConnectionDropReason
 
     /// <summary>The peer opened a connection but did not finish its HTTP request (the handshake) in time.</summary>
     HandshakeTimeout,
-
-    /// <summary>Refused for a limit on connections.</summary>
-    Limit,
 }

@@ -8,10 +8,10 @@ namespace Verdigo.Backend;
 
 /// <summary>
 /// One game's WebSocket: reads its messages one at a time, hands each to the routes and sends the reply.
-/// Messages that are not one JSON object with a string "route", and messages over the cap, are dropped and
-/// counted; the connection stays up. It is closed for silence only when nothing at all has come from the peer
-/// for <see cref="SilenceTimeout"/>; time spent waiting for the writer does not count, since the server was not
-/// listening then.
+/// Messages that are not one JSON object with a string "route", and messages over their route's limit, are dropped
+/// and counted; the connection stays up. A peer sending faster than its message rate is read more slowly. It is
+/// closed for silence only when nothing at all has come from the peer for <see cref="SilenceTimeout"/>; time spent
+/// waiting for the writer does not count, since the server was not listening then.
 /// <para>Acknowledgement: the messages of a connection are numbered from 1 in the order they arrive, whatever they
 /// are. Once everything up to message n is handled (an event or error report committed, a request answered, a
 /// message dropped), the connection sends {"ack": n}, at most once per committed batch. A game that keeps what it
@@ -30,6 +30,8 @@ public sealed class GatewayConnection
     private readonly BackendStats _stats;
     private readonly ILogger _log;
     private readonly int _maxMessageBytes;
+    private readonly Func<string, int> _routeLimit;
+    private readonly MessageRate _rate;
     private readonly TimeSpan _silenceTimeout;
     private readonly SemaphoreSlim _sending = new(1, 1);
     private readonly RecordWriter _writer;
@@ -38,14 +40,16 @@ public sealed class GatewayConnection
     private readonly CancellationTokenSource _abort = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _handling;
+    private readonly Lock _stateLock = new();
     private volatile bool _stopping;
+    private volatile bool _working;
     private long _received;
     private long _handled;
     private long _acknowledged;
     private long _unreadAtStop;
 
     public GatewayConnection(WebSocket socket, LivenessStream stream, GatewayRoutes routes, RecordWriter writer, BackendStats stats, ILogger log,
-        int maxMessageBytes, TimeSpan keepAlive)
+        BackendOptions limits, TimeSpan keepAlive)
     {
         _socket = socket;
         _stream = stream;
@@ -53,7 +57,9 @@ public sealed class GatewayConnection
         _writer = writer;
         _stats = stats;
         _log = log;
-        _maxMessageBytes = maxMessageBytes;
+        _maxMessageBytes = limits.MaxMessageBytes;
+        _routeLimit = limits.MessageLimit;
+        _rate = new MessageRate(limits.MessagesPerSecond);
         _silenceTimeout = SilenceTimeout(keepAlive);
     }
 
@@ -64,9 +70,6 @@ public sealed class GatewayConnection
     /// </summary>
     public static TimeSpan SilenceTimeout(TimeSpan keepAlive) =>
         TimeSpan.FromTicks(Math.Max(keepAlive.Ticks * 2, (keepAlive + TimeSpan.FromSeconds(2)).Ticks));
-
-    /// <summary>Whether a message is being handled now (perhaps waiting for room in the writer's queue).</summary>
-    public bool Handling => _handling;
 
     /// <summary>Messages that arrived after <see cref="StopReading"/> and were not handled.</summary>
     public long UnreadAtStop => Interlocked.Read(ref _unreadAtStop);
@@ -105,53 +108,65 @@ public sealed class GatewayConnection
                 }
                 if (!result.EndOfMessage) continue;
 
-                if (_stopping)
+                // A message waits its turn under the rate limit before it counts as read.
+                if (!_stopping) await KeepRateAsync(abort.Token);
+                if (!StartWork())
                 {
                     // Not handled and so never acknowledged: the game sends it again to the next server.
                     Interlocked.Increment(ref _unreadAtStop);
                 }
                 else
                 {
-                    var number = ++_received;
-                    Record? queued = null;
-                    if (tooLong)
+                    try
                     {
-                        Drop(DropReason.Oversized, "longer than " + _maxMessageBytes + " bytes");
-                    }
-                    else if (result.MessageType != WebSocketMessageType.Text)
-                    {
-                        Drop(DropReason.Malformed, "a binary message");
-                    }
-                    else
-                    {
-                        _handling = true;
-                        OrderedDictionary<string, object?>? reply;
-                        try
+                        var number = ++_received;
+                        Record? queued = null;
+                        if (tooLong)
                         {
-                            (reply, queued) = await HandleAsync(message.WrittenMemory);
+                            Drop(DropReason.Oversized, "longer than " + _maxMessageBytes + " bytes");
                         }
-                        finally
+                        else if (result.MessageType != WebSocketMessageType.Text)
                         {
-                            _handling = false;
-                            _stream.Heard();
+                            Drop(DropReason.Malformed, "a binary message");
                         }
-                        if (reply is not null) await SendAsync(Json.SerializeToUtf8Bytes(reply));
+                        else
+                        {
+                            _handling = true;
+                            OrderedDictionary<string, object?>? reply;
+                            try
+                            {
+                                (reply, queued) = await HandleAsync(message.WrittenMemory);
+                            }
+                            finally
+                            {
+                                _handling = false;
+                                _stream.Heard();
+                            }
+                            if (reply is not null) await SendAsync(Json.SerializeToUtf8Bytes(reply));
+                        }
+                        lock (_ackLock)
+                        {
+                            if (queued is not null) _uncommitted.Enqueue((number, queued));
+                            _handled = number;
+                        }
+                        // Committed before it was noted here: the batch's own acknowledgement may have gone without it.
+                        if (queued is not null && _writer.IsDone(queued)) await SendAckAsync();
                     }
-                    lock (_ackLock)
+                    finally
                     {
-                        if (queued is not null) _uncommitted.Enqueue((number, queued));
-                        _handled = number;
+                        _working = false;
                     }
-                    // Committed before it was noted here: the batch's own acknowledgement may have gone without it.
-                    if (queued is not null && _writer.IsDone(queued)) await SendAckAsync();
                 }
-                message.ResetWrittenCount();
+                // A large message's buffer is not kept: idle connections hold one chunk each, however much they once sent.
+                if (message.Capacity > ChunkBytes) message = new ArrayBufferWriter<byte>(ChunkBytes);
+                else message.ResetWrittenCount();
                 tooLong = false;
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
             // The peer went away, broke the protocol, fell silent, or did not answer the server's close in time.
+            if (_stream.SentCloseStatus == (int)WebSocketCloseStatus.InvalidPayloadData) Drop(DropReason.InvalidUtf8, "a text message that is not UTF-8");
             _log.LogDebug("Connection ended: {Message}", e.Message);
         }
         finally
@@ -162,8 +177,28 @@ public sealed class GatewayConnection
         }
     }
 
-    /// <summary>From now on messages are read through without being handled; the one being handled goes on.</summary>
-    public void StopReading() => _stopping = true;
+    /// <summary>
+    /// From now on messages are read through without being handled; the one being handled goes on (see
+    /// <see cref="Working"/>).
+    /// </summary>
+    public void StopReading()
+    {
+        lock (_stateLock) _stopping = true;
+    }
+
+    /// <summary>Whether a message read before the stop is still being handled (it may be waiting for room in the queue).</summary>
+    public bool Working => _working;
+
+    /// <summary>Begins handling a message, unless the server is stopping: one or the other, never both.</summary>
+    private bool StartWork()
+    {
+        lock (_stateLock)
+        {
+            if (_stopping) return false;
+            _working = true;
+            return true;
+        }
+    }
 
     /// <summary>
     /// Sends the last acknowledgement and a close (1001, "server stopping"), and waits for the peer's close until
@@ -219,6 +254,23 @@ public sealed class GatewayConnection
         await SendAsync(Json.SerializeToUtf8Bytes(new OrderedDictionary<string, object?> { ["ack"] = upTo }), cancel);
     }
 
+    /// <summary>Waits, when the peer sends faster than its rate, before the message is handled; the wait is not its silence.</summary>
+    private async Task KeepRateAsync(CancellationToken cancel)
+    {
+        if (_rate.Take() is not { } wait) return;
+        _stats.CountThrottled();
+        _handling = true;
+        try
+        {
+            await Task.Delay(wait, cancel);
+        }
+        finally
+        {
+            _handling = false;
+            _stream.Heard();
+        }
+    }
+
     private void Watch(CancellationTokenSource abort)
     {
         if (_handling || _stream.Silence < _silenceTimeout) return;
@@ -272,16 +324,21 @@ public sealed class GatewayConnection
         OrderedDictionary<string, object?>? request;
         try
         {
-            request = LenientJson.Parse(utf8.Span) as OrderedDictionary<string, object?>;
+            request = Json.Parse(utf8.Span) as OrderedDictionary<string, object?>;
         }
         catch (JsonParseException e)
         {
             Drop(DropReason.Malformed, "not JSON: " + e.Message);
             return ValueTask.FromResult<(OrderedDictionary<string, object?>?, Record?)>((null, null));
         }
-        if (request is null || request.GetValueOrDefault("route") is not string)
+        if (request is null || request.GetValueOrDefault("route") is not string route)
         {
             Drop(DropReason.Malformed, "not an object with a string \"route\"");
+            return ValueTask.FromResult<(OrderedDictionary<string, object?>?, Record?)>((null, null));
+        }
+        if (utf8.Length > _routeLimit(route))
+        {
+            Drop(DropReason.Oversized, "longer than the " + _routeLimit(route) + " bytes of its route");
             return ValueTask.FromResult<(OrderedDictionary<string, object?>?, Record?)>((null, null));
         }
         return _routes.HandleAsync(request, Encoding.UTF8.GetString(utf8.Span));

@@ -8,16 +8,19 @@ namespace Verdigo.Backend.Tests;
 public sealed partial class BackendProcess : IDisposable
 {
     private readonly Process _process;
-
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _output = new();
 
-    public BackendProcess(string typeData, string database, params string[] options)
+    /// <param name="extra">Further options, after the listening address, type data and database.</param>
+    /// <param name="environment">Variables to set for the process (a token, say, which the command line would show to all).</param>
+    public BackendProcess(string typeData, string database, IEnumerable<string>? extra = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:0", "--type-data", typeData, "--db", database }.Concat(options))
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:0", "--type-data", typeData, "--db", database }
+            .Concat(extra ?? []))
         {
             start.ArgumentList.Add(a);
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginErrorReadLine();

@@ -103,7 +103,7 @@ public sealed class DeliveryTests(PostgresClusterFixture postgres)
     [Fact]
     public async Task Stats_CountIdleAndHandshakeTimeOutDrops_AndShowTheCommitLag()
     {
-        await using var backend = await TestBackend.StartAsync(keepAlive: TimeSpan.FromSeconds(0.5), handshakeTimeout: TimeSpan.FromSeconds(1));
+        await using var backend = await TestBackend.StartAsync(keepAlive: TimeSpan.FromSeconds(0.5), adjust: o => o with { HandshakeTimeout = TimeSpan.FromSeconds(1) });
         // A peer that opens a connection and never sends its request.
         using var silent = new TcpClient();
         await silent.ConnectAsync("127.0.0.1", backend.Server.Address.Port);
@@ -123,7 +123,6 @@ public sealed class DeliveryTests(PostgresClusterFixture postgres)
         Assert.Equal(1L, dropped["idle"]);
         // At least the silent peer: an HTTP client may also open a connection it then never uses.
         Assert.True((long)dropped["handshakeTimeout"]! >= 1);
-        Assert.Equal(0L, dropped["limit"]);
         mute.Dispose();
 
         var writer = (OrderedDictionary<string, object?>)(await backend.StatsAsync())["writer"]!;

@@ -85,7 +85,7 @@ public sealed class StopTests : IDisposable
     [Fact]
     public async Task Sigterm_UnderFullLoad_CommitsAndAcknowledgesEverythingRead_ClosesEachConnection_WithinTheGrace()
     {
-        using var backend = new BackendProcess(TypeData, Database, "--stop-grace", "5");
+        using var backend = new BackendProcess(TypeData, Database, ["--stop-grace", "5"]);
         const int clients = 20;
         var acknowledged = new long[clients];
         var closes = new WebSocketCloseStatus?[clients];

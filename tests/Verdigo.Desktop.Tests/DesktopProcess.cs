@@ -20,11 +20,15 @@ internal static class DesktopProcess
         return new Turn();
     }
 
-    public static Result Run(IEnumerable<string> args, bool needsDisplay = false, int timeoutSeconds = 120)
+    /// <summary>
+    /// Runs the app built beside the tests through dotnet, or <paramref name="program"/> (a published executable)
+    /// on its own.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool needsDisplay = false, int timeoutSeconds = 120, string? program = null)
     {
         using var turn = needsDisplay ? TakeDisplay() : null;
         var dll = Path.Combine(AppContext.BaseDirectory, "Verdigo.Desktop.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var dotnet = program ?? (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -42,7 +46,7 @@ internal static class DesktopProcess
         start.Environment["VERDIGO_BACKEND_URL"] = "";
         // A zone outside the consent-prompt region, so a first start does not wait for a tap on the prompt.
         start.Environment["VERDIGO_TIME_ZONE_OFFSET"] = "-5";
-        start.ArgumentList.Add(dll);
+        if (program is null) start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
 
         using var p = Process.Start(start)!;

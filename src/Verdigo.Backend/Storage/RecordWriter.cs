@@ -6,13 +6,15 @@ namespace Verdigo.Backend;
 
 /// <summary>
 /// The one writer: connections queue records on a bounded channel and a thread of its own commits them in
-/// batches, each batch one transaction. A full channel makes <see cref="EnqueueAsync"/> wait, so a flood slows
+/// batches, each batch one transaction. The queue is bounded in records and in bytes (<see cref="QueueBudget"/>);
+/// a full queue makes <see cref="EnqueueAsync"/> wait, so a flood slows
 /// the sockets down instead of losing records. A failure that may pass (a busy file, a lost server) is retried
 /// with the batch kept; any other failure splits the batch so that only the records the store refuses are lost.
 /// </summary>
 public sealed class RecordWriter : IAsyncDisposable
 {
     public const int DefaultCapacity = 65536;
+    public const long DefaultQueueBytes = 64L * 1024 * 1024;
     private const int MaxBatch = 8192;
 
     /// <summary>How long a stopping writer keeps retrying a store that is down before it gives up on the rest.</summary>
@@ -22,6 +24,7 @@ public sealed class RecordWriter : IAsyncDisposable
     private readonly BackendStats _stats;
     private readonly ILogger _log;
     private readonly Channel<Record> _channel;
+    private readonly QueueBudget _budget;
     private readonly Thread _thread;
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock _sequenceLock = new();
@@ -32,8 +35,10 @@ public sealed class RecordWriter : IAsyncDisposable
     private int _waitingForRoom;
     private Record? _oldestInFlight;
 
-    public RecordWriter(IRecordStore store, BackendStats stats, ILogger log, int capacity = DefaultCapacity)
+    public RecordWriter(IRecordStore store, BackendStats stats, ILogger log, int capacity = DefaultCapacity, long queueBytes = DefaultQueueBytes)
     {
+        _budget = new QueueBudget(queueBytes);
+        stats.QueueBytesSource = () => (_budget.Used, _budget.Peak, _budget.Limit);
         _store = store;
         _stats = stats;
         _log = log;
@@ -52,27 +57,50 @@ public sealed class RecordWriter : IAsyncDisposable
     public async ValueTask<bool> EnqueueAsync(Record record)
     {
         record.QueuedAt = Stopwatch.GetTimestamp();
-        lock (_sequenceLock)
-        {
-            // Sequence numbers follow the channel's order: taken and written under one lock when there is room.
-            if (_channel.Writer.TryWrite(Stamp(record))) return true;
-            _waitingForRoom++;
-        }
+        // Read and not committed from here on, though it may wait for room: counted in the lag until it is queued.
+        lock (_sequenceLock) _waitingForRoom++;
+        var queued = false;
         try
         {
-            while (await _channel.Writer.WaitToWriteAsync())
-            {
-                lock (_sequenceLock)
-                {
-                    if (_channel.Writer.TryWrite(Stamp(record))) return true;
-                }
-            }
-            return false;
+            var size = record.Size;
+            if (!await _budget.TakeAsync(size)) return false;
+            queued = await EnqueueCountedAsync(record);
+            if (!queued) _budget.Return(size);
+            return queued;
         }
         finally
         {
-            lock (_sequenceLock) _waitingForRoom--;
+            if (!queued)
+            {
+                lock (_sequenceLock) _waitingForRoom--;
+            }
         }
+    }
+
+    private async ValueTask<bool> EnqueueCountedAsync(Record record)
+    {
+        // Sequence numbers follow the channel's order: taken and written under one lock when there is room; the
+        // record stops waiting for room in the same step.
+        lock (_sequenceLock)
+        {
+            if (_channel.Writer.TryWrite(Stamp(record)))
+            {
+                _waitingForRoom--;
+                return true;
+            }
+        }
+        while (await _channel.Writer.WaitToWriteAsync())
+        {
+            lock (_sequenceLock)
+            {
+                if (_channel.Writer.TryWrite(Stamp(record)))
+                {
+                    _waitingForRoom--;
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>Whether <paramref name="record"/>, queued earlier, is committed or given up on by now.</summary>
@@ -99,21 +127,6 @@ public sealed class RecordWriter : IAsyncDisposable
         }
         if (oldest is null && !_channel.Reader.TryPeek(out oldest)) return (records, TimeSpan.Zero);
         return (records, records == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(oldest.QueuedAt));
-    }
-
-    /// <summary>Waits until <paramref name="record"/> is committed or given up on; true when it is stored.</summary>
-    public async Task<bool> StoredAsync(Record record)
-    {
-        await CommittedAsync(record.Sequence);
-        return record.Stored;
-    }
-
-    /// <summary>Waits until everything queued so far is committed or given up on.</summary>
-    public Task FlushAsync()
-    {
-        long target;
-        lock (_sequenceLock) target = _queued;
-        return CommittedAsync(target);
     }
 
     /// <summary>
@@ -147,10 +160,26 @@ public sealed class RecordWriter : IAsyncDisposable
     /// <summary>Records committed (stored, or found stored already) since the writer started.</summary>
     public long Committed => Volatile.Read(ref _committed);
 
+    /// <summary>Waits until <paramref name="record"/> is committed or given up on; true when it is stored.</summary>
+    public async Task<bool> StoredAsync(Record record)
+    {
+        await CommittedAsync(record.Sequence);
+        return record.Stored;
+    }
+
+    /// <summary>Waits until everything queued so far is committed or given up on.</summary>
+    public Task FlushAsync()
+    {
+        long target;
+        lock (_sequenceLock) target = _queued;
+        return CommittedAsync(target);
+    }
+
     /// <summary>Takes no more records, commits what is queued and stops.</summary>
     public async ValueTask DisposeAsync()
     {
         Interlocked.CompareExchange(ref _stoppingSince, Stopwatch.GetTimestamp(), 0);
+        _budget.Close();
         _channel.Writer.TryComplete();
         await _done.Task;
     }
@@ -186,6 +215,7 @@ public sealed class RecordWriter : IAsyncDisposable
                 while (batch.Count < MaxBatch && reader.TryRead(out var record)) batch.Add(record);
                 Volatile.Write(ref _oldestInFlight, batch[0]);
                 Commit(batch);
+                _budget.Return(batch.Sum(r => r.Size));
                 TaskCompletionSource finished;
                 lock (_sequenceLock)
                 {
