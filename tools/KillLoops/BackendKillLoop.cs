@@ -299,7 +299,10 @@ public static partial class BackendKillLoop
         for (var attempt = 0; ; attempt++)
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:" + port, "--type-data", typeData, "--db", database })
+            // The load's connections are let through at any rate (the back end reads each at 200 a second by
+            // default), so that 50 of them keep the writer's queue full, as a crowd of games would.
+            foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:" + port, "--type-data", typeData, "--db", database,
+                "--messages-per-second", "1000000" })
             {
                 start.ArgumentList.Add(a);
             }

@@ -37,7 +37,8 @@ public sealed class GatewayAcknowledgementTests : IDisposable
         File.WriteAllText(typeData, "{\"time\":\"" + GatewayBackend.TypeDataTime + "\",\"data\":{\"settings\":{\"1\":{\"Verbose\":false}}}}");
         var database = Path.Combine(_dir, "backend.db");
         var port = GatewayBackend.FreePort();
-        var urls = new[] { "--urls", "http://127.0.0.1:" + port };
+        // Other connections at any rate, so that a few keep the writer behind.
+        var urls = new[] { "--urls", "http://127.0.0.1:" + port, "--messages-per-second", "1000000" };
         var url = GatewayBackend.UrlFor(port);
         var backend = new BackendProcess(typeData, database, urls);
         using var stopLoad = new CancellationTokenSource();
@@ -47,10 +48,13 @@ public sealed class GatewayAcknowledgementTests : IDisposable
         {
             _host = Start(url);
             var reports = new List<double>();
+            var reported = -1;
             void Produce()
             {
                 BigData.LogEvent("Busy", null);
-                if (Time.frameCount % 10 != 0) return;
+                // One report a frame at most: its stamp is its identity, and a frame has one time.
+                if (Time.frameCount % 10 != 0 || Time.frameCount == reported) return;
+                reported = Time.frameCount;
                 var time = Helpers.UnixSystemTime;
                 Gateway.Send("error", new OrderedDictionary<string, object?>
                 {
@@ -96,7 +100,8 @@ public sealed class GatewayAcknowledgementTests : IDisposable
             }
             Assert.Equal(Enumerable.Range(0, produced).Select(s => (long)s), seqs);
             using var errors = db.CreateCommand();
-            errors.CommandText = "SELECT time FROM errors WHERE user_id = $user ORDER BY time";
+            // The game's own reports (of errors the lost connection logged, say) come too: only the test's are counted.
+            errors.CommandText = "SELECT time FROM errors WHERE user_id = $user AND name = 'boom' ORDER BY time";
             errors.Parameters.AddWithValue("$user", Authentication.UserId);
             var times = new List<double>();
             using (var reader = errors.ExecuteReader())
