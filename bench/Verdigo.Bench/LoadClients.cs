@@ -56,8 +56,8 @@ public static class LoadClients
             if (!result.EndOfMessage) continue;
             var message = Json.ParseObject(reply.ToArray());
             reply.SetLength(0);
-            // The back end's acknowledgements of the events come in between.
-            if (!message.ContainsKey("_callback") && message.ContainsKey("ack")) continue;
+            // The back end's greeting and its acknowledgements of the events come in between.
+            if (!message.ContainsKey("_callback") && (message.ContainsKey("ack") || message.ContainsKey("acks"))) continue;
             if (message["_callback"] is not 1L) throw new InvalidOperationException("a reply to another request");
             return clock.Elapsed.TotalSeconds;
         }

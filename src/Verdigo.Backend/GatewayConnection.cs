@@ -15,7 +15,8 @@ namespace Verdigo.Backend;
 /// <para>Acknowledgement: the messages of a connection are numbered from 1 in the order they arrive, whatever they
 /// are. Once everything up to message n is handled (an event or error report committed, a request answered, a
 /// message dropped), the connection sends {"ack": n}, at most once per committed batch. A game that keeps what it
-/// sent until then knows what to send again after a lost connection.</para>
+/// sent until then knows what to send again after a lost connection. The connection's first message says so,
+/// {"acks": true}, as the "session" answer does.</para>
 /// <para>At a stop the server calls <see cref="StopReading"/> (later messages are read through and not handled,
 /// so never acknowledged), waits for what was read to be committed, then <see cref="CloseAsync"/>: the last
 /// acknowledgement and a close (1001), then the peer's close until the grace runs out.</para>
@@ -79,6 +80,8 @@ public sealed class GatewayConnection
     {
         var abort = _abort;
         using var watchdog = new Timer(_ => Watch(abort), null, _silenceTimeout / 4, _silenceTimeout / 4);
+        // Said at once, before anything is read: a game learns it even when the "session" answer is slow to come.
+        var hello = SendAsync(Hello, abort.Token);
         var acks = AcknowledgeAsync(abort.Token);
         var chunk = new byte[ChunkBytes];
         var message = new ArrayBufferWriter<byte>(ChunkBytes);
@@ -172,6 +175,13 @@ public sealed class GatewayConnection
         finally
         {
             Cancel(abort);
+            try
+            {
+                await hello;
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+            {
+            }
             await acks;
             _ended.TrySetResult();
         }
@@ -240,6 +250,9 @@ public sealed class GatewayConnection
     }
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    /// <summary>The first message of every connection: this back end acknowledges.</summary>
+    private static readonly byte[] Hello = Json.SerializeToUtf8Bytes(new OrderedDictionary<string, object?> { ["acks"] = true });
 
     private async Task SendAckAsync(CancellationToken cancel = default)
     {

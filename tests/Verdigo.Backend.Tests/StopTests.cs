@@ -102,7 +102,7 @@ public sealed class StopTests : IDisposable
                     var result = await socket.ReceiveAsync(buffer, CancellationToken.None);
                     if (result.MessageType == WebSocketMessageType.Close) return;
                     var ack = Json.ParseObject(buffer.AsSpan(0, result.Count).ToArray());
-                    acknowledged[c] = Math.Max(acknowledged[c], (long)ack["ack"]!);
+                    if (ack.GetValueOrDefault("ack") is long upTo) acknowledged[c] = Math.Max(acknowledged[c], upTo);
                 }
             });
             try

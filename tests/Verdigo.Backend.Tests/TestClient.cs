@@ -45,6 +45,8 @@ public sealed class TestClient : IDisposable
         while (true)
         {
             var message = await ReceiveAnyAsync(timeout.Token);
+            // The connection's greeting, {"acks": true}, and its acknowledgements come unasked.
+            if (message.Count == 1 && message.GetValueOrDefault("acks") is true) continue;
             if (message.Count == 1 && message.TryGetValue("ack", out var ack) && ack is long upTo)
             {
                 Acknowledged = Math.Max(Acknowledged, upTo);
@@ -61,6 +63,7 @@ public sealed class TestClient : IDisposable
         while (Acknowledged < upTo)
         {
             var message = await ReceiveAnyAsync(timeout.Token);
+            if (message.Count == 1 && message.GetValueOrDefault("acks") is true) continue;
             Assert.True(message.TryGetValue("ack", out var ack) && ack is long, "only acknowledgements come unasked: " + Json.Serialize(message));
             Acknowledged = Math.Max(Acknowledged, (long)ack!);
         }
