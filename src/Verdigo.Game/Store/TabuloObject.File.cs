@@ -94,8 +94,10 @@ public abstract partial class TabuloObject
         {
             return (null, "it lacks \"v\", \"s\" or \"d\"");
         }
-        // A value of the wrong kind is as good as a missing one.
+        // A value of the wrong kind is as good as a missing one; a version other than the one written is a file
+        // this build cannot know the meaning of, however well it is signed.
         if (v is not long || s is not string signature || d is not string payload) return (null, "its \"v\", \"s\" or \"d\" is of the wrong kind");
+        if ((long)v != FormatVersion) return (null, "its version " + ((long)v).ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not " + FormatVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (checkSignature && !string.Equals(Sign(payload), signature, StringComparison.Ordinal)) return (null, "its signature does not match");
         return DecodePayload(payload);
     }
