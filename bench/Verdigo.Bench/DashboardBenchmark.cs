@@ -10,14 +10,15 @@ namespace Verdigo.Bench;
 
 /// <summary>
 /// The live-ops dashboard's JSON figures over one million stored events, on SQLite and on PostgreSQL: each
-/// endpoint's answer, over HTTP on loopback, against GET /stats on the same server (the same HTTP path without a
-/// query), interleaved.
+/// endpoint's answer over HTTP on loopback in absolute time, min, median and max over rounds that visit every
+/// endpoint in turn (GET /stats, the same HTTP path without a query, among them for scale).
 /// </summary>
 public sealed class DashboardBenchmark : IBenchmark
 {
     private const int Events = 1_000_000;
     private const int Players = 20_000;
     private const double GoalMilliseconds = 200;
+    private const int Rounds = 9;
 
     private static readonly string[] Figures = ["summary?range=all", "funnel?range=all", "buckets?range=all", "activity", "errors?range=all", "funnel?range=day"];
 
@@ -77,12 +78,25 @@ public sealed class DashboardBenchmark : IBenchmark
             using var response = http.GetAsync(path).GetAwaiter().GetResult();
             response.EnsureSuccessStatusCode();
         }
-        foreach (var figure in Figures)
+        double Time(string path)
         {
-            var answers = Bench.Measure.Pair(() => Get("/api/dashboard/" + figure), () => Get("/stats"), iterations: 1, rounds: 7);
-            report.Ratio(store + ": " + figure, answers, "GET /stats");
-            report.Value("  " + store + ": " + figure + " answers in", answers.Subject * 1e3, "ms",
-                $"median of {answers.Rounds}; goal <= {GoalMilliseconds} ms: {BenchReport.Verdict(answers.Subject * 1e3, GoalMilliseconds, higherIsWorse: true)}");
+            var clock = Stopwatch.StartNew();
+            Get(path);
+            return clock.Elapsed.TotalSeconds * 1e3;
+        }
+        var paths = Figures.Select(f => "/api/dashboard/" + f).Append("/stats").ToArray();
+        foreach (var path in paths) Get(path);
+        var samples = paths.ToDictionary(p => p, _ => new List<double>());
+        for (var round = 0; round < Rounds; round++)
+        {
+            foreach (var path in paths) samples[path].Add(Time(path));
+        }
+        foreach (var path in paths)
+        {
+            var sorted = samples[path].Order().ToList();
+            var median = sorted[sorted.Count / 2];
+            var goal = path == "/stats" ? "information: the HTTP path alone" : $"goal median <= {GoalMilliseconds} ms: {BenchReport.Verdict(median, GoalMilliseconds, higherIsWorse: true)}";
+            report.Spread(store + ": GET " + path, sorted, "ms", note: goal);
         }
     }
 

@@ -82,16 +82,20 @@ public sealed class SqliteRecordStore : IRecordStore
         // A database made before events kept their level gains the column; its old rows stay without one.
         if (!HasColumn("events", "level")) Execute("ALTER TABLE events ADD COLUMN level INTEGER;");
         Execute(DashboardIndexes);
-        _insertEvent = Insert("INSERT INTO events (received, name, user_id, session, time, record, level) VALUES ($received, $name, $user, $session, $time, $record, $level)");
-        _insertError = Insert("INSERT INTO errors (received, name, user_id, session, time, record) VALUES ($received, $name, $user, $session, $time, $record)");
+        AddIdentity();
+        _insertEvent = Insert("INSERT INTO events (received, name, user_id, session, time, record, level, seq) " +
+            "VALUES ($received, $name, $user, $session, $time, $record, $level, $seq) ON CONFLICT DO NOTHING");
+        _insertError = Insert("INSERT INTO errors (received, name, user_id, session, time, record) " +
+            "VALUES ($received, $name, $user, $session, $time, $record) ON CONFLICT DO NOTHING");
         _insertJoin = Insert("INSERT INTO bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) " +
             "VALUES ($received, $user, $session, $time, $bucketTest, $bucket, $record)");
     }
 
     public string Description { get; }
 
-    public void Write(IReadOnlyList<Record> batch)
+    public int Write(IReadOnlyList<Record> batch)
     {
+        var stored = 0;
         using var transaction = _connection.BeginTransaction();
         try
         {
@@ -117,11 +121,16 @@ public sealed class SqliteRecordStore : IRecordStore
                 else
                 {
                     Set(command, "$name", record.Name);
-                    if (record.Kind == RecordKind.Event) Set(command, "$level", record.Level);
+                    if (record.Kind == RecordKind.Event)
+                    {
+                        Set(command, "$level", record.Level);
+                        Set(command, "$seq", record.Seq);
+                    }
                 }
-                command.ExecuteNonQuery();
+                stored += command.ExecuteNonQuery();
             }
             transaction.Commit();
+            return stored;
         }
         finally
         {
@@ -148,7 +157,7 @@ public sealed class SqliteRecordStore : IRecordStore
     {
         var command = _connection.CreateCommand();
         command.CommandText = sql;
-        foreach (var name in new[] { "$received", "$name", "$user", "$session", "$time", "$bucketTest", "$bucket", "$record", "$level" })
+        foreach (var name in new[] { "$received", "$name", "$user", "$session", "$time", "$bucketTest", "$bucket", "$record", "$level", "$seq" })
         {
             if (sql.Contains(name + ",", StringComparison.Ordinal) || sql.Contains(name + ")", StringComparison.Ordinal))
             {
@@ -167,6 +176,31 @@ public sealed class SqliteRecordStore : IRecordStore
         command.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
         command.Parameters.AddWithValue("$table", table);
         command.Parameters.AddWithValue("$column", column);
+        return (long)command.ExecuteScalar()! > 0;
+    }
+
+    /// <summary>
+    /// The identity of what a game may send twice: an event is its user, session and "_seq", an error report its
+    /// user, session and stamp. A unique index on each makes a resend a no-op; rows without one (NULLs) never clash.
+    /// Error reports stored twice before the index existed keep their first copy.
+    /// </summary>
+    private void AddIdentity()
+    {
+        if (!HasColumn("events", "seq")) Execute("ALTER TABLE events ADD COLUMN seq INTEGER;");
+        Execute("CREATE UNIQUE INDEX IF NOT EXISTS events_identity ON events (user_id, session, seq);");
+        if (HasIndex("errors_identity")) return;
+        Execute("""
+            DELETE FROM errors WHERE id IN (SELECT later.id FROM errors later JOIN errors first
+                ON later.user_id = first.user_id AND later.session = first.session AND later.time = first.time AND first.id < later.id);
+            CREATE UNIQUE INDEX errors_identity ON errors (user_id, session, time);
+            """);
+    }
+
+    private bool HasIndex(string name)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = $name";
+        command.Parameters.AddWithValue("$name", name);
         return (long)command.ExecuteScalar()! > 0;
     }
 
