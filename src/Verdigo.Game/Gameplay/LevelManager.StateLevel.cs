@@ -55,6 +55,10 @@ public sealed partial class LevelManager
             warnings.Finish();
             // The course's colliders join the physics in this frame, the one that loads it, not in the first frames of the panel.
             Physics.SyncTransforms();
+            // What start-up and the load left behind is collected now, in the frame that loads the course and before
+            // the panel waits for its tap, so that the first collections of play do not have to promote it.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
         }
 
         private void addObstacle(ObstacleManager.ObstacleDefinition definition)
