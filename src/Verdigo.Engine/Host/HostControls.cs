@@ -13,8 +13,8 @@ public static class HostControls
     /// <summary>
     /// Sets the engine up as a host's settings say: the clock, the data and content folders, a reset of every static
     /// service (which reads in those folders), the random seed, what the run sets on top of fresh state, then the
-    /// platform's facts, the screen, the kind of input and the console log. Returns the deterministic clock the host moves on by one frame
-    /// time per frame, or null when the settings name a clock of their own.
+    /// platform's facts, the screen, the kind of input and the console log. Returns the deterministic clock the host
+    /// moves on by one frame time per frame, or null when the settings name a clock of their own.
     /// </summary>
     public static ManualClock? Apply(HeadlessOptions options)
     {
