@@ -130,6 +130,10 @@ public sealed class HeadlessHost : IDisposable
         Log.messageReceived -= Capture;
         Time.UseClock(new SystemClock());
         StaticState.ResetAll();
+        // Last reset done in this host's folders: later resets use the defaults again.
+        HostControls.UseFolders(null, null);
+        Platform.Reset();
+        Resources.Reset();
         Interlocked.CompareExchange(ref _Live, null, this);
         if (_ownsDataDir)
         {

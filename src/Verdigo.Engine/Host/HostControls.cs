@@ -11,25 +11,22 @@ namespace Verdigo.Engine;
 public static class HostControls
 {
     /// <summary>
-    /// Sets the engine up as a host's settings say: the clock, a reset of every static service, the random seed,
-    /// what the run sets on top of fresh state, then the data folder, the platform's facts, the screen, the kind of
-    /// input, the console log and the content folder. Returns the deterministic clock the host moves on by one frame
-    /// time per frame, or null when the settings name a clock of their own.
+    /// Sets the engine up as a host's settings say: the clock, the data and content folders, a reset of every static
+    /// service (which reads in those folders), the random seed, what the run sets on top of fresh state, then the
+    /// platform's facts, the screen, the kind of input and the console log. Returns the deterministic clock the host
+    /// moves on by one frame time per frame, or null when the settings name a clock of their own.
     /// </summary>
     public static ManualClock? Apply(HeadlessOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var manual = options.Clock is null ? new ManualClock(options.StartUtc) : null;
         Time.UseClock(options.Clock ?? manual!);
+        if (options.DataDir is { } dataDir) Directory.CreateDirectory(dataDir);
+        UseFolders(options.DataDir, options.ContentRoot);
         StaticState.ResetAll();
         if (options.RandomSeed is { } seed) RandomSource.Seed(seed);
         options.ResetStatics?.Invoke();
 
-        if (options.DataDir is { } dataDir)
-        {
-            Directory.CreateDirectory(dataDir);
-            Platform.persistentDataPath = dataDir;
-        }
         Platform.authoring = options.Authoring;
         if (options.Reachability is { } reachability) Platform.internetReachability = reachability;
         if (options.TimeZoneBaseOffset is { } offset) Platform.timeZoneBaseOffset = offset;
@@ -38,8 +35,17 @@ public static class HostControls
         Screen.safeAreaInsets = options.SafeArea;
         Input.touchSupported = options.TouchInput;
         Log.ConsoleSink = options.ConsoleLog;
-        if (options.ContentRoot is { } contentRoot) Resources.contentRoot = Path.GetFullPath(contentRoot);
         return manual;
+    }
+
+    /// <summary>
+    /// The data and content folders that every later reset restores (null: the defaults); a host that ends gives
+    /// them back with nulls after its last reset.
+    /// </summary>
+    internal static void UseFolders(string? dataDir, string? contentRoot)
+    {
+        Platform.hostDataPath = dataDir;
+        Resources.hostContentRoot = contentRoot is null ? null : Path.GetFullPath(contentRoot);
     }
 
     /// <summary>The screen's (the window's) size in pixels, as it is now.</summary>

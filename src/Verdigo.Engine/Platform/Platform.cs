@@ -16,6 +16,9 @@ public static class Platform
 {
     private static string? _persistentDataPath;
 
+    [KeptAcrossResets("the host's data folder, which a reset restores so that what the resets read is the host's")]
+    private static string? _hostDataPath;
+
     public static RuntimePlatform platform { get; internal set; } = Detect();
 
     /// <summary>Started with --authoring.</summary>
@@ -86,6 +89,16 @@ public static class Platform
         internal set => _persistentDataPath = Path.GetFullPath(value);
     }
 
+    /// <summary>
+    /// The data folder a reset restores (null: the default), set by a host before it resets, so that a reset that
+    /// reads files (the deployment values) never reads or creates the user's own folder.
+    /// </summary>
+    internal static string? hostDataPath
+    {
+        get => _hostDataPath;
+        set => _hostDataPath = value is null ? null : Path.GetFullPath(value);
+    }
+
     /// <summary>Target frames per second the host should pace to (-1: the platform default).</summary>
     public static int targetFrameRate { get; set; } = -1;
 
@@ -152,7 +165,7 @@ public static class Platform
         platform = Detect();
         authoring = false;
         _reachability = null;
-        _persistentDataPath = null;
+        _persistentDataPath = _hostDataPath;
         targetFrameRate = -1;
         vSyncCount = 0;
         batteryLevel = -1f;

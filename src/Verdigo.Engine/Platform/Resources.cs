@@ -18,6 +18,10 @@ public static class Resources
     /// <summary>The content folder; by default the one beside the program.</summary>
     public static string contentRoot { get; set; } = DefaultContentRoot();
 
+    /// <summary>The content folder a reset restores (null: the default), set by a host before it resets.</summary>
+    [KeptAcrossResets("the host's content folder, which a reset restores so that what the resets read is the host's")]
+    internal static string? hostContentRoot;
+
     /// <summary>
     /// The folder read before the content folder, or null for the default: <see cref="OverlayVariable"/> when it is
     /// set, else "Resources" in the persistent data folder, so that a level the editor saved is the game's own.
@@ -95,7 +99,7 @@ public static class Resources
     {
         _Builders.Clear();
         _Loaders.Clear();
-        contentRoot = DefaultContentRoot();
+        contentRoot = hostContentRoot ?? DefaultContentRoot();
         overlayRoot = null;
     }
 

@@ -56,6 +56,47 @@ public sealed class DeploymentTests : IDisposable
     }
 
     [Fact]
+    public void AHostsResets_ReadItsOwnFolders_AndNeverReadOrCreateTheUsersDataFolder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "verdigo-home-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The user's data folder is <XDG_DATA_HOME>/Verdigo on Linux.
+            SetVariable("XDG_DATA_HOME", Path.Combine(root, "share"));
+            var usersFolder = Path.Combine(root, "share", "Verdigo");
+            using (new HeadlessHost(new HeadlessOptions { DataDir = Path.Combine(root, "empty") }))
+            {
+            }
+            Assert.False(Directory.Exists(usersFolder));
+
+            WriteDeployment(Path.Combine(usersFolder, "Resources"), "from-the-users-folder");
+            var hostsFolder = Path.Combine(root, "host");
+            WriteDeployment(Path.Combine(hostsFolder, "Resources"), "from-the-hosts-overlay");
+            using (new HeadlessHost(new HeadlessOptions { DataDir = hostsFolder }))
+            {
+                Assert.Equal("from-the-hosts-overlay", Settings.AdsGameIdIOS);
+            }
+
+            var content = Path.Combine(root, "content");
+            WriteDeployment(content, "from-the-hosts-content");
+            using (new HeadlessHost(new HeadlessOptions { DataDir = Path.Combine(root, "empty"), ContentRoot = content }))
+            {
+                Assert.Equal("from-the-hosts-content", Settings.AdsGameIdIOS);
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static void WriteDeployment(string folder, string adsGameIdIOS)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "deployment.json"), "{\"adsGameIdIOS\":\"" + adsGameIdIOS + "\"}");
+    }
+
+    [Fact]
     public void AMissingOrBrokenFile_GivesEmptyValues_AndNeverLogsASecret()
     {
         using var host = TypeDataKit.Bare();
