@@ -48,8 +48,14 @@ public static class Platform
 
     public static BatteryStatus batteryStatus { get; set; } = BatteryStatus.Unknown;
 
-    /// <summary>A stable id for this device: a hash of the machine id (or name), 40 hex digits.</summary>
-    public static string deviceUniqueIdentifier { get; set; } = DeviceId();
+    /// <summary>
+    /// A stable id for this device: a hash of the machine id (or name), 40 hex digits. VERDIGO_DEVICE_ID stands in
+    /// for it, so that QA and simulations can be many players on one machine.
+    /// </summary>
+    public static string deviceUniqueIdentifier { get; set; } = DeviceId(Environment.GetEnvironmentVariable(DeviceIdVariable));
+
+    /// <summary>The environment variable that sets the device identifier for a run.</summary>
+    public const string DeviceIdVariable = "VERDIGO_DEVICE_ID";
 
     public static SystemLanguage systemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
 
@@ -177,8 +183,10 @@ public static class Platform
         return TimeZoneInfo.Local.BaseUtcOffset;
     }
 
-    private static string DeviceId()
+    /// <summary>The device identifier: <paramref name="given"/> (trimmed) when it has any text, else the machine's.</summary>
+    internal static string DeviceId(string? given)
     {
+        if (!string.IsNullOrWhiteSpace(given)) return given.Trim();
         string seed;
         try
         {
