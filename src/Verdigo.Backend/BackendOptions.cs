@@ -8,7 +8,7 @@ public sealed class BackendOptions
 {
     public const string Usage =
         "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE|CONNECTION] [--keep-alive SECONDS] [--dashboard-token TOKEN]\n" +
-        "                       [--audio-dir DIR]\n" +
+        "                       [--audio-dir DIR] [--retain-days N]\n" +
         "  --urls        where to listen (default http://127.0.0.1:5080); the gateway is at /prod/, counts at /stats\n" +
         "  --type-data   the type data served to \"session\" (default the game's src/Verdigo.Game/content/typeData.json)\n" +
         "  --db          where events, errors and bucket-test joins go: a SQLite file (default\n" +
@@ -17,7 +17,9 @@ public sealed class BackendOptions
         "  --keep-alive  seconds of quiet before a connection is pinged (default 30); a peer that sends\n" +
         "                nothing at all for twice that is dropped\n" +
         "  --dashboard-token  the token the dashboard at / asks for (default VERDIGO_DASHBOARD_TOKEN; without one, loopback only)\n" +
-        "  --audio-dir   the folder whose .ogg and .wav files are served at /audio/NAME (default ~/.local/share/Verdigo.Backend/audio)";
+        "  --audio-dir   the folder whose .ogg and .wav files are served at /audio/NAME (default ~/.local/share/Verdigo.Backend/audio)\n" +
+        "  --retain-days keep the raw records of today and the N days before it, dropping older ones at start and hourly\n" +
+        "                (on PostgreSQL whole day partitions); the dashboard's summaries keep them counted. Default: keep all";
 
     /// <summary>The environment variable that gives the dashboard's token when the command line does not.</summary>
     public const string DashboardTokenVariable = "VERDIGO_DASHBOARD_TOKEN";
@@ -47,6 +49,9 @@ public sealed class BackendOptions
 
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
 
+    /// <summary>Days of raw records kept before today; null keeps everything.</summary>
+    public int? RetainDays { get; init; }
+
     /// <summary>True when the command line asked for the usage text.</summary>
     public bool Help { get; init; }
 
@@ -63,6 +68,7 @@ public sealed class BackendOptions
         TimeSpan? keepAlive = null;
         string? dashboardToken = null;
         string? audio = null;
+        int? retainDays = null;
         var help = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -72,7 +78,7 @@ public sealed class BackendOptions
                 help = true;
                 continue;
             }
-            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--dashboard-token" or "--audio-dir"))
+            if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--dashboard-token" or "--audio-dir" or "--retain-days"))
             {
                 throw new ArgumentException("unknown option: " + name);
             }
@@ -96,6 +102,13 @@ public sealed class BackendOptions
                 case "--dashboard-token":
                     dashboardToken = value;
                     break;
+                case "--retain-days":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) || days > 36500)
+                    {
+                        throw new ArgumentException("--retain-days needs a whole number of days from 0: " + value);
+                    }
+                    retainDays = days;
+                    break;
                 default:
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 86400)
                     {
@@ -114,6 +127,7 @@ public sealed class BackendOptions
             KeepAliveInterval = keepAlive ?? defaults.KeepAliveInterval,
             DashboardToken = dashboardToken ?? Environment.GetEnvironmentVariable(DashboardTokenVariable),
             AudioFolder = audio ?? defaults.AudioFolder,
+            RetainDays = retainDays,
             Help = help,
         };
     }

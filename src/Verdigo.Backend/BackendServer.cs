@@ -23,10 +23,12 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly IRecordStore _store;
     private readonly RecordWriter _writer;
+    private readonly Timer? _retention;
     private bool _disposed;
 
-    private BackendServer(WebApplication app, IRecordStore store, RecordWriter writer, BackendStats stats, Uri address)
+    private BackendServer(WebApplication app, IRecordStore store, RecordWriter writer, BackendStats stats, Uri address, Timer? retention)
     {
+        _retention = retention;
         _app = app;
         _store = store;
         _writer = writer;
@@ -75,6 +77,7 @@ public sealed class BackendServer : IAsyncDisposable
 
         TypeDataSource typeData;
         IRecordStore store;
+        Timer? retention = null;
         try
         {
             typeData = new TypeDataSource(options.TypeDataPath, log);
@@ -84,6 +87,23 @@ public sealed class BackendServer : IAsyncDisposable
         {
             await app.DisposeAsync();
             throw;
+        }
+        if (options.RetainDays is int keep)
+        {
+            // At start and then hourly: the day boundary passes while the back end runs.
+            void Drop()
+            {
+                try
+                {
+                    store.DropOlderThan(keep, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0);
+                }
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+                {
+                    log.LogWarning("Old records were not dropped: {Message}", e.Message);
+                }
+            }
+            Drop();
+            retention = new Timer(_ => Drop(), null, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
         }
         var stats = new BackendStats();
         var writer = new RecordWriter(store, stats, log, options.QueueCapacity);
@@ -121,11 +141,12 @@ public sealed class BackendServer : IAsyncDisposable
         {
             await app.DisposeAsync();
             await writer.DisposeAsync();
+            retention?.Dispose();
             store.Dispose();
             throw;
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        return new BackendServer(app, store, writer, stats, new Uri(addresses.First()));
+        return new BackendServer(app, store, writer, stats, new Uri(addresses.First()), retention);
     }
 
     /// <summary>Completes when the server has been asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -142,6 +163,7 @@ public sealed class BackendServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         await _writer.DisposeAsync();
+        if (_retention is not null) await _retention.DisposeAsync();
         _store.Dispose();
     }
 }

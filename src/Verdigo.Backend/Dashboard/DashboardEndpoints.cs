@@ -1,7 +1,7 @@
 using System.Reflection;
 using Microsoft.AspNetCore.Builder;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
-using Verdigo.Engine;
 
 namespace Verdigo.Backend.Dashboard;
 
@@ -52,39 +52,33 @@ public static class DashboardEndpoints
             return Results.Redirect("/", permanent: false);
         });
 
-        Figure(app, access, "summary", async (since, now) =>
+        var proof = new LevelProof(typeData.Path);
+        Figure(app, access, "summary", DashboardJson.Default.SummaryFigure, async (range, since, now) =>
         {
             var s = await queries.SummaryAsync(since);
-            return new OrderedDictionary<string, object?>
-            {
-                ["events"] = s.Events, ["players"] = s.Players, ["sessions"] = s.Sessions,
-                ["levelStarts"] = s.LevelStarts, ["levelEnds"] = s.LevelEnds, ["errors"] = s.Errors,
-            };
+            return new SummaryFigure(range, now, s.Events, s.Players, s.Sessions, s.LevelStarts, s.LevelEnds, s.Errors);
         });
-        Figure(app, access, "funnel", async (since, now) => new OrderedDictionary<string, object?>
-        {
-            ["levels"] = (await queries.FunnelAsync(since)).Select(l => (object?)new OrderedDictionary<string, object?>
-            {
-                ["level"] = l.Level, ["started"] = l.Started, ["finished"] = l.Finished, ["lostShare"] = l.LostShare,
-            }).ToList(),
-        });
-        Figure(app, access, "buckets", async (since, now) => BucketsJson(await queries.BucketsAsync(since), typeData));
+        Figure(app, access, "funnel", DashboardJson.Default.FunnelFigure, async (range, since, now) =>
+            new FunnelFigure(range, now, await queries.FunnelAsync(since)));
+        Figure(app, access, "buckets", DashboardJson.Default.BucketsFigure, async (range, since, now) =>
+            new BucketsFigure(range, now, ExperimentReadout.Build(await queries.BucketsAsync(since, now), typeData.Current().TypeData, proof, now)));
+        Figure(app, access, "retention", DashboardJson.Default.RetentionFigure, async (range, since, now) =>
+            new RetentionFigure(range, now, RetentionClock, DashboardQueries.RetentionDays, await queries.RetentionAsync(since, now)));
         // Activity always covers the last hour, whatever the range: it is the pulse of the game right now.
-        Figure(app, access, "activity", async (since, now) => ActivityJson(await queries.ActivityAsync(now - 3600), now));
-        Figure(app, access, "errors", async (since, now) => new OrderedDictionary<string, object?>
-        {
-            ["groups"] = (await queries.ErrorsAsync(since)).Select(e => (object?)new OrderedDictionary<string, object?>
-            {
-                ["message"] = e.Message, ["count"] = e.Count, ["lastSeen"] = e.LastSeen, ["players"] = e.Players,
-            }).ToList(),
-        });
+        Figure(app, access, "activity", DashboardJson.Default.ActivityFigure, async (range, since, now) =>
+            Activity(range, await queries.ActivityAsync(now - 3600), now));
+        Figure(app, access, "errors", DashboardJson.Default.ErrorsFigure, async (range, since, now) =>
+            new ErrorsFigure(range, now, await queries.ErrorsAsync(since)));
     }
+
+    /// <summary>What the retention days are counted on, for the card's note.</summary>
+    public const string RetentionClock = "UTC days of the device's clock (\"_localTime\"), never later than the time received";
 
     private static bool IsDashboardPath(PathString path) =>
         path == "/" || path == "/login" || path.StartsWithSegments("/dashboard") || path.StartsWithSegments(ApiPath);
 
-    private static void Figure(WebApplication app, DashboardAccess access, string name,
-        Func<double, double, Task<OrderedDictionary<string, object?>>> compute)
+    private static void Figure<T>(WebApplication app, DashboardAccess access, string name, JsonTypeInfo<T> json,
+        Func<string, double, double, Task<T>> compute)
     {
         app.MapGet(ApiPath + "/" + name, async (HttpContext context) =>
         {
@@ -94,70 +88,25 @@ public static class DashboardEndpoints
                 return Results.Text("{\"error\":\"range must be hour, day, week or all\"}", "application/json", statusCode: StatusCodes.Status400BadRequest);
             }
             var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
-            var figure = await compute(range.Since(now), now);
-            figure.Insert(0, "range", range.Word());
-            figure.Insert(1, "now", now);
+            var figure = await compute(range.Word(), range.Since(now), now);
             context.Response.Headers.CacheControl = "no-store";
-            return Results.Text(Json.Serialize(figure), "application/json");
+            return Results.Json(figure, json);
         });
     }
 
-    private static OrderedDictionary<string, object?> BucketsJson(IReadOnlyList<BucketFigures> buckets, TypeDataSource typeData)
-    {
-        var (data, _) = typeData.Current();
-        var tests = new List<object?>();
-        foreach (var test in buckets.GroupBy(b => b.BucketTest))
-        {
-            tests.Add(new OrderedDictionary<string, object?>
-            {
-                ["bucketTest"] = test.Key,
-                ["name"] = RowName(data, "bucket_tests", test.Key),
-                ["buckets"] = test.Select(b => (object?)new OrderedDictionary<string, object?>
-                {
-                    ["bucket"] = b.Bucket,
-                    ["name"] = RowName(data, "bucket_test_buckets", b.Bucket),
-                    ["players"] = b.Players,
-                    ["activePlayers"] = b.ActivePlayers,
-                    ["sessions"] = b.Sessions,
-                    ["sessionsPerPlayer"] = b.SessionsPerPlayer,
-                    ["medianFurthestLevel"] = b.MedianFurthestLevel,
-                    ["levelStarts"] = b.LevelStarts,
-                    ["levelEnds"] = b.LevelEnds,
-                    ["completionRate"] = b.CompletionRate,
-                }).ToList(),
-            });
-        }
-        return new OrderedDictionary<string, object?> { ["tests"] = tests };
-    }
-
     /// <summary>Sixty minutes ending with the current one, each name's counts in that order (0 where none came).</summary>
-    private static OrderedDictionary<string, object?> ActivityJson(List<ActivityCount> counts, double now)
+    private static ActivityFigure Activity(string range, List<ActivityCount> counts, double now)
     {
         var last = (long)Math.Floor(now / 60) * 60;
         var minutes = Enumerable.Range(0, 60).Select(i => last - (59 - i) * 60L).ToList();
-        var series = new List<object?>();
+        var series = new List<ActivitySeries>();
         foreach (var name in counts.GroupBy(c => c.Name).OrderByDescending(g => g.Sum(c => c.Count)).ThenBy(g => g.Key, StringComparer.Ordinal))
         {
             var byMinute = name.ToDictionary(c => c.Minute, c => c.Count);
-            series.Add(new OrderedDictionary<string, object?>
-            {
-                ["name"] = name.Key,
-                ["counts"] = minutes.Select(m => (object?)byMinute.GetValueOrDefault(m)).ToList(),
-            });
+            series.Add(new ActivitySeries(name.Key, [.. minutes.Select(m => byMinute.GetValueOrDefault(m))]));
         }
-        return new OrderedDictionary<string, object?>
-        {
-            ["minutes"] = minutes.Select(m => (object?)m).ToList(),
-            ["series"] = series,
-        };
+        return new ActivityFigure(range, now, minutes, series);
     }
-
-    private static string? RowName(OrderedDictionary<string, object?> typeData, string table, long id) =>
-        typeData.GetValueOrDefault("data") is OrderedDictionary<string, object?> tables
-        && tables.GetValueOrDefault(table) is OrderedDictionary<string, object?> rows
-        && rows.GetValueOrDefault(id.ToString(System.Globalization.CultureInfo.InvariantCulture)) is OrderedDictionary<string, object?> row
-            ? row.GetValueOrDefault("name") as string
-            : null;
 
     private static IResult Guarded(HttpContext context, DashboardAccess access, Func<IResult> serve)
     {

@@ -46,6 +46,7 @@ public sealed class PostgresRecordStore : IRecordStore
         """;
 
     private readonly NpgsqlDataSource _source;
+    private readonly HashSet<long> _partitions = [];
     private NpgsqlConnection? _writer;
 
     /// <param name="database">A connection string ("Host=...;Database=...") or a "postgresql://" URL.</param>
@@ -57,10 +58,7 @@ public sealed class PostgresRecordStore : IRecordStore
         try
         {
             using var connection = _source.OpenConnection();
-            using var transaction = connection.BeginTransaction();
-            using (var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock(" + SchemaLock + ")", connection, transaction)) command.ExecuteNonQuery();
-            using (var command = new NpgsqlCommand(Schema, connection, transaction)) command.ExecuteNonQuery();
-            transaction.Commit();
+            SchemaMigrations.Run(connection, Migrations(), Lock);
         }
         catch
         {
@@ -82,11 +80,13 @@ public sealed class PostgresRecordStore : IRecordStore
         try
         {
             _writer ??= _source.OpenConnection();
+            EnsurePartitions(batch);
             using var transaction = _writer.BeginTransaction();
             Copy(batch, RecordKind.Event, "COPY events (received, name, user_id, session, time, record, level) FROM STDIN (FORMAT BINARY)");
             Copy(batch, RecordKind.Error, "COPY errors (received, name, user_id, session, time, record) FROM STDIN (FORMAT BINARY)");
             Copy(batch, RecordKind.BucketTestJoin,
                 "COPY bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) FROM STDIN (FORMAT BINARY)");
+            PostgresSummaryWriter.Write(SummaryBatch.Of(batch), _writer, transaction);
             transaction.Commit();
         }
         catch
@@ -95,6 +95,49 @@ public sealed class PostgresRecordStore : IRecordStore
             _writer?.Dispose();
             _writer = null;
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The schema's numbered steps. The first is the schema as it was before it had a version, so that it finds a
+    /// database of that time complete.
+    /// </summary>
+    public static IReadOnlyList<Migration> Migrations() =>
+    [
+        Migration.Sql(1, "events, errors and bucket-test joins", Schema),
+        new(2, "events partitioned by the day they were received", Partition),
+        new(3, "summaries per minute, hour, player, level and bucket, built from the stored records", (connection, transaction) =>
+        {
+            Migration.Execute(connection, transaction, SummarySql.Tables(postgres: true));
+            SummaryBackfill.Run(connection, transaction, batch => PostgresSummaryWriter.Write(batch, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction));
+        }),
+    ];
+
+    /// <summary>The partition of the events received on one day (days since 1970, UTC).</summary>
+    public static string PartitionName(long day) => "events_d" + day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void DropOlderThan(int days, double now)
+    {
+        var keepFrom = SummaryBatch.DayOf(now) - days;
+        using var connection = _source.OpenConnection();
+        var old = new List<string>();
+        using (var list = new NpgsqlCommand("SELECT c.relname FROM pg_inherits i JOIN pg_class c ON c.oid = i.inhrelid " +
+            "JOIN pg_class p ON p.oid = i.inhparent WHERE p.relname = 'events'", connection))
+        using (var reader = list.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var name = reader.GetString(0);
+                if (name.StartsWith("events_d", StringComparison.Ordinal) && long.TryParse(name["events_d".Length..], out var day) && day < keepFrom) old.Add(name);
+            }
+        }
+        // The names come from the catalogue and were checked to be "events_d" and a number.
+        foreach (var name in old) Execute(connection, "DROP TABLE IF EXISTS " + name);
+        foreach (var table in new[] { RecordTables.Errors, RecordTables.BucketTestJoins })
+        {
+            using var command = new NpgsqlCommand("DELETE FROM " + table + " WHERE received < @before", connection);
+            command.Parameters.AddWithValue("before", keepFrom * (double)SummaryBatch.Day);
+            command.ExecuteNonQuery();
         }
     }
 
@@ -131,6 +174,75 @@ public sealed class PostgresRecordStore : IRecordStore
             builder[Uri.UnescapeDataString(kv[0])] = kv.Length == 2 ? Uri.UnescapeDataString(kv[1]) : "";
         }
         return builder.ConnectionString;
+    }
+
+    private static void Lock(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction) =>
+        Migration.Execute(connection, transaction, "SELECT pg_advisory_xact_lock(" + SchemaLock + ")");
+
+    private static void Execute(NpgsqlConnection connection, string sql)
+    {
+        using var command = new NpgsqlCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Moves the events into a table partitioned by receive day: the rows keep their ids, and a sequence of the
+    /// table's own goes on from the highest. The dashboard no longer reads the events, so only the key is indexed.
+    /// </summary>
+    private static void Partition(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction)
+    {
+        Migration.Execute(connection, transaction, """
+            ALTER TABLE events RENAME TO events_unpartitioned;
+            ALTER INDEX events_pkey RENAME TO events_unpartitioned_pkey;
+            CREATE SEQUENCE events_ids AS BIGINT;
+            CREATE TABLE events (
+                id BIGINT NOT NULL DEFAULT nextval('events_ids'), received DOUBLE PRECISION NOT NULL,
+                name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT NOT NULL, level BIGINT,
+                PRIMARY KEY (id, received)) PARTITION BY RANGE (received);
+            ALTER SEQUENCE events_ids OWNED BY events.id;
+            """);
+        var days = new List<long>();
+        using (var command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText = "SELECT DISTINCT CAST(FLOOR(received / 86400) AS BIGINT) FROM events_unpartitioned";
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) days.Add(reader.GetInt64(0));
+        }
+        foreach (var day in days) Migration.Execute(connection, transaction, PartitionSql(day));
+        Migration.Execute(connection, transaction, """
+            INSERT INTO events (id, received, name, user_id, session, time, record, level)
+                SELECT id, received, name, user_id, session, time, record, level FROM events_unpartitioned;
+            SELECT setval('events_ids', COALESCE((SELECT MAX(id) FROM events), 0) + 1, false);
+            DROP TABLE events_unpartitioned;
+            """);
+    }
+
+    private static string PartitionSql(long day) =>
+        "CREATE TABLE IF NOT EXISTS " + PartitionName(day) + " PARTITION OF events FOR VALUES FROM (" +
+        (day * SummaryBatch.Day).ToString(System.Globalization.CultureInfo.InvariantCulture) + ") TO (" +
+        ((day + 1) * SummaryBatch.Day).ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+
+    /// <summary>Makes the partitions of the batch's receive days that this process has not yet seen, in a transaction of their own.</summary>
+    private void EnsurePartitions(IReadOnlyList<Record> batch)
+    {
+        List<long>? missing = null;
+        foreach (var record in batch)
+        {
+            if (record.Kind != RecordKind.Event) continue;
+            var day = SummaryBatch.DayOf(record.Received);
+            if (_partitions.Contains(day) || missing?.Contains(day) == true) continue;
+            (missing ??= []).Add(day);
+        }
+        if (missing is null) return;
+        using (var transaction = _writer!.BeginTransaction())
+        {
+            // Two back ends on one database: the lock keeps them from making the same partition at once.
+            Lock(_writer, transaction);
+            foreach (var day in missing) Migration.Execute(_writer, transaction, PartitionSql(day));
+            transaction.Commit();
+        }
+        _partitions.UnionWith(missing);
     }
 
     private void Copy(IReadOnlyList<Record> batch, RecordKind kind, string copy)

@@ -35,7 +35,7 @@ public sealed class SqliteRecordStore : IRecordStore
         CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket_test ON bucket_test_joins (bucket_test);
         """;
 
-    // The dashboard's figures: covering indexes, so that each answers from the index alone over a million events.
+    // The covering indexes the dashboard read before it read summaries.
     private const string DashboardIndexes = """
         CREATE INDEX IF NOT EXISTS events_name_level ON events (name, level, user_id, received);
         CREATE INDEX IF NOT EXISTS events_name_user ON events (name, user_id, level, received);
@@ -50,6 +50,7 @@ public sealed class SqliteRecordStore : IRecordStore
     private readonly SqliteCommand _insertEvent;
     private readonly SqliteCommand _insertError;
     private readonly SqliteCommand _insertJoin;
+    private readonly SqliteSummaryWriter _summaries;
 
     /// <summary>Opens (creating if needed) the database at <paramref name="path"/>, or a private one in memory for ":memory:".</summary>
     public SqliteRecordStore(string path)
@@ -78,10 +79,8 @@ public sealed class SqliteRecordStore : IRecordStore
         _connection.Open();
         if (!inMemory) Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;");
-        Execute(Schema);
-        // A database made before events kept their level gains the column; its old rows stay without one.
-        if (!HasColumn("events", "level")) Execute("ALTER TABLE events ADD COLUMN level INTEGER;");
-        Execute(DashboardIndexes);
+        SchemaMigrations.Run(_connection, Migrations());
+        _summaries = new SqliteSummaryWriter(_connection);
         _insertEvent = Insert("INSERT INTO events (received, name, user_id, session, time, record, level) VALUES ($received, $name, $user, $session, $time, $record, $level)");
         _insertError = Insert("INSERT INTO errors (received, name, user_id, session, time, record) VALUES ($received, $name, $user, $session, $time, $record)");
         _insertJoin = Insert("INSERT INTO bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) " +
@@ -121,6 +120,7 @@ public sealed class SqliteRecordStore : IRecordStore
                 }
                 command.ExecuteNonQuery();
             }
+            _summaries.Write(SummaryBatch.Of(batch), transaction);
             transaction.Commit();
         }
         finally
@@ -136,8 +136,49 @@ public sealed class SqliteRecordStore : IRecordStore
 
     public DbConnection CreateReader() => new SqliteConnection(_readerConnectionString);
 
+    /// <summary>
+    /// The schema's numbered steps. The first is the schema as it was before it had a version, so that it finds a
+    /// database of that time complete (a still older one gains the level column).
+    /// </summary>
+    public static IReadOnlyList<Migration> Migrations() =>
+    [
+        new(1, "events, errors and bucket-test joins", (connection, transaction) =>
+        {
+            Migration.Execute(connection, transaction, Schema);
+            if (!HasColumn(connection, transaction, "events", "level")) Migration.Execute(connection, transaction, "ALTER TABLE events ADD COLUMN level INTEGER;");
+            Migration.Execute(connection, transaction, DashboardIndexes);
+        }),
+        new(2, "summaries per minute, hour, player, level and bucket, built from the stored records", (connection, transaction) =>
+        {
+            Migration.Execute(connection, transaction, SummarySql.Tables(postgres: false) + """
+                DROP INDEX IF EXISTS events_name_level;
+                DROP INDEX IF EXISTS events_name_user;
+                DROP INDEX IF EXISTS events_received;
+                """);
+            using var writer = new SqliteSummaryWriter((SqliteConnection)connection);
+            SummaryBackfill.Run(connection, transaction, batch => writer.Write(batch, (SqliteTransaction)transaction));
+        }),
+    ];
+
+    public void DropOlderThan(int days, double now)
+    {
+        var before = (SummaryBatch.DayOf(now) - days) * (double)SummaryBatch.Day;
+        // A connection of its own: the writer's belongs to the writer's thread.
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        foreach (var table in new[] { RecordTables.Events, RecordTables.Errors, RecordTables.BucketTestJoins })
+        {
+            using var command = connection.CreateCommand();
+            command.CommandTimeout = 0;
+            command.CommandText = "DELETE FROM " + table + " WHERE received < $before";
+            command.Parameters.AddWithValue("$before", before);
+            command.ExecuteNonQuery();
+        }
+    }
+
     public void Dispose()
     {
+        _summaries.Dispose();
         _insertEvent.Dispose();
         _insertError.Dispose();
         _insertJoin.Dispose();
@@ -161,9 +202,10 @@ public sealed class SqliteRecordStore : IRecordStore
 
     private static void Set(SqliteCommand command, string name, object? value) => command.Parameters[name].Value = value ?? DBNull.Value;
 
-    private bool HasColumn(string table, string column)
+    private static bool HasColumn(DbConnection connection, DbTransaction transaction, string table, string column)
     {
-        using var command = _connection.CreateCommand();
+        using var command = (SqliteCommand)connection.CreateCommand();
+        command.Transaction = (SqliteTransaction)transaction;
         command.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
         command.Parameters.AddWithValue("$table", table);
         command.Parameters.AddWithValue("$column", column);

@@ -1,0 +1,22 @@
+namespace Verdigo.Backend.Dashboard;
+
+/// <summary>The totals of a range.</summary>
+public sealed record SummaryFigure(string Range, double Now, long Events, long Players, long Sessions, long LevelStarts, long LevelEnds, long Errors);
+
+/// <summary>The funnel: per level, the players who first started and first won it in the range.</summary>
+public sealed record FunnelFigure(string Range, double Now, IReadOnlyList<FunnelLevel> Levels);
+
+/// <summary>The readout of every bucket test.</summary>
+public sealed record BucketsFigure(string Range, double Now, List<TestReadout> Tests);
+
+/// <summary>Retention by first-session day for the cohorts of the range, on the days listed.</summary>
+public sealed record RetentionFigure(string Range, double Now, string Clock, int[] Days, List<RetentionCohort> Cohorts);
+
+/// <summary>The last sixty minutes, each event name's counts per minute.</summary>
+public sealed record ActivityFigure(string Range, double Now, List<long> Minutes, List<ActivitySeries> Series);
+
+/// <summary>One event name's counts, a number per minute of <see cref="ActivityFigure.Minutes"/>.</summary>
+public sealed record ActivitySeries(string Name, List<long> Counts);
+
+/// <summary>The error reports of the range grouped by message.</summary>
+public sealed record ErrorsFigure(string Range, double Now, List<ErrorGroup> Groups);
