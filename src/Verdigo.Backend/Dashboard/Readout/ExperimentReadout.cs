@@ -25,7 +25,9 @@ public static class ExperimentReadout
         var readouts = new List<TestReadout>();
         foreach (var test in stats.GroupBy(s => s.BucketTest).OrderBy(g => g.Key))
         {
-            var rows = Rows(bucketRows).Where(r => Id(r.GetValueOrDefault("bucket_test")) == test.Key).ToList();
+            // The test's rows, and the rows of buckets joined in it whatever test they name (a row may name none).
+            var rows = Rows(bucketRows).Where(r => Id(r.GetValueOrDefault("bucket_test")) == test.Key ||
+                test.Any(s => s.Bucket == Id(r.GetValueOrDefault("id")))).ToList();
             // Every bucket the type data lists stands in the readout, joined or not; and every bucket joined, listed or not.
             var ids = rows.Select(r => Id(r.GetValueOrDefault("id"))).Union(test.Select(s => s.Bucket)).Order().ToList();
             var byId = test.ToDictionary(s => s.Bucket);
