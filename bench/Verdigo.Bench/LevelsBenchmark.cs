@@ -58,7 +58,7 @@ public sealed class LevelsBenchmark : IBenchmark
     {
         using var dir = new TempFolder();
         var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--bucket", "0", "--data-dir", dir.Path]);
-        using var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false, contentRoot: contentRoot));
+        using var host = GameScene.Headless(App.HostOptions(options, consoleLog: false, contentRoot: contentRoot));
         void Frame()
         {
             HeadlessApp.Feed(host, script);

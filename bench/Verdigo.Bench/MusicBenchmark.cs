@@ -103,7 +103,7 @@ public sealed class MusicBenchmark : IBenchmark
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-bench-" + Guid.NewGuid().ToString("N"));
         var options = DesktopOptions.Parse(["--headless", "--data-dir", dir, "--level", level.ToString(CultureInfo.InvariantCulture)]);
-        var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false));
+        var host = GameScene.Headless(App.HostOptions(options, consoleLog: false));
         var session = new Session(host, dir);
         var script = InputScript.Parse(Verdigo.Desktop.SolutionScript.TapOnly(), "tap");
         frame = () =>

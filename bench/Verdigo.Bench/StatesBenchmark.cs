@@ -68,7 +68,7 @@ public sealed class StatesBenchmark : IBenchmark
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-states-" + Guid.NewGuid().ToString("N"));
         var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
-        var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false, contentRoot: content));
+        var host = GameScene.Headless(App.HostOptions(options, consoleLog: false, contentRoot: content));
         host.StepUntil(() => Game.Get<MainManager>()?.state is MainManager.StatePreLevel, 10);
         GameWarmUp.UntilMusicPlays(host);
         // Past the panel's entrance.

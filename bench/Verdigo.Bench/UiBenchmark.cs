@@ -79,7 +79,7 @@ public sealed class UiBenchmark : IBenchmark
         {
             // Hovering back and forth over the list: a hit test every frame, no presses.
             var t = frame++ % 120 / 120f;
-            Input.SetPointer(false, new Vector2(100 + 340 * t, 200 + 500 * t));
+            HostControls.SetPointer(false, new Vector2(100 + 340 * t, 200 + 500 * t));
             Runtime.Frame(1 / 60.0);
         }
         for (var i = 0; i < 120; i++) Step();

@@ -69,7 +69,7 @@ public sealed class WindowBenchmark : IBenchmark
         try
         {
             var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", dir, "--size", "540x960"]);
-            using var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false, contentRoot: contentRoot));
+            using var host = GameScene.Headless(App.HostOptions(options, consoleLog: false, contentRoot: contentRoot));
             void Frame()
             {
                 HeadlessApp.Feed(host, script);

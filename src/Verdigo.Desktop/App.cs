@@ -33,6 +33,36 @@ internal static class App
     }
 
     /// <summary>
+    /// The host's settings for a run, the window's and the headless run's alike. A deterministic run lives in the
+    /// replay world: the host's deterministic clock, a seeded random source, a network reported as present and a
+    /// fixed time zone, so that a script's times mean the same everywhere; any other run has the wall clock and the
+    /// machine's facts.
+    /// </summary>
+    public static HeadlessOptions HostOptions(DesktopOptions options, bool consoleLog = true, string? contentRoot = null)
+    {
+        var deterministic = Deterministic(options);
+        return new HeadlessOptions
+        {
+            BuildScene = SceneBuilder(options),
+            ResetStatics = () => ConfigureServices(options),
+            DataDir = options.DataDir ?? Platform.persistentDataPath,
+            ContentRoot = contentRoot ?? options.ContentDir,
+            FrameTime = HeadlessApp.FrameTime,
+            StartUtc = DateTime.UtcNow,
+            Clock = deterministic ? null : new SystemClock(),
+            RandomSeed = deterministic ? ReplaySeed : null,
+            Reachability = deterministic ? NetworkReachability.ReachableViaLocalAreaNetwork : null,
+            TimeZoneBaseOffset = DeterministicTimeZone(options),
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            SafeArea = options.SafeArea,
+            TouchInput = !options.Authoring,
+            Authoring = options.Authoring,
+            ConsoleLog = consoleLog,
+        };
+    }
+
+    /// <summary>
     /// A run on the deterministic clock: headless (unless paced to the wall clock), or a window that replays an
     /// input script, so that the script plays the same game on screen as headless however slowly frames draw.
     /// It does not wait for the wall clock, so it cannot wait for a network either.
@@ -83,12 +113,12 @@ internal static class App
     public static void FeedScript(InputScript script, double time)
     {
         script.Advance(time, InputScript.FindOnScreen);
-        Input.SetPointer(script.Down, HeadlessHost.ToPixels(script.Position.X, script.Position.Y));
+        HostControls.SetPointer(script.Down, HeadlessHost.ToPixels(script.Position.X, script.Position.Y));
         var fingers = script.Fingers;
         for (var i = 0; i < fingers.Count; i++)
         {
             var f = fingers[i];
-            if (f.Id != 0) Input.SetTouch(f.Id, f.Down, HeadlessHost.ToPixels(f.Position.X, f.Position.Y));
+            if (f.Id != 0) HostControls.SetTouch(f.Id, f.Down, HeadlessHost.ToPixels(f.Position.X, f.Position.Y));
         }
         FeedKeys(script);
     }
@@ -96,7 +126,7 @@ internal static class App
     /// <summary>Holds the key of a script's "key" line for its frame, and lets every other key go.</summary>
     public static void FeedKeys(InputScript script)
     {
-        foreach (var key in _Keys) Input.SetKey(key, script.Key == key);
+        foreach (var key in _Keys) HostControls.SetKey(key, script.Key == key);
     }
 
     // Enum.GetValues makes a new array at every call: a scripted run would allocate every frame.

@@ -11,38 +11,6 @@ internal static class HeadlessApp
 {
     public const double FrameTime = 1.0 / 60.0;
 
-    /// <summary>
-    /// The host of a headless run. A deterministic run reports a network as present whatever the machine has, so
-    /// that a script's times mean the same everywhere.
-    /// </summary>
-    public static HeadlessOptions HostOptions(DesktopOptions options, bool consoleLog = true, string? contentRoot = null)
-    {
-        var build = App.SceneBuilder(options);
-        contentRoot ??= options.ContentDir;
-        return new HeadlessOptions
-        {
-            BuildScene = contentRoot is null ? build : () =>
-            {
-                Resources.contentRoot = contentRoot;
-                build();
-            },
-            ResetStatics = () => App.ConfigureServices(options),
-            DataDir = options.DataDir ?? Platform.persistentDataPath,
-            FrameTime = FrameTime,
-            StartUtc = DateTime.UtcNow,
-            RandomSeed = App.Deterministic(options) ? App.ReplaySeed : null,
-            Clock = options.Realtime ? new SystemClock() : null,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-            SafeArea = options.SafeArea,
-            TouchInput = !options.Authoring,
-            ConsoleLog = consoleLog,
-            Reachability = App.Deterministic(options) ? NetworkReachability.ReachableViaLocalAreaNetwork : null,
-            Authoring = options.Authoring,
-            TimeZoneBaseOffset = App.DeterministicTimeZone(options),
-        };
-    }
-
     /// <summary>Hands the script's pointer to the host for the frame about to run.</summary>
     public static void Feed(HeadlessHost host, InputScript script)
     {
@@ -61,7 +29,7 @@ internal static class HeadlessApp
     public static int Run(DesktopOptions options, InputScript? script)
     {
         string result;
-        using (var host = GameScene.Headless(HostOptions(options)))
+        using (var host = GameScene.Headless(App.HostOptions(options)))
         {
             var summary = new RunSummary();
             var pace = options.Realtime ? Stopwatch.StartNew() : null;

@@ -10,12 +10,10 @@ internal static class WindowApp
 {
     public static int Run(DesktopOptions options, InputScript? script)
     {
-        if (options.DataDir is not null) Platform.persistentDataPath = options.DataDir;
-        Platform.authoring = options.Authoring;
-        Platform.OpenURL = OsBrowser.Open;
-        Input.touchSupported = !options.Authoring;
-        Screen.safeAreaInsets = options.SafeArea;
-        Log.ConsoleSink = true;
+        // A replay steps game time and the wall clock by exactly one headless frame per frame drawn, in the
+        // headless run's world, so that a solution found headless wins on screen however slowly frames draw.
+        var host = App.HostOptions(options) with { OpenUrl = OsBrowser.Open };
+        var replayClock = HostControls.Apply(host);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow(options.Width, options.Height, options.Multisampling))
@@ -24,8 +22,7 @@ internal static class WindowApp
             return 1;
         }
         Raylib.SetTargetFPS(60);
-        Screen.width = Raylib.GetScreenWidth();
-        Screen.height = Raylib.GetScreenHeight();
+        HostControls.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var ui = new UiRenderer();
         // The window shows the game at once: its loading look goes up before the scene (type data, levels,
@@ -39,19 +36,7 @@ internal static class WindowApp
         // Without a sound device the headless output stays in place and the game runs silently.
         RaylibAudioOutput.TryCreate(out var audio);
         if (audio is not null) AudioSystem.output = audio;
-        // A replay steps game time and the wall clock by exactly one headless frame per frame drawn, in the
-        // headless run's world, so that a solution found headless wins on screen however slowly frames draw.
-        var replayClock = App.Deterministic(options) ? new ManualClock(DateTime.UtcNow) : null;
-        if (replayClock is not null)
-        {
-            Time.UseClock(replayClock);
-            RandomSource.Seed(App.ReplaySeed);
-            Platform.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-            if (App.DeterministicTimeZone(options) is { } zone) Platform.timeZoneBaseOffset = zone;
-        }
-        App.ConfigureServices(options);
-        if (options.ContentDir is not null) Resources.contentRoot = Path.GetFullPath(options.ContentDir);
-        App.SceneBuilder(options)();
+        host.BuildScene?.Invoke();
         RenderSettings.shadows = options.Shadows;
         RenderSettings.fog = options.Fog;
 
@@ -64,8 +49,7 @@ internal static class WindowApp
         {
             while (!quitting)
             {
-                Screen.width = Raylib.GetScreenWidth();
-                Screen.height = Raylib.GetScreenHeight();
+                HostControls.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 double dt;
                 if (replayClock is not null)
                 {
@@ -86,8 +70,8 @@ internal static class WindowApp
                 else
                 {
                     var mouse = Raylib.GetMousePosition();
-                    Input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, Screen.height - mouse.Y));
-                    Input.AddScroll(Raylib.GetMouseWheelMove());
+                    HostControls.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, Screen.height - mouse.Y));
+                    HostControls.AddScroll(Raylib.GetMouseWheelMove());
                     FeedKeyboard();
                 }
 
@@ -171,9 +155,9 @@ internal static class WindowApp
     {
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
-            Input.AddText(char.ConvertFromUtf32(ch));
+            HostControls.AddText(char.ConvertFromUtf32(ch));
         }
-        foreach (var (key, raylibKey) in _Keys) Input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        foreach (var (key, raylibKey) in _Keys) HostControls.SetKey(key, Raylib.IsKeyDown(raylibKey));
     }
 
     /// <summary>Writes the frame drawn so far (before the buffers swap) as a PNG.</summary>

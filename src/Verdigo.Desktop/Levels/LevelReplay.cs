@@ -31,7 +31,7 @@ internal static class LevelReplay
         {
             var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--bucket", bucket.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir]);
-            using var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false, contentRoot: contentRoot));
+            using var host = GameScene.Headless(App.HostOptions(options, consoleLog: false, contentRoot: contentRoot));
             var lastStep = 0;
             int? lostAt = null;
             var frames = (int)Math.Ceiling(maxSeconds / HeadlessApp.FrameTime);

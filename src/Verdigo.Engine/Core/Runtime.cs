@@ -21,6 +21,7 @@ public static class Runtime
     private static readonly List<Component> _StartWaiting = new();
     private static readonly Queue<SceneObject> _DestroyObjects = new();
     private static readonly Queue<Component> _DestroyComponents = new();
+    [KeptAcrossResets("the hooks a type overrides never change")]
     private static readonly Dictionary<Type, HookSet> _HookCache = new();
     private static double _accumulator;
     private static double _fixedTime;

@@ -4,10 +4,10 @@ using System.Text;
 namespace Verdigo.Engine;
 
 /// <summary>
-/// Pointer, wheel and keyboard state of the current frame. A host feeds raw state between frames
-/// (<see cref="SetPointer"/>, <see cref="AddScroll"/>, <see cref="AddText"/>, <see cref="SetKey"/>); the frame loop
+/// Pointer, wheel and keyboard state of the current frame. A host feeds raw state between frames through
+/// <see cref="HostControls"/> (game code only reads it); the frame loop
 /// latches it at the start of each frame. Screen positions are pixels from the bottom-left corner.
-/// On a touch screen the pointer is finger 0, and a host may hold further fingers (<see cref="SetTouch"/>): each
+/// On a touch screen the pointer is finger 0, and a host may hold further fingers (<see cref="HostControls.SetTouch"/>): each
 /// shows as one <see cref="Touch"/> while held, with phase Ended in the frame it lifts, in the order the fingers
 /// went down.
 /// </summary>
@@ -31,7 +31,7 @@ public static class Input
     private static readonly List<Touch> _Touches = new();
 
     /// <summary>Whether the pointer stands for a finger (phones) or a mouse (desktop authoring).</summary>
-    public static bool touchSupported { get; set; } = true;
+    public static bool touchSupported { get; internal set; } = true;
 
     public static Vector3 mousePosition { get; private set; }
 
@@ -66,7 +66,7 @@ public static class Input
     public static bool GetKeyDown(Key key) => _Keys.Contains(key) && !_PreviousKeys.Contains(key);
 
     /// <summary>Host side: the pointer's raw state, in pixels from the bottom-left corner.</summary>
-    public static void SetPointer(bool down, Vector2 position)
+    internal static void SetPointer(bool down, Vector2 position)
     {
         _rawDown = down;
         _rawPosition = position;
@@ -74,17 +74,17 @@ public static class Input
     }
 
     /// <summary>Host side: one finger's raw state (finger 0 is the pointer), in pixels from the bottom-left corner.</summary>
-    public static void SetTouch(int fingerId, bool down, Vector2 position)
+    internal static void SetTouch(int fingerId, bool down, Vector2 position)
     {
         if (!_RawFingers.ContainsKey(fingerId)) _RawOrder.Add(fingerId);
         _RawFingers[fingerId] = new RawFinger(down, position);
     }
 
-    public static void AddScroll(float notches) => _rawScroll += notches;
+    internal static void AddScroll(float notches) => _rawScroll += notches;
 
-    public static void AddText(string text) => _RawText.Append(text);
+    internal static void AddText(string text) => _RawText.Append(text);
 
-    public static void SetKey(Key key, bool down)
+    internal static void SetKey(Key key, bool down)
     {
         if (down) _RawKeys.Add(key);
         else _RawKeys.Remove(key);

@@ -9,16 +9,17 @@ namespace Verdigo.Engine;
 /// <summary>
 /// Facts about the device and the build. Our build is a desktop player; <see cref="authoring"/> stands for the
 /// engine's own authoring environment (the level editor and desktop input), which on Windows counts as the editor.
-/// Every fact can be set by a host or a test.
+/// Game code reads the facts; a host sets them through its settings (<see cref="HostControls.Apply"/>) and a test
+/// directly. The frame rate and vertical sync are the game's requests to the host, which the game sets.
 /// </summary>
 public static class Platform
 {
     private static string? _persistentDataPath;
 
-    public static RuntimePlatform platform { get; set; } = Detect();
+    public static RuntimePlatform platform { get; internal set; } = Detect();
 
     /// <summary>Started with --authoring.</summary>
-    public static bool authoring { get; set; }
+    public static bool authoring { get; internal set; }
 
     /// <summary>Inside the engine's own editor: authoring on a Windows desktop.</summary>
     public static bool isEditor => authoring && platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
@@ -32,44 +33,44 @@ public static class Platform
 
     public static bool isMobile => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    public static string deviceModel { get; set; } = RuntimeInformation.OSArchitecture + " " + RuntimeInformation.OSDescription.Split(' ')[0];
+    public static string deviceModel { get; internal set; } = RuntimeInformation.OSArchitecture + " " + RuntimeInformation.OSDescription.Split(' ')[0];
 
-    public static string deviceName { get; set; } = Environment.MachineName;
+    public static string deviceName { get; internal set; } = Environment.MachineName;
 
-    public static DeviceType deviceType { get; set; } = DeviceType.Desktop;
+    public static DeviceType deviceType { get; internal set; } = DeviceType.Desktop;
 
-    public static string operatingSystem { get; set; } = RuntimeInformation.OSDescription;
+    public static string operatingSystem { get; internal set; } = RuntimeInformation.OSDescription;
 
     /// <summary>Memory in megabytes.</summary>
-    public static int systemMemorySize { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public static int systemMemorySize { get; internal set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
     /// <summary>Battery charge as a fraction, or -1 when unknown (as on a desktop).</summary>
-    public static float batteryLevel { get; set; } = -1f;
+    public static float batteryLevel { get; internal set; } = -1f;
 
-    public static BatteryStatus batteryStatus { get; set; } = BatteryStatus.Unknown;
+    public static BatteryStatus batteryStatus { get; internal set; } = BatteryStatus.Unknown;
 
     /// <summary>
     /// A stable id for this device: a hash of the machine id (or name), 40 hex digits. VERDIGO_DEVICE_ID stands in
     /// for it, so that QA and simulations can be many players on one machine.
     /// </summary>
-    public static string deviceUniqueIdentifier { get; set; } = DeviceId(Environment.GetEnvironmentVariable(DeviceIdVariable));
+    public static string deviceUniqueIdentifier { get; internal set; } = DeviceId(Environment.GetEnvironmentVariable(DeviceIdVariable));
 
     /// <summary>The environment variable that sets the device identifier for a run.</summary>
     public const string DeviceIdVariable = "VERDIGO_DEVICE_ID";
 
-    public static SystemLanguage systemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
+    public static SystemLanguage systemLanguage { get; internal set; } = LanguageOf(CultureInfo.CurrentUICulture);
 
     /// <summary>
     /// The local time zone's standard offset from UTC, without daylight saving. VERDIGO_TIME_ZONE_OFFSET (hours,
     /// such as "1" or "-5.5") stands in for the machine's zone, so a run can try another region.
     /// </summary>
-    public static TimeSpan timeZoneBaseOffset { get; set; } = DetectBaseOffset();
+    public static TimeSpan timeZoneBaseOffset { get; internal set; } = DetectBaseOffset();
 
     /// <summary>Whether the device reports any network; read live unless a host has fixed it.</summary>
     public static NetworkReachability internetReachability
     {
         get => _reachability ?? LiveReachability();
-        set => _reachability = value;
+        internal set => _reachability = value;
     }
 
     private static NetworkReachability? _reachability;
@@ -88,7 +89,7 @@ public static class Platform
             Directory.CreateDirectory(_persistentDataPath);
             return _persistentDataPath;
         }
-        set => _persistentDataPath = Path.GetFullPath(value);
+        internal set => _persistentDataPath = Path.GetFullPath(value);
     }
 
     /// <summary>Target frames per second the host should pace to (-1: the platform default).</summary>
@@ -98,7 +99,7 @@ public static class Platform
     public static int vSyncCount { get; set; }
 
     /// <summary>Opens a web address in the OS browser (set by the host; headless it only logs).</summary>
-    public static Action<string> OpenURL { get; set; } = url => Log.Info("OpenURL " + url);
+    public static Action<string> OpenURL { get; internal set; } = url => Log.Info("OpenURL " + url);
 
     /// <summary>Maps a culture to the system language it stands for.</summary>
     public static SystemLanguage LanguageOf(CultureInfo culture)

@@ -1,20 +1,20 @@
 namespace Verdigo.Engine;
 
-/// <summary>The size of the screen (the window on a desktop) in pixels, set by the host.</summary>
+/// <summary>The size of the screen (the window on a desktop) in pixels; the host sets it through <see cref="HostControls"/>.</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 540;
+    public static int width { get; internal set; } = 540;
 
-    public static int height { get; set; } = 960;
+    public static int height { get; internal set; } = 960;
 
     /// <summary>Dots per inch; 0 when the platform does not say.</summary>
-    public static float dpi { get; set; } = 96f;
+    public static float dpi { get; internal set; } = 96f;
 
     /// <summary>
     /// Pixels at each edge of the screen that a notch, rounded corners or a system bar cover; none on a desktop.
-    /// A host sets them to try a notched phone's screen.
+    /// A host sets them (through its settings) to try a notched phone's screen.
     /// </summary>
-    public static SafeAreaInsets safeAreaInsets { get; set; }
+    public static SafeAreaInsets safeAreaInsets { get; internal set; }
 
     /// <summary>The part of the screen that nothing covers, in pixels from the bottom-left; never empty.</summary>
     public static Rect safeArea

@@ -11,7 +11,10 @@ public static class RenderSettings
     public static readonly Color DefaultSkyTop = new(0.55f, 0.75f, 0.85f);
     public static readonly Color DefaultSkyBottom = new(0.16f, 0.30f, 0.36f);
 
+    [KeptAcrossResets("slot numbers stay, as renderers hold them")]
     private static readonly Dictionary<string, int> _SlotIndex = new(StringComparer.Ordinal);
+
+    [KeptAcrossResets("slot numbers stay, as renderers hold them")]
     private static readonly List<string> _SlotNames = new();
     private static Color[] _Palette = new Color[8];
     private static bool[] _PaletteSet = new bool[8];
@@ -85,6 +88,7 @@ public static class RenderSettings
         fogEnd = 58f;
         shadows = true;
         shadowStrength = 0.55f;
+        Array.Clear(_Palette);
         Array.Clear(_PaletteSet);
     }
 }

@@ -142,5 +142,10 @@ public static class TextLayout
     }
 
     [StaticReset]
-    internal static void Reset() => measurer = _Default;
+    internal static void Reset()
+    {
+        measurer = _Default;
+        _Word.Clear();
+        _Lines.Clear();
+    }
 }

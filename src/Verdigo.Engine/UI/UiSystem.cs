@@ -285,8 +285,9 @@ public static class UiSystem
         _Canvases.Clear();
         _Controllers.Clear();
         _Items.Clear();
-        foreach (var b in _Batches) b.items.Clear();
+        _Batches.Clear();
         _batchCount = 0;
+        _sequence = 0;
     }
 
     private readonly record struct State(float alpha, bool blocks, bool raycaster, bool clipped, Rect clip);

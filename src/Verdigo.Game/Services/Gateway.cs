@@ -46,6 +46,7 @@ public static class Gateway
     private static int _CallbackCounter;
     private static int _ClosesSinceOpen;
     private static Timer? _RetryTimer;
+    [KeptAcrossResets("a retry timer that fires after a reset must not match a retry of the next game")]
     private static int _RetryGeneration;
     private static bool _Restored;
     private static bool _SaveScheduled;

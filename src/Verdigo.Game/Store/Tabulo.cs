@@ -18,6 +18,7 @@ public static class Tabulo
     private static double _NextSave = double.PositiveInfinity;
 
     /// <summary>The one writer of store files, off the main thread; it lives as long as the process.</summary>
+    [KeptAcrossResets("the writer's thread and its buffers serve every game of the process; the reset drains it")]
     internal static readonly TabuloWriter Writer = new() { FailureRaised = () => Game.Singleton?.WaitOneFrame(_ReportFailures) };
 
     /// <summary>The open object of class T under <paramref name="objectId"/>, opened (loaded or empty) on first use.</summary>

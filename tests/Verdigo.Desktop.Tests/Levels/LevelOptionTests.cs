@@ -15,12 +15,12 @@ public sealed class LevelOptionTests
         if (storedBefore is { } stored)
         {
             // A returning player who has reached another level.
-            using var first = GameScene.Headless(HeadlessApp.HostOptions(DesktopOptions.Parse(["--headless", "--data-dir", dir.Path]), consoleLog: false));
+            using var first = GameScene.Headless(App.HostOptions(DesktopOptions.Parse(["--headless", "--data-dir", dir.Path]), consoleLog: false));
             Game.Me!.level = stored;
             first.Step(0.5);
         }
         var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(), "--data-dir", dir.Path]);
-        using var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false));
+        using var host = GameScene.Headless(App.HostOptions(options, consoleLog: false));
         Assert.Equal(level, Game.Me!.level);
         Assert.True(host.StepUntil(() => PreLevelText() is not null, 5), "the pre-level panel should open once start-up is done");
         // The number ticks up from the level before as the panel comes in.

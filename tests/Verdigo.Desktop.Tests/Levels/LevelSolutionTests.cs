@@ -36,7 +36,7 @@ public sealed class LevelSolutionTests
         Assert.Equal(0, r.ExitCode);
 
         // The profile the app left behind has moved on past the last level: there is nothing more to play.
-        using var host = GameScene.Headless(HeadlessApp.HostOptions(DesktopOptions.Parse(["--headless", "--data-dir", dir.Path]), consoleLog: false));
+        using var host = GameScene.Headless(App.HostOptions(DesktopOptions.Parse(["--headless", "--data-dir", dir.Path]), consoleLog: false));
         Assert.Equal(level + 1, Game.Me!.level);
         Assert.True(host.StepUntil(() => Game.Get<MainManager>()!.state is MainManager.StateEndOfContent, 8), "the end of content after the last level");
         Assert.Null(Game.Get<PlayerManager>()!.swing);

@@ -52,7 +52,7 @@ public sealed class ReplayDeterminismTests
         var options = DesktopOptions.Parse(["--headless", "--level", "4", "--seconds", "16", "--data-dir", dir.Path]);
         var input = InputScript.Parse(script, "test");
         var lines = new List<string>();
-        using (var host = GameScene.Headless(HeadlessApp.HostOptions(options, consoleLog: false)))
+        using (var host = GameScene.Headless(App.HostOptions(options, consoleLog: false)))
         {
             for (var frames = 0; !App.Done(options, frames); frames++)
             {

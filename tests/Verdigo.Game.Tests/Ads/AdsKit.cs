@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.ads;
+namespace Verdigo.Tests.AdsTests;
 
 /// <summary>A started game for the ad tests, and a placement row made from its cells.</summary>
 internal static class AdsKit

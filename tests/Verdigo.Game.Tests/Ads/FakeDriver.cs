@@ -1,4 +1,4 @@
-namespace Verdigo.Tests.ads;
+namespace Verdigo.Tests.AdsTests;
 
 /// <summary>A driver that answers as told and counts what it was asked.</summary>
 internal sealed class FakeDriver : AdTypeDriver

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.ads;
+namespace Verdigo.Tests.AdsTests;
 
 [Collection("Game")]
 public sealed class HouseAdvertTests

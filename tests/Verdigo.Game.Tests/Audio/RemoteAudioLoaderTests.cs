@@ -3,9 +3,9 @@ using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Verdigo.Backend;
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
+using Verdigo.Tests.Gameplay;
 
-namespace Verdigo.Tests.audio;
+namespace Verdigo.Tests.Audio;
 
 /// <summary>
 /// The loader against the real development back end on loopback, serving a folder of audio files, and against a

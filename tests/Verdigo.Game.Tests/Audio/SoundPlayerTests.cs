@@ -1,7 +1,7 @@
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
+using Verdigo.Tests.Gameplay;
 
-namespace Verdigo.Tests.audio;
+namespace Verdigo.Tests.Audio;
 
 [Collection("Game")]
 public sealed class SoundPlayerTests

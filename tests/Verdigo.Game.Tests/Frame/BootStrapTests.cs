@@ -1,7 +1,7 @@
 using Verdigo.Engine;
-using Verdigo.Tests.services;
+using Verdigo.Tests.Services;
 
-namespace Verdigo.Tests.frame;
+namespace Verdigo.Tests.Frame;
 
 [Collection("Game")]
 public sealed class BootStrapTests

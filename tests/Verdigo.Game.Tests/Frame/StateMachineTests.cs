@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.frame;
+namespace Verdigo.Tests.Frame;
 
 [Collection("Game")]
 public sealed class StateMachineTests : IDisposable

@@ -1,7 +1,7 @@
 using Verdigo.Engine;
-using static Verdigo.Tests.gameplay.Play;
+using static Verdigo.Tests.Gameplay.Play;
 
-namespace Verdigo.Tests.gameplay;
+namespace Verdigo.Tests.Gameplay;
 
 [Collection("Game")]
 public sealed class CourseThemeTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.gameplay;
+namespace Verdigo.Tests.Gameplay;
 
 /// <summary>
 /// The real game scene, offline, on the test content, as a player meets it: wait for the pre-level panel, tap it,

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.gameplay;
+namespace Verdigo.Tests.Gameplay;
 
 /// <summary>
 /// A copy of the game's content folder in which tests write level files of their own: numbers from 900 up, and

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
+using Verdigo.Tests.Gameplay;
 
-namespace Verdigo.Tests.input;
+namespace Verdigo.Tests.InputTests;
 
 [Collection("Game")]
 public sealed class TouchTests

@@ -1,7 +1,7 @@
 using Verdigo.Engine;
-using Verdigo.Tests.services;
+using Verdigo.Tests.Services;
 
-namespace Verdigo.Tests.prompts;
+namespace Verdigo.Tests.Prompts;
 
 [Collection("Game")]
 public sealed class PrivacyTests

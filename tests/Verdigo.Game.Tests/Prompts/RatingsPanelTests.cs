@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.prompts;
+namespace Verdigo.Tests.Prompts;
 
 [Collection("Game")]
 public sealed class RatingsPanelTests : IDisposable

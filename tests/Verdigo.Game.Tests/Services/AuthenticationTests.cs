@@ -1,7 +1,7 @@
 using Verdigo.Engine;
-using Verdigo.Tests.store;
+using Verdigo.Tests.Store;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 [Collection("Game")]
 public sealed class AuthenticationTests : IDisposable

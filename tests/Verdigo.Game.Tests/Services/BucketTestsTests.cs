@@ -1,8 +1,8 @@
 using Verdigo.Engine;
-using Verdigo.Tests.store;
-using Verdigo.Tests.typedata;
+using Verdigo.Tests.Store;
+using Verdigo.Tests.TypeData;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>Bucket tests over several starts of the game on one data folder, with the type data of each start.</summary>
 [Collection("Game")]

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>A back end address on 127.0.0.1 where nothing listens, so that every connection is refused at once.</summary>
 internal static class ClosedPort

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>Error reports as the back end receives them, from a game whose wall clock the test moves.</summary>
 [Collection("Game")]

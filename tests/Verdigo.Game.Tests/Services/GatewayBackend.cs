@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Verdigo.Backend;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>The real development back end on 127.0.0.1 (free port), with its type data and database in a temporary folder.</summary>
 public sealed class GatewayBackend : IDisposable

@@ -1,7 +1,7 @@
 using System.Text;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>The gateway against a server that sends what the real back end never does.</summary>
 [Collection("Game")]

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>The gateway when the back end is not there: at start-up for a while, or for a whole run.</summary>
 [Collection("Game")]

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>
 /// Waits on the network in real time: the headless clock is deterministic and knows nothing of sockets.

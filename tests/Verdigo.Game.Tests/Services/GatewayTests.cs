@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>The gateway against the real development back end on 127.0.0.1.</summary>
 [Collection("Game")]

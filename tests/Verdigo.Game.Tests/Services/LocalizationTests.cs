@@ -1,14 +1,14 @@
 using Verdigo.Engine;
-using Verdigo.Tests.typedata;
+using Verdigo.Tests.TypeData;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 [Collection("Game")]
 public sealed class LocalizationTests : IDisposable
 {
-    private readonly HeadlessHost _host = TypeData.Bare();
+    private readonly HeadlessHost _host = TypeDataKit.Bare();
 
-    public LocalizationTests() => TypeData.Register("{\"localizations\":{" +
+    public LocalizationTests() => TypeDataKit.Register("{\"localizations\":{" +
         "\"1\":{\"key\":\"greeting\",\"translations\":{\"en\":\"Hello {0}, level {1}\",\"iw\":\"Shalom {0}\",\"fr\":\"Bonjour {0}\"}}," +
         "\"2\":{\"key\":\"only_fr\",\"translations\":{\"fr\":\"Seulement\"}}," +
         "\"3\":{\"key\":\"tip\",\"translations\":{\"en\":\"Old tip\"}}," +
@@ -92,7 +92,7 @@ public sealed class LocalizationTests : IDisposable
     public void TheTableIsReadOnce()
     {
         Assert.Equal("New tip", Localization.Get("tip"));
-        TypeSelect.Select("localizations")!.row(4)!["translations"] = TypeData.Object("{\"en\":\"Changed\"}");
+        TypeSelect.Select("localizations")!.row(4)!["translations"] = TypeDataKit.Object("{\"en\":\"Changed\"}");
         Assert.Equal("New tip", Localization.Get("tip"));
     }
 

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 [Collection("Game")]
 public sealed class NotificationsTests

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>
 /// A scripted back end on 127.0.0.1 that keeps every message the game sends, as text, in order, and answers

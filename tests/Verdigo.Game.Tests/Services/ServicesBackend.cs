@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 using Verdigo.Backend;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>
 /// The real development back end on 127.0.0.1 (free port) serving the given type data, with its database in a

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Verdigo.Engine;
-using Verdigo.Tests.store;
+using Verdigo.Tests.Store;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>The type-data refresh of start-up against the real back end, a silent one and none at all.</summary>
 [Collection("Game")]

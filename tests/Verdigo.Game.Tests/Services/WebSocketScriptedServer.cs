@@ -8,7 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Verdigo.Tests.services;
+namespace Verdigo.Tests.Services;
 
 /// <summary>
 /// A WebSocket server on 127.0.0.1 (free port) that plays a script on every connection, for peers that

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 /// <summary>Saves leave the main thread at once: the disk is written behind it, in order, newest payload last.</summary>
 [Collection("Game")]

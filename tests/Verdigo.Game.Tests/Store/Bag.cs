@@ -1,4 +1,4 @@
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 /// <summary>A store class of the tests: a default row, rows keyed by "type" and rows keyed by two columns, and the rule language's relative starting points.</summary>
 public sealed class Bag : TabuloObject

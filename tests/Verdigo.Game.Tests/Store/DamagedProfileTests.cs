@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 /// <summary>A validly signed profile whose cells hold the wrong kind of value: the game starts, and mends it.</summary>
 [Collection("Game")]

@@ -1,7 +1,7 @@
 using Verdigo.Engine;
-using Verdigo.Tests.ui;
+using Verdigo.Tests.UI;
 
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 [Collection("Game")]
 public sealed class MLDisplayTests : IDisposable

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 [Collection("Game")]
 public sealed class RowSetTests : IDisposable

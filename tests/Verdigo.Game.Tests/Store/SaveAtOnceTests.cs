@@ -1,8 +1,8 @@
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
-using static Verdigo.Tests.gameplay.Play;
+using Verdigo.Tests.Gameplay;
+using static Verdigo.Tests.Gameplay.Play;
 
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 /// <summary>
 /// What a player would hate to lose goes to the store's writer in the frame it happens, long before the next 30 s

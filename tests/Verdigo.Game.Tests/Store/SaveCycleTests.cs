@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 /// <summary>When the running game writes the store: every 30 s, on focus loss and at quit, and on release.</summary>
 [Collection("Game")]

@@ -1,7 +1,7 @@
 using System.Text;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 [Collection("Game")]
 public sealed class SaveFileTests : IDisposable

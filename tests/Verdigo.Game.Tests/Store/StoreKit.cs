@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 /// <summary>Store files made from the format alone, with the platform's Base64 and MD5 rather than the game's helpers.</summary>
 internal static class StoreKit

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 /// <summary>Rules that watch the store, their throttling, and method tokens.</summary>
 [Collection("Game")]

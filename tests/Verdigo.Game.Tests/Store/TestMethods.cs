@@ -1,4 +1,4 @@
-namespace Verdigo.Tests.store;
+namespace Verdigo.Tests.Store;
 
 /// <summary>Methods for rule method tokens; the game itself defines none.</summary>
 public static class TestMethods

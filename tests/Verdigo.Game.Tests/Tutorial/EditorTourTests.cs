@@ -1,8 +1,8 @@
 using System.Numerics;
 using Verdigo.Engine;
-using Verdigo.Tests.input;
+using Verdigo.Tests.Editor;
 
-namespace Verdigo.Tests.tutorial;
+namespace Verdigo.Tests.Tutorial;
 
 [Collection("Game")]
 public sealed class EditorTourTests

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.tutorial;
+namespace Verdigo.Tests.Tutorial;
 
 /// <summary>
 /// The real game on level 1, with the tutorial's panels registered, played through the screen: taps and holds

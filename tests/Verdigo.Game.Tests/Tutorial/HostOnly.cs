@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.tutorial;
+namespace Verdigo.Tests.Tutorial;
 
 /// <summary>A scene with the host alone: timed steps need its delayed callbacks, and the store its player.</summary>
 internal static class HostOnly

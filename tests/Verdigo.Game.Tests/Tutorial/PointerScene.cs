@@ -1,7 +1,7 @@
 using System.Numerics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.tutorial;
+namespace Verdigo.Tests.Tutorial;
 
 /// <summary>
 /// The host, the layered canvas with a panel of two buttons, the UI camera, a camera looking down on a box at

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.tutorial;
+namespace Verdigo.Tests.Tutorial;
 
 [Collection("Game")]
 public sealed class PointerStepTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Verdigo.Tests.tutorial;
+namespace Verdigo.Tests.Tutorial;
 
 /// <summary>Notes what ran, in order, and the game time of each entry.</summary>
 internal sealed class StepRecorder

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.tutorial;
+namespace Verdigo.Tests.Tutorial;
 
 [Collection("Game")]
 public sealed class Tutorial1Tests : IDisposable

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.typedata;
+namespace Verdigo.Tests.TypeData;
 
 [Collection("Game")]
 public sealed class DeploymentTests : IDisposable
@@ -23,7 +23,7 @@ public sealed class DeploymentTests : IDisposable
     [Fact]
     public void TheShippedFile_HoldsEveryValue_InItsForm()
     {
-        using var host = TypeData.Bare();
+        using var host = TypeDataKit.Bare();
         // A fresh clone talks to no back end: --backend or VERDIGO_BACKEND_URL names one.
         Assert.Equal("", Deployment.BackendUrl);
         Assert.Matches("^[A-Za-z0-9]{32}$", Deployment.StoreSalt);
@@ -41,7 +41,7 @@ public sealed class DeploymentTests : IDisposable
     {
         SetVariable("VERDIGO_BACKEND_URL", "ws://127.0.0.1:5000/prod/");
         SetVariable("VERDIGO_ADS_GAME_ID_IOS", "42");
-        using (TypeData.Bare())
+        using (TypeDataKit.Bare())
         {
             Assert.Equal("ws://127.0.0.1:5000/prod/", Deployment.BackendUrl);
             Assert.Equal("42", Settings.AdsGameIdIOS);
@@ -50,7 +50,7 @@ public sealed class DeploymentTests : IDisposable
             Assert.Equal("wss://staging.verdigo.example/prod/", Deployment.BackendUrl);
         }
 
-        using var next = TypeData.Bare(); // a reset keeps what the command line said
+        using var next = TypeDataKit.Bare(); // a reset keeps what the command line said
         Assert.Equal("wss://staging.verdigo.example/prod/", Deployment.BackendUrl);
         Assert.Throws<ArgumentException>(() => Deployment.Override("backend", "x"));
     }
@@ -58,7 +58,7 @@ public sealed class DeploymentTests : IDisposable
     [Fact]
     public void AMissingOrBrokenFile_GivesEmptyValues_AndNeverLogsASecret()
     {
-        using var host = TypeData.Bare();
+        using var host = TypeDataKit.Bare();
         var content = Path.Combine(host.DataDir, "content");
         Directory.CreateDirectory(content);
         Resources.contentRoot = content;

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.typedata;
+namespace Verdigo.Tests.TypeData;
 
 /// <summary>The type data shipped with the game, loaded by a real start of the game.</summary>
 [Collection("Game")]

@@ -1,4 +1,4 @@
-namespace Verdigo.Tests.typedata;
+namespace Verdigo.Tests.TypeData;
 
 /// <summary>A random source that returns the given draws in order, checking each against its range.</summary>
 internal sealed class ScriptedRandom : Random

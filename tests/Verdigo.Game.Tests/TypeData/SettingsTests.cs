@@ -1,12 +1,12 @@
 using System.Numerics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.typedata;
+namespace Verdigo.Tests.TypeData;
 
 [Collection("Game")]
 public sealed class SettingsTests : IDisposable
 {
-    private readonly HeadlessHost _host = TypeData.Bare();
+    private readonly HeadlessHost _host = TypeDataKit.Bare();
 
     public void Dispose() => _host.Dispose();
 
@@ -14,7 +14,7 @@ public sealed class SettingsTests : IDisposable
     private static void Copy(params (string Name, string Value)[] rows)
     {
         var cells = rows.Select((r, i) => "\"" + (i + 1) + "\":{\"name\":\"" + r.Name + "\",\"value\":" + r.Value + "}");
-        TypeData.Register("{\"settings\":{" + string.Join(",", cells) + "}}");
+        TypeDataKit.Register("{\"settings\":{" + string.Join(",", cells) + "}}");
         SettingsBase.UpdateStaticsFromType();
     }
 
@@ -84,7 +84,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void RowsWithoutNameOrValue_AreWarned_AndUnknownNamesIgnored()
     {
-        TypeData.Register("{\"settings\":{\"1\":{\"value\":5},\"2\":{\"name\":\"StartAdsAtLevel\"},\"3\":{\"name\":\"Nonexistent\",\"value\":1}," +
+        TypeDataKit.Register("{\"settings\":{\"1\":{\"value\":5},\"2\":{\"name\":\"StartAdsAtLevel\"},\"3\":{\"name\":\"Nonexistent\",\"value\":1}," +
             "\"4\":{\"name\":\"startAdsAtLevel\",\"value\":9},\"5\":{\"name\":\"EnabledContinueButtonAtLevel\",\"value\":7}}}");
         SettingsBase.UpdateStaticsFromType();
         Assert.Equal(3, Settings.StartAdsAtLevel); // names match with their letter case
@@ -152,7 +152,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Get_ReadsTheValueOfASettingsRowById()
     {
-        TypeData.Register("{\"settings\":{\"100\":{\"name\":\"MusicGameplayTrack1\",\"value\":\"https://cdn.example/a.ogg\"},\"7\":{\"name\":\"x\",\"value\":2.5}}}");
+        TypeDataKit.Register("{\"settings\":{\"100\":{\"name\":\"MusicGameplayTrack1\",\"value\":\"https://cdn.example/a.ogg\"},\"7\":{\"name\":\"x\",\"value\":2.5}}}");
         Assert.Equal("https://cdn.example/a.ogg", SettingsBase.Get<string>(100));
         Assert.Equal(2, SettingsBase.Get<int>(7));
         Assert.Equal("", SettingsBase.Get<string>(101));

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.typedata;
+namespace Verdigo.Tests.TypeData;
 
 [Collection("Game")]
 public sealed class TypeDataLoaderTests : IDisposable
@@ -8,7 +8,7 @@ public sealed class TypeDataLoaderTests : IDisposable
     private const string Embedded = "{\"time\":\"embedded\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":5}},\"obstacles\":{\"1\":{},\"2\":{}}}}";
     private const string Server = "{\"time\":\"server\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":8}}}}";
 
-    private readonly HeadlessHost _host = TypeData.Bare();
+    private readonly HeadlessHost _host = TypeDataKit.Bare();
     private readonly string _content = Path.Combine(Path.GetTempPath(), "verdigo-content-" + Guid.NewGuid().ToString("N"));
     private int _loadedEvents;
 
@@ -95,7 +95,7 @@ public sealed class TypeDataLoaderTests : IDisposable
     {
         File.WriteAllText(TypeDataLoader.JsonFilePath, cache);
         SameVersionAsLastRun();
-        TypeData.Register("{\"stale\":{\"1\":{}}}");
+        TypeDataKit.Register("{\"stale\":{\"1\":{}}}");
 
         TypeDataLoader.LoadFromFile();
 
@@ -158,7 +158,7 @@ public sealed class TypeDataLoaderTests : IDisposable
         TypeDataLoader._UpdateFromServerCallback = answers.Add;
         var linesBefore = Lines().Count;
 
-        TypeDataLoader.AfterRequest(TypeData.Object("{\"match\":true,\"route\":\"session\",\"_callback\":0}"));
+        TypeDataLoader.AfterRequest(TypeDataKit.Object("{\"match\":true,\"route\":\"session\",\"_callback\":0}"));
 
         Assert.Equal(["Cached Type Data is Valid"], Lines().Skip(linesBefore));
         Assert.Equal([false], answers);
@@ -174,7 +174,7 @@ public sealed class TypeDataLoaderTests : IDisposable
         var answers = new List<bool>();
         TypeDataLoader._UpdateFromServerCallback = answers.Add;
 
-        TypeDataLoader.AfterRequest(TypeData.Object(response));
+        TypeDataLoader.AfterRequest(TypeDataKit.Object(response));
 
         Assert.Contains("Type data has been updated", Lines());
         Assert.Equal([true], answers);
@@ -198,7 +198,7 @@ public sealed class TypeDataLoaderTests : IDisposable
         var answers = new List<bool>();
         TypeDataLoader._UpdateFromServerCallback = answers.Add;
 
-        TypeDataLoader.AfterRequest(TypeData.Object(response));
+        TypeDataLoader.AfterRequest(TypeDataKit.Object(response));
 
         Assert.Equal([false], answers);
         Assert.Equal(Embedded, Cache);
@@ -214,7 +214,7 @@ public sealed class TypeDataLoaderTests : IDisposable
 
         // The writer gets far into the tables before it meets a value JSON cannot hold, as a crash would strike
         // in the middle of the file.
-        var reply = TypeData.Object("{\"data\":" + Server + "}");
+        var reply = TypeDataKit.Object("{\"data\":" + Server + "}");
         var tables = (OrderedDictionary<string, object?>)((OrderedDictionary<string, object?>)reply["data"]!)["data"]!;
         tables["zzz"] = new OrderedDictionary<string, object?> { ["1"] = new OrderedDictionary<string, object?> { ["when"] = DateTime.UnixEpoch } };
 
@@ -231,8 +231,8 @@ public sealed class TypeDataLoaderTests : IDisposable
     {
         var answers = new List<bool>();
         TypeDataLoader._UpdateFromServerCallback = answers.Add;
-        TypeDataLoader.AfterRequest(TypeData.Object("{\"match\":true}"));
-        TypeDataLoader.AfterRequest(TypeData.Object("{\"data\":" + Server + "}"));
+        TypeDataLoader.AfterRequest(TypeDataKit.Object("{\"match\":true}"));
+        TypeDataLoader.AfterRequest(TypeDataKit.Object("{\"data\":" + Server + "}"));
         Assert.Equal([false, true], answers);
     }
 }

@@ -1,16 +1,16 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.typedata;
+namespace Verdigo.Tests.TypeData;
 
 [Collection("Game")]
 public sealed class TypeRowTests : IDisposable
 {
-    private readonly HeadlessHost _host = TypeData.Bare();
+    private readonly HeadlessHost _host = TypeDataKit.Bare();
 
     public void Dispose() => _host.Dispose();
 
     /// <summary>A one-row table whose column "v" holds the JSON value given.</summary>
-    private static TypeRow RowWith(string json) => TypeData.Table("t", "{\"1\":{\"v\":" + json + "}}")[1]!;
+    private static TypeRow RowWith(string json) => TypeDataKit.Table("t", "{\"1\":{\"v\":" + json + "}}")[1]!;
 
     [Theory]
     [InlineData("5", 5)]
@@ -74,7 +74,7 @@ public sealed class TypeRowTests : IDisposable
     [Fact]
     public void Get_OfContainers_GivesTheSameObjectOrANewEmptyOne()
     {
-        var row = TypeData.Table("t", "{\"1\":{\"list\":[1,2],\"dict\":{\"a\":1},\"n\":3}}")[1]!;
+        var row = TypeDataKit.Table("t", "{\"1\":{\"list\":[1,2],\"dict\":{\"a\":1},\"n\":3}}")[1]!;
         Assert.Same(row["list"], row.get<List<object?>>("list"));
         Assert.Same(row["dict"], row.get<OrderedDictionary<string, object?>>("dict"));
 
@@ -124,7 +124,7 @@ public sealed class TypeRowTests : IDisposable
     public void Get_AsSceneObject_CopiesTheTemplateNamedByTheCell()
     {
         Resources.RegisterTemplate("models/pillar", () => new SceneObject("Pillar"));
-        var row = TypeData.Table("obstacles", "{\"7\":{\"model\":\"models/pillar\",\"missing\":\"models/nothing\"}}")[7]!;
+        var row = TypeDataKit.Table("obstacles", "{\"7\":{\"model\":\"models/pillar\",\"missing\":\"models/nothing\"}}")[7]!;
 
         var first = row.get<SceneObject>("model");
         var second = row.get<SceneObject>("model");
@@ -138,7 +138,7 @@ public sealed class TypeRowTests : IDisposable
     [Fact]
     public void Get_AsSprite_LoadsTheImageNamedByTheCell_Once()
     {
-        var row = TypeData.Table("currencies", "{\"1\":{\"icon\":\"ui/icons/coins\",\"missing\":\"ui/icons/nothing\"}}")[1]!;
+        var row = TypeDataKit.Table("currencies", "{\"1\":{\"icon\":\"ui/icons/coins\",\"missing\":\"ui/icons/nothing\"}}")[1]!;
         var icon = row.get<Sprite>("icon");
         Assert.Equal("ui/icons/coins", icon?.texturePath);
         Assert.Same(icon, row.get<Sprite>("icon"));
@@ -164,7 +164,7 @@ public sealed class TypeRowTests : IDisposable
     [Fact]
     public void Creation_AddsTheKeyAsIdOnlyWhereThereIsNone()
     {
-        var json = TypeData.Object("{\"3\":{\"name\":\"a\"},\"7\":{\"id\":9,\"name\":\"b\"}}");
+        var json = TypeDataKit.Object("{\"3\":{\"name\":\"a\"},\"7\":{\"id\":9,\"name\":\"b\"}}");
         var table = new TypeTable("t", json);
 
         Assert.Equal(["3", "7"], table.data.Keys);
@@ -188,7 +188,7 @@ public sealed class TypeRowTests : IDisposable
     {
         Assert.Equal(0, new TypeTable("t", (OrderedDictionary<string, object?>?)null).count);
 
-        var table = TypeData.Table("obstacles", "{\"1\":5,\"2\":{\"model\":\"m\"},\"3\":[1]}");
+        var table = TypeDataKit.Table("obstacles", "{\"1\":5,\"2\":{\"model\":\"m\"},\"3\":[1]}");
         Assert.Equal(["2"], table.data.Keys);
         Assert.Equal(
             ["Type table obstacles: row 1 is not an object and is skipped", "Type table obstacles: row 3 is not an object and is skipped"],
@@ -198,8 +198,8 @@ public sealed class TypeRowTests : IDisposable
     [Fact]
     public void SetOverrides_RemembersOnlyColumnsThatExisted()
     {
-        var row = TypeData.Table("t", "{\"1\":{\"a\":1,\"b\":2}}")[1]!;
-        var restore = row.setOverrides(TypeData.Object("{\"a\":10,\"c\":30}"));
+        var row = TypeDataKit.Table("t", "{\"1\":{\"a\":1,\"b\":2}}")[1]!;
+        var restore = row.setOverrides(TypeDataKit.Object("{\"a\":10,\"c\":30}"));
         Assert.Equal(10L, row["a"]);
         Assert.Equal(30L, row["c"]);
         Assert.Equal("{\"a\":1}", Json.Serialize(restore));

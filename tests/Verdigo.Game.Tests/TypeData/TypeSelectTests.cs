@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.typedata;
+namespace Verdigo.Tests.TypeData;
 
 [Collection("Game")]
 public sealed class TypeSelectTests : IDisposable
@@ -9,9 +9,9 @@ public sealed class TypeSelectTests : IDisposable
         "{\"settings\":{\"12\":{\"name\":\"NoAds\",\"value\":false},\"13\":{\"name\":\"StartAdsAtLevel\",\"value\":3}}," +
         "\"obstacles\":{\"1\":{\"model\":\"models/finish_line\"},\"2\":{\"model\":\"models/wall_short\",\"special\":\"\"}}}";
 
-    private readonly HeadlessHost _host = TypeData.Bare();
+    private readonly HeadlessHost _host = TypeDataKit.Bare();
 
-    public TypeSelectTests() => TypeData.Register(Tables);
+    public TypeSelectTests() => TypeDataKit.Register(Tables);
 
     public void Dispose() => _host.Dispose();
 
@@ -45,7 +45,7 @@ public sealed class TypeSelectTests : IDisposable
         var notified = 0;
         settings.onMaskUpdate += () => notified++;
 
-        TypeDataLoader.ApplyMask(TypeData.Object("{\"settings\":" + mask + "}"));
+        TypeDataLoader.ApplyMask(TypeDataKit.Object("{\"settings\":" + mask + "}"));
 
         Assert.Equal(true, settings.row(key)!["value"]);
         Assert.True(Verdigo.Settings.NoAds);
@@ -61,7 +61,7 @@ public sealed class TypeSelectTests : IDisposable
         settings.onMaskUpdate += () => notified++;
         settings.row(12)!["name"] = "Verbose"; // now no row is named NoAds
 
-        settings.applyMask(TypeData.Object("{\"NoAds\":{\"value\":true}}"));
+        settings.applyMask(TypeDataKit.Object("{\"NoAds\":{\"value\":true}}"));
 
         var added = settings.row("NoAds")!;
         Assert.Same(settings.last, added);
@@ -76,12 +76,12 @@ public sealed class TypeSelectTests : IDisposable
     public void Masks_OutsideSettings_SkipUnknownRowsAndTables()
     {
         var before = Cells("obstacles");
-        TypeDataLoader.ApplyMask(TypeData.Object(
+        TypeDataLoader.ApplyMask(TypeDataKit.Object(
             "{\"obstacles\":{\"99\":{\"model\":\"x\"},\"2\":7},\"levels\":{\"1\":{\"a\":1}},\"settings\":5}"));
         Assert.Equal(before, Cells("obstacles"));
         Assert.False(TypeSelect.Exists("levels"));
 
-        TypeDataLoader.ApplyMask(TypeData.Object("{\"obstacles\":{\"2\":{\"special\":\"BlueZone\",\"speed\":3}}}"));
+        TypeDataLoader.ApplyMask(TypeDataKit.Object("{\"obstacles\":{\"2\":{\"special\":\"BlueZone\",\"speed\":3}}}"));
         Assert.Equal("BlueZone", TypeSelect.Select("obstacles", 2)!["special"]);
         Assert.Equal(3L, TypeSelect.Select("obstacles", 2)!["speed"]);
         TypeDataLoader.ApplyMask(null);
@@ -90,7 +90,7 @@ public sealed class TypeSelectTests : IDisposable
     [Fact]
     public void BucketMask_AppliesTheBucketsTypeOverrides_AndBucketZeroNothing()
     {
-        TypeData.Register("{\"bucket_test_buckets\":{\"4\":{\"bucket_test\":1,\"type_overrides\":{\"settings\":{\"StartAdsAtLevel\":{\"value\":6}}}}}}");
+        TypeDataKit.Register("{\"bucket_test_buckets\":{\"4\":{\"bucket_test\":1,\"type_overrides\":{\"settings\":{\"StartAdsAtLevel\":{\"value\":6}}}}}}");
         TypeDataLoader.ApplyBucketMask(0);
         TypeDataLoader.ApplyBucketMask(5);
         Assert.Equal(3, Verdigo.Settings.StartAdsAtLevel);
@@ -103,11 +103,11 @@ public sealed class TypeSelectTests : IDisposable
     [Fact]
     public void Overrides_UndoThePreviousOnes_AndRestoreOnlyColumnsThatExisted()
     {
-        TypeSelect.SetOverrides(TypeData.Object(
+        TypeSelect.SetOverrides(TypeDataKit.Object(
             "{\"obstacles\":{\"2\":{\"model\":\"models/pillar\",\"tint\":\"#FF0000\"},\"77\":{\"model\":\"x\"}},\"levels\":{\"1\":{}}}"));
         Assert.Equal("models/pillar", TypeSelect.Select("obstacles", 2)!["model"]);
 
-        TypeSelect.SetOverrides(TypeData.Object("{\"obstacles\":{\"1\":{\"model\":\"models/finish_gold\"}}}"));
+        TypeSelect.SetOverrides(TypeDataKit.Object("{\"obstacles\":{\"1\":{\"model\":\"models/finish_gold\"}}}"));
         var wall = TypeSelect.Select("obstacles", 2)!;
         Assert.Equal("models/wall_short", wall["model"]); // the first object's old value is back
         Assert.Equal("#FF0000", wall["tint"]); // a column the overrides added keeps its value
@@ -123,7 +123,7 @@ public sealed class TypeSelectTests : IDisposable
     {
         var notified = 0;
         TypeSelect.Select("settings")!.onMaskUpdate += () => notified++;
-        TypeSelect.SetOverrides(TypeData.Object("{\"settings\":{\"12\":{\"value\":true}}}"));
+        TypeSelect.SetOverrides(TypeDataKit.Object("{\"settings\":{\"12\":{\"value\":true}}}"));
         Assert.False(Verdigo.Settings.NoAds);
         Assert.Equal(0, notified);
     }
@@ -131,12 +131,12 @@ public sealed class TypeSelectTests : IDisposable
     [Fact]
     public void Reset_DropsTheOverridesWithTheTables()
     {
-        TypeSelect.SetOverrides(TypeData.Object("{\"obstacles\":{\"1\":{\"model\":\"models/finish_gold\"}}}"));
+        TypeSelect.SetOverrides(TypeDataKit.Object("{\"obstacles\":{\"1\":{\"model\":\"models/finish_gold\"}}}"));
         TypeSelect.Singleton.reset();
-        TypeData.Register(Tables.Replace("models/finish_line", "models/finish_new", StringComparison.Ordinal));
+        TypeDataKit.Register(Tables.Replace("models/finish_line", "models/finish_new", StringComparison.Ordinal));
 
         // The next override object must not write the old tables' values into the newly loaded ones.
-        TypeSelect.SetOverrides(TypeData.Object("{}"));
+        TypeSelect.SetOverrides(TypeDataKit.Object("{}"));
         Assert.Equal("models/finish_new", TypeSelect.Select("obstacles", 1)!["model"]);
     }
 }

@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.typedata;
+namespace Verdigo.Tests.TypeData;
 
 [Collection("Game")]
 public sealed class TypeTableQueryTests : IDisposable
@@ -8,7 +8,7 @@ public sealed class TypeTableQueryTests : IDisposable
     private const string Settings =
         "{\"1\":{\"name\":\"NoAds\",\"value\":false},\"2\":{\"name\":\"BannerPlacementName\",\"value\":\"bottom\"},\"5\":{\"name\":\"Verbose\",\"value\":true}}";
 
-    private readonly HeadlessHost _host = TypeData.Bare();
+    private readonly HeadlessHost _host = TypeDataKit.Bare();
 
     public void Dispose() => _host.Dispose();
 
@@ -19,7 +19,7 @@ public sealed class TypeTableQueryTests : IDisposable
     [Fact]
     public void TextFilter_EqualsFindsTheSetting_AndEveryOtherOperatorMeansDifferent()
     {
-        var settings = TypeData.Table("settings", Settings);
+        var settings = TypeDataKit.Table("settings", Settings);
         Assert.Same(settings["2"], settings.where("name", "=", "BannerPlacementName").first);
         Assert.Null(settings.where("name", "=", "bannerplacementname").first);
         Assert.Equal(["1", "5"], Keys(settings.where("name", ">", "BannerPlacementName")));
@@ -38,14 +38,14 @@ public sealed class TypeTableQueryTests : IDisposable
     public void IntegerFilter_ReadsThroughTheConversion(string oper, int value, string[] kept)
     {
         // 2.5 reads as 2 (ties to even); "3" as 3; 3.49 as 3.
-        var t = TypeData.Table("t", "{\"a\":{\"n\":1},\"b\":{\"n\":2.5},\"c\":{\"n\":\"3\"},\"d\":{\"n\":7},\"e\":{\"n\":3.49}}");
+        var t = TypeDataKit.Table("t", "{\"a\":{\"n\":1},\"b\":{\"n\":2.5},\"c\":{\"n\":\"3\"},\"d\":{\"n\":7},\"e\":{\"n\":3.49}}");
         Assert.Equal(kept, Keys(t.where("n", oper, value)));
     }
 
     [Fact]
     public void FloatFilter_ReadsFloats()
     {
-        var t = TypeData.Table("t", "{\"a\":{\"n\":2.5},\"b\":{\"n\":2},\"c\":{\"n\":\"2.75\"}}");
+        var t = TypeDataKit.Table("t", "{\"a\":{\"n\":2.5},\"b\":{\"n\":2},\"c\":{\"n\":\"2.75\"}}");
         Assert.Equal(["a", "c"], Keys(t.where("n", ">", 2.25f)));
         Assert.Equal(["a"], Keys(t.where("n", "=", 2.5f)));
     }
@@ -53,7 +53,7 @@ public sealed class TypeTableQueryTests : IDisposable
     [Fact]
     public void Filters_Chain_KeepKeysAndOrder_AndShareTheRows()
     {
-        var t = TypeData.Table("obstacles",
+        var t = TypeDataKit.Table("obstacles",
             "{\"4\":{\"kind\":\"wall\",\"size\":1},\"9\":{\"kind\":\"zone\",\"size\":2},\"2\":{\"kind\":\"wall\",\"size\":3},\"6\":{\"kind\":\"wall\",\"size\":5}}");
         var notified = 0;
         t.onMaskUpdate += () => notified++;
@@ -69,7 +69,7 @@ public sealed class TypeTableQueryTests : IDisposable
         t.row(6)!["size"] = 10L;
         Assert.Equal(10, bigWalls.row(6)!.get<int>("size"));
 
-        bigWalls.applyMask(TypeData.Object("{\"2\":{\"size\":4}}"));
+        bigWalls.applyMask(TypeDataKit.Object("{\"2\":{\"size\":4}}"));
         Assert.Equal(0, notified); // subscriptions are not carried over
         Assert.Equal(4L, t.row(2)!["size"]);
         Assert.Empty(t.where("kind", "=", "none").where("size", ">", 0).data);
@@ -78,7 +78,7 @@ public sealed class TypeTableQueryTests : IDisposable
     [Fact]
     public void WhereIn_AndWhereNotIn_CompareTextForms()
     {
-        var t = TypeData.Table("t", "{\"a\":{\"p\":\"verdigo\"},\"b\":{\"p\":\"pendulo\"},\"c\":{\"p\":12},\"d\":{\"p\":null}}");
+        var t = TypeDataKit.Table("t", "{\"a\":{\"p\":\"verdigo\"},\"b\":{\"p\":\"pendulo\"},\"c\":{\"p\":12},\"d\":{\"p\":null}}");
         Assert.Equal(["b", "c"], Keys(t.whereIn("p", ["pendulo", "12"])));
         Assert.Equal(["a", "d"], Keys(t.whereNotIn("p", ["pendulo", "12"])));
         Assert.Equal(["d"], Keys(t.whereIn("p", [""]))); // null reads as empty text
@@ -87,7 +87,7 @@ public sealed class TypeTableQueryTests : IDisposable
     [Fact]
     public void FirstLastAndRandom_FollowTableOrder_AndEmptyTablesGiveNone()
     {
-        var t = TypeData.Table("t", "{\"5\":{},\"1\":{},\"3\":{}}");
+        var t = TypeDataKit.Table("t", "{\"5\":{},\"1\":{},\"3\":{}}");
         Assert.Equal("5", t.first!._id);
         Assert.Equal("3", t.last!._id);
         TypeTable.SharedRandom = new ScriptedRandom(2, 0);
@@ -107,7 +107,7 @@ public sealed class TypeTableQueryTests : IDisposable
     [InlineData(4, "c")]
     public void RandomWeighted_WalksTheRunningTotal_AndNeverPicksWeightZero(int draw, string expected)
     {
-        var t = TypeData.Table("anchors", "{\"a\":{\"weight\":0},\"b\":{\"weight\":3},\"c\":{\"weight\":1}}");
+        var t = TypeDataKit.Table("anchors", "{\"a\":{\"weight\":0},\"b\":{\"weight\":3},\"c\":{\"weight\":1}}");
         TypeTable.SharedRandom = new ScriptedRandom(draw);
         Assert.Equal(expected, t.randomWeighted("weight")!._id);
     }
@@ -115,7 +115,7 @@ public sealed class TypeTableQueryTests : IDisposable
     [Fact]
     public void RandomWeighted_OfAllZeroWeights_GivesNone()
     {
-        var t = TypeData.Table("anchors", "{\"a\":{\"weight\":0},\"b\":{\"weight\":0}}");
+        var t = TypeDataKit.Table("anchors", "{\"a\":{\"weight\":0},\"b\":{\"weight\":0}}");
         TypeTable.SharedRandom = new ScriptedRandom(); // no draw is made
         Assert.Null(t.randomWeighted("weight"));
     }
@@ -128,7 +128,7 @@ public sealed class TypeTableQueryTests : IDisposable
     public void MinAndMax_AreClampedTo9999(string values, float min, float max)
     {
         var rows = Json.ParseArray(values).Select((v, i) => "\"" + i + "\":{\"v\":" + Json.Serialize(v) + "}");
-        var t = TypeData.Table("t", "{" + string.Join(",", rows) + "}");
+        var t = TypeDataKit.Table("t", "{" + string.Join(",", rows) + "}");
         Assert.Equal(min, t.min("v"));
         Assert.Equal(max, t.max("v"));
     }
@@ -136,7 +136,7 @@ public sealed class TypeTableQueryTests : IDisposable
     [Fact]
     public void Sort_OrdersByValue_TreatingDifferencesBelowAThousandthAsEqual()
     {
-        var t = TypeData.Table("t",
+        var t = TypeDataKit.Table("t",
             "{\"a\":{\"v\":5},\"b\":{\"v\":1.0001},\"c\":{\"v\":1},\"d\":{\"v\":1.002},\"e\":{\"v\":-40},\"f\":{\"v\":3000000000},\"g\":{\"v\":null}}");
         // b and c differ by 0.0001 and compare equal (table order stays); d is 0.002 above them.
         Assert.Equal(["e", "g", "b", "c", "d", "a", "f"], Ids(t.sort("v", false)));
@@ -160,7 +160,7 @@ public sealed class TypeTableQueryTests : IDisposable
     [Fact]
     public void NextAndPrev_FollowAscendingId_AndWrapAround()
     {
-        var t = TypeData.Table("t", "{\"10\":{},\"2\":{},\"7\":{}}");
+        var t = TypeDataKit.Table("t", "{\"10\":{},\"2\":{},\"7\":{}}");
         var (two, seven, ten) = (t.row(2)!, t.row(7)!, t.row(10)!);
         Assert.Same(seven, two.next);
         Assert.Same(ten, seven.next);
@@ -168,7 +168,7 @@ public sealed class TypeTableQueryTests : IDisposable
         Assert.Same(ten, two.prev); // before the lowest, the highest
         Assert.Same(seven, ten.prev);
 
-        var single = TypeData.Table("t", "{\"4\":{}}").row(4)!;
+        var single = TypeDataKit.Table("t", "{\"4\":{}}").row(4)!;
         Assert.Same(single, single.next);
         Assert.Same(single, single.prev);
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Verdigo.Engine;
-using Verdigo.Tests.util;
+using Verdigo.Tests.Util;
 
-namespace Verdigo.Tests.ui;
+namespace Verdigo.Tests.UI;
 
 [Collection("Game")]
 public sealed class ABAnimationTests : IDisposable

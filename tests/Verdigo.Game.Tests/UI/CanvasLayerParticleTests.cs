@@ -1,7 +1,7 @@
 using Verdigo.Engine;
-using Verdigo.Tests.tutorial;
+using Verdigo.Tests.Tutorial;
 
-namespace Verdigo.Tests.ui;
+namespace Verdigo.Tests.UI;
 
 [Collection("Game")]
 public sealed class CanvasLayerParticleTests

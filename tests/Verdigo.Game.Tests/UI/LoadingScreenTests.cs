@@ -1,7 +1,7 @@
 using Verdigo.Engine;
-using Verdigo.Tests.services;
+using Verdigo.Tests.Services;
 
-namespace Verdigo.Tests.ui;
+namespace Verdigo.Tests.UI;
 
 [Collection("Game")]
 public sealed class LoadingScreenTests

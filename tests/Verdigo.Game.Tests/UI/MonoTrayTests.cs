@@ -1,8 +1,8 @@
 using System.Numerics;
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
+using Verdigo.Tests.Gameplay;
 
-namespace Verdigo.Tests.ui;
+namespace Verdigo.Tests.UI;
 
 [Collection("Game")]
 public sealed class MonoTrayTests : IDisposable

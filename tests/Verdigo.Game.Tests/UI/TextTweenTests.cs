@@ -1,8 +1,8 @@
 using Verdigo.Engine;
-using Verdigo.Tests.store;
+using Verdigo.Tests.Store;
 using static Verdigo.TextTween.AnimationMode;
 
-namespace Verdigo.Tests.ui;
+namespace Verdigo.Tests.UI;
 
 [Collection("Game")]
 public sealed class TextTweenTests : IDisposable

@@ -1,8 +1,8 @@
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
-using static Verdigo.Tests.gameplay.Play;
+using Verdigo.Tests.Gameplay;
+using static Verdigo.Tests.Gameplay.Play;
 
-namespace Verdigo.Tests.ui;
+namespace Verdigo.Tests.UI;
 
 [Collection("Game")]
 public sealed class UIMainTests

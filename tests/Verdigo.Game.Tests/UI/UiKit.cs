@@ -1,8 +1,8 @@
 using System.Globalization;
 using Verdigo.Engine;
-using Verdigo.Tests.tutorial;
+using Verdigo.Tests.Tutorial;
 
-namespace Verdigo.Tests.ui;
+namespace Verdigo.Tests.UI;
 
 /// <summary>The host alone with a canvas, in English number formatting: the text components need nothing else.</summary>
 internal sealed class UiKit : IDisposable

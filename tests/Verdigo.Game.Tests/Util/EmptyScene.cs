@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.util;
+namespace Verdigo.Tests.Util;
 
 /// <summary>A fresh engine with the game's statics reset and nothing in the scene: the helpers need no game running.</summary>
 internal static class EmptyScene

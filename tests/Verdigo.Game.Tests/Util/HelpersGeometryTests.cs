@@ -1,7 +1,7 @@
 using System.Numerics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.util;
+namespace Verdigo.Tests.Util;
 
 [Collection("Game")]
 public sealed class HelpersGeometryTests : IDisposable

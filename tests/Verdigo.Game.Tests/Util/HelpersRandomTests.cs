@@ -1,6 +1,6 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.util;
+namespace Verdigo.Tests.Util;
 
 [Collection("Game")]
 public sealed class HelpersRandomTests : IDisposable

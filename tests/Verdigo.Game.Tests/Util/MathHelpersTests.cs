@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Verdigo.Tests.util;
+namespace Verdigo.Tests.Util;
 
 public sealed class MathHelpersTests
 {

@@ -1,7 +1,10 @@
 namespace Verdigo.Engine;
 
-/// <summary>How a <see cref="HeadlessHost"/> is set up.</summary>
-public sealed class HeadlessOptions
+/// <summary>
+/// How a host is set up: the headless host, or the window, which applies the same settings through
+/// <see cref="HostControls.Apply"/>. A variant is a copy with <c>with</c>, so that no setting is dropped on the way.
+/// </summary>
+public sealed record HeadlessOptions
 {
     /// <summary>Builds the scene; called once the engine has been reset.</summary>
     public Action? BuildScene { get; init; }
@@ -18,7 +21,10 @@ public sealed class HeadlessOptions
     /// <summary>The seed a host uses unless told otherwise, so that every headless run replays the same.</summary>
     public const int DefaultRandomSeed = 1;
 
-    /// <summary>The persistent data folder; null makes a fresh temporary one, deleted on dispose.</summary>
+    /// <summary>
+    /// The persistent data folder; null makes the headless host a fresh temporary one, deleted on dispose (and
+    /// leaves the platform's own folder to a window).
+    /// </summary>
     public string? DataDir { get; init; }
 
     /// <summary>Seconds of game time per frame.</summary>
@@ -54,4 +60,10 @@ public sealed class HeadlessOptions
     /// of UTC, keeps runs from depending on the machine's zone (and outside the zones that ask for consent).
     /// </summary>
     public TimeSpan? TimeZoneBaseOffset { get; init; } = TimeSpan.FromHours(-5);
+
+    /// <summary>The folder the game's content is read from instead of the shipped one; null for the shipped one.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Opens a web address in the host's browser; null only logs the address.</summary>
+    public Action<string>? OpenUrl { get; init; }
 }

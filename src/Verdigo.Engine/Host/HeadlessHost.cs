@@ -30,36 +30,15 @@ public sealed class HeadlessHost : IDisposable
         }
         try
         {
-            var clock = _options.Clock;
-            if (clock is null)
+            var dataDir = _options.DataDir;
+            if (dataDir is null)
             {
-                _manualClock = new ManualClock(_options.StartUtc);
-                clock = _manualClock;
-            }
-            Time.UseClock(clock);
-            StaticState.ResetAll();
-            if (_options.RandomSeed is { } seed) RandomSource.Seed(seed);
-            _options.ResetStatics?.Invoke();
-
-            if (_options.DataDir is null)
-            {
-                DataDir = Path.Combine(Path.GetTempPath(), "verdigo-" + Guid.NewGuid().ToString("N"));
+                dataDir = Path.Combine(Path.GetTempPath(), "verdigo-" + Guid.NewGuid().ToString("N"));
                 _ownsDataDir = true;
             }
-            else
-            {
-                DataDir = _options.DataDir;
-            }
-            Directory.CreateDirectory(DataDir);
-            Platform.persistentDataPath = DataDir;
-            Platform.authoring = _options.Authoring;
-            if (_options.Reachability is { } r) Platform.internetReachability = r;
-            if (_options.TimeZoneBaseOffset is { } offset) Platform.timeZoneBaseOffset = offset;
-            Screen.width = _options.ScreenWidth;
-            Screen.height = _options.ScreenHeight;
-            Screen.safeAreaInsets = _options.SafeArea;
-            Input.touchSupported = _options.TouchInput;
-            Log.ConsoleSink = _options.ConsoleLog;
+            DataDir = dataDir;
+            _options = _options with { DataDir = dataDir };
+            _manualClock = HostControls.Apply(_options);
             Log.messageReceived += Capture;
 
             _options.BuildScene?.Invoke();

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
+using Verdigo.Tests.Gameplay;
 
-namespace Verdigo.Tests.input;
+namespace Verdigo.Tests.Editor;
 
 /// <summary>
 /// The game on the test content in the authoring environment, with the level editor entered from the HUD's edit

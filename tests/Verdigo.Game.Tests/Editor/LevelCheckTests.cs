@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.input;
+namespace Verdigo.Tests.Editor;
 
 [Collection("Game")]
 public sealed class LevelCheckTests

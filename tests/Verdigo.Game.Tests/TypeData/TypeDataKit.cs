@@ -1,9 +1,9 @@
 using Verdigo.Engine;
 
-namespace Verdigo.Tests.typedata;
+namespace Verdigo.Tests.TypeData;
 
 /// <summary>Small builders for type-data tests: a bare engine (no game scene), tables and registries from JSON.</summary>
-internal static class TypeData
+internal static class TypeDataKit
 {
     /// <summary>A fresh engine and game statics with a temporary data folder, without the game scene.</summary>
     public static HeadlessHost Bare() => new();

@@ -99,24 +99,7 @@ public static class GameScene
     public static HeadlessHost Headless(HeadlessOptions? options = null)
     {
         var o = options ?? new HeadlessOptions();
-        return new HeadlessHost(new HeadlessOptions
-        {
-            BuildScene = o.BuildScene ?? Build,
-            ResetStatics = o.ResetStatics,
-            RandomSeed = o.RandomSeed,
-            DataDir = o.DataDir,
-            FrameTime = o.FrameTime,
-            StartUtc = o.StartUtc,
-            Clock = o.Clock,
-            ScreenWidth = o.ScreenWidth,
-            ScreenHeight = o.ScreenHeight,
-            SafeArea = o.SafeArea,
-            TouchInput = o.TouchInput,
-            ConsoleLog = o.ConsoleLog,
-            Reachability = o.Reachability,
-            Authoring = o.Authoring,
-            TimeZoneBaseOffset = o.TimeZoneBaseOffset,
-        });
+        return new HeadlessHost(o with { BuildScene = o.BuildScene ?? Build });
     }
 
     private static SceneObject BuildCameraRig()

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Verdigo.Engine;
-using Verdigo.Tests.gameplay;
-using static Verdigo.Tests.gameplay.Play;
+using Verdigo.Tests.Gameplay;
+using static Verdigo.Tests.Gameplay.Play;
 
-namespace Verdigo.Tests.input;
+namespace Verdigo.Tests.Editor;
 
 [Collection("Game")]
 public sealed class EditorDialogTests
