@@ -9,10 +9,11 @@ public sealed partial class BackendProcess : IDisposable
 {
     private readonly Process _process;
 
-    public BackendProcess(string typeData, string database)
+    /// <param name="program">Another build's Verdigo.Backend.dll (a benchmark's reference); null for the one beside the tests.</param>
+    public BackendProcess(string typeData, string database, string? program = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:0", "--type-data", typeData, "--db", database })
+        foreach (var a in new[] { "exec", program ?? Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:0", "--type-data", typeData, "--db", database })
         {
             start.ArgumentList.Add(a);
         }
