@@ -57,7 +57,7 @@ public sealed class DashboardQueries
     public Task<List<BucketStats>> BucketsAsync(double since, double now, CancellationToken cancel = default)
     {
         var retention = string.Concat(RetentionDays.Select(d =>
-            $", SUM(CASE WHEN p.first_day <= @today - {d} THEN 1 ELSE 0 END), SUM(CASE WHEN p.first_day <= @today - {d} AND ((p.days >> {d}) & 1) = 1 THEN 1 ELSE 0 END)"));
+            $", SUM(CASE WHEN p.first_day < @today - {d} THEN 1 ELSE 0 END), SUM(CASE WHEN p.first_day < @today - {d} AND ((p.days >> {d}) & 1) = 1 THEN 1 ELSE 0 END)"));
         var sql = "SELECT m.bucket_test, m.bucket, COUNT(*), SUM(m.seen_elsewhere), MIN(m.joined), COUNT(p.user_id), " +
             "SUM(p.sessions), SUM(p.sessions * p.sessions), COUNT(p.furthest), SUM(p.furthest), SUM(p.furthest * p.furthest), " +
             "SUM(p.level_starts), SUM(p.level_starts * p.level_starts), SUM(p.level_ends), SUM(p.level_ends * p.level_ends), " +
@@ -81,7 +81,7 @@ public sealed class DashboardQueries
 
     /// <summary>
     /// Retention by first-session day, for the cohorts whose day 0 (play clock) lies in the range: the cohort's
-    /// size and, for each day of <see cref="RetentionDays"/> already reached, how many started a session on it.
+    /// size and, for each day of <see cref="RetentionDays"/> already over (today is still filling), how many started a session on it.
     /// </summary>
     public Task<List<RetentionCohort>> RetentionAsync(double since, double now, CancellationToken cancel = default)
     {
@@ -91,7 +91,7 @@ public sealed class DashboardQueries
         return RunAsync(sql, since, r =>
         {
             var day = r.GetInt64(0);
-            var returned = RetentionDays.Select((d, i) => day + d <= today ? Long(r, 2 + i) : (long?)null).ToArray();
+            var returned = RetentionDays.Select((d, i) => day + d < today ? Long(r, 2 + i) : (long?)null).ToArray();
             return new RetentionCohort(day, r.GetInt64(1), returned);
         }, cancel, ("@first", SummaryBatch.DayOf(since)));
     }

@@ -61,12 +61,12 @@ public sealed class ReadoutTests : IClassFixture<ReadoutTests.Run>
                 Assert.True(Math.Abs(share.Share!.Value - truth) < 4 * error,
                     $"bucket {bucket.Bucket} day {share.Day}: {share.Share:0.0000} of {share.Eligible} against the truth {truth:0.0000} (sampling error {error:0.0000})");
             }
-            Assert.True(bucket.Retention.Single(r => r.Day == 7).Eligible > 2000, "day 7 is seen for the first three days' players");
+            Assert.True(bucket.Retention.Single(r => r.Day == 7).Eligible > 1500, "day 7 is over for the first two days' players");
         }
     }
 
     [Fact]
-    public async Task Cohorts_by_first_session_day_add_up_to_the_players_and_stop_at_the_days_not_yet_reached()
+    public async Task Cohorts_by_first_session_day_add_up_to_the_players_and_stop_at_the_days_not_yet_over()
     {
         var cohorts = await _run.Store.Queries.RetentionAsync(0, _run.Store.Now);
         Assert.Equal(_run.Parameters.Days, cohorts.Count);
@@ -76,7 +76,7 @@ public sealed class ReadoutTests : IClassFixture<ReadoutTests.Run>
         {
             for (var i = 0; i < DashboardQueries.RetentionDays.Length; i++)
             {
-                Assert.Equal(cohort.Day + DashboardQueries.RetentionDays[i] <= today, cohort.Returned[i] is not null);
+                Assert.Equal(cohort.Day + DashboardQueries.RetentionDays[i] < today, cohort.Returned[i] is not null);
             }
         }
     }

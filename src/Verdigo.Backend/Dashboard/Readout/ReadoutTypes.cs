@@ -17,7 +17,7 @@ public sealed record BucketReadout(long Bucket, string? Name, double Weight, boo
 /// </summary>
 public sealed record MetricReadout(string Metric, string Label, double? Value, long Count, Difference? Difference, string? Words);
 
-/// <summary>Day-n retention of a bucket: of the players whose day 0 is at least n days ago, how many came back on day n.</summary>
+/// <summary>Day-n retention of a bucket: of the players whose day n is over, how many came back on it.</summary>
 public sealed record RetentionShare(int Day, long Eligible, long Returned, double? Share);
 
 /// <summary>The shipped levels and those the checker has not proven for the bucket (no solution, or one written for another bucket).</summary>

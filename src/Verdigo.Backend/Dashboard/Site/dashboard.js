@@ -8,7 +8,10 @@
   const percent = new Intl.NumberFormat("en", { style: "percent", maximumFractionDigits: 1 });
   const decimal = new Intl.NumberFormat("en", { maximumFractionDigits: 2 });
 
-  let range = "day";
+  // A link may pick the range: "/?range=all".
+  const RANGES = ["hour", "day", "week", "all"];
+  const asked = new URLSearchParams(location.search).get("range");
+  let range = RANGES.includes(asked) ? asked : "day";
   let funnelChart = null;
   let activityChart = null;
   let timer = null;
@@ -260,6 +263,7 @@
   }
 
   for (const button of document.querySelectorAll("#range button")) {
+    button.classList.toggle("on", button.dataset.range === range);
     button.addEventListener("click", () => {
       range = button.dataset.range;
       for (const other of document.querySelectorAll("#range button")) other.classList.toggle("on", other === button);
