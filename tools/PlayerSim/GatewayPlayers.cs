@@ -14,7 +14,7 @@ public static class GatewayPlayers
     /// <summary>What was sent and answered.</summary>
     public sealed record Outcome(long Messages, long Replies, long JoinsRefused);
 
-    public static async Task<Outcome> PlayAsync(Uri gateway, PlayerModel model, int players, int connections, Action<int>? progress = null,
+    public static async Task<Outcome> PlayAsync(Uri gateway, IPlayerSource model, int players, int connections, Action<int>? progress = null,
         CancellationToken cancel = default)
     {
         long messages = 0, replies = 0, refused = 0, done = 0;

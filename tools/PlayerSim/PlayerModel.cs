@@ -8,7 +8,7 @@ namespace Verdigo.Tools.PlayerSim;
 /// pick, with its "BucketTestEnter" event), level tries won or lost from the skill model, now and then an error
 /// report, and "SessionEnd". Deterministic: the same parameters and index give the same messages.
 /// </summary>
-public sealed class PlayerModel
+public sealed class PlayerModel : IPlayerSource
 {
     private readonly SimParameters _p;
     private readonly double _firstDayStart;
