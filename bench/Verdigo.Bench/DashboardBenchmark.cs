@@ -34,9 +34,8 @@ public sealed class DashboardBenchmark : IBenchmark
         var events = Environment.GetEnvironmentVariable("VERDIGO_BENCH_EVENTS") is { } text ? long.Parse(text) : (long?)null;
         try
         {
-            var typeData = Path.Combine(dir, "typeData.json");
-            var repo = FindRepo();
-            File.Copy(Path.Combine(repo, "src/Verdigo.Game/content/typeData.json"), typeData);
+            // The game's own type data, with its levels and their solutions beside it, so the readout checks them as it would.
+            var typeData = Path.Combine(FindRepo(), "src/Verdigo.Game/content/typeData.json");
 
             var db = Path.Combine(dir, "backend.db");
             using (var sqlite = new SqliteRecordStore(db)) Fill(report, "SQLite", sqlite, typeData, events ?? 1_000_000);

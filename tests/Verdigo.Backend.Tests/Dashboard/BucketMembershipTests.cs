@@ -54,6 +54,9 @@ public sealed class BucketMembershipTests
             var proof = new LevelProof(Path.Combine(dir, "typeData.json"));
 
             Assert.Equal("3: 2", Unpack(proof.For(2, "Faster: speed 2.4", changesPlay: true)));
+            // The checker proves level 2 again: the next look sees it.
+            File.WriteAllText(Path.Combine(levels, "2.b2.solution"), Header(2, "in bucket 2 (Faster: speed 2.4)") + "2 up\n");
+            Assert.Equal("3: ", Unpack(proof.For(2, "Faster: speed 2.4", changesPlay: true)));
             // A bucket that does not change play is played as the default, so the default's solutions prove it.
             Assert.Equal("3: 3", Unpack(proof.For(1, "Control", changesPlay: false)));
             Assert.Null(new LevelProof(Path.Combine(dir, "nowhere", "typeData.json")).For(2, "Faster: speed 2.4", true));

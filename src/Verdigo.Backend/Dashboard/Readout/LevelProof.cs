@@ -13,6 +13,11 @@ public sealed partial class LevelProof
 {
     private readonly string? _folder;
 
+    // First lines of the solutions read so far, by path, with the time and size they were read at: a request then
+    // only looks at the files' dates, and reads again what the checker has rewritten.
+    private readonly Dictionary<string, (DateTime Written, long Length, string Header)> _headers = [];
+    private readonly Lock _lock = new();
+
     /// <param name="typeDataPath">The type data file; its folder's "levels" folder holds the levels and their solutions.</param>
     public LevelProof(string? typeDataPath)
     {
@@ -51,15 +56,35 @@ public sealed partial class LevelProof
         return false;
     }
 
-    private static bool IsCurrent(string file, long level, long? bucket, string? bucketName)
+    private bool IsCurrent(string file, long level, long? bucket, string? bucketName)
     {
-        if (!File.Exists(file)) return false;
-        string header;
-        using (var reader = new StreamReader(file)) header = reader.ReadLine() ?? "";
+        if (Header(file) is not { } header) return false;
         var match = Header().Match(header);
         if (!match.Success || match.Groups["level"].Value != level.ToString(CultureInfo.InvariantCulture)) return false;
         if (bucket is null) return true;
         return match.Groups["bucket"].Value == bucket.Value.ToString(CultureInfo.InvariantCulture) && match.Groups["name"].Value == (bucketName ?? "");
+    }
+
+    private string? Header(string file)
+    {
+        var info = new FileInfo(file);
+        if (!info.Exists) return null;
+        lock (_lock)
+        {
+            if (_headers.TryGetValue(file, out var known) && known.Written == info.LastWriteTimeUtc && known.Length == info.Length) return known.Header;
+        }
+        string header;
+        try
+        {
+            using var reader = new StreamReader(file);
+            header = reader.ReadLine() ?? "";
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        lock (_lock) _headers[file] = (info.LastWriteTimeUtc, info.Length, header);
+        return header;
     }
 
     // "# Level 12, in bucket 2 (Faster: speed 2.4): a winning input script ..." or "# Level 12, for a player in no bucket test: ..."
