@@ -9,7 +9,10 @@ namespace Verdigo.Backend.Dashboard;
 /// </summary>
 public static class ExperimentReadout
 {
-    /// <summary>Players a bucket needs before it can be called anything: about what a 5-point change in a 50 % rate needs to show (80 % power).</summary>
+    /// <summary>
+    /// Players a bucket (and the control) needs before it can be called anything: the 95 % interval of a difference
+    /// of two 50 % shares is then ±4.4 points, narrow enough to act on.
+    /// </summary>
     public const int MinimumPlayers = 1000;
 
     /// <summary>Days a test must have run, so that day-7 retention has been seen for its first players.</summary>
