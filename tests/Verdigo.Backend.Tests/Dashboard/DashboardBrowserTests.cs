@@ -49,6 +49,7 @@ public sealed class DashboardBrowserTests
         // The readout's words for the faster bucket, and the retention card's one cohort of 40 players, none back yet.
         Assert.Contains(driver.FindElements(By.CssSelector("#buckets .bucket[data-bucket='2'] ul.diffs li")),
             li => li.GetAttribute("textContent")!.StartsWith("Faster: speed 2.4: level completion \u2212", StringComparison.Ordinal));
+        Assert.Equal("Too short to call yet.", driver.FindElement(By.CssSelector("#buckets .test .short")).GetAttribute("textContent")!.Trim());
         var cohort = Assert.Single(driver.FindElements(By.CssSelector("#retentionTable tbody tr")));
         Assert.Equal("40", Text(cohort, "players"));
         Assert.Equal("", Text(cohort, "day1"));

@@ -119,6 +119,7 @@
       const title = element("h3", null, (test.name ?? "Bucket test") + " (#" + test.bucketTest + ")");
       const facts = element("p", "hint", number.format(test.players) + " players, running " + decimal.format(test.ageDays) +
         " days; a bucket is called only with " + number.format(test.minimumPlayers) + " players and after " + test.minimumDays + " days.");
+      if (test.short) facts.append(element("strong", "short", " Too short to call yet."));
       section.append(title, facts);
       if (test.setAside > 0) {
         section.append(element("p", "note", number.format(test.setAside) + " players reported more than one bucket: each is counted in the first bucket they joined only."));
