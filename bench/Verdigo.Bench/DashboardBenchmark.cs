@@ -35,7 +35,7 @@ public sealed class DashboardBenchmark : IBenchmark
         try
         {
             // The game's own type data, with its levels and their solutions beside it, so the readout checks them as it would.
-            var typeData = Path.Combine(FindRepo(), "src/Verdigo.Game/content/typeData.json");
+            var typeData = Repository.TypeData;
 
             var db = Path.Combine(dir, "backend.db");
             using (var sqlite = new SqliteRecordStore(db)) Fill(report, "SQLite", sqlite, typeData, events ?? 1_000_000);
@@ -130,14 +130,5 @@ public sealed class DashboardBenchmark : IBenchmark
             }
         }
         report.Value(store + ": slowest answer of all", worst, "ms", $"goal < {GoalMilliseconds:0}: {BenchReport.Verdict(worst, GoalMilliseconds, higherIsWorse: true)}");
-    }
-
-    private static string FindRepo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Verdigo.sln"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
     }
 }

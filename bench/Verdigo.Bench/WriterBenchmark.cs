@@ -3,6 +3,7 @@ using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Verdigo.Backend.Tests;
+using Verdigo.Tools.PlayerSim;
 
 namespace Verdigo.Bench;
 
@@ -10,7 +11,8 @@ namespace Verdigo.Bench;
 /// The writer's rate with the dashboard's summaries, against a reference build of the back end (today's main, built
 /// by bench/reference-backend.sh and named by VERDIGO_REFERENCE_BACKEND): both as processes of their own, each run on
 /// a fresh database, taking turns, 100 connections sending 2,000 events each, timed from the first event sent until
-/// the last is stored. Goal: within 20 % of the reference.
+/// the last is stored; and the same with the player simulator's players (many players a batch, so many summary rows
+/// a batch). Goal: within 20 % of the reference.
 /// </summary>
 public sealed class WriterBenchmark : IBenchmark
 {
@@ -44,6 +46,14 @@ public sealed class WriterBenchmark : IBenchmark
                 sqliteReference.Add(await RateAsync(typeData, Path.Combine(dir, "ref-" + run + ".db"), reference, "r" + run));
             }
             Report(report, "SQLite", sqlite, sqliteReference);
+            var simulated = new List<double>();
+            var simulatedReference = new List<double>();
+            for (var run = 0; run < Runs; run++)
+            {
+                simulated.Add(await SimulatedRateAsync(Path.Combine(dir, "sim-now-" + run + ".db"), null, run));
+                simulatedReference.Add(await SimulatedRateAsync(Path.Combine(dir, "sim-ref-" + run + ".db"), reference, run));
+            }
+            Report(report, "SQLite, simulated players", simulated, simulatedReference);
             if (!PostgresCluster.Available) return;
             using var cluster = new PostgresCluster(durable: true);
             var postgres = new List<double>();
@@ -54,6 +64,14 @@ public sealed class WriterBenchmark : IBenchmark
                 postgresReference.Add(await RateAsync(typeData, cluster.CreateDatabase(), reference, "q" + run));
             }
             Report(report, "PostgreSQL", postgres, postgresReference);
+            var simulatedPostgres = new List<double>();
+            var simulatedPostgresReference = new List<double>();
+            for (var run = 0; run < Runs; run++)
+            {
+                simulatedPostgres.Add(await SimulatedRateAsync(cluster.CreateDatabase(), null, run));
+                simulatedPostgresReference.Add(await SimulatedRateAsync(cluster.CreateDatabase(), reference, run));
+            }
+            Report(report, "PostgreSQL, simulated players", simulatedPostgres, simulatedPostgresReference);
         }
         finally
         {
@@ -82,6 +100,23 @@ public sealed class WriterBenchmark : IBenchmark
         await db.OpenAsync();
         while (await CountAsync(db) < total) await Task.Delay(5);
         return total / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Events a second of 5,000 simulated players over 14 days (16 connections), until every event is stored.</summary>
+    private static async Task<double> SimulatedRateAsync(string database, string? program, int run)
+    {
+        var typeData = Repository.TypeData;
+        var (time, test, buckets) = TypeDataTests.Read(typeData, new Dictionary<long, BucketEffect>());
+        var parameters = new SimParameters { Players = 5000, Days = 14, Seed = 100 + run, TypeDataTime = time, BucketTest = test, Buckets = buckets };
+        var model = new PlayerModel(parameters, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0);
+        var events = Enumerable.Range(0, parameters.Players).Sum(p => (long)model.Play(p).Count(m => (string)m.Body["route"]! == "event"));
+        using var backend = new BackendProcess(typeData, database, program);
+        var clock = Stopwatch.StartNew();
+        await GatewayPlayers.PlayAsync(backend.GatewayUrl, model, parameters.Players, 16);
+        await using DbConnection db = database.Contains('=') ? new NpgsqlConnection(database) : new SqliteConnection("Data Source=" + database + ";Mode=ReadOnly;Pooling=false");
+        await db.OpenAsync();
+        while (await CountAsync(db) < events) await Task.Delay(5);
+        return events / clock.Elapsed.TotalSeconds;
     }
 
     private static async Task<long> CountAsync(DbConnection db)
