@@ -5,7 +5,7 @@ namespace Verdigo.Backend;
 
 /// <summary>
 /// Adds a batch's summary to PostgreSQL's summary tables: one statement per table, its rows passed as arrays and
-/// unnested, so a batch costs four round trips whatever its size. Rows go in key order, so that two back ends
+/// unnested, sent in two round trips whatever the batch's size. Rows go in key order, so that two back ends
 /// adding to the same rows at once take their locks in one order and never deadlock.
 /// </summary>
 public static class PostgresSummaryWriter
@@ -24,50 +24,61 @@ public static class PostgresSummaryWriter
 
     public static void Write(SummaryBatch summary, NpgsqlConnection connection, NpgsqlTransaction transaction)
     {
+        // Two round trips: what the store knows of the batch's levels with the upserts that need nothing from it,
+        // then the levels and the funnel's counts, which do.
+        using var first = new NpgsqlBatch(connection, transaction);
+        if (summary.Levels.Count > 0)
+        {
+            Add(first, KnownSql, summary.Levels.Keys.Select(k => k.User).ToArray(), summary.Levels.Keys.Select(k => k.Level).ToArray());
+        }
         if (summary.Counts.Count > 0)
         {
             var rows = summary.Counts.OrderBy(c => c.Key).ToList();
-            Run(connection, transaction, CountsSql,
+            Add(first, CountsSql,
                 rows.Select(r => r.Key.Size).ToArray(), rows.Select(r => r.Key.Start).ToArray(), rows.Select(r => (short)r.Key.Kind).ToArray(),
                 rows.Select(r => r.Key.Name).ToArray(), rows.Select(r => r.Value).ToArray());
         }
         if (summary.Players.Count > 0)
         {
             var rows = summary.Players.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
-            Run(connection, transaction, PlayersSql,
+            Add(first, PlayersSql,
                 rows.Select(r => r.Key).ToArray(), rows.Select(r => r.Value.Sessions).ToArray(), rows.Select(r => r.Value.LevelStarts).ToArray(),
                 rows.Select(r => r.Value.LevelEnds).ToArray(), rows.Select(r => r.Value.Furthest).ToArray(), rows.Select(r => r.Value.LastSession).ToArray(),
                 rows.Select(r => r.Value.LastSeen).ToArray(), rows.Select(r => r.Value.FirstDay).ToArray(), rows.Select(r => r.Value.Days).ToArray());
         }
-        if (summary.Levels.Count > 0)
-        {
-            var known = new Dictionary<(string, long), (bool, bool)>();
-            using (var command = new NpgsqlCommand(KnownSql, connection, transaction))
-            {
-                command.Parameters.Add(new NpgsqlParameter { Value = summary.Levels.Keys.Select(k => k.User).ToArray() });
-                command.Parameters.Add(new NpgsqlParameter { Value = summary.Levels.Keys.Select(k => k.Level).ToArray() });
-                using var reader = command.ExecuteReader();
-                while (reader.Read()) known[(reader.GetString(0), reader.GetInt64(1))] = (reader.GetInt16(2) != 0, reader.GetInt16(3) != 0);
-            }
-            var (levels, counts) = LevelProgress.Of(summary, known);
-            var rows = levels.OrderBy(l => l.User, StringComparer.Ordinal).ThenBy(l => l.Level).ToList();
-            Run(connection, transaction, LevelsSql,
-                rows.Select(r => r.User).ToArray(), rows.Select(r => r.Level).ToArray(), rows.Select(r => r.Started).ToArray(), rows.Select(r => r.Won).ToArray());
-            if (counts.Count > 0)
-            {
-                var sums = counts.OrderBy(c => c.Key).ToList();
-                Run(connection, transaction, LevelCountsSql,
-                    sums.Select(c => c.Key.Size).ToArray(), sums.Select(c => c.Key.Start).ToArray(), sums.Select(c => c.Key.Level).ToArray(),
-                    sums.Select(c => c.Value.Started).ToArray(), sums.Select(c => c.Value.Won).ToArray());
-            }
-        }
         if (summary.Members.Count > 0)
         {
             var rows = summary.Members.OrderBy(m => m.Key.BucketTest).ThenBy(m => m.Key.User, StringComparer.Ordinal).ToList();
-            Run(connection, transaction, MembersSql,
+            Add(first, MembersSql,
                 rows.Select(r => r.Key.BucketTest).ToArray(), rows.Select(r => r.Key.User).ToArray(), rows.Select(r => r.Value.Bucket).ToArray(),
                 rows.Select(r => r.Value.Joined).ToArray(), rows.Select(r => (short)(r.Value.SeenElsewhere ? 1 : 0)).ToArray());
         }
+        if (first.BatchCommands.Count == 0) return;
+        var known = new Dictionary<(string, long), (bool, bool)>();
+        using (var reader = first.ExecuteReader())
+        {
+            if (summary.Levels.Count > 0)
+            {
+                while (reader.Read()) known[(reader.GetString(0), reader.GetInt64(1))] = (reader.GetInt16(2) != 0, reader.GetInt16(3) != 0);
+            }
+            // The upserts' own results: reading through them raises any error they met.
+            while (reader.NextResult()) { }
+        }
+        if (summary.Levels.Count == 0) return;
+
+        using var second = new NpgsqlBatch(connection, transaction);
+        var (levels, counts) = LevelProgress.Of(summary, known);
+        var sorted = levels.OrderBy(l => l.User, StringComparer.Ordinal).ThenBy(l => l.Level).ToList();
+        Add(second, LevelsSql,
+            sorted.Select(r => r.User).ToArray(), sorted.Select(r => r.Level).ToArray(), sorted.Select(r => r.Started).ToArray(), sorted.Select(r => r.Won).ToArray());
+        if (counts.Count > 0)
+        {
+            var sums = counts.OrderBy(c => c.Key).ToList();
+            Add(second, LevelCountsSql,
+                sums.Select(c => c.Key.Size).ToArray(), sums.Select(c => c.Key.Start).ToArray(), sums.Select(c => c.Key.Level).ToArray(),
+                sums.Select(c => c.Value.Started).ToArray(), sums.Select(c => c.Value.Won).ToArray());
+        }
+        second.ExecuteNonQuery();
     }
 
     private static string Upsert(string table, string columns, string types, string conflict)
@@ -77,10 +88,10 @@ public static class PostgresSummaryWriter
         return "INSERT INTO " + table + " (" + columns + ") SELECT * FROM unnest(" + arrays + ") " + conflict;
     }
 
-    private static void Run(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql, params object[] arrays)
+    private static void Add(NpgsqlBatch batch, string sql, params object[] arrays)
     {
-        using var command = new NpgsqlCommand(sql, connection, transaction);
+        var command = new NpgsqlBatchCommand(sql);
         foreach (var array in arrays) command.Parameters.Add(new NpgsqlParameter { Value = array });
-        command.ExecuteNonQuery();
+        batch.BatchCommands.Add(command);
     }
 }
