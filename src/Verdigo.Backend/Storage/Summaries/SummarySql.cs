@@ -11,20 +11,21 @@ public static class SummarySql
     {
         var (integer, real, small) = postgres ? ("BIGINT", "DOUBLE PRECISION", "SMALLINT") : ("INTEGER", "REAL", "INTEGER");
         var noRowId = postgres ? "" : " WITHOUT ROWID";
+        // Rows are rewritten batch after batch: room on each page lets PostgreSQL update them in place (no index
+        // touched, as no indexed column changes), which is also why the players table has no index but its key.
+        var roomy = postgres ? " WITH (fillfactor = 70)" : "";
         return $"""
             CREATE TABLE summary_counts (size {integer} NOT NULL, start {integer} NOT NULL, kind {small} NOT NULL, name TEXT NOT NULL,
-                count {integer} NOT NULL, PRIMARY KEY (size, start, kind, name)){noRowId};
+                count {integer} NOT NULL, PRIMARY KEY (size, start, kind, name)){noRowId}{roomy};
             CREATE TABLE summary_players (user_id TEXT PRIMARY KEY, sessions {integer} NOT NULL, level_starts {integer} NOT NULL,
                 level_ends {integer} NOT NULL, furthest {integer}, last_session {real}, last_seen {real} NOT NULL, first_day {integer},
-                days {integer} NOT NULL);
-            CREATE INDEX summary_players_last_session ON summary_players (last_session);
-            CREATE INDEX summary_players_first_day ON summary_players (first_day, days);
+                days {integer} NOT NULL){roomy};
             CREATE TABLE summary_levels (user_id TEXT NOT NULL, level {integer} NOT NULL, started {small} NOT NULL, won {small} NOT NULL,
-                PRIMARY KEY (user_id, level)){noRowId};
+                PRIMARY KEY (user_id, level)){noRowId}{roomy};
             CREATE TABLE summary_level_counts (size {integer} NOT NULL, start {integer} NOT NULL, level {integer} NOT NULL,
-                started {integer} NOT NULL, won {integer} NOT NULL, PRIMARY KEY (size, start, level)){noRowId};
+                started {integer} NOT NULL, won {integer} NOT NULL, PRIMARY KEY (size, start, level)){noRowId}{roomy};
             CREATE TABLE summary_members (bucket_test {integer} NOT NULL, user_id TEXT NOT NULL, bucket {integer} NOT NULL,
-                joined {real} NOT NULL, seen_elsewhere {small} NOT NULL, PRIMARY KEY (bucket_test, user_id)){noRowId};
+                joined {real} NOT NULL, seen_elsewhere {small} NOT NULL, PRIMARY KEY (bucket_test, user_id)){noRowId}{roomy};
             """;
     }
 
