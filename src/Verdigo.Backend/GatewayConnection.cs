@@ -190,7 +190,7 @@ public sealed class GatewayConnection
         OrderedDictionary<string, object?>? request;
         try
         {
-            request = LenientJson.Parse(utf8.Span) as OrderedDictionary<string, object?>;
+            request = Json.Parse(utf8.Span) as OrderedDictionary<string, object?>;
         }
         catch (JsonParseException e)
         {

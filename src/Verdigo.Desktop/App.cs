@@ -93,17 +93,11 @@ internal static class App
     }
 
     /// <summary>
-    /// The editor's Check: this program again, as the level checker of one level in the given folder (a data folder's
-    /// saved levels, over the shipped content). Run through the dotnet host, the host is given the program's assembly.
+    /// The editor's Check: this program again (<see cref="SelfProcess"/>), as the level checker of one level in the
+    /// given folder (a data folder's saved levels, over the shipped content).
     /// </summary>
-    public static ProcessStartInfo CheckCommand(int level, string levelsDir)
-    {
-        var exe = Environment.ProcessPath ?? "dotnet";
-        var info = new ProcessStartInfo(exe);
-        if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(typeof(App).Assembly.Location);
-        foreach (var arg in new[] { "--verify-levels", "--level", level.ToString(CultureInfo.InvariantCulture), "--levels-dir", levelsDir }) info.ArgumentList.Add(arg);
-        return info;
-    }
+    public static ProcessStartInfo CheckCommand(int level, string levelsDir) =>
+        SelfProcess.StartInfo(["--verify-levels", "--level", level.ToString(CultureInfo.InvariantCulture), "--levels-dir", levelsDir]);
 
     /// <summary>Whether the run has done the frames or seconds it was asked for.</summary>
     public static bool Done(DesktopOptions options, int frames) =>

@@ -37,6 +37,24 @@ public sealed class RecordRouteTests
     }
 
     [Fact]
+    public async Task LoneSurrogatesAndNul_AreRead_KeptInTheRecord_AndReplacedInTheColumns()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        using var client = await backend.ConnectAsync();
+        // What the game's writer sends for a broken string: valid JSON grammar that no column can hold as it is.
+        var odd = """{"_name":"odd\ud800name\udc00","_userId":"u\u0000x","_session":1,"route":"event"}""";
+
+        await client.SendAsync(odd);
+        await client.SyncAsync();
+
+        var row = Assert.Single(backend.Rows(RecordTables.Events));
+        Assert.Equal(odd, row["record"]);
+        Assert.Equal("odd\uFFFDname\uFFFD", row["name"]);
+        Assert.Equal("u\uFFFDx", row["user_id"]);
+        Assert.Equal(1L, row["session"]);
+    }
+
+    [Fact]
     public async Task Fields_AreStoredAsValues_NeverAsSql()
     {
         await using var backend = await TestBackend.StartAsync();

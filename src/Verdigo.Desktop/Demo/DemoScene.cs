@@ -77,18 +77,11 @@ internal static class DemoScene
         var title = Rect("Title", panel, new Vector2(0.5f, 1f), new Vector2(900, 150), new Vector2(0, -95)).sceneObject.AddComponent<Label>();
         title.text = "<b><color=#E5483BFF>Red</color> and <color=#3B6BE5FF>Blue</color></b>";
         title.fontSize = 96;
-        title.color = new Color(0.15f, 0.17f, 0.22f);
+        title.color = UiPalette.Ink;
         title.alignment = TextAnchor.MiddleCenter;
 
         var buttonRect = Rect("Button", panel, new Vector2(0.5f, 0f), new Vector2(560, 150), new Vector2(0, 115));
-        buttonRect.sceneObject.AddComponent<Image>().color = new Color(0.98f, 0.62f, 0.16f);
-        var button = buttonRect.sceneObject.AddComponent<Button>();
-        var label = Rect("Label", buttonRect, new Vector2(0.5f), new Vector2(560, 150)).sceneObject.AddComponent<Label>();
-        label.text = "<b>Confetti!</b>";
-        label.fontSize = 72;
-        label.color = Color.white;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
+        var button = UiBuilder.Button(buttonRect, UiPalette.Orange, "Confetti!", 72, UiPalette.White, look: ImageLook.Flat);
 
         var source = buttonRect.sceneObject.AddComponent<AudioSource>();
         source.clip = AudioClip.Load("audio/veryGoodJob3");

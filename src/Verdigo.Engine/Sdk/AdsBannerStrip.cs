@@ -15,12 +15,7 @@ public sealed class AdsBannerStrip : Component
     /// <summary>Height in reference units (a phone banner of 50 points on a 1080-wide screen).</summary>
     public const float Height = 150f;
 
-    private static readonly Color _Paper = new(0.97f, 0.97f, 0.95f);
     private static readonly Color _Edge = new(0.80f, 0.82f, 0.84f);
-    private static readonly Color _Gold = new(0.98f, 0.74f, 0.22f);
-    private static readonly Color _Ink = new(0.15f, 0.15f, 0.18f);
-    private static readonly Color _Muted = new(0.38f, 0.40f, 0.45f);
-    private static readonly Color _Action = new(0.20f, 0.68f, 0.38f);
 
     /// <summary>The house advert on show, or none for the placeholder.</summary>
     public AdsHouseAdvert? advert { get; private set; }
@@ -30,7 +25,7 @@ public sealed class AdsBannerStrip : Component
         var root = AdsUi.RootCanvas("Ads Banner", SortingOrder);
         var strip = UiBuilder.Rect("Strip", root.transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, Height), new Vector2(0, Height / 2f));
         // The strip takes presses, so a tap on it never reaches the game below.
-        UiBuilder.Image(strip, _Paper, raycastTarget: true);
+        UiBuilder.Image(strip, UiPalette.Paper, raycastTarget: true);
         var edge = UiBuilder.Rect("Edge", strip, new Vector2(0, 1), Vector2.One, new Vector2(0, 4), new Vector2(0, -2));
         UiBuilder.Image(edge, _Edge);
         var advert = Ads.simulation.houseAdverts.Count > 0 ? Ads.simulation.houseAdverts[0] : null;
@@ -44,10 +39,10 @@ public sealed class AdsBannerStrip : Component
     private static void Placeholder(RectTransform strip, string placement)
     {
         var badge = UiBuilder.Rect("Badge", strip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(90, 56), new Vector2(75, 0));
-        UiBuilder.Image(badge, _Gold, look: ImageLook.Pill);
-        UiBuilder.Label(UiBuilder.Stretch("Label", badge), "<b>Ad</b>", 36, _Ink);
+        UiBuilder.Image(badge, UiPalette.Gold, look: ImageLook.Pill);
+        UiBuilder.Label(UiBuilder.Stretch("Label", badge), "<b>Ad</b>", 36, UiPalette.Ink);
         var text = UiBuilder.Rect("Text", strip, new Vector2(0, 0), Vector2.One, new Vector2(-200, 0), new Vector2(60, 0));
-        UiBuilder.Label(text, (Ads.testMode ? "Test banner" : "Banner") + " · " + placement, 44, _Muted);
+        UiBuilder.Label(text, (Ads.testMode ? "Test banner" : "Banner") + " · " + placement, 44, UiPalette.Muted);
     }
 
     private static void House(RectTransform strip, AdsHouseAdvert advert)
@@ -55,14 +50,13 @@ public sealed class AdsBannerStrip : Component
         var icon = UiBuilder.Rect("Icon", strip, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(112, 112), new Vector2(86, 0));
         UiBuilder.Image(icon, Color.white, look: ImageLook.Raised, texture: advert.iconPath);
         var title = UiBuilder.Rect("Title", strip, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-470, 60), new Vector2(-65, 24));
-        UiBuilder.Label(title, "<b>" + advert.title + "</b>", 46, _Ink, TextAnchor.MiddleLeft);
+        UiBuilder.Label(title, "<b>" + advert.title + "</b>", 46, UiPalette.Ink, TextAnchor.MiddleLeft);
         var tagline = UiBuilder.Rect("Tagline", strip, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-470, 50), new Vector2(-65, -28));
-        UiBuilder.Label(tagline, advert.tagline, 34, _Muted, TextAnchor.MiddleLeft);
+        UiBuilder.Label(tagline, advert.tagline, 34, UiPalette.Muted, TextAnchor.MiddleLeft);
         var action = UiBuilder.Rect("Action", strip, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(230, 96), new Vector2(-150, 2));
-        UiBuilder.Image(action, _Action, look: ImageLook.Raised);
-        UiBuilder.Label(UiBuilder.Stretch("Caption", action), "<b>" + advert.callToAction + "</b>", 42, Color.white);
+        UiBuilder.Button(action, UiPalette.Green, advert.callToAction, 42, UiPalette.White);
         var badge = UiBuilder.Rect("Badge", strip, new Vector2(1, 1), new Vector2(1, 1), new Vector2(64, 34), new Vector2(-36, -22));
-        UiBuilder.Image(badge, _Gold, look: ImageLook.Pill);
-        UiBuilder.Label(UiBuilder.Stretch("Label", badge), "<b>Ad</b>", 24, _Ink);
+        UiBuilder.Image(badge, UiPalette.Gold, look: ImageLook.Pill);
+        UiBuilder.Label(UiBuilder.Stretch("Label", badge), "<b>Ad</b>", 24, UiPalette.Ink);
     }
 }

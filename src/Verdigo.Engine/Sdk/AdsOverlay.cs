@@ -82,10 +82,8 @@ public sealed class AdsOverlay : Component
         UiBuilder.Label(header, Ads.testMode ? "Advertisement · test mode" : "Advertisement", 44, _Muted, TextAnchor.MiddleLeft);
 
         var close = UiBuilder.Rect("Close", root, Vector2.One, Vector2.One, new Vector2(140, 140), new Vector2(-110, -110));
-        UiBuilder.Image(close, new Color(1f, 1f, 1f, 0.16f), raycastTarget: true);
-        closeButton = close.sceneObject.AddComponent<Button>();
+        closeButton = UiBuilder.Button(close, new Color(1f, 1f, 1f, 0.16f), "×", 96, UiPalette.White, bold: false, look: ImageLook.Flat);
         closeButton.onClick.AddListener(Close);
-        UiBuilder.Label(UiBuilder.Stretch("Label", close), "×", 96, Color.white);
 
         var video = UiBuilder.Rect("Video", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 540), new Vector2(0, 120));
         _screen = UiBuilder.Image(video, AdsUi.Hue(_hue));
@@ -100,7 +98,7 @@ public sealed class AdsOverlay : Component
 
         var track = UiBuilder.Rect("Progress", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(960, 18), new Vector2(0, -170));
         UiBuilder.Image(track, new Color(1f, 1f, 1f, 0.15f));
-        _progress = UiBuilder.Image(UiBuilder.Stretch("Fill", track), new Color(0.98f, 0.74f, 0.22f));
+        _progress = UiBuilder.Image(UiBuilder.Stretch("Fill", track), UiPalette.Gold);
         _progress.type = ImageType.Filled;
         _progress.fillMethod = FillMethod.Horizontal;
 

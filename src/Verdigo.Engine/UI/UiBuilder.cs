@@ -54,6 +54,21 @@ public static class UiBuilder
     /// </summary>
     public static Image Card(RectTransform rt, Color color, bool raycastTarget = false) => Image(rt, color, raycastTarget: raycastTarget, look: ImageLook.Card);
 
+    /// <summary>
+    /// A button on the rectangle: a fill that takes presses, drawn in <paramref name="look"/> (a raised button unless
+    /// told), and a centred caption named "Caption", moved by <paramref name="captionOffset"/> (a raised button's
+    /// caption sits a little up, over its lip). The panels, the prompts, the editor and the advert stand-ins all
+    /// make their buttons here, so that a button looks and answers alike everywhere.
+    /// </summary>
+    public static Button Button(RectTransform rt, Color fill, string caption, float fontSize, Color ink, bool bold = true,
+        ImageLook look = ImageLook.Raised, string? texture = null, Vector2 captionOffset = default)
+    {
+        Image(rt, fill, texture, raycastTarget: true, look: look);
+        var button = rt.sceneObject.AddComponent<Button>();
+        Label(Rect("Caption", rt, new Vector2(0.5f), rt.sizeDelta, captionOffset), caption, fontSize, ink, bold: bold);
+        return button;
+    }
+
     /// <summary>A label on the rectangle that never takes presses.</summary>
     public static Label Label(RectTransform rt, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
     {

@@ -38,7 +38,7 @@ public sealed partial class EditorArea
         EditorKit.Key("tapStartOver", band, _Top, new Vector2(x += 172, RowA), _KeySize, "Restart", area.tapStartOver);
         EditorKit.Key("tapRotator", band, _Top, new Vector2(x += 172, RowA), _KeySize, "Rotator", area.tapRotator);
         EditorKit.Key("tapWaypoint", band, _Top, new Vector2(x += 172, RowA), _KeySize, "Points", area.tapWaypoint);
-        EditorKit.Key("tapTest", band, _Top, new Vector2(x + 172, RowA), _KeySize, "Test", area.tapTest, EditorKit.Go);
+        EditorKit.Key("tapTest", band, _Top, new Vector2(x + 172, RowA), _KeySize, "Test", area.tapTest, UiPalette.Green);
 
         area._mainArea = BuildMain(area, band);
         area._rotatorArea = BuildRotator(area, band);
@@ -67,7 +67,7 @@ public sealed partial class EditorArea
         EditorKit.Key("tapClone", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 88), "Clone", area.tapClone);
         EditorKit.Key("tapSave", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 88), "Save", area.tapSave, EditorKit.Accent);
         EditorKit.Key("tapLoad", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 88), "Load", area.tapLoad);
-        EditorKit.Key("tapCheck", group, _Top, new Vector2(x + 207, RowC), new Vector2(190, 88), "Check", area.tapCheck, EditorKit.Go);
+        EditorKit.Key("tapCheck", group, _Top, new Vector2(x + 207, RowC), new Vector2(190, 88), "Check", area.tapCheck, UiPalette.Green);
         return group.sceneObject;
     }
 

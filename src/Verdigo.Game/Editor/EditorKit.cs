@@ -10,7 +10,6 @@ internal static class EditorKit
     public static readonly Color KeyColor = new(0.24f, 0.27f, 0.42f);
     public static readonly Color Accent = new(0.20f, 0.62f, 0.86f);
     public static readonly Color Warn = new(0.90f, 0.36f, 0.30f);
-    public static readonly Color Go = new(0.20f, 0.74f, 0.42f);
     public static readonly Color Card = new(1f, 1f, 1f, 0.92f);
 
     public const float TextSize = 40f;
@@ -18,11 +17,9 @@ internal static class EditorKit
     /// <summary>A rounded key with a caption, named after its operation so that scripts can reach it ("tap @tapSave").</summary>
     public static Button Key(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Action onClick, Color? color = null, string texture = PanelKit.PillTexture)
     {
-        var rt = UiBuilder.Rect(name, parent, anchor, size, position);
-        UiBuilder.Image(rt, color ?? KeyColor, texture, raycastTarget: true);
-        var button = rt.sceneObject.AddComponent<Button>();
+        var button = UiBuilder.Button(UiBuilder.Rect(name, parent, anchor, size, position), color ?? KeyColor, caption, TextSize, UiPalette.White,
+            look: ImageLook.Flat, texture: texture);
         button.onClick.AddListener(onClick);
-        UiBuilder.Label(UiBuilder.Rect("Caption", rt, new Vector2(0.5f), size, Vector2.Zero), caption, TextSize, PanelKit.White, bold: true);
         return button;
     }
 
@@ -30,6 +27,6 @@ internal static class EditorKit
     public static Label Readout(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize = TextSize)
     {
         var rt = UiBuilder.Rect(name, parent, anchor, size, position);
-        return UiBuilder.Label(rt, text, fontSize, PanelKit.White, bold: true);
+        return UiBuilder.Label(rt, text, fontSize, UiPalette.White, bold: true);
     }
 }

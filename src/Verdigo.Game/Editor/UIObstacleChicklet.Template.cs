@@ -26,7 +26,7 @@ public sealed partial class UIObstacleChicklet
         var view = picture.sceneObject.AddComponent<CameraView>();
         view.raycastTarget = false;
         chicklet._view = view;
-        var caption = UiBuilder.Label(UiBuilder.Rect("Name", rt, new Vector2(0.5f, 0f), new Vector2(196, 60), new Vector2(0, 34)), "", 30, PanelKit.Ink, bold: true);
+        var caption = UiBuilder.Label(UiBuilder.Rect("Name", rt, new Vector2(0.5f, 0f), new Vector2(196, 60), new Vector2(0, 34)), "", 30, UiPalette.Ink, bold: true);
         chicklet._caption = caption;
         return root;
     }

@@ -16,22 +16,22 @@ internal static class RatingsPanelResource
         var card = PromptWidgets.Card(root.transform, new Vector2(920, 1060), 0);
         var top = new Vector2(0.5f, 1f);
         var icon = UiBuilder.Image(UiBuilder.Rect("AppIcon", card, top, new Vector2(240, 240), new Vector2(0, -170)), Color.white);
-        var title = PromptWidgets.Text(card, "Title", "", 72, PromptWidgets.Ink, top, new Vector2(840, 120), new Vector2(0, -380), bold: true);
-        PromptWidgets.Text(card, "Body", Localization.Get("rating_body"), 44, PromptWidgets.Muted, top, new Vector2(840, 90), new Vector2(0, -480));
+        var title = PromptWidgets.Text(card, "Title", "", 72, UiPalette.Ink, top, new Vector2(840, 120), new Vector2(0, -380), bold: true);
+        PromptWidgets.Text(card, "Body", Localization.Get("rating_body"), 44, UiPalette.Muted, top, new Vector2(840, 90), new Vector2(0, -480));
 
         Action[] taps = [panel.tapRate1, panel.tapRate2, panel.tapRate3, panel.tapRate4, panel.tapRate5];
         for (var i = 0; i < taps.Length; i++)
         {
             var star = UiBuilder.Rect("tapRate" + (i + 1), card, top, new Vector2(StarSize), new Vector2((i - 2) * StarStep, -640));
-            UiBuilder.Image(star, PromptWidgets.Gold, PromptWidgets.Star, raycastTarget: true);
+            UiBuilder.Image(star, UiPalette.Gold, PromptWidgets.Star, raycastTarget: true);
             var tap = taps[i];
             star.sceneObject.AddComponent<Button>().onClick.AddListener(() => tap());
         }
 
-        var later = PromptWidgets.Button(card, "tapLater", Localization.Get("rating_later"), PromptWidgets.Soft, PromptWidgets.Ink,
+        var later = PromptWidgets.Button(card, "tapLater", Localization.Get("rating_later"), UiPalette.Soft, UiPalette.Ink,
             new Vector2(0.5f, 0f), new Vector2(390, 140), new Vector2(-205, 120), 50);
         later.onClick.AddListener(panel.tapLater);
-        var no = PromptWidgets.Button(card, "tapNoThanks", Localization.Get("rating_no_thanks"), PromptWidgets.Soft, PromptWidgets.Ink,
+        var no = PromptWidgets.Button(card, "tapNoThanks", Localization.Get("rating_no_thanks"), UiPalette.Soft, UiPalette.Ink,
             new Vector2(0.5f, 0f), new Vector2(390, 140), new Vector2(205, 120), 50);
         no.onClick.AddListener(panel.tapNoThanks);
 

@@ -295,7 +295,8 @@ public static class Gateway
         // Drawn on socket threads, so from a generator of the gateway's own, forked from the game's random source.
         lock (_JitterLock)
         {
-            _Jitter ??= new Random();
+            // Without Initialize (a test asking for waits) the stream is forked here, still from the one source.
+            _Jitter ??= RandomSource.Fork();
             spread = 0.75 + 0.5 * _Jitter.NextDouble();
         }
         return TimeSpan.FromSeconds(Math.Min(BackOffCap.TotalSeconds, wait * spread));

@@ -161,7 +161,7 @@ public sealed class EditorTour : Component
         var root = UiBuilder.Root("EditorTourSkip");
         Helpers.SetCanvasLayer(root, CanvasManager.Layer.TopMost);
         // At the right, just above the palette: clear of the drag it shows on the course.
-        var button = PanelKit.Button(SkipName, root.transform, _SkipPosition, PanelKit.Orange, "Skip tour", _SkipSize);
+        var button = PanelKit.Button(SkipName, root.transform, _SkipPosition, UiPalette.Orange, "Skip tour", _SkipSize);
         button.onClick.AddListener(skip);
         return root;
     }

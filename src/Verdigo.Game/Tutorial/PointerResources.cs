@@ -33,7 +33,7 @@ public static class PointerResources
         // The fingertip sits near the top, a little left of the middle.
         hand.pivot = new Vector2(0.45f, 0.96f);
         hand.anchoredPosition = Vector2.Zero;
-        UiBuilder.Image(hand, PanelKit.White, HandTexture);
+        UiBuilder.Image(hand, UiPalette.White, HandTexture);
         root.AddComponent<TutorialArrow>();
         return root;
     }

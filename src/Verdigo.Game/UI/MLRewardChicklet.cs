@@ -76,9 +76,9 @@ public sealed class MLRewardChicklet : Component, MLDisplay.IMLDisplayChicklet
         var root = new SceneObject("MLRewardChicklet", rt);
         var chicklet = root.AddComponent<MLRewardChicklet>();
         var icon = UiBuilder.Rect("Icon", rt, new Vector2(0f, 0.5f), new Vector2(Height, Height), new Vector2(Height / 2f, 0));
-        chicklet._icon = UiBuilder.Image(icon, PanelKit.White);
+        chicklet._icon = UiBuilder.Image(icon, UiPalette.White);
         var amount = UiBuilder.Rect("Amount", rt, new Vector2(0f, 0.5f), new Vector2(Width - Height, Height), new Vector2(Height + (Width - Height) / 2f, 0));
-        var label = UiBuilder.Label(amount, "", 72, PanelKit.White, bold: true);
+        var label = UiBuilder.Label(amount, "", 72, UiPalette.White, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
         chicklet._amount = amount.sceneObject.AddComponent<TextTween>();
         chicklet._amount._text = label;

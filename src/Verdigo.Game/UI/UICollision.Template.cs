@@ -25,19 +25,19 @@ public sealed partial class UICollision
         panel._cardAloneSize = _CardAloneSize;
         panel._cardAlonePosition = _CardAlonePosition;
 
-        UiBuilder.Label(UiBuilder.Rect("Title", root.transform, new Vector2(0.5f), new Vector2(1000, 260), new Vector2(0, 480)), Localization.Get("collision_title"), 210, PanelKit.White, bold: true);
+        UiBuilder.Label(UiBuilder.Rect("Title", root.transform, new Vector2(0.5f), new Vector2(1000, 260), new Vector2(0, 480)), Localization.Get("collision_title"), 210, UiPalette.White, bold: true);
 
         var continueGroup = UiBuilder.Rect("Continue", root.transform, new Vector2(0.5f), new Vector2(800, 420), new Vector2(0, 60));
-        var continueButton = PanelKit.Button("tapContinue", continueGroup, new Vector2(0, 70), PanelKit.Green, Localization.Get("collision_continue"), new Vector2(760, 220));
+        var continueButton = PanelKit.Button("tapContinue", continueGroup, new Vector2(0, 70), UiPalette.Green, Localization.Get("collision_continue"), new Vector2(760, 220));
         continueButton.onClick.AddListener(panel.tapContinue);
         var progress = UiBuilder.Rect("Progress", continueGroup, new Vector2(0.5f), new Vector2(600, 14), new Vector2(0, -60));
-        panel._progress = UiBuilder.Image(progress, PanelKit.Green.WithAlpha(0.6f), look: ImageLook.Pill);
+        panel._progress = UiBuilder.Image(progress, UiPalette.Green.WithAlpha(0.6f), look: ImageLook.Pill);
         // Nothing drives it: shown, it would be a thin green line under the button.
         panel._progress.enabled = false;
-        UiBuilder.Label(UiBuilder.Rect("Hint", continueGroup, new Vector2(0.5f), new Vector2(900, 110), new Vector2(0, -125)), Localization.Get("collision_continue_hint"), 50, PanelKit.Cream);
+        UiBuilder.Label(UiBuilder.Rect("Hint", continueGroup, new Vector2(0.5f), new Vector2(900, 110), new Vector2(0, -125)), Localization.Get("collision_continue_hint"), 50, UiPalette.Cream);
         panel._continueButton = continueGroup.sceneObject;
 
-        panel._restartButton = PanelKit.Button("tapRestart", root.transform, new Vector2(0, -330), PanelKit.Orange, Localization.Get("collision_restart"), new Vector2(760, 220));
+        panel._restartButton = PanelKit.Button("tapRestart", root.transform, new Vector2(0, -330), UiPalette.Orange, Localization.Get("collision_restart"), new Vector2(760, 220));
         panel._restartButton.onClick.AddListener(panel.tapRestart);
         panel._restartAlonePosition = new Vector2(0, 80);
 
@@ -46,7 +46,7 @@ public sealed partial class UICollision
         var group = notice.sceneObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.blocksRaycasts = false;
-        UiBuilder.Label(UiBuilder.Rect("Text", notice, new Vector2(0.5f), new Vector2(860, 150), Vector2.Zero), Localization.Get("collision_no_video"), 50, PanelKit.White, bold: true);
+        UiBuilder.Label(UiBuilder.Rect("Text", notice, new Vector2(0.5f), new Vector2(860, 150), Vector2.Zero), Localization.Get("collision_no_video"), 50, UiPalette.White, bold: true);
         return root;
     }
 }

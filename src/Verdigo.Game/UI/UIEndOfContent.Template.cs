@@ -18,13 +18,13 @@ public sealed partial class UIEndOfContent
         root.AddComponent<UIEndOfContent>();
         UiBuilder.Image(UiBuilder.Stretch("Backdrop", root.transform), _Backdrop, raycastTarget: true);
         var card = UiBuilder.Rect("Card", root.transform, new Vector2(0.5f), new Vector2(900, 900), new Vector2(0, 40));
-        UiBuilder.Card(card, PanelKit.White);
+        UiBuilder.Card(card, UiPalette.White);
         UiBuilder.Image(UiBuilder.Rect("MedalRing", card, new Vector2(0.5f), new Vector2(300, 300), new Vector2(0, 230)), _GoldDark, "ui/circle");
         UiBuilder.Image(UiBuilder.Rect("Medal", card, new Vector2(0.5f), new Vector2(250, 250), new Vector2(0, 230)), _Gold, "ui/circle");
-        UiBuilder.Image(UiBuilder.Rect("MedalShine", card, new Vector2(0.5f), new Vector2(120, 120), new Vector2(0, 230)), PanelKit.White.WithAlpha(0.85f), "ui/circle");
-        var title = UiBuilder.Label(UiBuilder.Rect("Title", card, new Vector2(0.5f), new Vector2(800, 240), new Vector2(0, -20)), Localization.Get("end_of_content_title"), 86, PanelKit.Ink, bold: true);
+        UiBuilder.Image(UiBuilder.Rect("MedalShine", card, new Vector2(0.5f), new Vector2(120, 120), new Vector2(0, 230)), UiPalette.White.WithAlpha(0.85f), "ui/circle");
+        var title = UiBuilder.Label(UiBuilder.Rect("Title", card, new Vector2(0.5f), new Vector2(800, 240), new Vector2(0, -20)), Localization.Get("end_of_content_title"), 86, UiPalette.Ink, bold: true);
         title.wordWrap = true;
-        UiBuilder.Label(UiBuilder.Rect("Body", card, new Vector2(0.5f), new Vector2(800, 160), new Vector2(0, -250)), Localization.Get("end_of_content_body"), 58, PanelKit.Ink.WithAlpha(0.75f));
+        UiBuilder.Label(UiBuilder.Rect("Body", card, new Vector2(0.5f), new Vector2(800, 160), new Vector2(0, -250)), Localization.Get("end_of_content_body"), 58, UiPalette.Ink.WithAlpha(0.75f));
         return root;
     }
 }

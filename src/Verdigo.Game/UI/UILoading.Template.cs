@@ -12,7 +12,7 @@ public sealed partial class UILoading
     public static Color Backdrop { get; } = new(0.16f, 0.30f, 0.36f);
 
     /// <summary>The dots, left to right.</summary>
-    public static IReadOnlyList<Color> DotColors { get; } = [_Red, PanelKit.White, _Blue];
+    public static IReadOnlyList<Color> DotColors { get; } = [_Red, UiPalette.White, _Blue];
 
     /// <summary>Where the title and the dots sit, in reference pixels from the screen's centre, and their sizes.</summary>
     public const float TitleY = 120, TitleSize = 150, DotsY = -80, DotSize = 44, DotStep = 80;
@@ -25,7 +25,7 @@ public sealed partial class UILoading
         var root = UiBuilder.Root("UILoading");
         var loading = root.AddComponent<UILoading>();
         UiBuilder.Image(UiBuilder.Stretch("Backdrop", root.transform), Backdrop);
-        UiBuilder.Label(UiBuilder.Rect("Title", root.transform, new Vector2(0.5f), new Vector2(1000, 260), new Vector2(0, TitleY)), Config.AppName, TitleSize, PanelKit.White, bold: true);
+        UiBuilder.Label(UiBuilder.Rect("Title", root.transform, new Vector2(0.5f), new Vector2(1000, 260), new Vector2(0, TitleY)), Config.AppName, TitleSize, UiPalette.White, bold: true);
         loading._colors = [.. DotColors];
         loading._dots = new Image[loading._colors.Length];
         for (var i = 0; i < loading._dots.Length; i++)

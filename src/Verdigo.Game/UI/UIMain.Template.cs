@@ -61,11 +61,11 @@ public sealed partial class UIMain
         (ui._soundOn, ui._soundOff) = Toggle(container, "tapSound", top - MenuStep, "ui/hud/soundOn", "ui/hud/soundOff", ui.tapSound);
         (ui._musicOn, ui._musicOff) = Toggle(container, "tapMusic", top - MenuStep * 2, "ui/hud/musicOn", "ui/hud/musicOff", ui.tapMusic);
         (ui._vibrateOn, ui._vibrateOff) = Toggle(container, "tapVibrate", top - MenuStep * 3, "ui/hud/vibrateOn", "ui/hud/vibrateOff", ui.tapVibrate);
-        RoundButton(container, "tapPolicy", new Vector2(0, 1), new Vector2(GearX, top - MenuStep * 4), "ui/hud/privacy", ui.tapPolicy, PanelKit.Ink);
+        RoundButton(container, "tapPolicy", new Vector2(0, 1), new Vector2(GearX, top - MenuStep * 4), "ui/hud/privacy", ui.tapPolicy, UiPalette.Ink);
 
-        ui._buttonSettings = RoundButton(safe, "tapSettings", new Vector2(0, 1), new Vector2(GearX, TopY), "ui/hud/gear", ui.tapSettings, PanelKit.Ink);
-        ui._buttonCloseSettings = RoundButton(safe, "tapSettingsOff", new Vector2(0, 1), new Vector2(GearX, TopY), "ui/icons/cross", ui.tapSettingsOff, PanelKit.Ink);
-        ui._buttonEdit = RoundButton(safe, "tapToEdit", new Vector2(1, 1), new Vector2(-GearX, TopY), "ui/hud/edit", ui.tapToEdit, PanelKit.Ink);
+        ui._buttonSettings = RoundButton(safe, "tapSettings", new Vector2(0, 1), new Vector2(GearX, TopY), "ui/hud/gear", ui.tapSettings, UiPalette.Ink);
+        ui._buttonCloseSettings = RoundButton(safe, "tapSettingsOff", new Vector2(0, 1), new Vector2(GearX, TopY), "ui/icons/cross", ui.tapSettingsOff, UiPalette.Ink);
+        ui._buttonEdit = RoundButton(safe, "tapToEdit", new Vector2(1, 1), new Vector2(-GearX, TopY), "ui/hud/edit", ui.tapToEdit, UiPalette.Ink);
 
         return root;
     }
@@ -80,8 +80,8 @@ public sealed partial class UIMain
         ui._progress = UiBuilder.Image(fill, _Fill, BarTexture);
         ui._progress.type = ImageType.Filled;
         ui._progress.fillMethod = FillMethod.Horizontal;
-        ui._levelLeft = LevelDisc(group, "LevelLeft", -300, _Current, PanelKit.White);
-        ui._levelRight = LevelDisc(group, "LevelRight", 300, PanelKit.White, PanelKit.Ink);
+        ui._levelLeft = LevelDisc(group, "LevelLeft", -300, _Current, UiPalette.White);
+        ui._levelRight = LevelDisc(group, "LevelRight", 300, UiPalette.White, UiPalette.Ink);
     }
 
     private static Label LevelDisc(RectTransform parent, string name, float x, Color disc, Color text)
@@ -101,7 +101,7 @@ public sealed partial class UIMain
         var shadow = UiBuilder.Rect("Shadow", holder, new Vector2(0.5f), new Vector2(ButtonSize), new Vector2(0, -7));
         UiBuilder.Image(shadow, _Shadow, CircleTexture);
         var face = UiBuilder.Rect("Face", holder, new Vector2(0.5f), new Vector2(ButtonSize), Vector2.Zero);
-        UiBuilder.Image(face, PanelKit.White, CircleTexture);
+        UiBuilder.Image(face, UiPalette.White, CircleTexture);
         UiBuilder.Image(holder, new Color(1, 1, 1, 0), raycastTarget: true);
         if (icon.Length > 0) UiBuilder.Image(UiBuilder.Rect("Icon", holder, new Vector2(0.5f), new Vector2(IconSize), Vector2.Zero), iconColor, icon);
         var button = holder.sceneObject.AddComponent<Button>();
@@ -112,9 +112,9 @@ public sealed partial class UIMain
     /// <summary>A round button with an on icon and an off icon, one of which shows.</summary>
     private static (SceneObject on, SceneObject off) Toggle(RectTransform parent, string name, float y, string onIcon, string offIcon, Action tap)
     {
-        var button = RoundButton(parent, name, new Vector2(0, 1), new Vector2(GearX, y), "", tap, PanelKit.Ink);
+        var button = RoundButton(parent, name, new Vector2(0, 1), new Vector2(GearX, y), "", tap, UiPalette.Ink);
         var on = UiBuilder.Rect("On", button.transform, new Vector2(0.5f), new Vector2(IconSize), Vector2.Zero);
-        UiBuilder.Image(on, PanelKit.Ink, onIcon);
+        UiBuilder.Image(on, UiPalette.Ink, onIcon);
         var off = UiBuilder.Rect("Off", button.transform, new Vector2(0.5f), new Vector2(IconSize), Vector2.Zero);
         UiBuilder.Image(off, new Color(0.78f, 0.22f, 0.22f), offIcon);
         return (on.sceneObject, off.sceneObject);

@@ -17,9 +17,9 @@ public sealed partial class UIPreLevel
         UiBuilder.Card(band, PanelKit.Band);
 
         var panel = root.AddComponent<UIPreLevel>();
-        panel._levelText = UiBuilder.Label(UiBuilder.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, PanelKit.White, bold: true);
+        panel._levelText = UiBuilder.Label(UiBuilder.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, UiPalette.White, bold: true);
         panel._band = band;
-        panel._insText = UiBuilder.Label(UiBuilder.Rect("InstructionText", root.transform, new Vector2(0.5f), new Vector2(1000, 120), new Vector2(0, 430)), "", 76, PanelKit.Cream, bold: true);
+        panel._insText = UiBuilder.Label(UiBuilder.Rect("InstructionText", root.transform, new Vector2(0.5f), new Vector2(1000, 120), new Vector2(0, 430)), "", 76, UiPalette.Cream, bold: true);
         return root;
     }
 }

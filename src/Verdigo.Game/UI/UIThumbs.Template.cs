@@ -73,7 +73,7 @@ public sealed partial class UIThumbs
 
         var pill = UiBuilder.Rect(HintName, root.transform, new Vector2(0.5f, 1f), new Vector2(900, 150), new Vector2(0, -360));
         UiBuilder.Image(pill, PanelKit.Band, look: ImageLook.Pill);
-        var hint = UiBuilder.Label(UiBuilder.Rect(HintTextName, pill, new Vector2(0.5f), new Vector2(840, 130), new Vector2(0, 4)), HintKey, 62, PanelKit.White, bold: true);
+        var hint = UiBuilder.Label(UiBuilder.Rect(HintTextName, pill, new Vector2(0.5f), new Vector2(840, 130), new Vector2(0, 4)), HintKey, 62, UiPalette.White, bold: true);
         hint.sceneObject.AddComponent<Localization>().translationKey = HintKey;
         return root;
     }

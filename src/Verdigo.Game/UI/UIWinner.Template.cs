@@ -17,9 +17,9 @@ public sealed partial class UIWinner
         UiBuilder.Card(band, _BandColor);
 
         var panel = root.AddComponent<UIWinner>();
-        panel._levelText = UiBuilder.Label(UiBuilder.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, PanelKit.White, bold: true);
+        panel._levelText = UiBuilder.Label(UiBuilder.Rect("LevelText", root.transform, new Vector2(0.5f), new Vector2(1000, 220), new Vector2(0, 590)), "", 170, UiPalette.White, bold: true);
         panel._band = band;
-        panel._insText = UiBuilder.Label(UiBuilder.Rect("InstructionText", root.transform, new Vector2(0.5f), new Vector2(1000, 120), new Vector2(0, 430)), "", 84, PanelKit.Cream, bold: true);
+        panel._insText = UiBuilder.Label(UiBuilder.Rect("InstructionText", root.transform, new Vector2(0.5f), new Vector2(1000, 120), new Vector2(0, 430)), "", 84, UiPalette.Cream, bold: true);
         panel._levelNumber = panel._levelText.sceneObject.AddComponent<TextTween>();
         BuildReward(panel, root.transform);
         BuildStars(panel, panel._levelText.rectTransform!);

@@ -16,7 +16,8 @@ public static partial class MathHelpers
 
     /// <summary>
     /// Where the main camera's ray through a viewport point meets the plane through <paramref name="localSpace"/>'s
-    /// origin facing along its forward axis (the ray's origin when it does not), in that transform's local space.
+    /// origin facing along its forward axis, in that transform's local space. A plane parallel to the ray or behind
+    /// the camera is no hit: the ray's origin is used.
     /// </summary>
     public static Vector3 ViewportToLocalSpace(Vector2 viewport, Transform localSpace)
     {

@@ -33,6 +33,20 @@ public sealed class GatewayOfflineTests : IDisposable
     }
 
     [Fact]
+    public void BackOff_DrawsFromTheSeededRandomSource()
+    {
+        List<double> Waits(int seed)
+        {
+            Gateway.ResetStatics();
+            RandomSource.Seed(seed);
+            return Enumerable.Range(1, 8).Select(closes => Gateway.BackOff(closes).TotalSeconds).ToList();
+        }
+
+        Assert.Equal(Waits(7), Waits(7));
+        Assert.NotEqual(Waits(7), Waits(8));
+    }
+
+    [Fact]
     public void AnOutageOfThreeSecondsAtStartUp_IsRiddenOut_AndLosesNoEvent()
     {
         var port = GatewayBackend.FreePort();

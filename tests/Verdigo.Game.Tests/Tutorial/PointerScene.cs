@@ -74,8 +74,8 @@ internal sealed class PointerScene : IDisposable
         tall.transform.position = new Vector3(4, 0, 0);
 
         var panel = UiBuilder.Root("Panel");
-        PanelKit.Button("Save", panel.transform, new Vector2(0, -500), PanelKit.Green, "Save");
-        PanelKit.Button("Other", panel.transform, new Vector2(0, 500), PanelKit.Orange, "Other");
+        PanelKit.Button("Save", panel.transform, new Vector2(0, -500), UiPalette.Green, "Save");
+        PanelKit.Button("Other", panel.transform, new Vector2(0, 500), UiPalette.Orange, "Other");
         CanvasManager.SetCanvasLayer(panel.transform, CanvasManager.Layer.Modal);
     }
 }

@@ -23,7 +23,7 @@ public sealed class PointerStepTests : IDisposable
         Assert.Null(Pointer);
         Assert.Null(Scene.Find(TapigatorButton.BlockerResource));
 
-        var later = PanelKit.Button("Later", CanvasManager.Layers[CanvasManager.Layer.Modal].transform, Vector2.Zero, PanelKit.Green, "Later");
+        var later = PanelKit.Button("Later", CanvasManager.Layers[CanvasManager.Layer.Modal].transform, Vector2.Zero, UiPalette.Green, "Later");
         Host.Step(0.12);
         Assert.NotNull(Pointer);
         Assert.NotNull(Scene.Find(TapigatorButton.BlockerResource));
@@ -217,7 +217,7 @@ public sealed class PointerStepTests : IDisposable
         save.onClick.AddListener(() => clicks++);
         _scene.TapOn(save);
         _scene.TapPixel(PointerScene.OnScreen(Vector3.Zero));
-        PanelKit.Button("Missing", CanvasManager.Layers[CanvasManager.Layer.Modal].transform, Vector2.Zero, PanelKit.Green, "Missing");
+        PanelKit.Button("Missing", CanvasManager.Layers[CanvasManager.Layer.Modal].transform, Vector2.Zero, UiPalette.Green, "Missing");
         Host.Step(1);
         Assert.Equal(1, clicks);
         Assert.Empty(_log.ran);
