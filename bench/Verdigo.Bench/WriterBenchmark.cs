@@ -92,7 +92,7 @@ public sealed class WriterBenchmark : IBenchmark
 
     private static async Task<double> RateAsync(string typeData, string database, string? program, string run)
     {
-        using var backend = new BackendProcess(typeData, database, program);
+        using var backend = new BackendProcess(typeData, database, program: program);
         var clock = Stopwatch.StartNew();
         await LoadClients.SendAsync([backend.GatewayUrl], Connections, EventsEach, run);
         const long total = (long)Connections * EventsEach;
@@ -110,7 +110,7 @@ public sealed class WriterBenchmark : IBenchmark
         var parameters = new SimParameters { Players = 5000, Days = 14, Seed = 100 + run, TypeDataTime = time, BucketTest = test, Buckets = buckets };
         var model = new PlayerModel(parameters, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0);
         var events = Enumerable.Range(0, parameters.Players).Sum(p => (long)model.Play(p).Count(m => (string)m.Body["route"]! == "event"));
-        using var backend = new BackendProcess(typeData, database, program);
+        using var backend = new BackendProcess(typeData, database, program: program);
         var clock = Stopwatch.StartNew();
         await GatewayPlayers.PlayAsync(backend.GatewayUrl, model, parameters.Players, 16);
         await using DbConnection db = database.Contains('=') ? new NpgsqlConnection(database) : new SqliteConnection("Data Source=" + database + ";Mode=ReadOnly;Pooling=false");

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -72,7 +73,20 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // Long enough for connections to trade closes with their peers and hand over what they have read.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(30));
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Only the proxies named are believed about the client's address and scheme (so a cookie set through an
+            // https proxy is Secure); without any, forwarded headers are ignored.
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var proxy in options.TrustedProxies) o.KnownIPNetworks.Add(ParseNetwork(proxy));
+            });
+        }
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Verdigo.Backend");
 
         TypeDataSource typeData;
@@ -106,19 +120,22 @@ public sealed class BackendServer : IAsyncDisposable
             retention = new Timer(_ => Drop(), null, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
         }
         var stats = new BackendStats();
-        var writer = new RecordWriter(store, stats, log, options.QueueCapacity);
+        var writer = new RecordWriter(store, stats, log, options.QueueCapacity, options.QueueBytes);
+        var admission = new GatewayAdmission(options.MaxConnections, options.AllowedOrigins, stats);
         var routes = new GatewayRoutes(typeData, writer, stats, log);
         var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
 
         app.Map(GatewayPath, async context =>
         {
+            if (!await admission.TryEnterAsync(context)) return;
+            using var leave = new Leaving(admission);
             if (await WebSocketUpgrade.AcceptAsync(context, options.KeepAliveInterval) is not { } accepted) return;
             var (socket, stream) = accepted;
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, context.RequestAborted);
             stats.Opened();
             try
             {
-                await new GatewayConnection(socket, stream, routes, stats, log, options.MaxMessageBytes, options.KeepAliveInterval).RunAsync(linked.Token);
+                await new GatewayConnection(socket, stream, routes, stats, log, options, options.KeepAliveInterval).RunAsync(linked.Token);
             }
             finally
             {
@@ -128,7 +145,7 @@ public sealed class BackendServer : IAsyncDisposable
         });
         // The dashboard reads on connections of its own, never the writer's.
         var queries = new DashboardQueries(store.CreateReader, store.Dialect);
-        DashboardEndpoints.Map(app, queries, new DashboardAccess(options.DashboardToken), typeData);
+        DashboardEndpoints.Map(app, queries, new DashboardAccess(options.DashboardToken, options.Clock), typeData);
         // Only counters: nothing here waits on the writer or the database.
         app.MapGet("/stats", () => Results.Text(Json.Serialize(stats.ToJson()), "application/json"));
         AudioFiles.Map(app, options.AudioFolder);
@@ -147,6 +164,15 @@ public sealed class BackendServer : IAsyncDisposable
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         return new BackendServer(app, store, writer, stats, new Uri(addresses.First()), retention);
+    }
+
+    /// <summary>An address or ADDRESS/BITS as a network.</summary>
+    internal static System.Net.IPNetwork ParseNetwork(string text) =>
+        System.Net.IPNetwork.Parse(text.Contains('/') ? text : text + (text.Contains(':') ? "/128" : "/32"));
+
+    private sealed class Leaving(GatewayAdmission admission) : IDisposable
+    {
+        public void Dispose() => admission.Leave();
     }
 
     /// <summary>Completes when the server has been asked to stop (Ctrl+C, SIGTERM).</summary>

@@ -11,6 +11,8 @@ public sealed class BackendStats
 
     private readonly long[] _routes = new long[Routes.Count];
     private readonly long[] _dropped = new long[Enum.GetValues<DropReason>().Length];
+    private readonly long[] _refused = new long[Enum.GetValues<RefusalReason>().Length];
+    private long _throttled;
     private long _connections;
     private long _open;
     private long _rows;
@@ -28,6 +30,11 @@ public sealed class BackendStats
 
     public long Dropped(DropReason reason) => Interlocked.Read(ref _dropped[(int)reason]);
 
+    public long Refused(RefusalReason reason) => Interlocked.Read(ref _refused[(int)reason]);
+
+    /// <summary>Times a connection was read more slowly because it sent faster than its message rate.</summary>
+    public long Throttled => Interlocked.Read(ref _throttled);
+
     /// <summary>Connections accepted since start.</summary>
     public long Connections => Interlocked.Read(ref _connections);
 
@@ -44,6 +51,11 @@ public sealed class BackendStats
     public long QueueDepth => QueueDepthSource?.Invoke() ?? 0;
 
     internal Func<int>? QueueDepthSource { get; set; }
+
+    /// <summary>Bytes waiting for the writer now, the most at once since start, and the bound.</summary>
+    public (long Now, long Peak, long Limit) QueueBytes => QueueBytesSource?.Invoke() ?? (0, 0, 0);
+
+    internal Func<(long, long, long)>? QueueBytesSource { get; set; }
 
     internal void Committed(int rows, TimeSpan took)
     {
@@ -64,6 +76,10 @@ public sealed class BackendStats
 
     internal void CountDropped(DropReason reason) => Interlocked.Increment(ref _dropped[(int)reason]);
 
+    internal void CountRefused(RefusalReason reason) => Interlocked.Increment(ref _refused[(int)reason]);
+
+    internal void CountThrottled() => Interlocked.Increment(ref _throttled);
+
     internal void Opened()
     {
         Interlocked.Increment(ref _connections);
@@ -72,7 +88,7 @@ public sealed class BackendStats
 
     internal void Closed() => Interlocked.Decrement(ref _open);
 
-    /// <summary>The counts as a JSON object: "routes", "dropped", "connections" and "writer".</summary>
+    /// <summary>The counts as a JSON object: "routes", "dropped", "refused", "throttled", "connections" and "writer".</summary>
     public OrderedDictionary<string, object?> ToJson()
     {
         var batches = Batches;
@@ -80,14 +96,21 @@ public sealed class BackendStats
         foreach (var r in Routes) routes[r] = Route(r);
         var dropped = new OrderedDictionary<string, object?>();
         foreach (var reason in Enum.GetValues<DropReason>()) dropped[Name(reason)] = Dropped(reason);
+        var refused = new OrderedDictionary<string, object?>();
+        foreach (var reason in Enum.GetValues<RefusalReason>()) refused[Name(reason)] = Refused(reason);
         return new OrderedDictionary<string, object?>
         {
             ["routes"] = routes,
             ["dropped"] = dropped,
+            ["refused"] = refused,
+            ["throttled"] = Throttled,
             ["connections"] = new OrderedDictionary<string, object?> { ["total"] = Connections, ["open"] = OpenConnections },
             ["writer"] = new OrderedDictionary<string, object?>
             {
                 ["queueDepth"] = QueueDepth,
+                ["queueBytes"] = QueueBytes.Now,
+                ["queueBytesPeak"] = QueueBytes.Peak,
+                ["queueBytesLimit"] = QueueBytes.Limit,
                 ["rowsWritten"] = RowsWritten,
                 ["batches"] = Batches,
                 // Milliseconds a batch took to commit: the last one, the mean and the longest.
@@ -99,7 +122,7 @@ public sealed class BackendStats
     }
 
     /// <summary>The key of a reason in <see cref="ToJson"/>: its name with a lower-case first letter.</summary>
-    public static string Name(DropReason reason)
+    public static string Name<T>(T reason) where T : struct, Enum
     {
         var name = reason.ToString();
         return char.ToLowerInvariant(name[0]) + name[1..];

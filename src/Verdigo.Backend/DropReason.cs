@@ -9,9 +9,12 @@ public enum DropReason
     /// <summary>A route the back end does not speak.</summary>
     UnknownRoute,
 
-    /// <summary>Longer than the message cap.</summary>
+    /// <summary>Longer than its route's limit.</summary>
     Oversized,
 
     /// <summary>Understood, but the database refused to store it.</summary>
     NotStored,
+
+    /// <summary>A text message that is not UTF-8; the connection is closed with 1007, as WebSocket asks.</summary>
+    InvalidUtf8,
 }

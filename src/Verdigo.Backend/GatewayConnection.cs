@@ -8,10 +8,11 @@ namespace Verdigo.Backend;
 
 /// <summary>
 /// One game's WebSocket: reads its messages one at a time, hands each to the routes and sends the reply.
-/// Messages that are not one JSON object with a string "route", and messages over the cap, are dropped and
-/// counted; the connection stays up. It is closed for silence only when nothing at all has come from the peer
-/// for <see cref="SilenceTimeout"/>; time spent waiting for the writer does not count, since the server was not
-/// listening then. When the server stops it says so with a close (1001) and reads on until the peer's close.
+/// Messages that are not one JSON object with a string "route", and messages over their route's limit, are dropped
+/// and counted; the connection stays up. A peer sending faster than its message rate is read more slowly. It is
+/// closed for silence only when nothing at all has come from the peer for <see cref="SilenceTimeout"/>; time spent
+/// waiting for the writer does not count, since the server was not listening then. When the server stops it says
+/// so with a close (1001) and reads on until the peer's close.
 /// </summary>
 public sealed class GatewayConnection
 {
@@ -26,19 +27,23 @@ public sealed class GatewayConnection
     private readonly BackendStats _stats;
     private readonly ILogger _log;
     private readonly int _maxMessageBytes;
+    private readonly Func<string, int> _routeLimit;
+    private readonly MessageRate _rate;
     private readonly TimeSpan _silenceTimeout;
     private readonly SemaphoreSlim _sending = new(1, 1);
     private volatile bool _handling;
 
     public GatewayConnection(WebSocket socket, LivenessStream stream, GatewayRoutes routes, BackendStats stats, ILogger log,
-        int maxMessageBytes, TimeSpan keepAlive)
+        BackendOptions limits, TimeSpan keepAlive)
     {
         _socket = socket;
         _stream = stream;
         _routes = routes;
         _stats = stats;
         _log = log;
-        _maxMessageBytes = maxMessageBytes;
+        _maxMessageBytes = limits.MaxMessageBytes;
+        _routeLimit = limits.MessageLimit;
+        _rate = new MessageRate(limits.MessagesPerSecond);
         _silenceTimeout = SilenceTimeout(keepAlive);
     }
 
@@ -84,6 +89,7 @@ public sealed class GatewayConnection
                 }
                 if (!result.EndOfMessage) continue;
 
+                await KeepRateAsync(abort.Token);
                 if (tooLong)
                 {
                     Drop(DropReason.Oversized, "longer than " + _maxMessageBytes + " bytes");
@@ -107,14 +113,34 @@ public sealed class GatewayConnection
                     }
                     if (reply is not null) await SendAsync(Json.SerializeToUtf8Bytes(reply));
                 }
-                message.ResetWrittenCount();
+                // A large message's buffer is not kept: idle connections hold one chunk each, however much they once sent.
+                if (message.Capacity > ChunkBytes) message = new ArrayBufferWriter<byte>(ChunkBytes);
+                else message.ResetWrittenCount();
                 tooLong = false;
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
             // The peer went away, broke the protocol, fell silent, or did not answer the server's close in time.
+            if (_stream.SentCloseStatus == (int)WebSocketCloseStatus.InvalidPayloadData) Drop(DropReason.InvalidUtf8, "a text message that is not UTF-8");
             _log.LogDebug("Connection ended: {Message}", e.Message);
+        }
+    }
+
+    /// <summary>Waits, when the peer sends faster than its rate, before the message is handled; the wait is not its silence.</summary>
+    private async Task KeepRateAsync(CancellationToken cancel)
+    {
+        if (_rate.Take() is not { } wait) return;
+        _stats.CountThrottled();
+        _handling = true;
+        try
+        {
+            await Task.Delay(wait, cancel);
+        }
+        finally
+        {
+            _handling = false;
+            _stream.Heard();
         }
     }
 
@@ -197,9 +223,14 @@ public sealed class GatewayConnection
             Drop(DropReason.Malformed, "not JSON: " + e.Message);
             return ValueTask.FromResult<OrderedDictionary<string, object?>?>(null);
         }
-        if (request is null || request.GetValueOrDefault("route") is not string)
+        if (request is null || request.GetValueOrDefault("route") is not string route)
         {
             Drop(DropReason.Malformed, "not an object with a string \"route\"");
+            return ValueTask.FromResult<OrderedDictionary<string, object?>?>(null);
+        }
+        if (utf8.Length > _routeLimit(route))
+        {
+            Drop(DropReason.Oversized, "longer than the " + _routeLimit(route) + " bytes of its route");
             return ValueTask.FromResult<OrderedDictionary<string, object?>?>(null);
         }
         return _routes.HandleAsync(request, Encoding.UTF8.GetString(utf8.Span));

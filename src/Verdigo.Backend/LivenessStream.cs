@@ -37,13 +37,35 @@ public sealed class LivenessStream : Stream
         return n;
     }
 
-    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
-        _inner.WriteAsync(buffer, cancellationToken);
+    /// <summary>
+    /// The status of the close frame the server sent, 0 before one: the socket reports only the peer's, and a
+    /// close it sends for the peer's fault (1007 for text that is not UTF-8) is seen nowhere else.
+    /// </summary>
+    public int SentCloseStatus { get; private set; }
 
-    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        _inner.WriteAsync(buffer, offset, count, cancellationToken);
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        NoteClose(buffer.Span);
+        return _inner.WriteAsync(buffer, cancellationToken);
+    }
 
-    public override void Write(byte[] buffer, int offset, int count) => _inner.Write(buffer, offset, count);
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        NoteClose(buffer.AsSpan(offset, count));
+        return _inner.WriteAsync(buffer, offset, count, cancellationToken);
+    }
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        NoteClose(buffer.AsSpan(offset, count));
+        _inner.Write(buffer, offset, count);
+    }
+
+    /// <summary>A server frame is written whole and unmasked: FIN + close opcode, a short length, then the status.</summary>
+    private void NoteClose(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length >= 4 && frame[0] == 0x88 && frame[1] is >= 2 and < 126) SentCloseStatus = (frame[2] << 8) | frame[3];
+    }
 
     public override Task FlushAsync(CancellationToken cancellationToken) => _inner.FlushAsync(cancellationToken);
 

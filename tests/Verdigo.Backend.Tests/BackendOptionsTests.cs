@@ -46,8 +46,29 @@ public sealed class BackendOptionsTests
         Assert.Equal(("db.example", 5433, "verdigo", "live", "p@ss", Npgsql.SslMode.Require), (b.Host, b.Port, b.Database, b.Username, b.Password, b.SslMode));
     }
 
+    [Fact]
+    public void Limits_AreReadFromTheCommandLine_WithBoundsByDefault()
+    {
+        var o = BackendOptions.Parse(["--queue-mb", "8", "--message-limit", "event=2048", "--message-limit", "error=65536", "--max-connections", "50",
+            "--messages-per-second", "20", "--allow-origin", "https://tools.example/", "--trust-proxy", "10.0.0.0/8", "--trust-proxy", "::1"]);
+
+        Assert.Equal(8L * 1024 * 1024, o.QueueBytes);
+        Assert.Equal((2048, 65536, 4096, 4096), (o.MessageLimit("event"), o.MessageLimit("error"), o.MessageLimit("session"), o.MessageLimit("nope")));
+        Assert.Equal(65536, o.MaxMessageBytes);
+        Assert.Equal((50, 20), (o.MaxConnections, o.MessagesPerSecond));
+        Assert.Equal(["https://tools.example"], o.AllowedOrigins);
+        Assert.Equal(["10.0.0.0/8", "::1"], o.TrustedProxies);
+
+        var defaults = BackendOptions.Parse([]);
+        Assert.Equal((64L * 1024 * 1024, 131072, 0, 0), (defaults.QueueBytes, defaults.MaxMessageBytes, defaults.AllowedOrigins.Count, defaults.TrustedProxies.Count));
+    }
+
     [Theory]
     [InlineData("--port", "unknown option: --port")]
+    [InlineData("--queue-mb 0", "--queue-mb needs a whole number from 1 to 1048576: 0")]
+    [InlineData("--message-limit event", "--message-limit needs ROUTE=BYTES: event")]
+    [InlineData("--message-limit event=2MB", "--message-limit needs a whole number from 64 to 16777216: 2MB")]
+    [InlineData("--trust-proxy proxy.example", "--trust-proxy needs an address or ADDRESS/BITS: proxy.example")]
     [InlineData("--db", "--db needs a value")]
     [InlineData("--keep-alive 0", "--keep-alive needs a number of seconds above 0: 0")]
     [InlineData("--keep-alive soon", "--keep-alive needs a number of seconds above 0: soon")]

@@ -6,7 +6,7 @@ namespace Verdigo.Backend.Tests;
 
 public sealed class DroppedMessageTests
 {
-    private const int Cap = 1024 * 1024;
+    private static readonly int Cap = BackendOptions.DefaultMessageLimits["event"];
 
     [Fact]
     public async Task BadMessages_AreDroppedAndCounted_AndTheConnectionStaysUp()
@@ -23,13 +23,18 @@ public sealed class DroppedMessageTests
         await client.SendAsync("""{"route":"Session","_callback":2}""");
         await client.SendAsync(EventOfLength(Cap + 1, "over"));
         await client.SendAsync(EventOfLength(Cap, "at the cap"));
+        // Each route has its own limit: an error report may be larger than any event, a megabyte is nothing's.
+        await client.SendAsync(EventOfLength(100_000, "a long report").Replace("\"event\"", "\"error\"").Replace("_name", "condition"));
+        await client.SendAsync(EventOfLength(1024 * 1024, "a megabyte"));
+        await client.SendAsync(EventOfLength(5000, "a long session").Replace("\"event\"", "\"session\""));
         await client.SyncAsync();
 
         Assert.Equal(WebSocketState.Open, client.State);
         Assert.Equal(["at the cap"], backend.Rows(RecordTables.Events).Select(e => e["name"]));
+        Assert.Equal(["a long report"], backend.Rows(RecordTables.Errors).Select(e => e["name"]));
         var stats = await backend.StatsAsync();
-        Assert.Equal("""{"session":1,"event":1,"error":0,"bucketTestJoin":0}""", Json.Serialize(stats["routes"]));
-        Assert.Equal("""{"malformed":7,"unknownRoute":2,"oversized":1,"notStored":0}""", Json.Serialize(stats["dropped"]));
+        Assert.Equal("""{"session":1,"event":1,"error":1,"bucketTestJoin":0}""", Json.Serialize(stats["routes"]));
+        Assert.Equal("""{"malformed":7,"unknownRoute":2,"oversized":3,"notStored":0,"invalidUtf8":0}""", Json.Serialize(stats["dropped"]));
         Assert.Equal("""{"total":1,"open":1}""", Json.Serialize(stats["connections"]));
     }
 

@@ -34,13 +34,14 @@ public sealed class TestBackend : IAsyncDisposable
 
     /// <param name="postgres">A PostgreSQL connection string; null for a SQLite file in the folder.</param>
     /// <param name="queueCapacity">The writer's queue; a small one makes the connections wait on it under load.</param>
+    /// <param name="adjust">Changes the other options, as <c>o => o with { ... }</c>.</param>
     public static async Task<TestBackend> StartAsync(string typeData = TypeDataText, TimeSpan? keepAlive = null, string? dashboardToken = null,
-        string? postgres = null, int queueCapacity = RecordWriter.DefaultCapacity)
+        string? postgres = null, int queueCapacity = RecordWriter.DefaultCapacity, Func<BackendOptions, BackendOptions>? adjust = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         await File.WriteAllTextAsync(Path.Combine(dir, "typeData.json"), typeData);
-        var server = await BackendServer.StartAsync(new BackendOptions
+        var options = new BackendOptions
         {
             Urls = ["http://127.0.0.1:0"],
             TypeDataPath = Path.Combine(dir, "typeData.json"),
@@ -49,7 +50,8 @@ public sealed class TestBackend : IAsyncDisposable
             MinimumLogLevel = LogLevel.Warning,
             QueueCapacity = queueCapacity,
             DashboardToken = dashboardToken,
-        });
+        };
+        var server = await BackendServer.StartAsync(adjust is null ? options : adjust(options));
         return new TestBackend(dir, server, postgres);
     }
 

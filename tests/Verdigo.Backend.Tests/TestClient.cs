@@ -15,9 +15,11 @@ public sealed class TestClient : IDisposable
 
     public WebSocketState State => _socket.State;
 
-    public static async Task<TestClient> ConnectAsync(Uri url)
+    /// <param name="origin">An Origin header, as a browser page would send.</param>
+    public static async Task<TestClient> ConnectAsync(Uri url, string? origin = null)
     {
         var socket = new ClientWebSocket();
+        if (origin is not null) socket.Options.SetRequestHeader("Origin", origin);
         using var timeout = new CancellationTokenSource(Timeout);
         await socket.ConnectAsync(url, timeout.Token);
         return new TestClient(socket);
@@ -45,6 +47,18 @@ public sealed class TestClient : IDisposable
             Assert.NotEqual(WebSocketMessageType.Close, result.MessageType);
             message.Write(buffer, 0, result.Count);
             if (result.EndOfMessage) return Json.ParseObject(message.ToArray());
+        }
+    }
+
+    /// <summary>Reads until the server's close and returns its status.</summary>
+    public async Task<WebSocketCloseStatus?> ReceiveCloseAsync()
+    {
+        using var timeout = new CancellationTokenSource(Timeout);
+        var buffer = new byte[64 * 1024];
+        while (true)
+        {
+            var result = await _socket.ReceiveAsync(buffer.AsMemory(), timeout.Token);
+            if (result.MessageType == WebSocketMessageType.Close) return _socket.CloseStatus;
         }
     }
 

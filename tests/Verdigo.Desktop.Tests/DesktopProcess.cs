@@ -20,13 +20,17 @@ internal static class DesktopProcess
         return new Turn();
     }
 
+    /// <summary>
+    /// Runs the app built beside the tests through dotnet, or <paramref name="program"/> (a published executable)
+    /// on its own.
+    /// </summary>
     /// <param name="environment">Variables set for the run on top of the test's own.</param>
-    public static Result Run(IEnumerable<string> args, bool needsDisplay = false, int timeoutSeconds = 120,
+    public static Result Run(IEnumerable<string> args, bool needsDisplay = false, int timeoutSeconds = 120, string? program = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
         using var turn = needsDisplay ? TakeDisplay() : null;
         var dll = Path.Combine(AppContext.BaseDirectory, "Verdigo.Desktop.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var dotnet = program ?? (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -45,7 +49,7 @@ internal static class DesktopProcess
         // A zone outside the consent-prompt region, so a first start does not wait for a tap on the prompt.
         start.Environment["VERDIGO_TIME_ZONE_OFFSET"] = "-5";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
-        start.ArgumentList.Add(dll);
+        if (program is null) start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
 
         using var p = Process.Start(start)!;

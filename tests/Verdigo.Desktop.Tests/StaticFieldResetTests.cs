@@ -181,7 +181,7 @@ public sealed class StaticFieldResetTests
 
     private static string Clip(string text) => text.Length <= 300 ? text : text[..300] + "…";
 
-    private static class Forgetful
+    internal static class Forgetful
     {
         public static int Remembered;
         public static int Forgotten;
@@ -191,7 +191,7 @@ public sealed class StaticFieldResetTests
         public static void Reset() => Remembered = 0;
     }
 
-    private sealed class Box
+    internal sealed class Box
     {
         public readonly List<string> Items = new();
     }

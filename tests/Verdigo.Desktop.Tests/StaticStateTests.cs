@@ -64,6 +64,25 @@ public class StaticStateTests
     }
 
     [Fact]
+    public void TheGeneratedRegistration_HoldsEveryMarkedReset_WithItsOrder()
+    {
+        // What reflection finds marked is what the module initializers registered: an assembly without the
+        // generator, or a reset the generator missed, would otherwise never be called.
+        const BindingFlags flags = BindingFlags.Static | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var assemblies = _Shipped.Append(typeof(StaticStateTests).Assembly).ToHashSet();
+        var marked = assemblies.SelectMany(a => a.GetTypes()).SelectMany(t => t.GetMethods(flags))
+            .Select(m => (Method: m, Mark: m.GetCustomAttribute<StaticResetAttribute>(false)))
+            .Where(m => m.Mark is not null)
+            .Select(m => m.Method.DeclaringType!.FullName + "." + m.Method.Name + " order " + m.Mark!.Order)
+            .Order(StringComparer.Ordinal).ToList();
+        var registered = StaticState.Resets().Where(r => assemblies.Contains(r.DeclaringType.Assembly))
+            .Select(r => r.Name + " order " + r.Order)
+            .Order(StringComparer.Ordinal).ToList();
+        Assert.True(marked.Count > 40, "the engine and the game mark their resets");
+        Assert.Equal(marked, registered);
+    }
+
+    [Fact]
     public void ASecondLiveHeadlessHost_IsRefused()
     {
         using (var first = new HeadlessHost())
@@ -175,5 +194,5 @@ internal static class ResetSample
     public static int Value;
 
     [StaticReset]
-    private static void Reset() => Value = 0;
+    internal static void Reset() => Value = 0;
 }

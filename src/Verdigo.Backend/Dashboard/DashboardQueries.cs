@@ -106,9 +106,16 @@ public sealed class DashboardQueries
     /// millisecond share a stamp: the one stored last counts as the latest, so both databases give one order.
     /// </summary>
     public Task<List<ErrorGroup>> ErrorsAsync(double since, CancellationToken cancel = default) =>
-        RunAsync("SELECT name, COUNT(*), MAX(received), COUNT(DISTINCT user_id) FROM errors WHERE received >= @since " +
+        RunAsync("SELECT name, COUNT(*), MAX(received), COUNT(DISTINCT user_id), MAX(id) FROM errors WHERE received >= @since " +
             "GROUP BY name ORDER BY MAX(received) DESC, MAX(id) DESC LIMIT " + ErrorGroups,
-            since, r => new ErrorGroup(r.IsDBNull(0) ? "" : r.GetString(0), r.GetInt64(1), r.GetDouble(2), r.GetInt64(3)), cancel);
+            since, r => new ErrorGroup(r.IsDBNull(0) ? "" : r.GetString(0), r.GetInt64(1), r.GetDouble(2), r.GetInt64(3), r.GetInt64(4)), cancel);
+
+    /// <summary>The whole message of one error report, or null when there is no such report.</summary>
+    public async Task<string?> ErrorMessageAsync(long id, CancellationToken cancel = default)
+    {
+        var rows = await RunAsync("SELECT name FROM errors WHERE id = @id AND received >= @since", 0, r => r.IsDBNull(0) ? "" : r.GetString(0), cancel, ("@id", id));
+        return rows.Count == 0 ? null : rows[0];
+    }
 
     /// <summary>Counts by kind and name since <paramref name="since"/>: whole hours from the hour rows, the rest from the minute rows.</summary>
     private Task<List<(int Kind, string Name, long Count)>> CountsAsync(double since, CancellationToken cancel)

@@ -30,6 +30,9 @@ public sealed class Record
 
     public long? Bucket { get; init; }
 
+    /// <summary>The memory the record holds while queued: its strings (two bytes a character) and its fields.</summary>
+    public long Size => 2L * (Text.Length + (Name?.Length ?? 0) + (UserId?.Length ?? 0)) + 96;
+
     /// <summary>Position in the writer's queue; set when queued.</summary>
     internal long Sequence { get; set; }
 

@@ -6,13 +6,15 @@ namespace Verdigo.Backend;
 
 /// <summary>
 /// The one writer: connections queue records on a bounded channel and a thread of its own commits them in
-/// batches, each batch one transaction. A full channel makes <see cref="EnqueueAsync"/> wait, so a flood slows
+/// batches, each batch one transaction. The queue is bounded in records and in bytes (<see cref="QueueBudget"/>);
+/// a full queue makes <see cref="EnqueueAsync"/> wait, so a flood slows
 /// the sockets down instead of losing records. A failure that may pass (a busy file, a lost server) is retried
 /// with the batch kept; any other failure splits the batch so that only the records the store refuses are lost.
 /// </summary>
 public sealed class RecordWriter : IAsyncDisposable
 {
     public const int DefaultCapacity = 65536;
+    public const long DefaultQueueBytes = 64L * 1024 * 1024;
     private const int MaxBatch = 8192;
 
     /// <summary>How long a stopping writer keeps retrying a store that is down before it gives up on the rest.</summary>
@@ -22,6 +24,7 @@ public sealed class RecordWriter : IAsyncDisposable
     private readonly BackendStats _stats;
     private readonly ILogger _log;
     private readonly Channel<Record> _channel;
+    private readonly QueueBudget _budget;
     private readonly Thread _thread;
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock _sequenceLock = new();
@@ -30,8 +33,10 @@ public sealed class RecordWriter : IAsyncDisposable
     private TaskCompletionSource _batchDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _stoppingSince;
 
-    public RecordWriter(IRecordStore store, BackendStats stats, ILogger log, int capacity = DefaultCapacity)
+    public RecordWriter(IRecordStore store, BackendStats stats, ILogger log, int capacity = DefaultCapacity, long queueBytes = DefaultQueueBytes)
     {
+        _budget = new QueueBudget(queueBytes);
+        stats.QueueBytesSource = () => (_budget.Used, _budget.Peak, _budget.Limit);
         _store = store;
         _stats = stats;
         _log = log;
@@ -47,6 +52,15 @@ public sealed class RecordWriter : IAsyncDisposable
 
     /// <summary>Queues a record, waiting while the queue is full; false once the writer has stopped taking records.</summary>
     public async ValueTask<bool> EnqueueAsync(Record record)
+    {
+        var size = record.Size;
+        if (!await _budget.TakeAsync(size)) return false;
+        if (await EnqueueCountedAsync(record)) return true;
+        _budget.Return(size);
+        return false;
+    }
+
+    private async ValueTask<bool> EnqueueCountedAsync(Record record)
     {
         lock (_sequenceLock)
         {
@@ -82,6 +96,7 @@ public sealed class RecordWriter : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Interlocked.CompareExchange(ref _stoppingSince, Stopwatch.GetTimestamp(), 0);
+        _budget.Close();
         _channel.Writer.TryComplete();
         await _done.Task;
     }
@@ -116,6 +131,7 @@ public sealed class RecordWriter : IAsyncDisposable
             {
                 while (batch.Count < MaxBatch && reader.TryRead(out var record)) batch.Add(record);
                 Commit(batch);
+                _budget.Return(batch.Sum(r => r.Size));
                 TaskCompletionSource finished;
                 lock (_sequenceLock)
                 {

@@ -5,12 +5,22 @@ namespace Verdigo.Desktop;
 /// <summary>Starts this program again as a child process: through its own app host, or through dotnet and its assembly.</summary>
 internal static class SelfProcess
 {
+    /// <summary>
+    /// The program's assembly beside its app host. Asked of the folder, not of the assembly, since a natively
+    /// compiled program has no assembly file (and then runs as its own host).
+    /// </summary>
+    private static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, ProgramName + ".dll");
+
+    private static string ProgramName => typeof(SelfProcess).Assembly.GetName().Name!;
+
     public static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
-        var dll = typeof(SelfProcess).Assembly.Location;
+        var dll = AssemblyPath;
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(dll))
+        // The program's own host is named after it ("Verdigo.Desktop", whose dot is no extension's).
+        var file = Path.GetFileName(self);
+        if (self is not null && (file == ProgramName || file == ProgramName + ".exe"))
         {
             start.FileName = self;
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Verdigo.Engine;
 
@@ -18,6 +19,8 @@ namespace Verdigo.Engine;
 /// </list>
 /// An exception thrown by a hook is logged as an Exception line and the frame goes on.
 /// </summary>
+// The frame loop asks a component's own type which per-frame hooks it overrides; trimming keeps those methods.
+[DynamicallyAccessedMembers(Runtime.HookMembers)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Verdigo.Engine;
@@ -279,7 +280,10 @@ public static class Runtime
         }
     }
 
-    private static HookSet HooksOf(Type type)
+    /// <summary>What the frame loop reads of a component's type: its methods, to see which hooks it overrides.</summary>
+    internal const DynamicallyAccessedMemberTypes HookMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static HookSet HooksOf([DynamicallyAccessedMembers(HookMembers)] Type type)
     {
         lock (_HookCache)
         {
@@ -290,7 +294,7 @@ public static class Runtime
         }
     }
 
-    private static bool Overrides(Type type, string method) =>
+    private static bool Overrides([DynamicallyAccessedMembers(HookMembers)] Type type, string method) =>
         type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     /// <summary>Forgets every object, component and routine and restarts time (headless host reset).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Verdigo.Engine;
 
 /// <summary>
@@ -60,7 +61,7 @@ public sealed class SceneObject
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     /// <summary>Adds a component of a type known only at run time.</summary>
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException(type.Name + " is not a concrete component type.", nameof(type));

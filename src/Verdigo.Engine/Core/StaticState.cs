@@ -1,64 +1,54 @@
-using System.Reflection;
-
 namespace Verdigo.Engine;
 
 /// <summary>
 /// The one entry point that resets the process-wide state of the engine and of everything built on it. It calls
-/// every method marked <see cref="StaticResetAttribute"/> in the engine and in every loaded assembly that
-/// references it, so a new static service joins by marking its reset method; nothing keeps a list by hand.
+/// every method marked <see cref="StaticResetAttribute"/>: a source generator (Verdigo.Generators) writes, into each
+/// assembly built on the engine, a module initializer that registers that assembly's marked methods here. So a new
+/// static service joins by marking its reset method, nothing keeps a list by hand, and nothing is looked up by
+/// reflection, which a trimmed, natively compiled program could not do.
 /// </summary>
 public static class StaticState
 {
     private static readonly string _EngineName = typeof(StaticState).Assembly.GetName().Name!;
+    private static readonly Lock _Lock = new();
 
-    [KeptAcrossResets("reset methods of an assembly never change once it is loaded")]
-    private static readonly Dictionary<Assembly, MethodInfo[]> _Found = new();
+    [KeptAcrossResets("what the loaded assemblies registered as they loaded; it never changes afterwards")]
+    private static readonly List<(int Rank, Reset Reset)> _Registered = new();
+
+    [KeptAcrossResets("the registered resets in their order, made again when an assembly registers more")]
+    private static Reset[]? _Ordered;
+
+    /// <summary>One marked reset method: its type, the type's full name as reflection writes it, the method, its order and the call.</summary>
+    public sealed record Reset(Type DeclaringType, string TypeName, string Method, int Order, Action Run)
+    {
+        public string Name => TypeName + "." + Method;
+    }
+
+    /// <summary>Called by the generated module initializer of each assembly with that assembly's reset methods.</summary>
+    public static void Register(string assembly, Reset[] resets)
+    {
+        var rank = assembly == _EngineName ? 0 : 1;
+        lock (_Lock)
+        {
+            foreach (var r in resets) _Registered.Add((rank, r));
+            _Ordered = null;
+        }
+    }
 
     /// <summary>Resets every static service of every loaded assembly built on the engine.</summary>
     public static void ResetAll()
     {
-        foreach (var reset in Resets()) reset.Invoke(null, null);
+        foreach (var reset in Resets()) reset.Run();
     }
 
-    /// <summary>The reset methods, in the order <see cref="ResetAll"/> calls them.</summary>
-    public static IReadOnlyList<MethodInfo> Resets()
+    /// <summary>The reset methods in the order <see cref="ResetAll"/> calls them: by order, the engine's first, then by name.</summary>
+    public static IReadOnlyList<Reset> Resets()
     {
-        var all = new List<(int Order, int Rank, string Name, MethodInfo Method)>();
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        lock (_Lock)
         {
-            var rank = assembly == typeof(StaticState).Assembly ? 0 : 1;
-            if (rank == 1 && !BuiltOnEngine(assembly)) continue;
-            foreach (var m in ResetsIn(assembly))
-            {
-                all.Add((m.GetCustomAttribute<StaticResetAttribute>()!.Order, rank, m.DeclaringType!.FullName + "." + m.Name, m));
-            }
-        }
-        return all.OrderBy(r => r.Order).ThenBy(r => r.Rank).ThenBy(r => r.Name, StringComparer.Ordinal).Select(r => r.Method).ToArray();
-    }
-
-    /// <summary>The reset methods declared in one assembly; a marked method with parameters or an instance is an error.</summary>
-    public static MethodInfo[] ResetsIn(Assembly assembly)
-    {
-        lock (_Found)
-        {
-            if (_Found.TryGetValue(assembly, out var found)) return found;
-            const BindingFlags flags = BindingFlags.Static | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            found = assembly.GetTypes()
-                .SelectMany(t => t.GetMethods(flags))
-                .Where(m => m.IsDefined(typeof(StaticResetAttribute), false))
-                .ToArray();
-            foreach (var m in found)
-            {
-                if (!m.IsStatic || m.GetParameters().Length > 0 || m.ContainsGenericParameters)
-                {
-                    throw new InvalidOperationException(m.DeclaringType + "." + m.Name + " is marked as a static reset but is not a parameterless static method");
-                }
-            }
-            _Found[assembly] = found;
-            return found;
+            return _Ordered ??= _Registered
+                .OrderBy(r => r.Reset.Order).ThenBy(r => r.Rank).ThenBy(r => r.Reset.Name, StringComparer.Ordinal)
+                .Select(r => r.Reset).ToArray();
         }
     }
-
-    private static bool BuiltOnEngine(Assembly assembly) =>
-        !assembly.IsDynamic && assembly.GetReferencedAssemblies().Any(n => n.Name == _EngineName);
 }

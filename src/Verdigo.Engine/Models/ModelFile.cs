@@ -19,14 +19,10 @@ namespace Verdigo.Engine;
 /// </summary>
 public static class ModelFile
 {
-    private static readonly Dictionary<string, Type> _Components = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<SceneObject, Component>> _Components = new(StringComparer.Ordinal);
 
-    /// <summary>Makes a component type available to model files under a name.</summary>
-    public static void RegisterComponent(string name, Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException(type.Name + " is not a component.", nameof(type));
-        _Components[name] = type;
-    }
+    /// <summary>Makes a component type available to model files under a name; it is made without reflection.</summary>
+    public static void RegisterComponent<T>(string name) where T : Component, new() => _Components[name] = static o => o.AddComponent<T>();
 
     /// <summary>The template of the model file at a resource path, or null when there is none or it is not a model.</summary>
     public static Template? Load(string path)
@@ -56,7 +52,7 @@ public static class ModelFile
         var obj = new SceneObject(name);
         foreach (var entry in root.GetValueOrDefault("components") as List<object?> ?? [])
         {
-            if (entry is string typeName && _Components.TryGetValue(typeName, out var type)) obj.AddComponent(type);
+            if (entry is string typeName && _Components.TryGetValue(typeName, out var add)) add(obj);
             else Log.Warning("Model " + path + " names an unknown component " + entry);
         }
         foreach (var part in parts) BuildPart(path, part, obj.transform);

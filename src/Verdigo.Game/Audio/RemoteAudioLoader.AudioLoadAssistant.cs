@@ -84,9 +84,7 @@ public static partial class RemoteAudioLoader
         private static async Task<FetchResult> Fetch(HttpClient client, string url, string? cacheFile, long maxBytes, double timeoutSeconds)
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
-            using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            if (response.RequestMessage?.RequestUri is { } final && !IsAllowed(final.ToString()))
-                throw new HttpRequestException("redirected to an address that is not allowed");
+            using var response = await GetFollowingRedirects(client, new Uri(url), timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException("status " + (int)response.StatusCode);
             if (response.Content.Headers.ContentLength > maxBytes) throw new HttpRequestException("larger than " + maxBytes + " bytes");
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
@@ -115,6 +113,25 @@ public static partial class RemoteAudioLoader
                 }
             }
             return new FetchResult(clip, cacheError);
+        }
+
+        /// <summary>
+        /// Follows redirects by hand, at most <see cref="MaxRedirects"/>, each address checked by the same rule
+        /// before anything is sent to it.
+        /// </summary>
+        private static async Task<HttpResponseMessage> GetFollowingRedirects(HttpClient client, Uri address, CancellationToken cancel)
+        {
+            for (var redirects = 0; ; redirects++)
+            {
+                var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+                if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308)) return response;
+                var location = response.Headers.Location;
+                response.Dispose();
+                if (location is null) throw new HttpRequestException("a redirect without an address");
+                if (redirects == MaxRedirects) throw new HttpRequestException("more than " + MaxRedirects + " redirects");
+                address = location.IsAbsoluteUri ? location : new Uri(address, location);
+                if (!IsAllowed(address.ToString())) throw new HttpRequestException("redirected to an address that is not allowed: " + address);
+            }
         }
 
         private readonly record struct FetchResult(AudioClip Clip, Exception? CacheError);

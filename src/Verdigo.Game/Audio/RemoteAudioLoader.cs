@@ -9,7 +9,8 @@ namespace Verdigo;
 /// or the id of a "settings" row whose "value" holds one. Clips stay in memory for the run and, on request, in
 /// "audioCache/" under the data folder (one file per address, named by its MD5), reused while younger than the
 /// given age. Requests for an address already loading share its one download and are answered in order.
-/// Only https addresses, or http to this machine, are fetched; a body over 32 MB is refused as it streams, and no
+/// Only https addresses, or http to this machine, are fetched, redirects included (followed by hand, at most five,
+/// each checked before it is requested); a body over 32 MB is refused as it streams, and no
 /// request waits more than 30 s. A failure answers every waiting request
 /// with null, caches nothing, and a later request tries again.
 /// </summary>
@@ -20,6 +21,9 @@ public static partial class RemoteAudioLoader
     public const long DefaultMaxBytes = 32L * 1024 * 1024;
 
     public const double DefaultTimeoutSeconds = 30;
+
+    /// <summary>Redirects followed for one download.</summary>
+    public const int MaxRedirects = 5;
 
     /// <summary>The largest body accepted; tests lower it.</summary>
     internal static long MaxBytes { get; set; } = DefaultMaxBytes;
@@ -37,7 +41,9 @@ public static partial class RemoteAudioLoader
     private static bool _CacheWritable = true;
 
     /// <summary>The client every download shares; tests may replace it.</summary>
-    internal static HttpClient Client { get; set; } = NewClient();
+    private static readonly HttpClient SharedClient = NewClient();
+
+    internal static HttpClient Client { get; set; } = SharedClient;
 
     /// <summary>Downloads and cache reads started in this run (tests count them).</summary>
     internal static int LoadsStarted { get; private set; }
@@ -113,10 +119,11 @@ public static partial class RemoteAudioLoader
     private static bool IsWebAddress(string path) =>
         path.StartsWith("http://", StringComparison.Ordinal) || path.StartsWith("https://", StringComparison.Ordinal);
 
-    private static HttpClient NewClient()
+    /// <summary>A client that follows no redirect itself; <paramref name="connect"/> replaces how it opens connections (tests watch them).</summary>
+    internal static HttpClient NewClient(Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? connect = null)
     {
-        // Redirects stay within the allowed schemes: the final address is checked again after the response.
-        var handler = new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5, AutomaticDecompression = DecompressionMethods.None };
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.None };
+        if (connect is not null) handler.ConnectCallback = connect;
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -172,5 +179,6 @@ public static partial class RemoteAudioLoader
         LoadsStarted = 0;
         MaxBytes = DefaultMaxBytes;
         TimeoutSeconds = DefaultTimeoutSeconds;
+        Client = SharedClient;
     }
 }

@@ -76,7 +76,7 @@ public static class GameScene
     /// <summary>The game's own templates and the components its model files may name.</summary>
     private static void RegisterTemplates()
     {
-        ModelFile.RegisterComponent(nameof(Obstacle), typeof(Obstacle));
+        ModelFile.RegisterComponent<Obstacle>(nameof(Obstacle));
         SwingTemplate.Register();
         UIMain.RegisterTemplate();
         UIConsole.RegisterTemplate();

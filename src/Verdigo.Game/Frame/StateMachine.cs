@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Verdigo;
 
 /// <summary>
@@ -28,7 +29,7 @@ public partial class StateMachine
     }
 
     /// <summary>Leaves the current state and enters a new instance of the given state class.</summary>
-    public virtual State toState(Type newStateType)
+    public virtual State toState([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type newStateType)
     {
         if (!typeof(State).IsAssignableFrom(newStateType))
             throw new ArgumentException(newStateType.Name + " is not a state.", nameof(newStateType));

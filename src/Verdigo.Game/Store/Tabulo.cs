@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -22,7 +23,7 @@ public static class Tabulo
     internal static readonly TabuloWriter Writer = new() { FailureRaised = () => Game.Singleton?.WaitOneFrame(_ReportFailures) };
 
     /// <summary>The open object of class T under <paramref name="objectId"/>, opened (loaded or empty) on first use.</summary>
-    public static T Get<T>(string objectId) where T : TabuloObject
+    public static T Get<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>(string objectId) where T : TabuloObject
     {
         if (!_Booted) Boot();
         var key = OpenKey(typeof(T), objectId);

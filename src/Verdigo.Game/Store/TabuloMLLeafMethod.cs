@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Verdigo.Engine;
 
@@ -12,8 +13,6 @@ public sealed class TabuloMLLeafMethod : TabuloMLLeaf
     public const string TokenType = "method";
     public const string MethodsClass = "TMLMethods";
 
-    private static readonly MethodInfo _TryConvert = typeof(ValueConversion).GetMethod(nameof(ValueConversion.TryConvert))!;
-
     private bool _warned;
 
     public TabuloMLLeafMethod(TabuloMLNode node, OrderedDictionary<string, object?> data)
@@ -21,8 +20,13 @@ public sealed class TabuloMLLeafMethod : TabuloMLLeaf
     {
     }
 
-    /// <summary>The class the methods are looked up in; tests point it at a class of their own.</summary>
-    internal static string MethodsClassName { get; set; } = MethodsClass;
+    /// <summary>
+    /// The class the methods are looked up in: <c>TMLMethods</c> in the game's own module, by its qualified name and
+    /// then by its plain name (names the trimmer can read, so a native build keeps its methods); tests point it at a
+    /// class of their own.
+    /// </summary>
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
+    internal static Type? MethodsType { get; set; } = FindClass();
 
     public string method => Text("method");
 
@@ -32,12 +36,12 @@ public sealed class TabuloMLLeafMethod : TabuloMLLeaf
     public override double progress()
     {
         var name = method;
-        var type = FindClass(MethodsClassName);
-        if (type is null) return Fail("there is no class " + MethodsClassName);
+        var type = MethodsType;
+        if (type is null) return Fail("there is no class " + MethodsClass);
         var args = arguments ?? [];
         var candidate = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
             .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == args.Length);
-        if (candidate is null) return Fail(MethodsClassName + " has no public static method of that name taking " + args.Length + " arguments");
+        if (candidate is null) return Fail(type.Name + " has no public static method of that name taking " + args.Length + " arguments");
         var parameters = candidate.GetParameters();
         var converted = new object?[args.Length];
         for (var i = 0; i < args.Length; i++)
@@ -55,19 +59,8 @@ public sealed class TabuloMLLeafMethod : TabuloMLLeaf
         }
     }
 
-    /// <summary>The class by its name in the game's own module, then by its plain name in any loaded module.</summary>
-    private static Type? FindClass(string name)
-    {
-        var own = typeof(TabuloMLLeafMethod).Assembly;
-        var type = own.GetType(typeof(TabuloMLLeafMethod).Namespace + "." + name) ?? own.GetType(name);
-        if (type is not null) return type;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            type = assembly.GetType(name);
-            if (type is not null) return type;
-        }
-        return null;
-    }
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
+    private static Type? FindClass() => Type.GetType("Verdigo." + MethodsClass) ?? Type.GetType(MethodsClass);
 
     /// <summary>A "params" value as the parameter's kind, by the standard value conversion.</summary>
     private static bool TryArgument(object? value, Type parameterType, out object? converted)
@@ -75,10 +68,7 @@ public sealed class TabuloMLLeafMethod : TabuloMLLeaf
         converted = null;
         // By-reference and pointer parameters take no JSON value.
         if (parameterType.IsByRef || parameterType.IsPointer || parameterType.IsByRefLike) return false;
-        var call = new[] { value, null };
-        var ok = (bool)_TryConvert.MakeGenericMethod(parameterType).Invoke(null, call)!;
-        converted = call[1];
-        return ok;
+        return ValueConversion.TryConvert(value, parameterType, out converted);
     }
 
     /// <summary>Progress 0, with one warning per token.</summary>
@@ -93,5 +83,5 @@ public sealed class TabuloMLLeafMethod : TabuloMLLeaf
     }
 
     [StaticReset]
-    internal static void ResetStatics() => MethodsClassName = MethodsClass;
+    internal static void ResetStatics() => MethodsType = FindClass();
 }

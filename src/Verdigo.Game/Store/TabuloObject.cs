@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -46,7 +47,7 @@ public abstract partial class TabuloObject
     public TabuloRow? defaultRow => this[DefaultRowSet]?.getP();
 
     /// <summary>A cell of the default row as T (see <see cref="TabuloRow.get{T}"/>); T's zero value without a default row.</summary>
-    public T get<T>(string column)
+    public T get<[DynamicallyAccessedMembers(TypeRow.NewEmpty)] T>(string column)
     {
         var row = defaultRow;
         return row is null ? TabuloRow.ZeroOf<T>() : row.get<T>(column);

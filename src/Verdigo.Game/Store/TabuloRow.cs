@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -70,7 +71,7 @@ public sealed class TabuloRow
     /// column, else as T's zero value (empty text for text). A cell that does not convert (a damaged or hand-made
     /// file) reads as missing, with one warning naming the column, and is replaced by what it read as.
     /// </summary>
-    public T get<T>(string column)
+    public T get<[DynamicallyAccessedMembers(TypeRow.NewEmpty)] T>(string column)
     {
         if (_data.TryGetValue(column, out var value))
         {
@@ -80,7 +81,7 @@ public sealed class TabuloRow
         return Absent<T>(column);
     }
 
-    private T Absent<T>(string column)
+    private T Absent<[DynamicallyAccessedMembers(TypeRow.NewEmpty)] T>(string column)
     {
         var typeRow = type;
         if (typeRow is not null && typeRow.ContainsKey(column)) return typeRow.get<T>(column);
@@ -91,7 +92,7 @@ public sealed class TabuloRow
     /// Replaces a cell of the wrong kind by the value of the right kind it reads as (or drops it when T has no
     /// stored form), so the file is mended at the next write. No events: the game's state has not changed.
     /// </summary>
-    private T Mend<T>(string column)
+    private T Mend<[DynamicallyAccessedMembers(TypeRow.NewEmpty)] T>(string column)
     {
         Log.Warning("The cell " + column + " of row set " + _rowSet.name + " cannot be read as " + typeof(T).Name
             + "; it reads as missing and is rewritten");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Verdigo.Engine;
@@ -67,7 +68,7 @@ public abstract class SettingsBase
     }
 
     /// <summary>The "value" of the "settings" row with the id <paramref name="settingId"/>, as T.</summary>
-    public static T Get<T>(int settingId)
+    public static T Get<[DynamicallyAccessedMembers(TypeRow.NewEmpty)] T>(int settingId)
     {
         var row = TypeSelect.Select(TypeTable.SettingsTableName, settingId);
         return row is null ? TypeRow.Cell<T>(null) : row.get<T>("value");

@@ -16,6 +16,15 @@ public static partial class TypeDataLoader
     private const string NoVersion = "0";
     private const string EmptyTypeData = "{}";
 
+    /// <summary>
+    /// The tables the game reads as it starts and plays its first level, and cannot do without (bucket tests, cross
+    /// promotions and currencies have a meaning when absent). Type data from the back end or the cache
+    /// without one of them that the embedded copy has is refused: it would start every later run with courses that
+    /// have nothing on them. The embedded copy, being what ships, sets the bar.
+    /// </summary>
+    public static readonly IReadOnlyList<string> RequiredTables =
+        ["settings", "obstacles", "anchors", "ad_placements", "localizations"];
+
     private static string _Time = "";
     private static bool _TypeDataLoaded;
     /// <summary>The callback of the server refresh; one slot, a later refresh replaces it.</summary>
@@ -39,7 +48,8 @@ public static partial class TypeDataLoader
     /// <summary>
     /// Loads the cache file, importing the embedded copy first when there is no cache or the application was
     /// updated, and registers its tables in the order of its "data" object. A cache that cannot be read, is not
-    /// JSON, not an object or has no "data" object is logged, and the embedded copy is loaded in its place and
+    /// JSON, not an object, has no "data" object or lacks a required table is logged with one error line, and the
+    /// embedded copy is loaded in its place and
     /// written over it; only when the embedded copy is broken too is nothing registered. The load always finishes.
     /// </summary>
     public static void LoadFromFile()
@@ -52,10 +62,13 @@ public static partial class TypeDataLoader
         if (imported) ImportEmbeddedTypeData();
 
         var parsed = ReadCache(out var readable);
-        if (TablesOf(parsed) is null)
+        // The embedded copy is what ships: only data from elsewhere must hold every table the game reads.
+        var missing = imported || TablesOf(parsed) is not { } cached ? [] : MissingTables(cached);
+        if (TablesOf(parsed) is null || missing.Count > 0)
         {
             // A cache that could not be written was already logged as such.
-            if (readable || !imported) Log.Error("Error parsing type data");
+            if (missing.Count > 0) Log.Error(Lacks("The cached type data", missing) + "; the embedded copy is used");
+            else if (readable || !imported) Log.Error("Error parsing type data");
             // The built-in copy is right there: a broken cache must not leave the game with raw text keys and empty
             // courses, on this start or any later one.
             var embedded = ParseEmbedded();
@@ -96,8 +109,14 @@ public static partial class TypeDataLoader
             updated = false;
         }
         else if (response.TryGetValue("data", out var data) && data is OrderedDictionary<string, object?> typeData
-            && typeData.TryGetValue("data", out var tables) && tables is OrderedDictionary<string, object?>)
+            && typeData.TryGetValue("data", out var value) && value is OrderedDictionary<string, object?> tables)
         {
+            if (MissingTables(tables) is { Count: > 0 } missing)
+            {
+                Log.Error(Lacks("The type data from the back end", missing) + "; it is refused and the cache kept");
+                _UpdateFromServerCallback?.Invoke(false);
+                return;
+            }
             Log.Info("Type data has been updated");
             updated = WriteCache(typeData);
         }
@@ -176,6 +195,17 @@ public static partial class TypeDataLoader
             return null;
         }
     }
+
+    /// <summary>The required tables of the embedded copy that <paramref name="tables"/> does not have, in the order they are listed.</summary>
+    public static List<string> MissingTables(OrderedDictionary<string, object?> tables)
+    {
+        var missing = RequiredTables.Where(t => !tables.ContainsKey(t)).ToList();
+        if (missing.Count == 0 || TablesOf(ParseEmbedded()) is not { } embedded) return [];
+        return [.. missing.Where(embedded.ContainsKey)];
+    }
+
+    private static string Lacks(string what, List<string> missing) =>
+        what + " lacks the table" + (missing.Count == 1 ? " " : "s ") + string.Join(", ", missing.Select(t => "\"" + t + "\""));
 
     /// <summary>The "data" object of a type data object: table name to table.</summary>
     private static OrderedDictionary<string, object?>? TablesOf(OrderedDictionary<string, object?>? typeData) =>

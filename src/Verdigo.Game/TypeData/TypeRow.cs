@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -9,6 +10,12 @@ namespace Verdigo;
 /// </summary>
 public class TypeRow : OrderedDictionary<string, object?>
 {
+    /// <summary>
+    /// What a getter's kind must keep for a failed conversion to give a new empty collection: its parameterless
+    /// constructor, which trimming then keeps for every kind the game asks for.
+    /// </summary>
+    internal const DynamicallyAccessedMemberTypes NewEmpty = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
     /// <summary>The table that owns the row.</summary>
     internal TypeTable? _typeTable;
 
@@ -61,7 +68,7 @@ public class TypeRow : OrderedDictionary<string, object?>
     /// The column as T. A missing column logs an error and reads as null. A conversion that fails gives T's
     /// default: 0, false, empty text, a new empty collection, or none for other kinds. Never throws.
     /// </summary>
-    public T get<T>(string column)
+    public T get<[DynamicallyAccessedMembers(TypeRow.NewEmpty)] T>(string column)
     {
         if (!TryGetValue(column, out var value))
         {
@@ -72,7 +79,7 @@ public class TypeRow : OrderedDictionary<string, object?>
     }
 
     /// <summary>The column as T when the row has it, otherwise <paramref name="defaultValue"/>, without a log line.</summary>
-    public T getOrDefault<T>(string column, T defaultValue) =>
+    public T getOrDefault<[DynamicallyAccessedMembers(TypeRow.NewEmpty)] T>(string column, T defaultValue) =>
         TryGetValue(column, out var value) ? Cell<T>(value) : defaultValue;
 
     /// <summary>The column's text parsed as a member name of E (exact case) or as its number.</summary>
@@ -105,7 +112,7 @@ public class TypeRow : OrderedDictionary<string, object?>
     }
 
     /// <summary>A stored value as T, by the rules of <see cref="get{T}"/>.</summary>
-    internal static T Cell<T>(object? value)
+    internal static T Cell<[DynamicallyAccessedMembers(TypeRow.NewEmpty)] T>(object? value)
     {
         try
         {
@@ -163,7 +170,7 @@ public class TypeRow : OrderedDictionary<string, object?>
     }
 
     /// <summary>The value a failed conversion gives: empty text, a new empty collection, or the default.</summary>
-    private static class EmptyOf<T>
+    private static class EmptyOf<[DynamicallyAccessedMembers(TypeRow.NewEmpty)] T>
     {
         private static readonly bool _NewEmpty = !typeof(T).IsValueType && typeof(IEnumerable).IsAssignableFrom(typeof(T))
             && typeof(T).GetConstructor(Type.EmptyTypes) is not null;

@@ -199,6 +199,26 @@ public static class ValueConversion
         return false;
     }
 
+    /// <summary>
+    /// <see cref="TryConvert{T}"/> for a kind known only at run time (a method's parameter), without making a
+    /// generic method at run time, which a natively compiled build cannot.
+    /// </summary>
+    public static bool TryConvert(object? value, Type kind, out object? result)
+    {
+        bool ok;
+        if (kind == typeof(int)) { ok = TryToInt32(value, out var v); result = v; }
+        else if (kind == typeof(float)) { ok = TryToSingle(value, out var v); result = v; }
+        else if (kind == typeof(double)) { ok = TryToDouble(value, out var v); result = v; }
+        else if (kind == typeof(bool)) { ok = TryToBoolean(value, out var v); result = v; }
+        else if (kind == typeof(string)) { ok = TryToText(value, out var v); result = v; }
+        else
+        {
+            ok = kind.IsInstanceOfType(value);
+            result = ok ? value : null;
+        }
+        return ok;
+    }
+
     private static bool TryRound(double d, out long result)
     {
         var rounded = Math.Round(d, MidpointRounding.ToEven);

@@ -11,15 +11,24 @@ public sealed class DashboardAccessTests
     private const string Token = "s3cret-token";
 
     [Theory]
-    [InlineData("127.0.0.1", true)]
-    [InlineData("::1", true)]
-    [InlineData("192.0.2.7", false)]
-    [InlineData("10.1.2.3", false)]
-    public void Without_a_token_only_loopback_is_served(string remote, bool allowed)
+    [InlineData("127.0.0.1", "127.0.0.1:5080", DashboardVerdict.Allowed)]
+    [InlineData("::1", "[::1]:5080", DashboardVerdict.Allowed)]
+    [InlineData("127.0.0.1", "LOCALHOST:5080", DashboardVerdict.Allowed)]
+    [InlineData("192.0.2.7", "127.0.0.1:5080", DashboardVerdict.NotAuthorised)]
+    [InlineData("10.1.2.3", "localhost:5080", DashboardVerdict.NotAuthorised)]
+    // A page whose own name was re-bound to 127.0.0.1 sends its own name.
+    [InlineData("127.0.0.1", "attacker.example:5080", DashboardVerdict.WrongHost)]
+    [InlineData("127.0.0.1", "localhost.attacker.example:5080", DashboardVerdict.WrongHost)]
+    [InlineData("127.0.0.1", "localhost:6000", DashboardVerdict.WrongHost)]
+    [InlineData("127.0.0.1", "localhost", DashboardVerdict.WrongHost)]
+    [InlineData("127.0.0.1", "", DashboardVerdict.WrongHost)]
+    public void Without_a_token_only_loopback_under_a_loopback_name_is_served(string remote, string host, DashboardVerdict verdict)
     {
         var context = new DefaultHttpContext();
         context.Connection.RemoteIpAddress = IPAddress.Parse(remote);
-        Assert.Equal(allowed, new DashboardAccess(null).Allows(context));
+        context.Connection.LocalPort = 5080;
+        if (host.Length > 0) context.Request.Host = new HostString(host);
+        Assert.Equal(verdict, new DashboardAccess(null).Check(context));
     }
 
     [Theory]
@@ -32,6 +41,8 @@ public sealed class DashboardAccessTests
     {
         var context = new DefaultHttpContext();
         context.Connection.RemoteIpAddress = IPAddress.Loopback;
+        // With a token the name does not matter: behind a proxy it is the public one.
+        context.Request.Host = new HostString("live.example");
         if (authorization is not null) context.Request.Headers.Authorization = authorization;
         Assert.Equal(allowed, new DashboardAccess(Token).Allows(context));
     }
@@ -39,7 +50,8 @@ public sealed class DashboardAccessTests
     [Fact]
     public async Task A_wrong_token_gets_401_and_no_data_and_the_login_form_sets_a_strict_http_only_cookie()
     {
-        await using var backend = await TestBackend.StartAsync(dashboardToken: Token);
+        var clock = new ManualClock();
+        await using var backend = await TestBackend.StartAsync(dashboardToken: Token, adjust: o => o with { Clock = clock });
         var handler = new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false };
         using var http = new HttpClient(handler) { BaseAddress = backend.Server.Address };
 
@@ -58,6 +70,7 @@ public sealed class DashboardAccessTests
         var refused = await http.PostAsync("/login", new FormUrlEncodedContent([new("token", "guess")]));
         Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         Assert.False(refused.Headers.Contains("Set-Cookie"));
+        clock.Advance(SignInThrottle.FirstDelay);
 
         var signedIn = await http.PostAsync("/login", new FormUrlEncodedContent([new("token", Token)]));
         Assert.Equal(HttpStatusCode.Redirect, signedIn.StatusCode);
@@ -71,5 +84,124 @@ public sealed class DashboardAccessTests
         var answer = await http.SendAsync(withCookie);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         Assert.Contains("\"events\"", await answer.Content.ReadAsStringAsync());
+    }
+}
+
+public sealed class DashboardSignInTests
+{
+    private const string Token = "s3cret-token";
+
+    private static HttpClient Http(TestBackend backend) =>
+        new(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = backend.Server.Address };
+
+    private static Task<HttpResponseMessage> SignInAsync(HttpClient http, string token, string? forwardedProto = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/login") { Content = new FormUrlEncodedContent([new("token", token)]) };
+        if (forwardedProto is not null) request.Headers.Add("X-Forwarded-Proto", forwardedProto);
+        return http.SendAsync(request);
+    }
+
+    private static async Task<HttpStatusCode> SummaryAsync(HttpClient http, string cookie)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard/summary");
+        request.Headers.Add("Cookie", cookie);
+        return (await http.SendAsync(request)).StatusCode;
+    }
+
+    private static string Cookie(HttpResponseMessage response) => Assert.Single(response.Headers.GetValues("Set-Cookie"));
+
+    [Fact]
+    public async Task Each_sign_in_gets_a_fresh_session_and_logout_ends_only_that_one()
+    {
+        await using var backend = await TestBackend.StartAsync(dashboardToken: Token);
+        using var http = Http(backend);
+        var first = Cookie(await SignInAsync(http, Token)).Split(';')[0];
+        var second = Cookie(await SignInAsync(http, Token)).Split(';')[0];
+        Assert.NotEqual(first, second);
+        Assert.True(first.Length > DashboardAccess.CookieName.Length + 40, "a session id of 256 random bits: " + first);
+        Assert.Equal(HttpStatusCode.OK, await SummaryAsync(http, first));
+
+        using var logout = new HttpRequestMessage(HttpMethod.Post, "/logout");
+        logout.Headers.Add("Cookie", first);
+        var loggedOut = await http.SendAsync(logout);
+        Assert.Equal(HttpStatusCode.Redirect, loggedOut.StatusCode);
+        Assert.Contains("expires=Thu, 01 Jan 1970", Cookie(loggedOut), StringComparison.OrdinalIgnoreCase);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, await SummaryAsync(http, first));
+        Assert.Equal(HttpStatusCode.OK, await SummaryAsync(http, second));
+        Assert.Equal(HttpStatusCode.Unauthorized, await SummaryAsync(http, DashboardAccess.CookieName + "=made-up"));
+    }
+
+    [Fact]
+    public async Task A_session_ends_at_its_expiry()
+    {
+        var clock = new ManualClock();
+        await using var backend = await TestBackend.StartAsync(dashboardToken: Token, adjust: o => o with { Clock = clock });
+        using var http = Http(backend);
+        var cookie = Cookie(await SignInAsync(http, Token)).Split(';')[0];
+        clock.Advance(DashboardSessions.Lifetime - TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.OK, await SummaryAsync(http, cookie));
+        clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(HttpStatusCode.Unauthorized, await SummaryAsync(http, cookie));
+    }
+
+    [Fact]
+    public async Task Wrong_tokens_from_one_address_meet_a_growing_delay_that_even_the_right_token_waits_out()
+    {
+        var clock = new ManualClock();
+        await using var backend = await TestBackend.StartAsync(dashboardToken: Token, adjust: o => o with { Clock = clock });
+        using var http = Http(backend);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SignInAsync(http, "guess 1")).StatusCode);
+        var waits = new List<string>();
+        for (var i = 2; i <= 5; i++)
+        {
+            var early = await SignInAsync(http, Token);
+            Assert.Equal(HttpStatusCode.TooManyRequests, early.StatusCode);
+            Assert.False(early.Headers.Contains("Set-Cookie"), "no session while the address waits");
+            var wait = early.Headers.RetryAfter!.Delta!.Value;
+            waits.Add(wait.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            clock.Advance(wait);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await SignInAsync(http, "guess " + i)).StatusCode);
+        }
+        Assert.Equal(["1", "2", "4", "8"], waits);
+
+        clock.Advance(TimeSpan.FromSeconds(16));
+        var signedIn = await SignInAsync(http, Token);
+        Assert.Equal(HttpStatusCode.Redirect, signedIn.StatusCode);
+        // The right token clears the address: a later slip starts again at one second.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SignInAsync(http, "slip")).StatusCode);
+        Assert.Equal(1, (await SignInAsync(http, Token)).Headers.RetryAfter!.Delta!.Value.TotalSeconds);
+    }
+
+    [Theory]
+    [InlineData(true, "https", true)]
+    [InlineData(true, "http", false)]
+    [InlineData(false, "https", false)]
+    public async Task The_cookie_is_Secure_when_a_trusted_proxy_says_the_request_came_over_https(bool trusted, string proto, bool secure)
+    {
+        await using var backend = await TestBackend.StartAsync(dashboardToken: Token,
+            adjust: o => trusted ? o with { TrustedProxies = ["127.0.0.1"] } : o);
+        using var http = Http(backend);
+        var cookie = Cookie(await SignInAsync(http, Token, proto));
+        Assert.Equal(secure, cookie.Contains("secure", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public async Task Without_a_token_a_request_under_another_name_gets_421_and_no_figures()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        using var http = Http(backend);
+        foreach (var path in new[] { "/", "/api/dashboard/summary", "/dashboard/dashboard.js" })
+        {
+            using var rebound = new HttpRequestMessage(HttpMethod.Get, path);
+            rebound.Headers.Host = "attacker.example:" + backend.Server.Address.Port;
+            var refused = await http.SendAsync(rebound);
+            Assert.Equal(HttpStatusCode.MisdirectedRequest, refused.StatusCode);
+            Assert.DoesNotContain("events", await refused.Content.ReadAsStringAsync());
+        }
+        using var local = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard/summary");
+        local.Headers.Host = "localhost:" + backend.Server.Address.Port;
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(local)).StatusCode);
     }
 }

@@ -19,7 +19,7 @@ public sealed class ModelFileTests : EngineFixture
     [Fact]
     public void ModelFile_BuildsPartsWithArtCollidersMarkersAndRootComponents()
     {
-        ModelFile.RegisterComponent("Marked", typeof(Marked));
+        ModelFile.RegisterComponent<Marked>("Marked");
         var path = WriteModel("spinner", """
             { "components": ["Marked", "Nope"],
               "parts": [

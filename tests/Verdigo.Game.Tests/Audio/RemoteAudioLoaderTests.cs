@@ -234,10 +234,107 @@ public sealed class RemoteAudioLoaderTests : IAsyncLifetime
         using var ok = await client.GetAsync(Url("theme.ogg"));
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
         Assert.Equal("audio/ogg", ok.Content.Headers.ContentType!.MediaType);
-        foreach (var bad in new[] { "..%2Fsecret.ogg", "backend.db", "%2E%2E/secret.ogg", ".hidden.ogg" })
+        // Links are followed to their real paths: one out of the folder is refused, one within it served.
+        File.CreateSymbolicLink(Path.Combine(AudioDir, "passwd.ogg"), "/etc/passwd");
+        File.CreateSymbolicLink(Path.Combine(AudioDir, "secret-link.ogg"), Path.Combine(_folder.Path, "secret.ogg"));
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "elsewhere"));
+        File.CreateSymbolicLink(Path.Combine(_folder.Path, "elsewhere", "hop.ogg"), "/etc/passwd");
+        File.CreateSymbolicLink(Path.Combine(AudioDir, "two-hops.ogg"), Path.Combine(_folder.Path, "elsewhere", "hop.ogg"));
+        File.CreateSymbolicLink(Path.Combine(AudioDir, "alias.ogg"), "theme.ogg");
+        using (var alias = await client.GetAsync(Url("alias.ogg")))
+        {
+            Assert.Equal(HttpStatusCode.OK, alias.StatusCode);
+        }
+        foreach (var bad in new[] { "..%2Fsecret.ogg", "backend.db", "%2E%2E/secret.ogg", ".hidden.ogg", "passwd.ogg", "secret-link.ogg", "two-hops.ogg" })
         {
             using var refused = await client.GetAsync(Url(bad));
             Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
+        }
+    }
+
+    [Fact]
+    public void Redirects_AreFollowedByHand_AtMostFive_EachCheckedBeforeItIsRequested()
+    {
+        using var play = new Play();
+        var connected = new System.Collections.Concurrent.ConcurrentBag<string>();
+        RemoteAudioLoader.Client = RemoteAudioLoader.NewClient(async (context, cancel) =>
+        {
+            // Every connection the loader opens is seen here before a byte is sent.
+            connected.Add(context.DnsEndPoint.Host);
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new NetworkStream(socket, ownsSocket: true);
+        });
+        using var redirects = new RedirectServer(path => path switch
+        {
+            "/away.ogg" => "http://music.example/theme.ogg",
+            "/hop0.ogg" => Url("theme.ogg"),
+            _ => "/hop" + (int.Parse(path[4..^4]) - 1) + ".ogg",
+        });
+        var a = new Answers();
+        RemoteAudioLoader.LoadClip(a.For(5), redirects.Url("/hop4.ogg"), false, 0);
+        RemoteAudioLoader.LoadClip(a.For(6), redirects.Url("/hop5.ogg"), false, 0);
+        RemoteAudioLoader.LoadClip(a.For(0), redirects.Url("/away.ogg"), false, 0);
+        Pump(play, () => a.got.Count == 3);
+
+        Assert.NotNull(a.got.Single(g => g.who == 5).clip);
+        Assert.Null(a.got.Single(g => g.who == 6).clip);
+        Assert.Null(a.got.Single(g => g.who == 0).clip);
+        Assert.DoesNotContain("music.example", connected);
+        var warnings = play.host.Messages(LogType.Warning);
+        Assert.Contains("Remote audio " + redirects.Url("/hop5.ogg") + " not loaded: more than 5 redirects", warnings);
+        Assert.Contains("Remote audio " + redirects.Url("/away.ogg") + " not loaded: redirected to an address that is not allowed: http://music.example/theme.ogg", warnings);
+    }
+
+    /// <summary>A loopback server that answers every request with a redirect to where <c>to(path)</c> says.</summary>
+    private sealed class RedirectServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+
+        public RedirectServer(Func<string, string> to)
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    TcpClient client;
+                    try
+                    {
+                        client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+                    {
+                        return;
+                    }
+                    _ = Task.Run(async () =>
+                    {
+                        using (client)
+                        {
+                            try
+                            {
+                                using var reader = new StreamReader(client.GetStream());
+                                var path = (await reader.ReadLineAsync(_stop.Token))!.Split(' ')[1];
+                                while (await reader.ReadLineAsync(_stop.Token) is { Length: > 0 }) { }
+                                var answer = "HTTP/1.1 302 Found\r\nLocation: " + to(path) + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+                                await client.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(answer), _stop.Token);
+                            }
+                            catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or NullReferenceException)
+                            {
+                            }
+                        }
+                    });
+                }
+            });
+        }
+
+        public string Url(string path) => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + path;
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
         }
     }
 

@@ -57,7 +57,7 @@ public sealed class BucketTestsTests : IDisposable
     /// <summary>One start at <paramref name="seconds"/> after T0 with this type data in the cache, until it is ready.</summary>
     private HeadlessHost Start(string typeData, double seconds, string? endpoint = null, Random? weights = null, int? pin = null)
     {
-        File.WriteAllText(Path.Combine(_dir, "typeDataCache.json"), typeData);
+        File.WriteAllText(Path.Combine(_dir, "typeDataCache.json"), Verdigo.Tests.TypeData.TypeDataKit.Complete(typeData));
         var prefsPath = Path.Combine(_dir, Preferences.FileName);
         var prefs = File.Exists(prefsPath) ? Json.ParseObject(File.ReadAllText(prefsPath)) : new OrderedDictionary<string, object?>();
         prefs[TypeDataLoader.LastRunVersionKey] = Helpers.VersionString;

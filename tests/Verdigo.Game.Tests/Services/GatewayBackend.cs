@@ -17,7 +17,7 @@ public sealed class GatewayBackend : IDisposable
         _dir = Path.Combine(Path.GetTempPath(), "verdigo-gateway-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         var typeData = Path.Combine(_dir, "typeData.json");
-        File.WriteAllText(typeData, "{\"time\":\"" + TypeDataTime + "\",\"data\":{\"settings\":{\"1\":{\"Verbose\":false}}}}");
+        File.WriteAllText(typeData, TypeData.TypeDataKit.Complete("{\"time\":\"" + TypeDataTime + "\",\"data\":{\"settings\":{\"1\":{\"Verbose\":false}}}}"));
         Server = BackendServer.StartAsync(new BackendOptions
         {
             Urls = ["http://127.0.0.1:" + port],

@@ -8,8 +8,8 @@ namespace Verdigo.Tests.Services;
 [Collection("Game")]
 public sealed class StartUpRefreshTests : IDisposable
 {
-    private const string ServerTypeData =
-        "{\"time\":\"server-2\",\"data\":{\"settings\":{\"1\":{\"name\":\"MovementScalar\",\"value\":4.5}},\"server_only\":{\"1\":{}}}}";
+    private static readonly string ServerTypeData = TypeData.TypeDataKit.Complete(
+        "{\"time\":\"server-2\",\"data\":{\"settings\":{\"1\":{\"name\":\"MovementScalar\",\"value\":4.5}},\"server_only\":{\"1\":{}}}}");
 
     private readonly string _dir = StoreKit.NewTempDir();
     private (string time, bool serverTable, float speed, float at)? _atReady;

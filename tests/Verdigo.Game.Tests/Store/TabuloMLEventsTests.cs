@@ -121,12 +121,19 @@ public sealed class TabuloMLEventsTests : IDisposable
     [InlineData("Twice", "[\"21\"]", 42)]
     [InlineData("Twice", "[\"many\"]", 0)]
     [InlineData("Twice", "[]", 0)]
+    [InlineData("Half", "[3]", 1.5)]
+    [InlineData("Length", "[\"abcd\"]", 4)]
+    [InlineData("Length", "[12345]", 5)]
+    [InlineData("Flag", "[\"TRUE\"]", 1)]
+    [InlineData("Flag", "[\"yes\"]", 0)]
+    [InlineData("Count", "[[1, 2, 3]]", 3)]
+    [InlineData("Count", "[5]", 0)]
     [InlineData("Nope", "[]", 0)]
     [InlineData("Word", "[]", 0)]
     [InlineData("Fails", "[]", 0)]
     public void MethodTokens_CallTheMethodsClass_AndNeverThrow(string method, string parameters, double expected)
     {
-        TabuloMLLeafMethod.MethodsClassName = typeof(TestMethods).FullName!;
+        TabuloMLLeafMethod.MethodsType = typeof(TestMethods);
         var rule = TabuloML.Make("[{\"type\":\"method\",\"method\":\"" + method + "\",\"params\":" + parameters + ",\"operator\":\">=\",\"target\":1}]", _bag);
         Assert.Equal(expected, rule.progress());
         Assert.Equal(expected, rule.progress());

@@ -136,7 +136,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Initialize_AfterALoad_CopiesAtOnce_AndAgainAtEveryLoad()
     {
-        File.WriteAllText(TypeDataLoader.JsonFilePath, "{\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":5}}}}");
+        File.WriteAllText(TypeDataLoader.JsonFilePath, TypeDataKit.Complete("{\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":5}}}}"));
         Preferences.SetString(TypeDataLoader.LastRunVersionKey, Helpers.VersionString);
         TypeDataLoader.LoadFromFile();
         Assert.Equal(3, Settings.StartAdsAtLevel);
@@ -144,7 +144,7 @@ public sealed class SettingsTests : IDisposable
         SettingsBase.Initialize();
         Assert.Equal(5, Settings.StartAdsAtLevel);
 
-        File.WriteAllText(TypeDataLoader.JsonFilePath, "{\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":7}}}}");
+        File.WriteAllText(TypeDataLoader.JsonFilePath, TypeDataKit.Complete("{\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":7}}}}"));
         TypeDataLoader.LoadFromFile();
         Assert.Equal(7, Settings.StartAdsAtLevel);
     }

@@ -10,6 +10,15 @@ internal static class TypeDataKit
 
     public static OrderedDictionary<string, object?> Object(string json) => Json.ParseObject(json);
 
+    /// <summary>Type data JSON with every table the game requires added (empty) where the test gives none.</summary>
+    public static string Complete(string typeDataJson)
+    {
+        var typeData = Object(typeDataJson);
+        var tables = (OrderedDictionary<string, object?>)typeData["data"]!;
+        foreach (var name in TypeDataLoader.RequiredTables.Where(t => !tables.ContainsKey(t))) tables[name] = new OrderedDictionary<string, object?>();
+        return Json.Serialize(typeData);
+    }
+
     /// <summary>A table from JSON rows, such as {"1":{"name":"a"}}.</summary>
     public static TypeTable Table(string name, string rowsJson) => new(name, Object(rowsJson));
 

@@ -6,7 +6,7 @@ namespace Verdigo.Tests.TypeData;
 public sealed class TypeDataLoaderTests : IDisposable
 {
     private const string Embedded = "{\"time\":\"embedded\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":5}},\"obstacles\":{\"1\":{},\"2\":{}}}}";
-    private const string Server = "{\"time\":\"server\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":8}}}}";
+    private static readonly string Server = TypeDataKit.Complete("{\"time\":\"server\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":8}}}}");
 
     private readonly HeadlessHost _host = TypeDataKit.Bare();
     private readonly string _content = Path.Combine(Path.GetTempPath(), "verdigo-content-" + Guid.NewGuid().ToString("N"));
@@ -114,6 +114,39 @@ public sealed class TypeDataLoaderTests : IDisposable
         Assert.DoesNotContain(next, l => l.type == LogType.Error || l.message == "Importing Embedded Type Data");
     }
 
+    [Theory]
+    [InlineData("{\"time\":1,\"data\":{}}", "tables \"settings\", \"obstacles\"")]
+    [InlineData("{\"time\":\"hostile\",\"data\":{\"settings\":{\"1\":{\"name\":\"StartAdsAtLevel\",\"value\":8}}}}", "table \"obstacles\"")]
+    public void ACacheLackingATableTheGameReads_IsRefusedWithOneError_AndTheEmbeddedCopyLoadsAndReplacesIt(string cache, string missing)
+    {
+        File.WriteAllText(TypeDataLoader.JsonFilePath, cache);
+        SameVersionAsLastRun();
+
+        TypeDataLoader.LoadFromFile();
+
+        Assert.Equal(["The cached type data lacks the " + missing + "; the embedded copy is used"], _host.Messages(LogType.Error));
+        Assert.Equal(5L, TypeSelect.Select("settings", 1)!["value"]);
+        Assert.Equal("embedded", TypeDataLoader.Time);
+        Assert.Equal(Embedded, Cache);
+    }
+
+    [Fact]
+    public void ARefreshLackingATableTheGameReads_IsRefusedWithOneError_AndTheCacheKept()
+    {
+        TypeDataLoader.LoadFromFile();
+        var answers = new List<bool>();
+        TypeDataLoader._UpdateFromServerCallback = answers.Add;
+        var tables = TypeDataKit.Object(Server);
+        ((OrderedDictionary<string, object?>)tables["data"]!).Remove("obstacles");
+
+        TypeDataLoader.AfterRequest(new OrderedDictionary<string, object?> { ["match"] = false, ["data"] = tables });
+
+        Assert.Equal([false], answers);
+        Assert.Equal(["The type data from the back end lacks the table \"obstacles\"; it is refused and the cache kept"], _host.Messages(LogType.Error));
+        Assert.Equal(Embedded, Cache);
+        Assert.DoesNotContain("Type data has been updated", Lines());
+    }
+
     [Fact]
     public void ACacheThatCannotBeWritten_IsLogged_AndTheEmbeddedCopyLoadsFromMemory()
     {
@@ -133,10 +166,10 @@ public sealed class TypeDataLoaderTests : IDisposable
     [Fact]
     public void TablesThatAreNotObjects_LoadEmpty_AndRowsThatAreNotObjects_AreSkipped()
     {
-        File.WriteAllText(TypeDataLoader.JsonFilePath, "{\"data\":{\"a\":5,\"b\":{\"1\":{},\"2\":\"row\"},\"c\":null}}");
+        File.WriteAllText(TypeDataLoader.JsonFilePath, "{\"data\":{\"settings\":{},\"obstacles\":{},\"a\":5,\"b\":{\"1\":{},\"2\":\"row\"},\"c\":null}}");
         SameVersionAsLastRun();
         TypeDataLoader.LoadFromFile();
-        Assert.Equal("Type Data Status: {\"a\":0,\"b\":1,\"c\":0}", Lines().Last());
+        Assert.Equal("Type Data Status: {\"settings\":0,\"obstacles\":0,\"a\":0,\"b\":1,\"c\":0}", Lines().Last());
         Assert.Equal(["Type table b: row 2 is not an object and is skipped"], _host.Messages(LogType.Warning));
     }
 
@@ -166,10 +199,11 @@ public sealed class TypeDataLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"match\":false,\"data\":" + Server + "}")]
-    [InlineData("{\"data\":" + Server + ",\"_callback\":3}")]
-    public void ARefreshWithNewData_WritesTheCache_AndCallsBackTrue_ButTheTablesStay(string response)
+    [InlineData("{\"match\":false,\"data\":", "}")]
+    [InlineData("{\"data\":", ",\"_callback\":3}")]
+    public void ARefreshWithNewData_WritesTheCache_AndCallsBackTrue_ButTheTablesStay(string before, string after)
     {
+        var response = before + Server + after;
         TypeDataLoader.LoadFromFile();
         var answers = new List<bool>();
         TypeDataLoader._UpdateFromServerCallback = answers.Add;

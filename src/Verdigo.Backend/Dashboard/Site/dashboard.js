@@ -202,9 +202,11 @@
 
   function showActivity(activity) {
     const labels = activity.minutes.map(m => new Date(m * 1000).toLocaleTimeString([], { hour: "2-digit", minute: "2-digit" }));
+    // The quieter names, folded into one series, are drawn grey and dashed.
+    const colour = (s, i) => s.folded ? "#6b778f" : COLOURS[i % (COLOURS.length - 1)];
     const datasets = activity.series.map((s, i) => ({
-      label: s.name, data: s.counts, borderColor: COLOURS[i % COLOURS.length],
-      backgroundColor: COLOURS[i % COLOURS.length], pointRadius: 0, tension: 0.2,
+      label: s.name, data: s.counts, borderColor: colour(s, i), backgroundColor: colour(s, i),
+      borderDash: s.folded ? [6, 4] : [], pointRadius: 0, tension: 0.2,
     }));
     if (activityChart) {
       activityChart.data = { labels, datasets };
@@ -236,7 +238,17 @@
     }
     body.replaceChildren(...errors.groups.map(e => {
       const row = document.createElement("tr");
-      row.append(cell(e.message, "msg"), cell(number.format(e.count), "num"), cell(number.format(e.players), "num"),
+      const message = cell(e.message, "msg");
+      if (e.cut) {
+        // The figure carries a few hundred characters; the whole message opens as plain text.
+        const whole = document.createElement("a");
+        whole.href = "/api/dashboard/errors/message?id=" + encodeURIComponent(e.id);
+        whole.target = "_blank";
+        whole.rel = "noopener";
+        whole.textContent = " whole message";
+        message.append(whole);
+      }
+      row.append(message, cell(number.format(e.count), "num"), cell(number.format(e.players), "num"),
         cell(new Date(e.lastSeen * 1000).toLocaleString()));
       return row;
     }));

@@ -1,0 +1,11 @@
+namespace Verdigo.Backend.Tests;
+
+/// <summary>A clock the test turns by hand, for delays and expiries that would otherwise take minutes.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2027, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
+}
