@@ -92,7 +92,7 @@ public sealed class WriterBenchmark : IBenchmark
 
     private static async Task<double> RateAsync(string typeData, string database, string? program, string run)
     {
-        using var backend = new BackendProcess(typeData, database, program: program);
+        using var backend = new BackendProcess(typeData, database, Unthrottled, program: program);
         var clock = Stopwatch.StartNew();
         await LoadClients.SendAsync([backend.GatewayUrl], Connections, EventsEach, run);
         const long total = (long)Connections * EventsEach;
@@ -110,7 +110,7 @@ public sealed class WriterBenchmark : IBenchmark
         var parameters = new SimParameters { Players = 5000, Days = 14, Seed = 100 + run, TypeDataTime = time, BucketTest = test, Buckets = buckets };
         var model = new PlayerModel(parameters, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0);
         var events = Enumerable.Range(0, parameters.Players).Sum(p => (long)model.Play(p).Count(m => (string)m.Body["route"]! == "event"));
-        using var backend = new BackendProcess(typeData, database, program: program);
+        using var backend = new BackendProcess(typeData, database, Unthrottled, program: program);
         var clock = Stopwatch.StartNew();
         await GatewayPlayers.PlayAsync(backend.GatewayUrl, model, parameters.Players, 16);
         await using DbConnection db = database.Contains('=') ? new NpgsqlConnection(database) : new SqliteConnection("Data Source=" + database + ";Mode=ReadOnly;Pooling=false");
@@ -118,6 +118,9 @@ public sealed class WriterBenchmark : IBenchmark
         while (await CountAsync(db) < events) await Task.Delay(5);
         return events / clock.Elapsed.TotalSeconds;
     }
+
+    /// <summary>The load is many messages on few connections: the per-connection read rate must not be what is measured.</summary>
+    private static readonly string[] Unthrottled = ["--messages-per-second", "1000000"];
 
     private static async Task<long> CountAsync(DbConnection db)
     {

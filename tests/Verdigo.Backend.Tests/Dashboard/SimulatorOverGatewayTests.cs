@@ -26,7 +26,7 @@ public sealed class SimulatorOverGatewayTests(PostgresClusterFixture postgres)
     [Fact]
     public async Task On_sqlite_the_dashboard_shows_the_simulated_players()
     {
-        await using var backend = await TestBackend.StartAsync(typeData: TypeData);
+        await using var backend = await TestBackend.StartAsync(typeData: TypeData, adjust: Unthrottled);
         await PlayAndCompareAsync(backend, [backend.Server.GatewayUrl]);
     }
 
@@ -34,10 +34,13 @@ public sealed class SimulatorOverGatewayTests(PostgresClusterFixture postgres)
     public async Task On_postgres_two_back_ends_sharing_the_database_add_up_to_the_same()
     {
         var database = postgres.Cluster.CreateDatabase();
-        await using var first = await TestBackend.StartAsync(typeData: TypeData, postgres: database);
-        await using var second = await TestBackend.StartAsync(typeData: TypeData, postgres: database);
+        await using var first = await TestBackend.StartAsync(typeData: TypeData, postgres: database, adjust: Unthrottled);
+        await using var second = await TestBackend.StartAsync(typeData: TypeData, postgres: database, adjust: Unthrottled);
         await PlayAndCompareAsync(first, [first.Server.GatewayUrl, second.Server.GatewayUrl], second);
     }
+
+    /// <summary>A simulator is many players on a few connections: the per-connection read rate is raised for it.</summary>
+    private static BackendOptions Unthrottled(BackendOptions options) => options with { MessagesPerSecond = 1_000_000 };
 
     private static async Task PlayAndCompareAsync(TestBackend backend, IReadOnlyList<Uri> gateways, TestBackend? other = null)
     {
