@@ -19,17 +19,51 @@ internal static class App
     /// <summary>
     /// The scene the options ask for. With --level the player's level is stored right after the scene is built:
     /// start-up has opened the player's profile by then and is still waiting for the network, so the first
-    /// pre-level panel already shows that level.
+    /// pre-level panel already shows that level. A level without a file is refused before anything is built
+    /// (the content folders are known by then), except in the authoring environment, where it is a new level.
     /// </summary>
     public static Action SceneBuilder(DesktopOptions options)
     {
         if (options.Demo) return DemoScene.Build;
-        if (options.Level is not { } level) return GameScene.Build;
+        if (options.Level is null && options.Bucket is null or 0) return GameScene.Build;
         return () =>
         {
+            if (options.Bucket is { } bucket and not 0) RefuseUnknownBucket(bucket);
+            if (options.Level is not { } level)
+            {
+                GameScene.Build();
+                return;
+            }
+            if (!options.Authoring) RefuseMissingLevel(level);
             GameScene.Build();
             if (Game.Me is { } me) me.level = level;
         };
+    }
+
+    /// <summary>A bucket that the shipped type data does not hold is refused, as a bad option, before anything is built.</summary>
+    private static void RefuseUnknownBucket(int bucket)
+    {
+        var ids = new List<long>();
+        if (Resources.LoadText(TypeDataLoader.EmbeddedResource) is { } text
+            && Json.ParseObject(text).GetValueOrDefault("data") is OrderedDictionary<string, object?> data
+            && data.GetValueOrDefault(BucketTests.BucketsTable) is OrderedDictionary<string, object?> rows)
+        {
+            foreach (var row in rows.Values)
+                if (row is OrderedDictionary<string, object?> r && r.GetValueOrDefault("id") is long id) ids.Add(id);
+        }
+        if (ids.Contains(bucket)) return;
+        ids.Sort();
+        throw new OptionsException("--bucket " + bucket.ToString(CultureInfo.InvariantCulture) + ": there is no such bucket (the type data has "
+            + (ids.Count == 0 ? "none" : string.Join(", ", ids)) + "; 0 plays in no test).", showUsage: false);
+    }
+
+    private static void RefuseMissingLevel(int level)
+    {
+        if (Resources.LoadText(LevelManager.PathOf(level)) is not null) return;
+        var last = 0;
+        while (Resources.LoadText(LevelManager.PathOf(last + 1)) is not null) last++;
+        throw new OptionsException("--level " + level.ToString(CultureInfo.InvariantCulture) + ": there is no such level (the levels run from 1 to " +
+            last.ToString(CultureInfo.InvariantCulture) + "; --authoring makes a new one).", showUsage: false);
     }
 
     /// <summary>
@@ -121,6 +155,8 @@ internal static class App
     public static void FeedKeys(InputScript script)
     {
         foreach (var key in _Keys) HostControls.SetKey(key, script.Key == key);
+        // A key lasts one frame, so its character is typed once.
+        if (InputScript.TypedBy(script.Key) is { } typed) HostControls.AddText(typed);
     }
 
     // Enum.GetValues makes a new array at every call: a scripted run would allocate every frame.

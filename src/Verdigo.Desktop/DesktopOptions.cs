@@ -13,16 +13,21 @@ internal sealed class DesktopOptions
         "                       [--backend URL] [--demo] [--level N] [--bucket B]\n" +
         "                       [--verify-levels [--levels-dir DIR] [--replay] [--jobs N]] [--help]";
 
+    private static readonly string KeyNames = Wrap(string.Join(", ", Enum.GetNames<Key>()), 100);
+
     /// <summary>What --help prints: the usage and a line for each option.</summary>
-    public const string Help = Usage + "\n\n" +
+    public static readonly string Help = Usage + "\n\n" +
         "  --headless           no window and no sound: the game loop at a fixed 1/60 s frame, every log line on\n" +
         "                       standard output; without --realtime it talks to no back end and replays exactly\n" +
         "  --realtime           with --headless: pace frames to the wall clock\n" +
         "  --frames N           stop after N frames\n" +
         "  --seconds S          stop after S seconds of game time\n" +
         "  --data-dir DIR       the persistent data folder (default: VERDIGO_DATA_DIR, else ~/.local/share/Verdigo)\n" +
-        "  --input FILE         a script of pointer events: '<seconds> down|move <x> <y>', '<seconds> up' or\n" +
-        "                       '<seconds> tap @Name', x and y as fractions of the screen from its top-left corner\n" +
+        "  --input FILE         a script of pointer events: '<seconds> down|move <x> <y>', '<seconds> up',\n" +
+        "                       '<seconds> tap @Name' (the UI element so named) or '<seconds> key <Key>' (a key\n" +
+        "                       held for one frame; the key names are listed below),\n" +
+        "                       x and y as fractions of the screen from its top-left corner; further fingers name\n" +
+        "                       their id (0 to 9) after the verb: '<seconds> down|move <id> <x> <y>', '<seconds> up <id>'\n" +
         "  --screenshot FILE    write the last frame drawn as a PNG (window only)\n" +
         "  --authoring          the desktop authoring environment: the mouse is a mouse rather than a finger\n" +
         "  --size WxH           the window (or headless screen) size in pixels (default 540x960)\n" +
@@ -33,8 +38,10 @@ internal sealed class DesktopOptions
         "  --no-msaa            draw the window without 4x multisampling (dropped anyway where not offered)\n" +
         "  --backend URL        the back end to talk to (ws:// only on this machine, else wss://)\n" +
         "  --demo               a scene that shows the engine's pieces instead of the game\n" +
-        "  --level N            play level N (stored as the player's level before start-up completes)\n" +
-        "  --bucket B           play as a member of bucket-test bucket B (0: in no test) instead of joining at random\n" +
+        "  --level N            play level N (stored as the player's level before start-up completes); a level\n" +
+        "                       without a file is refused, except with --authoring, where it opens as a new level\n" +
+        "  --bucket B           play as a member of bucket-test bucket B (0: in no test) instead of joining at random;\n" +
+        "                       a bucket the type data does not hold is refused\n" +
         "  --verify-levels      run the level checker; with --level N only that level, --bucket B only that variant,\n" +
         "                       --replay to replay the stored solutions, --jobs N levels at once (default 4),\n" +
         "                       --levels-dir DIR for another levels folder; it ends with 'result: pass: ...' or\n" +
@@ -42,7 +49,27 @@ internal sealed class DesktopOptions
         "  --help, -h           print this and exit\n" +
         "\n" +
         "A headless run ends with one line: 'result level=<stored level> outcome=<win|loss|playing|none>\n" +
-        "time=<seconds> attempts=<n>'. A bad option, script line or data folder exits with code 2.";
+        "time=<seconds> attempts=<n>'. A bad option, script line or data folder exits with code 2.\n" +
+        "\n" +
+        "Key names for 'key': " + KeyNames;
+
+    /// <summary>Breaks a list at its spaces into lines of at most <paramref name="width"/> characters.</summary>
+    private static string Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = line.Length == 0 ? word : line + " " + word;
+        }
+        lines.Add(line);
+        return string.Join("\n", lines);
+    }
 
     /// <summary>Print <see cref="Help"/> and do nothing else.</summary>
     public bool ShowHelp { get; private set; }

@@ -46,7 +46,7 @@ internal sealed class InputScript
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new OptionsException("Cannot read the input script '" + file + "': " + e.Message);
+            throw new OptionsException("Cannot read the input script '" + file + "': " + e.Message, showUsage: false);
         }
         return Parse(lines, file);
     }
@@ -63,8 +63,8 @@ internal sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             // NaN fails every comparison: only a finite number of 0 or more passes.
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !(t >= 0) || double.IsInfinity(t))
-                throw new OptionsException(where + "a line starts with the time in seconds (0 or more), not '" + parts[0] + "'.");
-            if (t < last) throw new OptionsException(where + "the time " + parts[0] + " is earlier than the line before.");
+                throw new OptionsException(where + "a line starts with the time in seconds (0 or more), not '" + Cut(parts[0]) + "'.", showUsage: false);
+            if (t < last) throw new OptionsException(where + "the time " + Cut(parts[0]) + " is earlier than the line before.", showUsage: false);
             last = t;
             var kind = parts.Length > 1 ? parts[1] : "";
             switch (kind)
@@ -72,32 +72,32 @@ internal sealed class InputScript
                 case "up":
                     // Only a whole number, a finger's id, may follow.
                     if (parts.Length > 3 || (parts.Length == 3 && !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out _)))
-                        throw new OptionsException(where + "'up' takes no position.");
+                        throw new OptionsException(where + "'up' takes no position.", showUsage: false);
                     events.Add(new Event(t, parts.Length == 3 ? FingerId(parts[2], where) : 0, false, null, null, where));
                     break;
                 case "tap":
                     if (parts.Length != 3 || parts[2].Length < 2 || parts[2][0] != '@')
-                        throw new OptionsException(where + "'tap' needs the name of a UI element, as in 'tap @tapSettings'.");
+                        throw new OptionsException(where + "'tap' needs the name of a UI element, as in 'tap @tapSettings'.", showUsage: false);
                     events.Add(new Event(t, 0, true, null, parts[2][1..], where));
                     break;
                 case "key":
-                    if (parts.Length != 3 || !Enum.TryParse<Verdigo.Engine.Key>(parts[2], true, out var key) || int.TryParse(parts[2], out _))
-                        throw new OptionsException(where + "'key' needs a key name (" + string.Join(", ", Enum.GetNames<Verdigo.Engine.Key>()) + ").");
+                    if (parts.Length != 3 || !TryKey(parts[2], out var key))
+                        throw new OptionsException(where + "'key' needs a key name (" + string.Join(", ", Enum.GetNames<Verdigo.Engine.Key>()) + ") or a digit.", showUsage: false);
                     events.Add(new Event(t, 0, false, null, null, where, key));
                     break;
                 case "down" or "move":
-                    if (parts.Length < 4) throw new OptionsException(where + "'" + kind + "' needs x and y.");
+                    if (parts.Length < 4) throw new OptionsException(where + "'" + Cut(kind) + "' needs x and y.", showUsage: false);
                     // A whole number before x and y names a finger.
                     var fingerForm = parts.Length >= 5 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
                     var first = fingerForm ? 3 : 2;
-                    if (parts.Length > first + 2) throw new OptionsException(where + "'" + kind + "' takes x and y only, not '" + parts[first + 2] + "' after them.");
+                    if (parts.Length > first + 2) throw new OptionsException(where + "'" + kind + "' takes x and y only, not '" + Cut(parts[first + 2]) + "' after them.", showUsage: false);
                     var finger = fingerForm ? FingerId(parts[2], where) : 0;
                     var x = Fraction(parts[first], where);
                     var y = Fraction(parts[first + 1], where);
                     events.Add(new Event(t, finger, true, new Vector2(x, y), null, where));
                     break;
                 default:
-                    throw new OptionsException(where + "expected 'down', 'move', 'up', 'tap' or 'key', not '" + kind + "'.");
+                    throw new OptionsException(where + "expected 'down', 'move', 'up', 'tap' or 'key', not '" + Cut(kind) + "'.", showUsage: false);
             }
         }
         return new InputScript(events);
@@ -145,7 +145,7 @@ internal sealed class InputScript
             if (e.Target is { } name)
             {
                 position = find?.Invoke(name)
-                    ?? throw new OptionsException(e.Where + "tap @" + name + ": nothing on screen is named '" + name + "' at " + e.Time.ToString(CultureInfo.InvariantCulture) + " s.");
+                    ?? throw new OptionsException(e.Where + "tap @" + Cut(name) + ": nothing on screen is named '" + Cut(name) + "' at " + e.Time.ToString(CultureInfo.InvariantCulture) + " s.", showUsage: false);
             }
             set(e.Finger, e.Down, position);
             if (e.Target is null) continue;
@@ -161,17 +161,39 @@ internal sealed class InputScript
         return new Vector2(c.X / Verdigo.Engine.Screen.width, 1f - c.Y / Verdigo.Engine.Screen.height);
     }
 
+    /// <summary>A key by its name (any letter case), or a digit 0 to 9 for its digit key; a number is no name.</summary>
+    private static bool TryKey(string text, out Verdigo.Engine.Key key)
+    {
+        if (text.Length == 1 && text[0] is >= '0' and <= '9')
+        {
+            key = Verdigo.Engine.Key.Digit0 + (text[0] - '0');
+            return true;
+        }
+        return Enum.TryParse(text, true, out key) && !int.TryParse(text, out _) && Enum.IsDefined(key);
+    }
+
+    /// <summary>The character a key types, or none: a script's digit key types its digit, as a keyboard's does.</summary>
+    public static string? TypedBy(Verdigo.Engine.Key? key) =>
+        key is >= Verdigo.Engine.Key.Digit0 and <= Verdigo.Engine.Key.Digit9 ? ((char)('0' + (key.Value - Verdigo.Engine.Key.Digit0))).ToString() : null;
+
+    /// <summary>The longest part of a bad token that a message quotes.</summary>
+    public const int QuotedLength = 40;
+
+    /// <summary>A bad token as a message quotes it: whole when short, else its start and how long it was.</summary>
+    public static string Cut(string token) =>
+        token.Length <= QuotedLength ? token : token[..QuotedLength] + "... (" + token.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+
     private static float Fraction(string text, string where)
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0f && v <= 1f))
-            throw new OptionsException(where + "x and y are fractions of the screen from 0 to 1, not '" + text + "'.");
+            throw new OptionsException(where + "x and y are fractions of the screen from 0 to 1, not '" + Cut(text) + "'.", showUsage: false);
         return v;
     }
 
     private static int FingerId(string text, string where)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id > MaxFinger)
-            throw new OptionsException(where + "a finger id is a whole number from 0 to " + MaxFinger + ", not '" + text + "'.");
+            throw new OptionsException(where + "a finger id is a whole number from 0 to " + MaxFinger + ", not '" + Cut(text) + "'.", showUsage: false);
         return id;
     }
 

@@ -149,6 +149,16 @@ internal static class WindowApp
         (Key.LeftShift, KeyboardKey.LeftShift),
         (Key.LeftControl, KeyboardKey.LeftControl),
         (Key.BackQuote, KeyboardKey.Grave),
+        (Key.Digit0, KeyboardKey.Zero),
+        (Key.Digit1, KeyboardKey.One),
+        (Key.Digit2, KeyboardKey.Two),
+        (Key.Digit3, KeyboardKey.Three),
+        (Key.Digit4, KeyboardKey.Four),
+        (Key.Digit5, KeyboardKey.Five),
+        (Key.Digit6, KeyboardKey.Six),
+        (Key.Digit7, KeyboardKey.Seven),
+        (Key.Digit8, KeyboardKey.Eight),
+        (Key.Digit9, KeyboardKey.Nine),
     ];
 
     private static void FeedKeyboard()

@@ -11,14 +11,43 @@ public sealed class DesktopAppTests
         Assert.Contains("usage:", r.StdErr);
     }
 
-    [Fact]
-    public void BadScriptLine_StopsWithExitCode2()
+    [Theory]
+    [InlineData("0.7 jump", "in.txt:2: expected 'down', 'move', 'up', 'tap' or 'key', not 'jump'.")]
+    [InlineData("0.7 jump{long}", "in.txt:2: expected 'down', 'move', 'up', 'tap' or 'key', not 'jump{cut36}... (100004 characters)'.")]
+    [InlineData("0.7 down 0.5 0.5 {long}", "in.txt:2: 'down' takes x and y only, not '{cut40}... (100000 characters)' after them.")]
+    public void BadScriptLine_StopsWithExitCode2_WithItsMessageAndLineAlone(string line, string message)
     {
         using var dir = new TempDir();
-        File.WriteAllLines(dir.File("in.txt"), ["0.5 down 0.5 0.5", "0.7 jump"]);
+        File.WriteAllLines(dir.File("in.txt"), ["0.5 down 0.5 0.5", line.Replace("{long}", new string('x', 100_000))]);
         var r = DesktopProcess.Run(["--headless", "--frames", "10", "--input", dir.File("in.txt"), "--data-dir", dir.Path]);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("in.txt:2: expected 'down', 'move', 'up', 'tap' or 'key', not 'jump'.", r.StdErr);
+        // The message names the file and line, quotes at most the start of a bad token, and is all that is said.
+        var expected = message.Replace("{cut36}", new string('x', 36)).Replace("{cut40}", new string('x', 40));
+        Assert.Equal("verdigo: " + dir.File(expected), r.StdErr.Trim());
+    }
+
+    [Fact]
+    public void AScript_TypesALevelNumberIntoTheEditorsLoadDialog_AndEnterLoadsIt()
+    {
+        using var dir = new TempDir();
+        File.WriteAllLines(dir.File("in.txt"), ["2 tap @tapToEdit", "3 tap @tapSkipTour", "3.5 tap @tapLoad", "4 key 1", "4.2 key 2", "4.4 key Enter"]);
+        var r = DesktopProcess.Run(["--headless", "--authoring", "--level", "2", "--seconds", "5", "--input", dir.File("in.txt"), "--data-dir", dir.Path]);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.StartsWith("result level=12 ", r.StdOut.TrimEnd().Split('\n')[^1]);
+    }
+
+    [Theory]
+    [InlineData(false, "--level", "61", "verdigo: --level 61: there is no such level (the levels run from 1 to 60; --authoring makes a new one).")]
+    [InlineData(true, "--level", "10000", "verdigo: --level 10000: there is no such level (the levels run from 1 to 60; --authoring makes a new one).")]
+    [InlineData(false, "--bucket", "7", "verdigo: --bucket 7: there is no such bucket (the type data has 1, 2; 0 plays in no test).")]
+    public void ALevelOrBucketThatDoesNotExist_IsRefusedWithExitCode2(bool headless, string option, string value, string message)
+    {
+        using var dir = new TempDir();
+        string[] args = headless ? ["--headless", "--frames", "10", option, value, "--data-dir", dir.Path] : ["--frames", "10", option, value, "--data-dir", dir.Path];
+        var r = DesktopProcess.Run(args, needsDisplay: !headless);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal(message, r.StdErr.Trim());
+        Assert.DoesNotContain("Bootstrap Complete", r.StdOut);
     }
 
     [Fact]
@@ -58,7 +87,8 @@ public sealed class DesktopAppTests
         var r = DesktopProcess.Run([flag, "--frames", "none"]);
         Assert.Equal(0, r.ExitCode);
         Assert.StartsWith("usage:", r.StdOut);
-        foreach (var option in new[] { "--headless", "--input FILE", "--data-dir DIR", "--level N", "--help, -h" }) Assert.Contains(option, r.StdOut);
+        foreach (var option in new[] { "--headless", "--input FILE", "--data-dir DIR", "--level N", "--help, -h", "<seconds> key <Key>", "'<seconds> down|move <id> <x> <y>', '<seconds> up <id>'", "BackQuote" })
+            Assert.Contains(option, r.StdOut);
         Assert.Empty(r.StdErr);
     }
 

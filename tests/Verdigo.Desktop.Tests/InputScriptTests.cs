@@ -100,6 +100,30 @@ public sealed class InputScriptTests
         Assert.False(script.Down);
     }
 
+    [Theory]
+    [InlineData("0", Verdigo.Engine.Key.Digit0, "0")]
+    [InlineData("7", Verdigo.Engine.Key.Digit7, "7")]
+    [InlineData("digit9", Verdigo.Engine.Key.Digit9, "9")]
+    [InlineData("Enter", Verdigo.Engine.Key.Enter, null)]
+    public void ADigitKey_IsNamedByItsDigit_AndTypesIt(string name, Verdigo.Engine.Key key, string? typed)
+    {
+        var script = InputScript.Parse(["1 key " + name], "s");
+        script.Advance(1);
+        Assert.Equal(key, script.Key);
+        Assert.Equal(typed, InputScript.TypedBy(script.Key));
+    }
+
+    [Theory]
+    [InlineData("12")]
+    [InlineData("-1")]
+    [InlineData("99")]
+    public void ANumberThatIsNoDigit_IsNoKey(string name)
+    {
+        var e = Assert.Throws<OptionsException>(() => InputScript.Parse(["1 key " + name], "s"));
+        Assert.StartsWith("s:1: 'key' needs a key name (", e.Message);
+        Assert.EndsWith(") or a digit.", e.Message);
+    }
+
     [Fact]
     public void ATapOnANameNothingBears_StopsWithTheLineAndTheName()
     {

@@ -26,25 +26,34 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Voices with a stream on the device now.</summary>
     internal int StreamCount => _voices.Count;
 
+    /// <summary>What the game says, once, where there is no sound device.</summary>
+    public const string NoDeviceLine = "no sound device: playing silent";
+
     /// <summary>
     /// Opens the sound device. Without one, logs a single warning, closes what it opened and answers false:
-    /// the engine's headless output stays in place and the game runs silently.
+    /// the engine's headless output stays in place and the game runs silently. The sound library's own account
+    /// of the devices it tried (on standard error and in its log) is kept out of sight: the one line says it.
     /// </summary>
     public static bool TryCreate(out RaylibAudioOutput? output)
     {
         output = null;
         try
         {
-            if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                Log.Warning("No sound device: the game runs silently.");
+                Raylib.SetTraceLogLevel(TraceLogLevel.None);
+                using (NativeStderr.Silence()) Raylib.InitAudioDevice();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Warning(NoDeviceLine);
                 return false;
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Warning("No sound device: the game runs silently (" + e.Message + ").");
+            Log.Warning(NoDeviceLine + " (" + e.Message + ")");
             return false;
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);

@@ -2,9 +2,22 @@ using NVorbis;
 
 namespace Verdigo.Engine;
 
-/// <summary>Decodes a whole OGG Vorbis stream (mono or stereo) to float samples with NVorbis.</summary>
+/// <summary>
+/// Decodes a whole OGG Vorbis stream (mono or stereo) to float samples with NVorbis, within a budget of work
+/// (whole, checked pages; at most <see cref="MaxSeconds"/> of sound) and of time (<see cref="TimeBudgetSeconds"/>):
+/// a damaged stream is refused rather than decoded for ever.
+/// </summary>
 internal static class OggDecoder
 {
+    /// <summary>The longest a decode may take before it gives up; decoding a long track takes a second or two.</summary>
+    public const double DefaultTimeBudgetSeconds = 15;
+
+    /// <summary>The decode time limit; tests shorten it.</summary>
+    internal static double TimeBudgetSeconds = DefaultTimeBudgetSeconds;
+
+    [StaticReset]
+    internal static void ResetStatics() => TimeBudgetSeconds = DefaultTimeBudgetSeconds;
+
     /// <summary>
     /// The longest stream decoded: ten minutes, which bounds a clip's memory (about 230 MB of stereo at 48 kHz)
     /// whatever a downloaded file claims or holds.
@@ -15,6 +28,8 @@ internal static class OggDecoder
     {
         if (bytes.Length < 4 || bytes[0] != 'O' || bytes[1] != 'g' || bytes[2] != 'g' || bytes[3] != 'S')
             throw new InvalidDataException(name + ": not an OGG file (no OggS header).");
+        if (OggPages.Fault(bytes) is { } fault) throw new InvalidDataException(name + ": not a readable OGG Vorbis stream (" + fault + ").");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
@@ -34,6 +49,7 @@ internal static class OggDecoder
                     if (samples.Length >= limit) throw new InvalidDataException(name + ": longer than " + MaxSeconds + " s.");
                     Array.Resize(ref samples, (int)Math.Min((long)samples.Length * 2, limit));
                 }
+                if (clock.Elapsed.TotalSeconds > TimeBudgetSeconds) throw new InvalidDataException(name + ": not decoded within " + TimeBudgetSeconds + " s.");
                 var read = reader.ReadSamples(samples, filled, samples.Length - filled);
                 if (read <= 0) break;
                 filled += read;

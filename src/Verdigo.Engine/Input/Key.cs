@@ -19,4 +19,16 @@ public enum Key
 
     /// <summary>The back-quote (grave accent) key, left of 1 on most keyboards.</summary>
     BackQuote,
+
+    /// <summary>The digit keys of the top row; a digit pressed also types its character.</summary>
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
 }

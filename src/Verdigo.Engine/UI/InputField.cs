@@ -14,6 +14,7 @@ public sealed class InputField : Selectable
     private readonly StringBuilder _edit = new();
     private string _text = "";
     private float _focusTime;
+    private bool _allSelected;
 
     /// <summary>The text; setting it raises <see cref="onValueChanged"/> when it changes.</summary>
     public string text
@@ -41,6 +42,12 @@ public sealed class InputField : Selectable
 
     public bool isFocused { get; private set; }
 
+    /// <summary>
+    /// Whether focusing the field selects its whole text, so that the first thing typed replaces it (and
+    /// Backspace clears it); as a dialog's field that opens showing a value.
+    /// </summary>
+    public bool onFocusSelectAll { get; set; }
+
     /// <summary>Whether the caret shows this frame.</summary>
     public bool caretVisible
     {
@@ -66,6 +73,7 @@ public sealed class InputField : Selectable
     {
         if (!IsInteractable()) return;
         isFocused = true;
+        _allSelected = onFocusSelectAll;
         _focusTime = Time.time;
     }
 
@@ -82,7 +90,10 @@ public sealed class InputField : Selectable
         var typed = Input.inputString;
         if (typed.Length > 0 || Input.GetKeyDown(Key.Backspace))
         {
-            _edit.Clear().Append(_text);
+            _edit.Clear();
+            if (!_allSelected) _edit.Append(_text);
+            var replaced = _allSelected;
+            _allSelected = false;
             foreach (var ch in typed)
             {
                 if (ch == '\b')
@@ -98,7 +109,7 @@ public sealed class InputField : Selectable
                     _edit.Append(ch);
                 }
             }
-            if (Input.GetKeyDown(Key.Backspace) && _edit.Length > 0) _edit.Length--;
+            if (Input.GetKeyDown(Key.Backspace) && _edit.Length > 0 && !replaced) _edit.Length--;
             if (!_edit.Equals(_text)) SetText(_edit.ToString());
             _focusTime = Time.time;
         }

@@ -14,11 +14,15 @@ public sealed partial class AdTypeBanner
 
         private int _wait = 1;
 
-        public override void enter() => waitForAds();
+        public override void enter()
+        {
+            // Said once, at the first check, not at each of the ten.
+            if (Settings.Verbose) Log.Info("Waiting for ads to be ready...");
+            waitForAds();
+        }
 
         private void waitForAds()
         {
-            if (Settings.Verbose) Log.Info("Waiting for ads to be ready...");
             if (Ads.IsReady(m._placementName))
             {
                 toState<StateShowing>();

@@ -72,10 +72,11 @@ public sealed class MusicPlayer : Component
     /// <summary>A track's run-time clip has arrived: it starts if it is still the current track.</summary>
     public static void TrackReady(MusicPlayListDefinition.MusicTrack musicTrack)
     {
-        if (!_Singleton.Exists()) return;
-        var p = _Singleton._currentPlaylist;
-        if (p is null || _Singleton._currentTrack < 0 || _Singleton._currentTrack >= p.trackCount) return;
-        if (ReferenceEquals(p[_Singleton._currentTrack], musicTrack)) _Singleton.startCurrentTrack();
+        if (!SingletonExists()) return;
+        var player = _Singleton!;
+        var p = player._currentPlaylist;
+        if (p is null || player._currentTrack < 0 || player._currentTrack >= p.trackCount) return;
+        if (ReferenceEquals(p[player._currentTrack], musicTrack)) player.startCurrentTrack();
     }
 
     /// <summary>Switches to a playlist (null: none); a change fades the current music out first.</summary>

@@ -29,17 +29,21 @@ public static partial class RemoteAudioLoader
         /// <summary>Stores the clip and answers the waiting requests.</summary>
         public void onLoaded(string url, AudioClip clip) => RemoteAudioLoader.onLoaded(url, clip);
 
+        /// <summary>
+        /// Reads and decodes the cached file on a worker. A file that does not decode within the decoder's budget
+        /// is damaged: it is deleted, with one warning, and the requests get no clip (a music track then plays its
+        /// built-in clip); the next run downloads it afresh.
+        /// </summary>
         private System.Collections.IEnumerator cacheRead(string url, string filename, bool diskCache)
         {
             var read = Task.Run(() => AudioClip.FromBytes(url, File.ReadAllBytes(filename)));
-            while (!read.IsCompleted) yield return null;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!read.IsCompleted && waited.Elapsed.TotalSeconds < DecodeWaitSeconds) yield return null;
             if (read.IsCompletedSuccessfully)
             {
                 onLoaded(url, read.Result);
                 yield break;
             }
-            // A damaged cache file is dropped and the clip fetched again.
-            Log.Warning("The cached audio for " + url + " cannot be read; downloading it again");
             try
             {
                 File.Delete(filename);
@@ -47,14 +51,21 @@ public static partial class RemoteAudioLoader
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
             }
-            StartRoutine(download(url, diskCache));
+            onFailed(url, "the cached file is damaged and was deleted (" + (read.IsCompleted ? Reason(read.Exception) : "no decode in time") + ")");
         }
 
         private System.Collections.IEnumerator download(string url, bool diskCache)
         {
             var cacheFile = diskCache && _CacheWritable ? CacheFile(url) : null;
             var work = Fetch(Client, url, cacheFile, MaxBytes, TimeoutSeconds);
-            while (!work.IsCompleted) yield return null;
+            // The request's own limit does not cover the decode: the wait does.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!work.IsCompleted && waited.Elapsed.TotalSeconds < TimeoutSeconds + DecodeWaitSeconds) yield return null;
+            if (!work.IsCompleted)
+            {
+                onFailed(url, "no answer in time");
+                yield break;
+            }
             if (!work.IsCompletedSuccessfully)
             {
                 onFailed(url, work.IsCanceled ? "no answer in time" : Reason(work.Exception));

@@ -12,7 +12,8 @@ namespace Verdigo;
 /// Only https addresses, or http to this machine, are fetched, redirects included (followed by hand, at most five,
 /// each checked before it is requested); a body over 32 MB is refused as it streams, and no
 /// request waits more than 30 s. A failure answers every waiting request
-/// with null, caches nothing, and a later request tries again.
+/// with null, caches nothing, and a later request (one made from a failure's callback among them) tries again;
+/// a cached file that does not decode is deleted.
 /// </summary>
 public static partial class RemoteAudioLoader
 {
@@ -30,6 +31,14 @@ public static partial class RemoteAudioLoader
 
     /// <summary>The longest a request may take; tests shorten it.</summary>
     internal static double TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+
+    /// <summary>
+    /// How long a load waits for its decode beyond the decoder's own budget, which a decode stuck inside one call
+    /// could not keep: the load then gives up on it.
+    /// </summary>
+    public const double DefaultDecodeWaitSeconds = 20;
+
+    internal static double DecodeWaitSeconds { get; set; } = DefaultDecodeWaitSeconds;
 
     private static AudioLoadAssistant? _AudioLoadAssistant;
     private static readonly Dictionary<string, AudioClip> _Cache = new(StringComparer.Ordinal);
@@ -142,8 +151,9 @@ public static partial class RemoteAudioLoader
 
     private static void answer(string url, AudioClip? clip)
     {
-        if (!_LoadList.TryGetValue(url, out var callbacks)) return;
-        // A callback may ask again; the list can grow while it is answered.
+        // The list goes before anyone is answered: a callback that asks again after a failure starts a new load
+        // rather than join this answer (after a success the clip is in memory, and it is answered at once).
+        if (!_LoadList.Remove(url, out var callbacks)) return;
         for (var i = 0; i < callbacks.Count; i++)
         {
             var callback = callbacks[i];
@@ -157,7 +167,6 @@ public static partial class RemoteAudioLoader
                 Log.Exception(e);
             }
         }
-        _LoadList.Remove(url);
     }
 
     private static void cacheUnwritable(Exception e)
@@ -179,6 +188,7 @@ public static partial class RemoteAudioLoader
         LoadsStarted = 0;
         MaxBytes = DefaultMaxBytes;
         TimeoutSeconds = DefaultTimeoutSeconds;
+        DecodeWaitSeconds = DefaultDecodeWaitSeconds;
         Client = SharedClient;
     }
 }

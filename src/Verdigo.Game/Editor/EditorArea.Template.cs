@@ -61,13 +61,14 @@ public sealed partial class EditorArea
         var group = UiBuilder.Stretch("MainArea", band);
         area._speedScalar = Stepper(group, "Speed", -270, RowB, "tapDescreaseSpeed", area.tapDescreaseSpeed, "tapIncreaseSpeed", area.tapIncreaseSpeed);
         area._rotationScalar = Stepper(group, "Turn", 270, RowB, "tapDescreaseRotation", area.tapDescreaseRotation, "tapIncreaseRotation", area.tapIncreaseRotation);
-        var x = -510f + 95;
-        var mode = EditorKit.Key("tapManMode", group, _Top, new Vector2(x, RowC), new Vector2(190, 88), "R", area.tapManMode);
+        var x = -510f + _KeySize.X / 2;
+        var mode = EditorKit.Key("tapManMode", group, _Top, new Vector2(x, RowC), _KeySize, "R", area.tapManMode);
         area._manModeText = mode.GetComponentInChildren<Label>();
-        EditorKit.Key("tapClone", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 88), "Clone", area.tapClone);
-        EditorKit.Key("tapSave", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 88), "Save", area.tapSave, EditorKit.Accent);
-        EditorKit.Key("tapLoad", group, _Top, new Vector2(x += 207, RowC), new Vector2(190, 88), "Load", area.tapLoad);
-        EditorKit.Key("tapCheck", group, _Top, new Vector2(x + 207, RowC), new Vector2(190, 88), "Check", area.tapCheck, UiPalette.Green);
+        EditorKit.Key("tapClone", group, _Top, new Vector2(x += 172, RowC), _KeySize, "Clone", area.tapClone);
+        EditorKit.Key("tapDelete", group, _Top, new Vector2(x += 172, RowC), _KeySize, "Delete", area.tapDelete, UiPalette.Red);
+        EditorKit.Key("tapSave", group, _Top, new Vector2(x += 172, RowC), _KeySize, "Save", area.tapSave, EditorKit.Accent);
+        EditorKit.Key("tapLoad", group, _Top, new Vector2(x += 172, RowC), _KeySize, "Load", area.tapLoad);
+        EditorKit.Key("tapCheck", group, _Top, new Vector2(x + 172, RowC), _KeySize, "Check", area.tapCheck, UiPalette.Green);
         return group.sceneObject;
     }
 

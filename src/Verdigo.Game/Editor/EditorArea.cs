@@ -64,13 +64,14 @@ public sealed partial class EditorArea : MonoStateMachine
         _player?.editorStartOver();
     }
 
-    public void tapIncreaseSpeed() => _player?.setSpeedScalar(_player.speedScalar + Step);
+    // The scalars have no lower or upper limit of their own, but stay within what a level file holds.
+    public void tapIncreaseSpeed() => _player?.setSpeedScalar(LevelFile.Within(_player.speedScalar + Step, LevelFile.MaxScalar));
 
-    public void tapDescreaseSpeed() => _player?.setSpeedScalar(_player.speedScalar - Step);
+    public void tapDescreaseSpeed() => _player?.setSpeedScalar(LevelFile.Within(_player.speedScalar - Step, LevelFile.MaxScalar));
 
-    public void tapIncreaseRotation() => _player?.setRotationScalar(_player.rotationScalar + Step);
+    public void tapIncreaseRotation() => _player?.setRotationScalar(LevelFile.Within(_player.rotationScalar + Step, LevelFile.MaxScalar));
 
-    public void tapDescreaseRotation() => _player?.setRotationScalar(_player.rotationScalar - Step);
+    public void tapDescreaseRotation() => _player?.setRotationScalar(LevelFile.Within(_player.rotationScalar - Step, LevelFile.MaxScalar));
 
     public void tapIncreateRotator() => rotator(() => _editor?.adjustRotatorSpeed(Step));
 
@@ -93,6 +94,8 @@ public sealed partial class EditorArea : MonoStateMachine
     public void tapManMode() => _editor?.toggleManipulationMode();
 
     public void tapClone() => _editor?.clone();
+
+    public void tapDelete() => _editor?.deleteSelected();
 
     public void tapRotator()
     {

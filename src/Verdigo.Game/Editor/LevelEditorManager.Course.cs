@@ -44,14 +44,32 @@ public sealed partial class LevelEditorManager
         var t = original.transform;
         var p = t.localPosition;
         return obstacles.addObstacle(new ObstacleManager.ObstacleDefinition(
-            original.definition.typeId, new Vector2(p.X, p.Z + CloneDistance), t.localEulerAngles, t.localScale, original.rotationRate, original.rotatorPivot));
+            original.definition.typeId, new Vector2(p.X, LevelFile.Within(p.Z + CloneDistance, LevelFile.MaxCoordinate)), t.localEulerAngles, t.localScale, original.rotationRate, original.rotatorPivot));
     }
 
-    /// <summary>Adds to the selected obstacle's turn about Y per physics step; nothing without a selection.</summary>
-    public void adjustRotatorSpeed(float v) => selected?.adjustRotatorSpeed(v);
+    /// <summary>
+    /// Adds to the selected obstacle's turn about Y per physics step; nothing without a selection. The rate stays
+    /// within what a level file holds, so that the obstacle survives its save.
+    /// </summary>
+    public void adjustRotatorSpeed(float v)
+    {
+        if (selected is not { } o) return;
+        o.adjustRotatorSpeed(LevelFile.Within(o.rotationRate.Y + v, LevelFile.MaxCoordinate) - o.rotationRate.Y);
+    }
 
-    /// <summary>Moves the selected obstacle's rotator pivot; nothing without a selection.</summary>
-    public void adjustRotatorPivot(Vector3 vector3) => selected?.adjustRotatorPivot(vector3);
+    /// <summary>Moves the selected obstacle's rotator pivot, within what a level file holds; nothing without a selection.</summary>
+    public void adjustRotatorPivot(Vector3 vector3)
+    {
+        if (selected is not { } o) return;
+        var pivot = o.rotatorPivot;
+        o.adjustRotatorPivot(LevelFile.Within(pivot + vector3, LevelFile.MaxCoordinate) - pivot);
+    }
+
+    /// <summary>
+    /// Deletes the selected obstacle, as dropping it far off the course does: the Delete key and the delete
+    /// button, since the window's ground does not reach that far. Nothing without a selection.
+    /// </summary>
+    public void deleteSelected() => selected?.dispose();
 
     /// <summary>The obstacle the touch control picked last, while it exists.</summary>
     private static Obstacle? selected => Game.Get<TouchManager>()?.lastPress;

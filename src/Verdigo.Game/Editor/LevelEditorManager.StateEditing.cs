@@ -8,5 +8,12 @@ public sealed partial class LevelEditorManager
         {
             m.raiseEdit();
         }
+
+        /// <summary>The Delete key deletes the selection, as the delete button does.</summary>
+        public override void frameUpdate()
+        {
+            base.frameUpdate();
+            if (Verdigo.Engine.Input.GetKeyDown(Verdigo.Engine.Key.Delete)) m.deleteSelected();
+        }
     }
 }

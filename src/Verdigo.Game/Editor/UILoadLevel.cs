@@ -18,12 +18,28 @@ public sealed partial class UILoadLevel : MonoStateMachine
 
     public static UILoadLevel? Make() => Helpers.Create(Path)?.GetComponent<UILoadLevel>()?.make();
 
-    /// <summary>Places the dialog and shows the stored level, so that Load at once restarts the level in play.</summary>
+    /// <summary>
+    /// Places the dialog and shows the stored level, so that Load at once restarts the level in play. The field
+    /// takes the keyboard at once, its number selected: digits typed replace it.
+    /// </summary>
     public UILoadLevel make()
     {
         CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.Modal);
-        if (_input is not null) _input.text = MainManager.storedLevel.ToString(CultureInfo.InvariantCulture);
+        if (_input is not null)
+        {
+            _input.text = MainManager.storedLevel.ToString(CultureInfo.InvariantCulture);
+            _input.onFocusSelectAll = true;
+            _input.ActivateInputField();
+        }
         return this;
+    }
+
+    /// <summary>Enter loads, Escape cancels, as the two buttons do.</summary>
+    protected override void Update()
+    {
+        base.Update();
+        if (Engine.Input.GetKeyDown(Key.Enter)) tapLoad();
+        else if (Engine.Input.GetKeyDown(Key.Escape)) tapCancel();
     }
 
     /// <summary>A whole number above 0 becomes the stored level and the flow restarts there; anything else is ignored.</summary>

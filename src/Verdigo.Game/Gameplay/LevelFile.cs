@@ -159,6 +159,12 @@ internal sealed class LevelFile
         return float.IsFinite(number);
     }
 
+    /// <summary>A number brought within ±<paramref name="limit"/>, as the reader accepts it: the editor's edits stay there.</summary>
+    public static float Within(float number, float limit) => Math.Clamp(number, -limit, limit);
+
+    /// <summary>Each component brought within ±<paramref name="limit"/>.</summary>
+    public static Vector3 Within(Vector3 v, float limit) => Vector3.Clamp(v, new Vector3(-limit), new Vector3(limit));
+
     /// <summary>Why a number is refused for being beyond ±<paramref name="limit"/>, or none.</summary>
     private static string? Beyond(string what, float number, float limit) =>
         MathF.Abs(number) <= limit ? null

@@ -32,7 +32,7 @@ public sealed partial class TouchManager
                 toState<StateIdle>();
                 return;
             }
-            var position = groundPoint(touch.position) - _offset;
+            var position = LevelFile.Within(groundPoint(touch.position) - _offset, LevelFile.MaxCoordinate);
             _obstacle.transform.position = position;
             if (_obstacle.definition.typeId == Obstacle.FinishLineId) Game.Get<LevelManager>()?.setEndDistance(position.Z);
         }

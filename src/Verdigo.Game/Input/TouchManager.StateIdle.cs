@@ -39,7 +39,8 @@ public sealed partial class TouchManager
             var mode = Game.Get<LevelEditorManager>()?.manipulationMode ?? LevelEditorManager.ManipulationMode.Rotate;
             if (mode == LevelEditorManager.ManipulationMode.Scale)
             {
-                t.localScale += new Vector3(amount);
+                // Within what a level file holds, so that the obstacle survives its save.
+                t.localScale = LevelFile.Within(t.localScale + new Vector3(amount), LevelFile.MaxScale);
             }
             else
             {

@@ -9,6 +9,11 @@ internal static class RatingsPanelResource
     private const float StarSize = 140;
     private const float StarStep = 160;
 
+    /// <summary>The pale middle of an empty star, as a share of the star, and how far below the star's box centre it sits (the shape's own centre).</summary>
+    private const float EmptyShare = 0.62f;
+
+    private const float EmptyDrop = 0.03f;
+
     public static SceneObject Build()
     {
         var root = PromptWidgets.Root(RatingsPanel.ResourcePath);
@@ -23,7 +28,11 @@ internal static class RatingsPanelResource
         for (var i = 0; i < taps.Length; i++)
         {
             var star = UiBuilder.Rect("tapRate" + (i + 1), card, top, new Vector2(StarSize), new Vector2((i - 2) * StarStep, -640));
+            // Before a choice each star is empty, a gold rim round a pale middle: five filled stars would read as a
+            // rating already given.
             UiBuilder.Image(star, UiPalette.Gold, PromptWidgets.Star, raycastTarget: true);
+            UiBuilder.Image(UiBuilder.Rect("Empty", star, new Vector2(0.5f), new Vector2(StarSize * EmptyShare), new Vector2(0, -StarSize * EmptyDrop)),
+                UiPalette.Soft, PromptWidgets.Star);
             var tap = taps[i];
             star.sceneObject.AddComponent<Button>().onClick.AddListener(() => tap());
         }

@@ -41,7 +41,14 @@ public static class Authentication
         var me = Tabulo.Get<User>(_UserId);
         Game.Me = me;
         var row = me.defaultRow!;
-        if (row.get<double>(FirstSessionTimeColumn) == 0) row[FirstSessionTimeColumn] = Helpers.UnixSystemTime;
+        // A time is a number: true would read as 1.0 (1970) by the standard conversion and age the player by decades.
+        if (row[FirstSessionTimeColumn] is bool)
+        {
+            Log.Warning("The cell " + FirstSessionTimeColumn + " of row set " + TabuloObject.DefaultRowSet
+                + " cannot be read as a time; it reads as missing and is rewritten");
+            row[FirstSessionTimeColumn] = Helpers.UnixSystemTime;
+        }
+        else if (row.get<double>(FirstSessionTimeColumn) == 0) row[FirstSessionTimeColumn] = Helpers.UnixSystemTime;
         _Session = row.get<int>(SessionColumn) + 1;
         row[SessionColumn] = (long)_Session;
     }

@@ -29,7 +29,14 @@ public static class OfflineQueue
         {
             var file = Json.ParseObject(File.ReadAllBytes(path));
             var messages = (file.GetValueOrDefault("messages") as List<object?> ?? []).OfType<string>().ToList();
-            return (messages, file.GetValueOrDefault("dropped") is long dropped ? dropped : 0);
+            var dropped = file.GetValueOrDefault("dropped") is long count ? count : 0;
+            if (dropped < 0)
+            {
+                // A count of messages cannot be below none: it starts again from none rather than be saved back.
+                Log.Warning("Gateway queue file holds a negative dropped count (" + dropped.ToString(System.Globalization.CultureInfo.InvariantCulture) + "); it counts from 0");
+                dropped = 0;
+            }
+            return (messages, dropped);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonParseException)
         {

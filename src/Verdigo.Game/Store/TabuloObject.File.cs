@@ -66,8 +66,9 @@ public abstract partial class TabuloObject
         {
             return false;
         }
-        // A value of the wrong kind is as good as a missing one.
-        if (v is not long || s is not string signature || d is not string payload) return false;
+        // A value of the wrong kind is as good as a missing one; a version other than the one written is a file
+        // this build cannot know the meaning of, however well it is signed.
+        if (v is not long version || version != FormatVersion || s is not string signature || d is not string payload) return false;
 
         // Authoring on Windows lets a developer edit the payload by hand.
         if (!Platform.isEditor && !string.Equals(Sign(payload), signature, StringComparison.Ordinal)) return false;

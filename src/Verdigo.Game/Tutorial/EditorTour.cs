@@ -5,8 +5,9 @@ namespace Verdigo;
 
 /// <summary>
 /// The level editor's first-time tour: the pointer shows a palette chicklet to press, then drags the new obstacle
-/// to a point on the course until the designer has moved it, then points at Save. It plays the first time the
-/// editor opens in a data folder, and a "Skip tour" button ends it at any step.
+/// to a point on the course until the designer has moved it, then points at Save, each step with a short line that
+/// says what to do. It plays the first time the editor opens in a data folder, and a "Skip tour" button ends it at
+/// any step.
 /// </summary>
 public sealed class EditorTour : Component
 {
@@ -17,6 +18,12 @@ public sealed class EditorTour : Component
     public const string SaveName = "tapSave";
     public const string FromName = "EditorTourFrom";
     public const string ToName = "EditorTourTo";
+    public const string CaptionName = "EditorTourCaption";
+
+    /// <summary>What each step asks for, in its order.</summary>
+    public const string PaletteLine = "Press an obstacle kind to add it to the course";
+    public const string DragLine = "Drag the new obstacle to a new place on the course";
+    public const string SaveLine = "Press Save to keep your level";
 
     /// <summary>Where the drag shows the new obstacle going: ahead along the course and to one side.</summary>
     public static readonly Vector3 DragOffset = new(2.5f, 0f, 3f);
@@ -27,11 +34,15 @@ public sealed class EditorTour : Component
     private const float HalfCourse = 3.5f;
     private static readonly Vector2 _SkipSize = new(300, 110);
     private static readonly Vector2 _SkipPosition = new(330, -430);
+    private static readonly Vector2 _CaptionSize = new(960, 120);
+    private static readonly Vector2 _CaptionPosition = new(0, -290);
 
     private LevelEditorManager? _editor;
     private TutorialQueue? _queue;
     private ITutorialStep? _current;
     private SceneObject? _skip;
+    private SceneObject? _caption;
+    private Label? _captionText;
     private Obstacle? _placed;
     private Vector3 _placedAt;
 
@@ -71,16 +82,22 @@ public sealed class EditorTour : Component
         if (_editor is not null) _editor.onEdit += offer;
     }
 
-    /// <summary>Keeps "Skip tour" above whatever a step has put on the top layer since (its blocker, its ghost).</summary>
+    /// <summary>Keeps "Skip tour" and the step's line above whatever a step has put on the top layer since (its blocker, its ghost).</summary>
     protected override void LateUpdate()
     {
-        if (!_skip.Exists() || _skip.transform.parent is not { } layer) return;
-        var own = _skip.GetComponent<Canvas>()!;
+        KeepOnTop(_caption);
+        KeepOnTop(_skip);
+    }
+
+    private static void KeepOnTop(SceneObject? placed)
+    {
+        if (!placed.Exists() || placed.transform.parent is not { } layer) return;
+        var own = placed.GetComponent<Canvas>()!;
         for (var i = 0; i < layer.childCount; i++)
         {
             var other = layer.GetChild(i);
-            if (other == _skip.transform || other.sceneObject.GetComponent<Canvas>() is not { } canvas || canvas.sortingOrder < own.sortingOrder) continue;
-            Helpers.SetCanvasLayer(_skip, CanvasManager.Layer.TopMost);
+            if (other == placed.transform || other.sceneObject.GetComponent<Canvas>() is not { } canvas || canvas.sortingOrder < own.sortingOrder) continue;
+            Helpers.SetCanvasLayer(placed, CanvasManager.Layer.TopMost);
             return;
         }
     }
@@ -93,6 +110,7 @@ public sealed class EditorTour : Component
     private void play()
     {
         _queue = new TutorialQueue();
+        (_caption, _captionText) = MakeCaption();
         _skip = MakeSkip();
         _queue.addStep(new WaitForBool(() => FirstChicklet() is not null));
         _queue.addStep(new CallStaticMethod(() => addSteps(FirstChicklet()!.sceneObject.name)));
@@ -103,11 +121,14 @@ public sealed class EditorTour : Component
     private void addSteps(string chicklet)
     {
         if (_queue is not { } queue) return;
+        queue.addStep(new CallStaticMethod(() => say(PaletteLine)));
         queue.addStep(Tracked(new TapigatorButton(PointerResources.Pointer, chicklet, clearPoint: false)));
         queue.addStep(new CallStaticMethod(markDrag));
+        queue.addStep(new CallStaticMethod(() => say(DragLine)));
         queue.addStep(Tracked(new DragonatorWorld(PointerResources.Pointer, FromName, CameraFinder.Main, ToName, CameraFinder.Main,
             PointerResources.Ghost, new WaitForBool(moved), clearPointer: false)));
         queue.addStep(new CallStaticMethod(clearMarks));
+        queue.addStep(new CallStaticMethod(() => say(SaveLine)));
         queue.addStep(Tracked(new TapigatorButton(PointerResources.Pointer, SaveName)));
     }
 
@@ -140,6 +161,26 @@ public sealed class EditorTour : Component
         clearMarks();
         SceneObject.Destroy(_skip);
         _skip = null;
+        SceneObject.Destroy(_caption);
+        _caption = null;
+        _captionText = null;
+    }
+
+    /// <summary>The line of the step about to play.</summary>
+    private void say(string line)
+    {
+        if (_captionText is not null) _captionText.text = line;
+    }
+
+    /// <summary>What to do now, in a dark strip above the palette: it takes no presses, so the step's target stays pressable.</summary>
+    private static (SceneObject, Label) MakeCaption()
+    {
+        var root = UiBuilder.Root(CaptionName);
+        Helpers.SetCanvasLayer(root, CanvasManager.Layer.TopMost);
+        var strip = UiBuilder.Rect("Strip", root.transform, new Vector2(0.5f), _CaptionSize, _CaptionPosition);
+        UiBuilder.Card(strip, PanelKit.Band);
+        var label = UiBuilder.Label(UiBuilder.Rect("Text", strip, new Vector2(0.5f), _CaptionSize - new Vector2(40, 0), Vector2.Zero), "", 46, UiPalette.White, bold: true);
+        return (root, label);
     }
 
     private ITutorialStep Tracked(ITutorialStep step) => new TrackedStep(step, s => _current = s);

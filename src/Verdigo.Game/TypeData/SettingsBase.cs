@@ -43,22 +43,24 @@ public abstract class SettingsBase
         {
             if (!row.TryGetValue("name", out var nameValue) || !ValueConversion.TryToText(nameValue, out var name) || name is null)
             {
-                Log.Warning("Settings row " + row._id + " has no name and is not copied");
+                WarnOnce("Settings row " + row._id + " has no name and is not copied");
                 continue;
             }
             if (!Fields.TryGetValue(name, out var field)) continue;
             if (!row.TryGetValue("value", out var value))
             {
-                Log.Warning("Setting " + name + " has no value in type data and keeps its value");
+                WarnOnce("Setting " + name + " has no value in type data and keeps its value");
                 continue;
             }
             if (!TryConvert(value, field.FieldType, out var converted))
             {
-                Log.Warning("Setting " + name + " keeps its value: the type data value cannot be read as " + field.FieldType.Name);
+                WarnOnce("Setting " + name + " keeps its value: the type data gives " + Shown(value) + ", which is not " + KindName(field.FieldType));
             }
             else if (!Sane(field, converted))
             {
-                Log.Warning("Setting " + name + " keeps its value: the type data value is not a finite number or is out of its range");
+                var range = field.GetCustomAttribute<SettingRangeAttribute>();
+                WarnOnce("Setting " + name + " keeps its value: the type data gives " + Shown(value) + ", which is "
+                    + (range is null ? "not a finite number" : "outside its range of " + Number(range.Min) + " to " + Number(range.Max)));
             }
             else
             {
@@ -66,6 +68,39 @@ public abstract class SettingsBase
             }
         }
     }
+
+    /// <summary>
+    /// A damaged row is said once a run: the table is copied again at every type-data load, and the same row gives
+    /// the same warning each time.
+    /// </summary>
+    private static void WarnOnce(string message)
+    {
+        if (_Warned.Add(message)) Log.Warning(message);
+    }
+
+    [StaticReset]
+    internal static void ResetWarnings() => _Warned.Clear();
+
+    private static readonly HashSet<string> _Warned = new(StringComparer.Ordinal);
+
+    private const int ShownLength = 40;
+
+    /// <summary>A value as the type data wrote it, cut short when long.</summary>
+    private static string Shown(object? value)
+    {
+        var text = Json.Serialize(value);
+        return text.Length <= ShownLength ? text : text[..ShownLength] + "...";
+    }
+
+    private static string Number(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string KindName(Type kind) =>
+        kind == typeof(int) ? "a whole number"
+        : kind == typeof(float) || kind == typeof(double) ? "a number"
+        : kind == typeof(bool) ? "true or false"
+        : kind == typeof(string) ? "text"
+        : kind == typeof(Vector3) ? "a list of three numbers, such as \"[0,20,-12]\""
+        : "a " + kind.Name;
 
     /// <summary>The "value" of the "settings" row with the id <paramref name="settingId"/>, as T.</summary>
     public static T Get<[DynamicallyAccessedMembers(TypeRow.NewEmpty)] T>(int settingId)

@@ -42,10 +42,11 @@ public static partial class ABAnimation
         var dx = Helpers.Random(-2.5f, 2.5f);
         var dy = Helpers.Random(-2.5f, 2.5f);
         s.Append(t.DOScale(0.1f, 0f));
-        s.Append(MoveBy(t, new Vector3(0, 0, back), 0.25f * duration).SetEase(Ease.OutQuad));
+        // Three relative moves side by side: each moves its own axis, so none undoes the others.
+        s.Append(t.DOLocalMoveZ(back, 0.25f * duration).SetRelative().SetEase(Ease.OutQuad));
         s.Join(t.DOLocalRotate(new Vector3(0, 720, 0), 0.5f * duration, RotateMode.FastBeyond360));
-        s.Join(MoveBy(t, new Vector3(dx, 0, 0), 0.5f * duration));
-        s.Join(MoveBy(t, new Vector3(0, dy, 0), 0.5f * duration));
+        s.Join(t.DOLocalMoveX(dx, 0.5f * duration).SetRelative());
+        s.Join(t.DOLocalMoveY(dy, 0.5f * duration).SetRelative());
         s.Append(t.DOLocalMoveX(p.X, 0.5f * duration).SetEase(Ease.Linear));
         s.Join(t.DOLocalMoveY(p.Y, 0.5f * duration).SetEase(Ease.Linear));
         s.Join(t.DOLocalMoveZ(p.Z, 0.5f * duration).SetEase(Ease.InQuad));
@@ -74,9 +75,10 @@ public static partial class ABAnimation
         var spin = new Vector3(Helpers.Random(-45f, 45f), Helpers.Random(-45f, 45f) + 1080f, Helpers.Random(-45f, 45f));
         // The flight starts where the sequence stands now: after the art is shown.
         var start = s.duration;
-        s.Append(MoveBy(t, new Vector3(0, 2.5f, 0), 0.2f * duration).SetEase(Ease.OutSine));
-        s.Append(MoveBy(t, new Vector3(0, -10f, 0), 0.5f * duration).SetEase(Ease.OutBounce));
-        s.Insert(start, MoveBy(t, new Vector3(drift, 0, 0), 0.7f * duration).SetEase(Ease.OutCirc));
+        // The hop and bounce move y while the drift moves x: each its own axis.
+        s.Append(t.DOLocalMoveY(2.5f, 0.2f * duration).SetRelative().SetEase(Ease.OutSine));
+        s.Append(t.DOLocalMoveY(-10f, 0.5f * duration).SetRelative().SetEase(Ease.OutBounce));
+        s.Insert(start, t.DOLocalMoveX(drift, 0.7f * duration).SetRelative().SetEase(Ease.OutCirc));
         s.Insert(start, t.DOLocalRotate(spin, duration, RotateMode.FastBeyond360).SetEase(Ease.OutCirc));
         s.AppendInterval(0.1f * duration);
         s.Append(t.DOLocalMove(p, 0.2f * duration).SetEase(Ease.OutSine));
@@ -100,7 +102,7 @@ public static partial class ABAnimation
         return t.parent is { } parent ? parent.InverseTransformPoint(world) : world;
     }
 
-    /// <summary>A move by <paramref name="delta"/> from wherever the art is when the move starts.</summary>
+    /// <summary>A move by <paramref name="delta"/> from wherever the art is when the move starts; alone among the moves running at its time.</summary>
     private static Tweener<Vector3> MoveBy(Transform t, Vector3 delta, float duration) =>
         Tweens.To(() => t.localPosition, v => t.localPosition = v, delta, duration).SetRelative().SetTarget(t);
 }

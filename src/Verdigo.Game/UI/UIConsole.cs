@@ -64,12 +64,33 @@ public sealed partial class UIConsole : MonoStateMachine
     protected override void Update()
     {
         base.Update();
+        keepOnTop();
         lock (_pendingLock)
         {
             if (_pending.Count == 0) return;
             while (_pending.TryDequeue(out var line)) keep(line);
         }
         show();
+    }
+
+    /// <summary>
+    /// Above every other canvas of the top layer, however late it came: a panel placed after the console (the
+    /// privacy prompt, the rating prompt, a tutorial's pointer) takes the next band above it, and the console then
+    /// moves above that.
+    /// </summary>
+    private void keepOnTop()
+    {
+        if (!CanvasManager.Layers.TryGetValue(CanvasManager.Layer.TopMost, out var layer)) return;
+        if (sceneObject.GetComponent<Canvas>() is not { } own) return;
+        var highest = int.MinValue;
+        foreach (var canvas in layer.sceneObject.GetComponentsInChildren<Canvas>())
+        {
+            if (canvas.sceneObject == layer.sceneObject || canvas.sceneObject.GetComponentInParent<UIConsole>() == this) continue;
+            highest = Math.Max(highest, canvas.sortingOrder);
+        }
+        if (highest < own.sortingOrder) return;
+        var delta = highest + CanvasManager.BandStep - own.sortingOrder;
+        foreach (var canvas in sceneObject.GetComponentsInChildren<Canvas>()) canvas.sortingOrder += delta;
     }
 
     /// <summary>One log line, from any thread.</summary>

@@ -15,6 +15,10 @@ public sealed partial class UIMain
     private const float IconSize = 78f;
     private const float GearX = 86f;
     private const float DiscSize = 136f;
+    private const float DiscFontSize = 58f;
+
+    /// <summary>The widest a level number may stand inside its disc.</summary>
+    private const float DiscTextWidth = 108f;
 
     /// <summary>The menu's buttons, from the top, stand this far apart below the close button.</summary>
     private const float MenuStep = 160f;
@@ -90,7 +94,7 @@ public sealed partial class UIMain
         UiBuilder.Image(shadow, _Shadow, CircleTexture);
         var rt = UiBuilder.Rect(name + "Disc", parent, new Vector2(0.5f), new Vector2(DiscSize), new Vector2(x, 0));
         UiBuilder.Image(rt, disc, CircleTexture);
-        var label = UiBuilder.Label(UiBuilder.Rect(name, rt, new Vector2(0.5f), new Vector2(DiscSize), new Vector2(0, 4)), "", 58, text, bold: true);
+        var label = UiBuilder.Label(UiBuilder.Rect(name, rt, new Vector2(0.5f), new Vector2(DiscSize), new Vector2(0, 4)), "", DiscFontSize, text, bold: true);
         return label;
     }
 

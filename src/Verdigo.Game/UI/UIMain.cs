@@ -44,7 +44,7 @@ public sealed partial class UIMain : MonoStateMachine
     private PlayerManager? _player;
     private LevelEditorManager? _editor;
 
-    /// <summary>Whether the level was won and the next has not started yet (the bar then stays full).</summary>
+    /// <summary>Whether the level was won and the next level's panel has not come yet (the bar then stays full).</summary>
     public bool won => _won;
 
     public static UIMain? Make() => Helpers.Create(Path)?.GetComponent<UIMain>()?.make();
@@ -128,11 +128,25 @@ public sealed partial class UIMain : MonoStateMachine
     public void updateLevelText()
     {
         var level = MainManager.storedLevel;
-        _levelLeft.text = level.ToString("N0", CultureInfo.CurrentCulture);
-        _levelRight.text = (level + 1).ToString("N0", CultureInfo.CurrentCulture);
+        Fit(_levelLeft, level.ToString("N0", CultureInfo.CurrentCulture));
+        Fit(_levelRight, (level + 1).ToString("N0", CultureInfo.CurrentCulture));
     }
 
-    private void onPreLevel() => updateLevelText();
+    /// <summary>A number of any length inside its disc: the text shrinks from its full size until it fits.</summary>
+    private static void Fit(Label label, string text)
+    {
+        label.text = text;
+        label.fontSize = DiscFontSize;
+        var width = label.preferredWidth;
+        if (width > DiscTextWidth) label.fontSize = DiscFontSize * DiscTextWidth / width;
+    }
+
+    /// <summary>A new level's panel shows its own empty bar, not the last level's full one.</summary>
+    private void onPreLevel()
+    {
+        _won = false;
+        updateLevelText();
+    }
 
     private void onLevel(MainManager.LevelMode mode) => _won = false;
 

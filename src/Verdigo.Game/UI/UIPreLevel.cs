@@ -9,9 +9,6 @@ public sealed partial class UIPreLevel : MonoStateMachine, IPointerDownHandler
     public const string EnterSound = "zoom12";
     public const string PressSound = "open1";
 
-    /// <summary>Seconds the level number takes to tick up.</summary>
-    public const float CountTime = 0.4f;
-
     public Label _levelText = null!;
     public Label _insText = null!;
     /// <summary>The band behind the labels, which slides with them.</summary>
@@ -24,12 +21,9 @@ public sealed partial class UIPreLevel : MonoStateMachine, IPointerDownHandler
     public UIPreLevel make(Action callback)
     {
         _callback = callback;
-        // The number ticks up from the level before as the panel slides in: on to the next one.
-        var level = MainManager.storedLevel;
-        var number = LevelNumber.Attach(_levelText);
-        number._duration = CountTime;
-        number.setValue(level > 1 ? level - 1 : level, TextTween.AnimationMode.Never);
-        if (level > 1) number.setValue(level);
+        // Only the level about to be played, from the first frame: a count from the one before would show a level
+        // that is not played (and, at a level picked out of order, one never played).
+        LevelNumber.Attach(_levelText).setValue(MainManager.storedLevel, TextTween.AnimationMode.Never);
         _insText.text = Localization.Get("prelevel_instruction");
         CanvasManager.SetCanvasLayer(transform, CanvasManager.Layer.Modal);
         toState<StateEnter>();

@@ -68,9 +68,11 @@ public static partial class Helpers
     {
         float w = Screen.width, h = Screen.height;
         if (w <= 0 || h <= 0) return;
+        // The safe area is measured from the bottom-left: its y is the strip at the bottom, and what lies above it
+        // is the strip at the top.
         var s = Screen.safeArea;
-        top += s.y / h;
-        bottom += (h - s.height - s.y) / h;
+        top += (h - s.height - s.y) / h;
+        bottom += s.y / h;
         left += s.x / w;
         right += (w - s.width - s.x) / w;
     }

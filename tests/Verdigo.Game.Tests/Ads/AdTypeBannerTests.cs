@@ -23,26 +23,24 @@ public sealed class AdTypeBannerTests : IDisposable
     private int Checks() => AdsKit.Lines(_host).Count(l => l == Waiting);
 
     [Fact]
-    public void Readiness_IsCheckedTenTimes_At0_1_3_6_10_15_21_28_36_And45Seconds()
+    public void TheWaitingLine_IsSaidOnce_ThoughReadinessIsCheckedTenTimes()
     {
         var banner = new AdTypeBanner();
-        double[] checks = [0, 1, 3, 6, 10, 15, 21, 28, 36, 45];
-        var seen = new List<double>();
-        var start = Time.timeAsDouble;
-        var last = Checks();
-        while (Time.timeAsDouble - start < 60)
-        {
-            _host.Frame();
-            if (Checks() != last) seen.Add(Math.Round(Time.timeAsDouble - start));
-            last = Checks();
-        }
-        Assert.Equal(checks.Skip(1), seen);
-        Assert.Equal(10, Checks());
+        _host.Step(60);
+        Assert.Equal(1, Checks());
         Assert.IsType<AdTypeBanner.StateLoading>(banner.state);
     }
 
+    // Readiness is checked at 0, 1, 3, 6, 10, 15, 21, 28, 36 and 45 seconds: a banner ready just before a check shows at it.
     [Theory]
+    [InlineData(0.5, 1)]
+    [InlineData(2, 3)]
+    [InlineData(5, 6)]
+    [InlineData(9, 10)]
+    [InlineData(14, 15)]
     [InlineData(20, 21)]
+    [InlineData(27, 28)]
+    [InlineData(35, 36)]
     [InlineData(44, 45)]
     public void ABannerThatBecomesReady_IsShownAtTheNextCheck(double readyAt, double shownAt)
     {

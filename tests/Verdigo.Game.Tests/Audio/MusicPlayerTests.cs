@@ -50,6 +50,18 @@ public sealed class MusicPlayerTests
     }
 
     [Fact]
+    public void WithoutAMusicPlayer_EveryStaticCallSaysSo_AndDoesNothing()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions());
+        var track = new MusicPlayListDefinition.MusicTrack { clip = Clip("a", 1) };
+        Assert.True(MusicPlayer.Mute);
+        MusicPlayer.Mute = false;
+        Assert.False(MusicPlayer.IsPlaying);
+        MusicPlayer.TrackReady(track);
+        Assert.Equal(4, host.Messages(LogType.Error).Count(m => m == "No MusicPlayer Exists!"));
+    }
+
+    [Fact]
     public void ThreeTracksWithoutShuffle_PlayInTurn_EachAfterThePreviousClipsLength()
     {
         using var play = Scene(Playlist(("a", 1, 1), ("b", 2, 1), ("c", 3, 1)));

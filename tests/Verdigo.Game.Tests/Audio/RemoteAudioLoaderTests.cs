@@ -143,21 +143,59 @@ public sealed class RemoteAudioLoaderTests : IAsyncLifetime
         }
     }
 
-    [Fact]
-    public void ACachedFileThatNoLongerDecodes_IsDeletedAndDownloadedAgain()
+    private static string Damaged(string name) => Path.Combine(AppContext.BaseDirectory, "Audio", "fixtures", name);
+
+    [Theory]
+    [InlineData("OggS but not really")]
+    [InlineData("damaged-gameplay1.ogg")]
+    public void AMusicTrackWhoseCachedFileIsDamaged_PlaysItsBuiltInClip_WithOneWarning_AndTheFileIsDeleted(string damage)
     {
         using var data = new TempFolder();
         var url = Url("theme.ogg");
         var cache = Path.Combine(data.Path, RemoteAudioLoader.CacheFolder);
         Directory.CreateDirectory(cache);
-        File.WriteAllBytes(Path.Combine(cache, Helpers.MD5(url)), "OggS but not really"u8.ToArray());
+        var file = Path.Combine(cache, Helpers.MD5(url));
+        File.WriteAllBytes(file, damage.EndsWith(".ogg", StringComparison.Ordinal) ? File.ReadAllBytes(Damaged(damage)) : System.Text.Encoding.ASCII.GetBytes(damage));
         using var play = new Play(options: new HeadlessOptions { DataDir = data.Path });
+        TypeSelect.Select("settings", 100)!["value"] = url;
+        Pump(play, () => MusicPlayer.IsPlaying);
+        Assert.Equal("gameplay1", MusicPlayer.Singleton!.source!.clip!.name);
+        Assert.False(File.Exists(file), "the damaged file is deleted, so the next run downloads the track afresh");
+        var warning = Assert.Single(play.host.Messages(LogType.Warning), m => m.StartsWith("Remote audio ", StringComparison.Ordinal));
+        Assert.StartsWith("Remote audio " + url + " not loaded: the cached file is damaged and was deleted (", warning);
+        Assert.Equal(1, RemoteAudioLoader.LoadsStarted);
+    }
+
+    [Fact]
+    public void AMusicTrackWhoseServerSendsADamagedFile_PlaysItsBuiltInClip_AndCachesNothing()
+    {
+        File.Copy(Damaged("damaged-gameplay2.ogg"), Path.Combine(AudioDir, "damaged.ogg"));
+        using var play = new Play();
+        TypeSelect.Select("settings", 100)!["value"] = Url("damaged.ogg");
+        Pump(play, () => MusicPlayer.IsPlaying);
+        Assert.Equal("gameplay1", MusicPlayer.Singleton!.source!.clip!.name);
+        Assert.Contains("Remote audio " + Url("damaged.ogg") + " not loaded: not an audio file", play.host.Messages(LogType.Warning));
+        Assert.False(File.Exists(RemoteAudioLoader.CacheFile(Url("damaged.ogg"))), "nothing is cached for a damaged file");
+    }
+
+    [Fact]
+    public void ARetryFromAFailuresCallback_IsANewLoad_NotAnAnswerInTheSameLoop()
+    {
+        using var play = new Play();
         var a = new Answers();
-        RemoteAudioLoader.LoadClip(a.For(1), url, true, 604800);
-        Pump(play, () => a.got.Count == 1);
-        Assert.NotNull(a.got[0].clip);
-        Assert.Equal(new FileInfo(Path.Combine(AudioDir, "theme.ogg")).Length, new FileInfo(Path.Combine(cache, Helpers.MD5(url))).Length);
-        Assert.Contains(play.host.Messages(LogType.Warning), m => m.Contains("cannot be read; downloading it again", StringComparison.Ordinal));
+        var retried = false;
+        RemoteAudioLoader.LoadClip(clip =>
+        {
+            a.got.Add((1, clip));
+            if (retried) return;
+            retried = true;
+            RemoteAudioLoader.LoadClip(a.For(2), Url("missing.ogg"), false, 0);
+        }, Url("missing.ogg"), false, 0);
+        Pump(play, () => a.got.Count >= 1);
+        Assert.Equal([(1, (AudioClip?)null)], a.got);
+        Assert.Equal(2, RemoteAudioLoader.LoadsStarted);
+        Pump(play, () => a.got.Count == 2);
+        Assert.Equal((2, (AudioClip?)null), a.got[1]);
     }
 
     [Theory]

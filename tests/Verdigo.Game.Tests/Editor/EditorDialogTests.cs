@@ -55,16 +55,19 @@ public sealed class EditorDialogTests
     }
 
     [Fact]
-    public void OutsideTheEditor_LoadingANumberWithoutAFile_EndsInTheEndOfContentPanel()
+    public void OutsideTheEditor_LoadingANumberWithoutAFile_OpensTheEditorOnItsEmptyCourse_WhereLevelsAreMade()
     {
+        // The end-of-content panel would cover the edit button, the one way back into the editor.
         TestContent.Remove(959);
         using var e = new EditorPlay(2);
         e.Tap("tapTest");
+        Assert.False(e.editor.editing);
         var dialog = UILoadLevel.Make()!;
         dialog.Input!.text = "959";
         dialog.tapLoad();
-        e.host.Frame();
-        Assert.NotNull(e.play.Panel<UIEndOfContent>());
+        e.play.Until(() => e.editor.editing, 1, "the editor opens");
+        Assert.Null(e.play.Panel<UIEndOfContent>());
+        Assert.Equal(959, e.play.levels.levelId);
     }
 
     [Fact]

@@ -224,8 +224,8 @@ public sealed class LevelFlowScenarioTests
 
         play.Until(() => play.Panel<UIPreLevel>() is not null, 3, "the next pre-level panel after the winner panel");
         Assert.Null(play.Panel<UIWinner>());
-        Assert.Equal("Level 910", play.Panel<UIPreLevel>()!._levelText.text);
-        play.Until(() => play.Panel<UIPreLevel>()!._levelText.text == "Level 911", 0.5, "the number ticks up to the next level");
+        // The panel shows the level about to be played from its first frame.
+        Assert.Equal("Level 911", play.Panel<UIPreLevel>()!._levelText.text);
         Assert.Equal(1, preLevels);
         Assert.Equal(30f, play.levels.endDistance);
         Assert.Equal(Vector3.Zero, play.swing.transform.position);

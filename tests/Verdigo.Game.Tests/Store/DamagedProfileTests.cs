@@ -23,7 +23,8 @@ public sealed class DamagedProfileTests : IDisposable
     [InlineData("{\"default\":{\"\":{\"level\":2147483648}}}", "level")]
     [InlineData("{\"default\":{\"\":{\"level\":[]}}}", "level")]
     [InlineData("{\"default\":{\"\":{\"level\":null}}}", "level")]
-    [InlineData("{\"default\":{\"\":{\"first_session_time\":true,\"bucket\":\"\"}}}", "bucket")]
+    [InlineData("{\"default\":{\"\":{\"first_session_time\":true}}}", "first_session_time")]
+    [InlineData("{\"default\":{\"\":{\"bucket\":\"\"}}}", "bucket")]
     public void AWrongKindOfCell_ReadsAsMissing_WithOneWarning_AndIsRewritten(string payload, string column)
     {
         File.WriteAllText(Path.Combine(_dir, Preferences.FileName), "{\"userId\":\"" + UserId + "\"}");
@@ -37,6 +38,8 @@ public sealed class DamagedProfileTests : IDisposable
             Assert.Equal(UserId, Authentication.UserId);
             var warning = Assert.Single(CellWarnings(host));
             Assert.StartsWith("The cell " + column + " of row set default cannot be read as ", warning);
+            // The player's first start is now, not 1970: a day-old player at most.
+            Assert.InRange(Helpers.UnixSystemTime - Game.Me!.get<double>(Authentication.FirstSessionTimeColumn), 0, 86400);
         }
 
         // Saved at quit with a value of the right kind: the next start reads it without a word.

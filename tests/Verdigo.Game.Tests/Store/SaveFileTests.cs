@@ -104,6 +104,8 @@ public sealed class SaveFileTests : IDisposable
         { "no \"d\"", Without(StoreKit.SignedFile(Payload), "d") },
         { "no \"s\"", Without(StoreKit.SignedFile(Payload), "s") },
         { "\"v\" as text", StoreKit.SignedFile(Payload).Replace("\"v\":1", "\"v\":\"1\"") },
+        { "\"v\" a version not written", StoreKit.SignedFile(Payload).Replace("\"v\":1", "\"v\":2") },
+        { "\"v\" 0", StoreKit.SignedFile(Payload).Replace("\"v\":1", "\"v\":0") },
         { "\"d\" as a number", "{\"v\":1,\"d\":5,\"s\":\"" + StoreKit.Md5Hex("5" + StoreKit.Salt) + "\"}" },
         { "\"s\" as a list", "{\"v\":1,\"d\":\"e30=\",\"s\":[]}" },
         { "a list, not an object", "[1,2,3]" },

@@ -11,6 +11,16 @@ public sealed class EditorTourTests
 
     private static SceneObject? Blocker => Scene.Find(TapigatorButton.BlockerResource);
 
+    /// <summary>The tour's line on screen, or none.</summary>
+    private static string? Line() => Scene.Find(EditorTour.CaptionName)?.GetComponentInChildren<Label>()?.text;
+
+    /// <summary>Whether the line draws above the step's blocker (or there is none).</summary>
+    private static bool LineOnTop()
+    {
+        var line = Scene.Find(EditorTour.CaptionName)!.GetComponent<Canvas>()!.sortingOrder;
+        return Blocker?.GetComponent<Canvas>() is not { } blocker || blocker.sortingOrder < line;
+    }
+
     /// <summary>The palette's kinds in their order (the lifted chicklet is out of it while the step runs).</summary>
     private static List<string> Palette() =>
         Scene.Find(nameof(UIMain))!.GetComponent<UIMain>()!._editorArea.GetComponentsInChildren<UIObstacleChicklet>().Select(c => c.sceneObject.name).ToList();
@@ -26,6 +36,8 @@ public sealed class EditorTourTests
         // A palette chicklet, lifted above the blocker, with the pointer on it.
         var chicklet = Blocker!.GetComponentInChildren<UIObstacleChicklet>()!;
         Assert.NotNull(Pointer);
+        Assert.Equal(EditorTour.PaletteLine, Line());
+        Assert.True(LineOnTop(), "the line shows above the step's blocker");
         var before = e.obstacles.Count;
         e.play.TapOn(chicklet);
         Assert.Equal(before + 1, e.obstacles.Count);
@@ -39,6 +51,7 @@ public sealed class EditorTourTests
         e.host.Step(0.3);
         var placed = e.obstacles[^1];
         Assert.NotNull(Scene.Find("Ghost"));
+        Assert.Equal(EditorTour.DragLine, Line());
         Assert.False(e.editor.simulating, "the tour pauses the level so that a press drags");
         Assert.True(Vector3.Distance(placed.transform.position, Scene.Find(EditorTour.FromName)!.transform.position) < 1e-3f);
         e.host.Step(3);
@@ -50,9 +63,12 @@ public sealed class EditorTourTests
         // Then Save, lifted above the blocker; saving ends the tour.
         var save = Scene.Find(EditorTour.SaveName)!.GetComponent<Button>()!;
         Assert.Same(Blocker!.transform, save.transform.parent);
+        Assert.Equal(EditorTour.SaveLine, Line());
+        Assert.True(LineOnTop(), "the line shows above the step's blocker");
         e.play.TapOn(save);
         e.host.Frame();
         Assert.False(tour.playing);
+        Assert.Null(Line());
         Assert.Null(Blocker);
         Assert.Null(Pointer);
         Assert.Null(Scene.Find(EditorTour.SkipName));

@@ -82,6 +82,19 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedRow_IsWarnedOnceARun_InWordsThatSayWhatItGaveAndWhatIsWanted()
+    {
+        Copy(("RotationScalar", "\"fast\""), ("CameraOffset", "\"[1,2]\""), ("CameraOffset", "[0,20000,-10]"));
+        // Every type-data load copies the table again.
+        SettingsBase.UpdateStaticsFromType();
+        Assert.Equal([
+            "Setting RotationScalar keeps its value: the type data gives \"fast\", which is not a number",
+            "Setting CameraOffset keeps its value: the type data gives \"[1,2]\", which is not a list of three numbers, such as \"[0,20,-12]\"",
+            "Setting CameraOffset keeps its value: the type data gives [0,20000,-10], which is outside its range of -1000 to 1000",
+        ], _host.Messages(LogType.Warning));
+    }
+
+    [Fact]
     public void RowsWithoutNameOrValue_AreWarned_AndUnknownNamesIgnored()
     {
         TypeDataKit.Register("{\"settings\":{\"1\":{\"value\":5},\"2\":{\"name\":\"StartAdsAtLevel\"},\"3\":{\"name\":\"Nonexistent\",\"value\":1}," +

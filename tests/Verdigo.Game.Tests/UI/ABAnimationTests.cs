@@ -136,6 +136,48 @@ public sealed class ABAnimationTests : IDisposable
         Assert.Equal(_To, g.transform.position);
     }
 
+    /// <summary>Where a flight of one second from <see cref="_From"/> stands at each of the given times.</summary>
+    private List<Vector3> MidFlight(ABAnimation.FlightAnimation flight, params double[] times)
+    {
+        var g = new SceneObject("art");
+        var s = ABAnimation.SetUpArt(g, _From);
+        flight(s, g.transform, _To, 1f);
+        var at = new List<Vector3>();
+        var start = Time.timeAsDouble;
+        foreach (var time in times)
+        {
+            _host.Step(time - (Time.timeAsDouble - start));
+            at.Add(g.transform.position);
+        }
+        return at;
+    }
+
+    [Fact]
+    public void PopFly3DMild_BacksOffAndDriftsOnAllThreeAxesAtOnce()
+    {
+        // The flight's draws, in its order: the back-off along z, then the drifts along x and y.
+        RandomSource.Seed(7);
+        var (back, dx, dy) = (Helpers.Random(-5f, -2.5f), Helpers.Random(-2.5f, 2.5f), Helpers.Random(-2.5f, 2.5f));
+        RandomSource.Seed(7);
+        var at = MidFlight(ABAnimation.Anim_PopFly3D_Mild, 0.25, 0.5);
+        // A quarter in: the back-off is done and the drifts (the default ease, OutQuad) are three quarters there.
+        Assert.True(Vector3.Distance(_From + new Vector3(0.75f * dx, 0.75f * dy, back), at[0]) < 0.05f, "at 0.25 s: " + at[0]);
+        Assert.True(Vector3.Distance(_From + new Vector3(dx, dy, back), at[1]) < 0.05f, "at 0.5 s: " + at[1]);
+    }
+
+    [Fact]
+    public void FountainFly3D_HopsAndBouncesWhileItDriftsAside()
+    {
+        RandomSource.Seed(11);
+        var drift = Helpers.Random(-2.5f, 2.5f);
+        RandomSource.Seed(11);
+        var at = MidFlight(ABAnimation.Anim_FountainFly3D, 0.2, 0.7);
+        // The hop is done at 0.2 s, the drift (OutCirc over 0.7 s) part way; at 0.7 s both the bounce and the drift are.
+        var part = MathF.Sqrt(1 - MathF.Pow(0.2f / 0.7f - 1, 2));
+        Assert.True(Vector3.Distance(_From + new Vector3(part * drift, 2.5f, 0), at[0]) < 0.05f, "at 0.2 s: " + at[0]);
+        Assert.True(Vector3.Distance(_From + new Vector3(drift, -7.5f, 0), at[1]) < 0.05f, "at 0.7 s: " + at[1]);
+    }
+
     [Fact]
     public void ArcUp_RisesBeforeItCrosses_ArcDownTheOtherWay()
     {

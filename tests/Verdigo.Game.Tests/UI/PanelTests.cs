@@ -65,31 +65,81 @@ public sealed class PanelTests
         Assert.Equal(match, CanvasManager.RootCanvas!.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
     }
 
-    [Fact]
-    public void TheBand_SlidesInWithTheLevelLabel_AndOutWithTheInstruction()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APanel_SlidesAsOnePiece_AndTakesAPressOnlyAfterItsSlideIn(bool winner)
     {
-        using var play = new Play();
-        play.Until(() => play.Panel<UIPreLevel>() is not null, 1, "the pre-level panel");
-        var panel = play.Panel<UIPreLevel>()!;
-        var pairs = new List<(float Band, float Label)>();
-        while (panel.state is UIPreLevel.StateEnter)
+        TestContent.Level(905, TestContent.Course(1, 1, (Finish, 0, 3)));
+        try
         {
-            pairs.Add((panel._band.localPosition.X, panel._levelText.transform.localPosition.X));
-            play.host.Frame();
-        }
-        Assert.Contains(pairs, p => p.Band < -500);
-        Assert.All(pairs, p => Assert.Equal(p.Label, p.Band));
-        Assert.Equal(0f, panel._band.localPosition.X);
+            using var play = new Play(905);
+            play.Until(() => play.Panel<UIPreLevel>() is not null, 1, "the pre-level panel");
+            var pre = play.Panel<UIPreLevel>()!;
+            (SceneObject panel, Func<MonoState?> state, Label first, Label second, RectTransform band) Parts() =>
+                winner
+                    ? (play.Panel<UIWinner>()!.sceneObject, () => play.Panel<UIWinner>()?.state, play.Panel<UIWinner>()!._levelText, play.Panel<UIWinner>()!._insText, play.Panel<UIWinner>()!._band)
+                    : (pre.sceneObject, () => pre.state, pre._levelText, pre._insText, pre._band);
+            if (winner)
+            {
+                play.Start();
+                play.Until(() => play.Panel<UIWinner>() is not null, 4, "the win");
+            }
+            var (obj, state, first, second, band) = Parts();
+            var offsets = new List<(float Band, float First, float Second)>();
+            var enterFrames = 0;
+            while (state() is UIPreLevel.StateEnter or UIWinner.StateEnter)
+            {
+                offsets.Add((band.localPosition.X, first.transform.localPosition.X, second.transform.localPosition.X));
+                // Presses all through the slide-in, each two frames long; the winner takes none.
+                if (!winner) play.Tap();
+                else play.host.Frame();
+                enterFrames += winner ? 1 : 2;
+            }
+            Assert.Contains(offsets, p => p.Band < -500);
+            Assert.All(offsets, p => Assert.True(p.First == p.Band && p.Second == p.Band, "the labels stand on the band: " + p));
+            Assert.InRange(enterFrames / 60.0, 0.38, 0.45);
+            Assert.Equal(0f, band.localPosition.X);
+            Assert.False(obj.IsDestroyed, "presses during the slide-in are ignored");
 
-        play.Tap();
-        pairs.Clear();
-        while (!panel.IsDestroyed && panel.state is UIPreLevel.StateExit)
-        {
-            pairs.Add((panel._band.localPosition.X, panel._insText.transform.localPosition.X));
-            play.host.Frame();
+            if (!winner) play.Tap();
+            else play.Until(() => state() is UIWinner.StateExit, 2, "the exit");
+            offsets.Clear();
+            while (!obj.IsDestroyed && state() is UIPreLevel.StateExit or UIWinner.StateExit)
+            {
+                offsets.Add((band.localPosition.X, first.transform.localPosition.X, second.transform.localPosition.X));
+                play.host.Frame();
+            }
+            Assert.Contains(offsets, p => p.Band > 500);
+            Assert.All(offsets, p => Assert.True(p.First == p.Band && p.Second == p.Band, "the labels stand on the band: " + p));
         }
-        Assert.Contains(pairs, p => p.Band > 500);
-        Assert.All(pairs, p => Assert.Equal(p.Label, p.Band));
+        finally
+        {
+            TestContent.Remove(905);
+        }
+    }
+
+    [Fact]
+    public void ThePreLevelPanel_ShowsOnlyTheLevelAboutToBePlayed_FromItsFirstFrame()
+    {
+        TestContent.Level(906, TestContent.Course(1, 1, (Finish, 0, 30)));
+        try
+        {
+            using var play = new Play(906);
+            play.Until(() => play.Panel<UIPreLevel>() is not null, 1, "the pre-level panel");
+            var panel = play.Panel<UIPreLevel>()!;
+            var shown = new HashSet<string>();
+            while (panel.state is not UIPreLevel.StateWait)
+            {
+                shown.Add(panel._levelText.text);
+                play.host.Frame();
+            }
+            Assert.Equal(["Level 906"], shown);
+        }
+        finally
+        {
+            TestContent.Remove(906);
+        }
     }
 
     [Fact]
@@ -102,7 +152,7 @@ public sealed class PanelTests
             TestContent.Level(1234, TestContent.Course(1, 1, (Finish, 0, 30)));
             using var play = new Play(1234);
             play.Until(() => play.Panel<UIPreLevel>() is not null, 2, "the pre-level panel");
-            play.Until(() => play.Panel<UIPreLevel>()!._levelText.text == "Level 1,234", 0.5, "the number ticks up from 1,233");
+            Assert.Equal("Level 1,234", play.Panel<UIPreLevel>()!._levelText.text);
             Assert.Equal("Tap to start", play.Panel<UIPreLevel>()!._insText.text);
         }
         finally

@@ -52,6 +52,24 @@ public sealed class UIConsoleTests
     }
 
     [Fact]
+    public void TheConsole_ShowsAboveEveryPanelOfTheTopLayer_ThoughTheyCameAfterIt()
+    {
+        using var play = new Play(options: new HeadlessOptions { Authoring = true });
+        play.Until(() => Game.Ready, 5, "start-up");
+        Press(play, Key.BackQuote);
+        var console = UIConsole.Open!;
+        PrivacyPanel.Make();
+        RatingsPanel.Make(null);
+        play.host.Frame();
+        var layer = CanvasManager.Layers[CanvasManager.Layer.TopMost];
+        var others = layer.sceneObject.GetComponentsInChildren<Canvas>()
+            .Where(c => c.sceneObject != layer.sceneObject && c.sceneObject.GetComponentInParent<UIConsole>() is null).ToList();
+        Assert.True(others.Count >= 2, "the panels hold canvases on the top layer");
+        var top = console.sceneObject.GetComponentsInChildren<Canvas>().Min(c => c.sortingOrder);
+        Assert.All(others, c => Assert.True(c.sortingOrder < top, c.sceneObject.name + " at " + c.sortingOrder + " draws under the console at " + top));
+    }
+
+    [Fact]
     public void WithoutAuthoring_ThereIsNoConsole_AndTheKeyDoesNothing()
     {
         using var play = new Play();

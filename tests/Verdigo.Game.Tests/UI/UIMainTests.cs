@@ -33,7 +33,7 @@ public sealed class UIMainTests
     }
 
     [Fact]
-    public void TheLabelsReadTheLevelAndTheNext_TheBarFills_AndAfterAWinStaysFullUntilTheNextLevelStarts()
+    public void TheLabelsReadTheLevelAndTheNext_TheBarFills_AndAfterAWinStaysFullUntilTheNextLevelsPanel()
     {
         TestContent.Level(901, TestContent.Course(1, 1, (Finish, 0, 4)));
         TestContent.Level(902, TestContent.Course(1, 1, (Finish, 0, 40)));
@@ -53,10 +53,11 @@ public sealed class UIMainTests
         Assert.Equal(("901", "902"), (hud._levelLeft.text, hud._levelRight.text));
         Assert.Equal(902, Game.Me!.level);
 
-        // The labels change when the next pre-level begins; the bar stays full until that level starts.
+        // The labels change when the next pre-level begins, and its panel shows the new level's empty bar.
         play.Until(() => play.main.state is MainManager.StatePreLevel, 5, "the next pre-level");
         Assert.Equal(("902", "903"), (hud._levelLeft.text, hud._levelRight.text));
-        Assert.Equal(1f, hud._progress.fillAmount);
+        play.host.Frame();
+        Assert.Equal(0f, hud._progress.fillAmount);
         play.Start();
         play.host.Frame();
         Assert.True(hud._progress.fillAmount < 0.1f, "the new level's bar starts empty, not " + hud._progress.fillAmount);

@@ -105,6 +105,26 @@ public sealed class HelpersGeometryTests : IDisposable
         Assert.Equal(5.3125f, Helpers.CalculateOrthoSize(bounds, true, 0, 0, 0, 0), 4);
     }
 
+    // Strips of a tenth of the 540 x 960 screen, one edge at a time: each widens its own edge's padding only.
+    [Theory]
+    [InlineData(0, 96, 0, 0, 0.1f, 0, 0, 0)] // a notch at the top
+    [InlineData(0, 0, 0, 96, 0, 0, 0.1f, 0)] // a bar at the bottom
+    [InlineData(54, 0, 0, 0, 0, 0, 0, 0.1f)]
+    [InlineData(0, 0, 54, 0, 0, 0.1f, 0, 0)]
+    [InlineData(54, 96, 0, 48, 0.1f, 0, 0.05f, 0.1f)]
+    public void TheSafeArea_WidensThePaddingOfTheEdgeItCovers(int left, int top, int right, int bottom, float padTop, float padRight, float padBottom, float padLeft)
+    {
+        Screen.safeAreaInsets = new SafeAreaInsets(left, top, right, bottom);
+        var cam = CameraAt("Ortho", new Vector3(0, 0, -10));
+        var bounds = new Bounds { center = new Vector3(2, 3, 0), extents = new Vector3(1, 2, 1) };
+        var widened = Helpers.CalculateOrthoSizeAndPosisiton(cam, bounds, true, 0, 0, 0, 0);
+        var given = Helpers.CalculateOrthoSizeAndPosisiton(cam, bounds, false, padTop, padRight, padBottom, padLeft);
+        Assert.Equal(given.size, widened.size, 4);
+        AssertNear(given.position, widened.position);
+        var bounds2 = new Bounds { center = new Vector3(0.5f, -1, 0), extents = new Vector3(1, 5, 0) };
+        Assert.Equal(Helpers.CalculateOrthoSize(bounds2, false, padTop, padRight, padBottom, padLeft), Helpers.CalculateOrthoSize(bounds2, true, 0, 0, 0, 0), 4);
+    }
+
     [Fact]
     public void CalculateOrthoSizeAndPosisiton_FramesTheBoundsInTheCamerasSpace_AtItsOwnZ()
     {
