@@ -23,6 +23,11 @@ public sealed class BackendBenchmark : IBenchmark
     private const int RoundTrips = 200;
     private const double StatsGoalMs = 100;
 
+    // Each connection is let through at any rate (the back end reads one at 200 messages a second by default): the
+    // rates measured are the writer's and the database's, for a crowd of games rather than 100 of them.
+    private const int UnthrottledRate = 1_000_000;
+    private static readonly string[] Unthrottled = ["--messages-per-second", "1000000"];
+
     public string Name => "backend";
 
     public void Run(BenchReport report) => RunAsync(report).GetAwaiter().GetResult();
@@ -129,8 +134,8 @@ public sealed class BackendBenchmark : IBenchmark
         for (var run = 0; run < Runs; run++)
         {
             var database = cluster.CreateDatabase();
-            using var first = new BackendProcess(typeData, database);
-            using var second = new BackendProcess(typeData, database);
+            using var first = new BackendProcess(typeData, database, Unthrottled);
+            using var second = new BackendProcess(typeData, database, Unthrottled);
             var clock = Stopwatch.StartNew();
             await LoadClients.SendAsync([first.GatewayUrl, second.GatewayUrl], Connections, EventsEach, "p" + run);
             const long total = (long)Connections * EventsEach;
@@ -159,6 +164,7 @@ public sealed class BackendBenchmark : IBenchmark
         TypeDataPath = typeData,
         Database = database,
         MinimumLogLevel = LogLevel.Warning,
+        MessagesPerSecond = UnthrottledRate,
     });
 
     private static void Spread(BenchReport report, string what, List<double> values, double? goal, string unit = "events/s")

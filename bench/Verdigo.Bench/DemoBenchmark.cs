@@ -23,14 +23,14 @@ public sealed class DemoBenchmark : IBenchmark
         }
         var frames = Measure.Rounds(() => Sample(new HeadlessOptions { BuildScene = DemoScene.Build }, 2), () => Sample(new HeadlessOptions(), 1));
         report.Ratio("demo frame", frames, "empty frame");
-        report.Value("demo frame as a share of the 16.67 ms budget", frames.Subject / (1 / 60.0), "", "goal at most 0.1");
+        report.Goal("demo frame as a share of the 16.67 ms budget", frames.Subject / (1 / 60.0), "", 0.1);
         using (var host = new HeadlessHost(new HeadlessOptions { BuildScene = DemoScene.Build }))
         {
             host.Step(2);
 
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 600; i++) host.Frame();
-            report.Value("allocated in steady demo frames", (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0, "bytes per frame", "goal 0");
+            report.Goal("allocated in steady demo frames", (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0, "bytes per frame", 0);
         }
     }
 }

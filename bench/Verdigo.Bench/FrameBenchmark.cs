@@ -15,7 +15,7 @@ public sealed class FrameBenchmark : IBenchmark
         var frames = Measure.Rounds(() => MeasureFrames(Components), () => MeasureFrames(0));
         report.Ratio("frame with " + Components + " components", frames, "empty frame");
         report.Value("cost per component", (frames.Subject - frames.Reference) / Components * 1e9, "ns per frame");
-        report.Value("allocated in steady frames with " + Components + " components", BytesPerFrame(Components), "bytes per frame", "goal 0");
+        report.Goal("allocated in steady frames with " + Components + " components", BytesPerFrame(Components), "bytes per frame", 0);
     }
 
     /// <summary>Bytes allocated per frame once the scene is warm, over 600 frames.</summary>

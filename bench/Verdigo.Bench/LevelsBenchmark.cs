@@ -27,16 +27,16 @@ public sealed class LevelsBenchmark : IBenchmark
         var largest = LevelChecker.Numbers(levelsDir).MaxBy(n => File.ReadAllText(Path.Combine(levelsDir, n + ".json")).Split("\"type\"").Length)!;
         var solution = InputScript.Load(Path.Combine(levelsDir, largest + LevelChecker.SolutionExtension));
         var frame = PlayFrame(largest, solution, null, out var bytes);
-        report.Value("frame on level " + largest + " (the largest shipped) as a share of the 16.67 ms budget", frame / Budget, "", "goal at most 0.1; " + BenchReport.Duration(frame));
-        report.Value("allocated in steady play on level " + largest, bytes, "bytes per frame", "goal 0");
+        report.Goal("frame on level " + largest + " (the largest shipped) as a share of the 16.67 ms budget", frame / Budget, "", 0.1, BenchReport.Duration(frame));
+        report.Goal("allocated in steady play on level " + largest, bytes, "bytes per frame", 0);
 
         var content = GeneratedContent();
         try
         {
             var straight = InputScript.Parse(SolutionScript.TapOnly(), "tap");
             var big = PlayFrame(GeneratedLevel, straight, content, out var bigBytes);
-            report.Value("frame on a generated level of " + GeneratedObstacles + " obstacles as a share of the budget", big / Budget, "", "goal at most 0.1; " + BenchReport.Duration(big));
-            report.Value("allocated in steady play on the generated level", bigBytes, "bytes per frame", "goal 0");
+            report.Goal("frame on a generated level of " + GeneratedObstacles + " obstacles as a share of the budget", big / Budget, "", 0.1, BenchReport.Duration(big));
+            report.Goal("allocated in steady play on the generated level", bigBytes, "bytes per frame", 0);
         }
         finally
         {
@@ -46,9 +46,9 @@ public sealed class LevelsBenchmark : IBenchmark
         foreach (var returning in new[] { true, false })
         {
             var (gameSeconds, wallSeconds) = StartUpOffline(returning);
-            report.Value("start-up to OnReady offline, " + (returning ? "returning player" : "new player outside the consent region") +
-                ", game time against the 2 s gateway fallback", gameSeconds / 2.0, "",
-                "goal at most 0.05 (0.1 s); " + gameSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s of game time; " +
+            report.Goal("start-up to OnReady offline, " + (returning ? "returning player" : "new player outside the consent region") +
+                ", game time against the 2 s gateway fallback", gameSeconds / 2.0, "", 0.05,
+                "0.1 s; " + gameSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s of game time; " +
                 BenchReport.Duration(wallSeconds) + " of processor time headless");
         }
     }
@@ -77,11 +77,7 @@ public sealed class LevelsBenchmark : IBenchmark
     /// <summary>A copy of the content with one more level: obstacles all along both edges, clear of the swing's way.</summary>
     internal static string GeneratedContent()
     {
-        var source = Path.Combine(AppContext.BaseDirectory, "content");
-        var target = Path.Combine(Path.GetTempPath(), "verdigo-bench-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var d in Directory.GetDirectories(source, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(source, target));
-        foreach (var f in Directory.GetFiles(source, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(source, target));
-
+        var target = CopyContent();
         var json = new StringBuilder("{\"obstacles\":[");
         var random = new Random(7);
         int[] kinds = [2, 5, 6, 7, 8, 9, 10, 11];
@@ -98,6 +94,16 @@ public sealed class LevelsBenchmark : IBenchmark
         }
         json.Append("{\"type\":1,\"position\":[0,1100],\"rotation\":[0,0,0]}],\"speedScalar\":1,\"rotationScalar\":1}");
         File.WriteAllText(Path.Combine(target, "levels", GeneratedLevel + ".json"), json.ToString());
+        return target;
+    }
+
+    /// <summary>A copy of the shipped content in a temporary folder, for benchmarks to add levels to.</summary>
+    internal static string CopyContent()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "content");
+        var target = Path.Combine(Path.GetTempPath(), "verdigo-bench-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var d in Directory.GetDirectories(source, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(source, target));
+        foreach (var f in Directory.GetFiles(source, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(source, target));
         return target;
     }
 

@@ -54,7 +54,11 @@ public static class LoadClients
             if (result.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException("the back end closed the connection");
             reply.Write(buffer, 0, result.Count);
             if (!result.EndOfMessage) continue;
-            if (Json.ParseObject(reply.ToArray())["_callback"] is not 1L) throw new InvalidOperationException("a reply to another request");
+            var message = Json.ParseObject(reply.ToArray());
+            reply.SetLength(0);
+            // The back end's greeting and its acknowledgements of the events come in between.
+            if (!message.ContainsKey("_callback") && (message.ContainsKey("ack") || message.ContainsKey("acks"))) continue;
+            if (message["_callback"] is not 1L) throw new InvalidOperationException("a reply to another request");
             return clock.Elapsed.TotalSeconds;
         }
     }

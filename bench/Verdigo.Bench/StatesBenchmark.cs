@@ -6,9 +6,12 @@ using Verdigo.Engine;
 namespace Verdigo.Bench;
 
 /// <summary>
-/// Bytes the main thread allocates per frame in each steady state a player sees, headless: the pre-level panel,
-/// the HUD with its settings menu open, play (held and not), the collision panel and the winner panel; and the
-/// bytes of one press and of one release. Goal 0 everywhere (a press may make the state its machine requires).
+/// Bytes the main thread allocates per frame in each state a player sees, headless: the first pre-level panel from
+/// its first frame (its music still decoding) and with its music playing, the HUD with its settings menu open and
+/// closed, play (held and not), the collision panel and the winner panel; and the bytes of one press and of one
+/// release. Each state's window starts with its first frame, right after the frame that entered it, and holds a
+/// save of the store (as the 30 s cycle makes). Goal 0 everywhere; the frame that enters a state (which builds its
+/// panel) is printed as information.
 /// </summary>
 public sealed class StatesBenchmark : IBenchmark
 {
@@ -23,9 +26,12 @@ public sealed class StatesBenchmark : IBenchmark
         var content = Content();
         try
         {
-            using (var play = Start(WallLevel, content))
+            using (var play = Start(WallLevel, content, report))
             {
-                Bytes(report, "the pre-level panel", play);
+                GameWarmUp.UntilMusicPlays(play);
+                // Past the panel's entrance.
+                play.Step(1.5);
+                Bytes(report, "the pre-level panel, music playing", play);
                 Tap(play, "tapSettings");
                 play.Step(0.5);
                 Bytes(report, "the HUD with its settings menu open", play);
@@ -34,28 +40,28 @@ public sealed class StatesBenchmark : IBenchmark
                 Bytes(report, "the HUD, menu closed, pre-level panel", play);
 
                 play.Press(0.5f, 0.5f);
-                play.Frame();
+                Entered(report, "play", play, () => Game.Get<MainManager>()?.state is MainManager.StateLevel, 3);
                 play.Release();
-                play.StepUntil(() => Game.Get<MainManager>()?.state is MainManager.StateLevel, 3);
-                play.Step(0.2);
-                Bytes(report, "play, not held", play, frames: 30);
+                Bytes(report, "play, not held, from its first frame", play, frames: 30);
                 PressAndRelease(report, play);
                 play.Press(0.8f, 0.5f);
                 play.Step(0.1);
                 Bytes(report, "play, held on the right", play, frames: 30);
                 play.Release();
-                play.StepUntil(() => Game.Get<MainManager>()?.state is MainManager.StateOnHit, 10);
-                play.Step(2.5);
-                Bytes(report, "the collision panel", play);
+                Entered(report, "the hit", play, () => Game.Get<MainManager>()?.state is MainManager.StateOnHit, 10);
+                Bytes(report, "the hit, from its first frame", play, frames: 60);
+                Entered(report, "the collision panel", play, PanelUp<UICollision>, 10);
+                Bytes(report, "the collision panel, from its first frame", play);
             }
-            using (var play = Start(FinishLevel, content))
+            using (var play = Start(FinishLevel, content, null))
             {
+                GameWarmUp.UntilMusicPlays(play);
+                play.Step(1.5);
                 play.Press(0.5f, 0.5f);
                 play.Frame();
                 play.Release();
-                play.StepUntil(() => Game.Get<MainManager>()?.state is MainManager.StatePostLevel, 10);
-                play.Step(2.5);
-                Bytes(report, "the winner panel", play);
+                Entered(report, "the win", play, () => Game.Get<MainManager>()?.state is MainManager.StatePostLevel, 10);
+                Bytes(report, "the winner panel, from its first frame", play);
             }
         }
         finally
@@ -64,16 +70,45 @@ public sealed class StatesBenchmark : IBenchmark
         }
     }
 
-    private static HeadlessHost Start(int level, string content)
+    /// <summary>A game up to the frame that enters its first pre-level panel; with a report, the panel's first frames are measured.</summary>
+    private static HeadlessHost Start(int level, string content, BenchReport? report)
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-states-" + Guid.NewGuid().ToString("N"));
         var options = DesktopOptions.Parse(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
         var host = GameScene.Headless(App.HostOptions(options, consoleLog: false, contentRoot: content));
-        host.StepUntil(() => Game.Get<MainManager>()?.state is MainManager.StatePreLevel, 10);
-        GameWarmUp.UntilMusicPlays(host);
-        // Past the panel's entrance.
-        host.Step(1.5);
+        host.StepUntil(() => Game.Get<MainManager>()?.state is MainManager.StateWaiting, 10);
+        if (report is null) host.StepUntil(() => Game.Get<MainManager>()?.state is MainManager.StatePreLevel, 10);
+        else
+        {
+            Entered(report, "the first pre-level panel", host, () => Game.Get<MainManager>()?.state is MainManager.StatePreLevel, 10);
+            var decoding = !MusicPlayer.IsPlaying;
+            Bytes(report, "the first pre-level panel, from its first frame" + (decoding ? " (its music still decoding)" : ""), host, frames: 120);
+        }
         return host;
+    }
+
+    /// <summary>Whether a panel of kind T is on the modal layer.</summary>
+    private static bool PanelUp<T>() where T : Component
+    {
+        if (!CanvasManager.Layers.TryGetValue(CanvasManager.Layer.Modal, out var layer)) return false;
+        foreach (var child in layer.transform.Children)
+        {
+            if (!child.IsDestroyed && child.GetComponent<T>() is { IsDestroyed: false }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs frames up to the one after which the condition holds (the frame that enters a state), and prints its bytes as information.</summary>
+    private static void Entered(BenchReport report, string what, HeadlessHost host, Func<bool> entered, double maxSeconds)
+    {
+        var frames = 0;
+        while (!entered())
+        {
+            if (++frames > maxSeconds * 60) throw new InvalidOperationException("states: never reached " + what);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            if (entered()) report.Value("the frame that enters " + what, GC.GetAllocatedBytesForCurrentThread() - before, "bytes", "information: it builds what the state shows");
+        }
     }
 
     private static void Tap(HeadlessHost host, string name)
@@ -85,13 +120,21 @@ public sealed class StatesBenchmark : IBenchmark
         host.Frame();
     }
 
+    /// <summary>Bytes per frame over the next frames, with a save of the store halfway, as the 30 s cycle makes one.</summary>
     private static void Bytes(BenchReport report, string what, HeadlessHost host, int frames = Frames)
     {
-        host.Frame();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++) host.Frame();
+        for (var i = 0; i < frames; i++)
+        {
+            if (i == frames / 2)
+            {
+                Game.Me?.becomeDirty();
+                Tabulo.SaveAll();
+            }
+            host.Frame();
+        }
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        report.Value("allocated per frame: " + what, bytes, "bytes", "goal 0: " + BenchReport.Verdict(bytes, 0, higherIsWorse: true));
+        report.Value("allocated per frame: " + what + ", a save included", bytes, "bytes", "goal 0: " + BenchReport.Verdict(bytes, 0, higherIsWorse: true));
     }
 
     /// <summary>The bytes of the frame of a press and of the frame of its release, in play, the median of nine.</summary>
@@ -112,8 +155,8 @@ public sealed class StatesBenchmark : IBenchmark
             releases.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             host.Frame();
         }
-        report.Spread("allocated by the frame of a press, in play", presses, "bytes");
-        report.Spread("allocated by the frame of a release, in play", releases, "bytes");
+        report.Spread("allocated by the frame of a press, in play", presses, "bytes", goalMax: 0);
+        report.Spread("allocated by the frame of a release, in play", releases, "bytes", goalMax: 0);
     }
 
     /// <summary>The shipped content and two more levels: a wall of pillars just ahead, and a finish line just ahead.</summary>

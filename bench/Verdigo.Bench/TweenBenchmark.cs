@@ -35,10 +35,10 @@ public sealed class TweenBenchmark : IBenchmark
         report.Value("cost per float tween", (floats.Subject - floats.Reference) / Tweens * 1e9, "ns per frame");
         report.Ratio("frame with sequences of 4", sequences, "empty frame");
         report.Value("cost per tween in sequences of 4", (sequences.Subject - sequences.Reference) / Tweens * 1e9, "ns per frame");
-        report.Value("allocated per tween pass, " + Tweens + " tweens", passBytes, "bytes", "the tween system alone; goal 0");
+        report.Goal("allocated per tween pass, " + Tweens + " tweens", passBytes, "bytes", 0, "the tween system alone");
         report.Value("allocated per frame, empty", emptyBytes, "bytes");
-        report.Value("allocated per frame, " + Tweens + " tweens", tweenBytes, "bytes", "goal: no more than the empty frame");
-        report.Value("allocated per frame, sequences", sequenceBytes, "bytes", "goal: no more than the empty frame");
+        report.Goal("allocated per frame, " + Tweens + " tweens", tweenBytes, "bytes", emptyBytes, "no more than the empty frame");
+        report.Goal("allocated per frame, sequences", sequenceBytes, "bytes", emptyBytes, "no more than the empty frame");
     }
 
     private static void AddTween(int i)

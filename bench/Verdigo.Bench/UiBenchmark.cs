@@ -24,8 +24,8 @@ public sealed class UiBenchmark : IBenchmark
         MeasureFrames(withUi: true, out var bytes);
         report.Ratio("frame with " + Elements + " UI elements", frames, "empty frame");
         report.Value("UI cost per element", (frames.Subject - frames.Reference) / Elements * 1e9, "ns per frame");
-        report.Value("steady-state allocation of the UI", bytes - emptyBytes, "bytes per frame",
-            "goal 0; the frame itself allocates " + emptyBytes.ToString("0") + " without UI");
+        report.Goal("steady-state allocation of the UI", bytes - emptyBytes, "bytes per frame", 0,
+            "the frame itself allocates " + emptyBytes.ToString("0") + " without UI");
 
         using var host = new HeadlessHost();
         Build();
@@ -66,7 +66,7 @@ public sealed class UiBenchmark : IBenchmark
         Frames(true, out var with);
         report.Ratio("game frame with the HUD", frames, "the same frame with the HUD hidden");
         report.Value("HUD cost per frame", (frames.Subject - frames.Reference) * 1e6, "µs");
-        report.Value("allocated by the HUD in steady play", with - without, "bytes per frame", "goal 0");
+        report.Goal("allocated by the HUD in steady play", with - without, "bytes per frame", 0);
     }
 
     /// <summary>One round in a scene of its own: seconds per frame, and the bytes a warm frame allocates.</summary>

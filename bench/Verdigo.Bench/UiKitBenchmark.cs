@@ -56,8 +56,8 @@ public sealed class UiKitBenchmark : IBenchmark
                 return t;
             }, () => Timed(host, 40));
             report.Ratio("game frame with the winner panel's burst playing", timing, "game frame without it");
-            report.Value("allocated per frame while the burst plays", burstBytes / (double)burstFrames - reference, "bytes per frame",
-                "goal 0; over " + burstFrames + " frames; the game frame itself allocates " + reference.ToString("0") +
+            report.Goal("allocated per frame while the burst plays", burstBytes / (double)burstFrames - reference, "bytes per frame", 0,
+                "over " + burstFrames + " frames; the game frame itself allocates " + reference.ToString("0") +
                 "; the panel's one change of state into its wait allocates " + settleBytes + " bytes in its frame");
         }
 
@@ -91,8 +91,8 @@ public sealed class UiKitBenchmark : IBenchmark
                 return t;
             }, () => Timed(host, 100));
             report.Ratio("frame with a number counting", timing2, "frame with it still");
-            report.Value("allocated per frame while a number counts", counting - idle, "bytes per frame",
-                "goal 0; a label keeps one text of each length it has shown");
+            report.Goal("allocated per frame while a number counts", counting - idle, "bytes per frame", 0,
+                "a label keeps one text of each length it has shown");
         }
     }
 

@@ -104,7 +104,7 @@ public sealed class WindowBenchmark : IBenchmark
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < SteadyFrames; i++) Frame();
             var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)SteadyFrames;
-            report.Value("allocated per drawn frame in steady play on " + what, bytes, "bytes per frame", "goal 0");
+            report.Goal("allocated per drawn frame in steady play on " + what, bytes, "bytes per frame", 0);
         }
         finally
         {

@@ -9,7 +9,7 @@ public sealed record BackendOptions
     public const string Usage =
         "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE|CONNECTION] [--keep-alive SECONDS] [--dashboard-token TOKEN]\n" +
         "                       [--audio-dir DIR] [--queue-mb N] [--message-limit ROUTE=BYTES] [--max-connections N]\n" +
-        "                       [--messages-per-second N] [--allow-origin ORIGIN] [--trust-proxy ADDRESS[/BITS]]\n" +
+        "                       [--messages-per-second N] [--allow-origin ORIGIN] [--trust-proxy ADDRESS[/BITS]] [--stop-grace SECONDS]\n" +
         "                       [--retain-days N]\n" +
         "  --urls        where to listen (default http://127.0.0.1:5080); the gateway is at /prod/, counts at /stats\n" +
         "  --type-data   the type data served to \"session\" (default the game's src/Verdigo.Game/content/typeData.json)\n" +
@@ -27,6 +27,7 @@ public sealed record BackendOptions
         "  --messages-per-second  messages read per second per connection, in bursts of up to 5 s worth (default 200)\n" +
         "  --allow-origin  a browser Origin the gateway accepts (repeatable); handshakes with any other Origin get 403\n" +
         "  --trust-proxy  a reverse proxy's address or range (repeatable) whose X-Forwarded-For/-Proto are believed\n" +
+        "  --stop-grace  seconds a stop (SIGTERM, Ctrl+C) may take to commit what was read and close the connections (default 5)\n" +
         "  --retain-days keep the raw records of today and the N days before it, dropping older ones at start and hourly\n" +
         "                (on PostgreSQL whole day partitions); the dashboard's summaries keep them counted. Default: keep all";
 
@@ -49,6 +50,12 @@ public sealed record BackendOptions
 
     /// <summary>Quiet time after which a connection is pinged; a peer that sends nothing at all for twice this is dropped.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a stop (SIGTERM, Ctrl+C) may take: commits what was read and closes the connections within it.</summary>
+    public TimeSpan StopGrace { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a new connection has to send its whole HTTP request (the WebSocket handshake) before it is dropped.</summary>
+    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Bytes of messages the writer's queue holds before reading from the connections waits.</summary>
     public long QueueBytes { get; init; } = RecordWriter.DefaultQueueBytes;
@@ -111,6 +118,7 @@ public sealed record BackendOptions
         string? typeData = null;
         string? db = null;
         TimeSpan? keepAlive = null;
+        TimeSpan? stopGrace = null;
         string? dashboardToken = null;
         string? audio = null;
         int? retainDays = null;
@@ -130,7 +138,7 @@ public sealed record BackendOptions
                 continue;
             }
             if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--dashboard-token" or "--audio-dir" or "--queue-mb" or
-                "--message-limit" or "--max-connections" or "--messages-per-second" or "--allow-origin" or "--trust-proxy" or
+                "--message-limit" or "--max-connections" or "--messages-per-second" or "--allow-origin" or "--trust-proxy" or "--stop-grace" or
                 "--retain-days"))
             {
                 throw new ArgumentException("unknown option: " + name);
@@ -191,12 +199,11 @@ public sealed record BackendOptions
                     }
                     proxies.Add(value);
                     break;
+                case "--stop-grace":
+                    stopGrace = Seconds(name, value);
+                    break;
                 default:
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 86400)
-                    {
-                        throw new ArgumentException("--keep-alive needs a number of seconds above 0: " + value);
-                    }
-                    keepAlive = TimeSpan.FromSeconds(seconds);
+                    keepAlive = Seconds(name, value);
                     break;
             }
         }
@@ -207,6 +214,7 @@ public sealed record BackendOptions
             TypeDataPath = typeData ?? FindEmbeddedTypeData(),
             Database = db ?? defaults.Database,
             KeepAliveInterval = keepAlive ?? defaults.KeepAliveInterval,
+            StopGrace = stopGrace ?? defaults.StopGrace,
             DashboardToken = dashboardToken ?? Environment.GetEnvironmentVariable(DashboardTokenVariable),
             AudioFolder = audio ?? defaults.AudioFolder,
             RetainDays = retainDays,
@@ -218,6 +226,15 @@ public sealed record BackendOptions
             TrustedProxies = proxies,
             Help = help,
         };
+    }
+
+    private static TimeSpan Seconds(string name, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || seconds > 86400)
+        {
+            throw new ArgumentException(name + " needs a number of seconds above 0: " + value);
+        }
+        return TimeSpan.FromSeconds(seconds);
     }
 
     private static int Count(string name, string value, int min, int max) =>

@@ -12,6 +12,8 @@ public sealed class BackendStats
     private readonly long[] _routes = new long[Routes.Count];
     private readonly long[] _dropped = new long[Enum.GetValues<DropReason>().Length];
     private readonly long[] _refused = new long[Enum.GetValues<RefusalReason>().Length];
+    private readonly long[] _connectionsDropped = new long[Enum.GetValues<ConnectionDropReason>().Length];
+    private long _resends;
     private long _throttled;
     private long _connections;
     private long _open;
@@ -31,6 +33,12 @@ public sealed class BackendStats
     public long Dropped(DropReason reason) => Interlocked.Read(ref _dropped[(int)reason]);
 
     public long Refused(RefusalReason reason) => Interlocked.Read(ref _refused[(int)reason]);
+
+    /// <summary>Open connections the server dropped for <paramref name="reason"/>.</summary>
+    public long ConnectionsDropped(ConnectionDropReason reason) => Interlocked.Read(ref _connectionsDropped[(int)reason]);
+
+    /// <summary>Events and error reports that arrived again after they were stored, and were not stored twice.</summary>
+    public long ResendsIgnored => Interlocked.Read(ref _resends);
 
     /// <summary>Times a connection was read more slowly because it sent faster than its message rate.</summary>
     public long Throttled => Interlocked.Read(ref _throttled);
@@ -52,14 +60,20 @@ public sealed class BackendStats
 
     internal Func<int>? QueueDepthSource { get; set; }
 
+    /// <summary>Records read and not yet committed (the batch being written included), and the oldest one's age.</summary>
+    public (long Records, TimeSpan OldestAge) CommitLag => LagSource?.Invoke() ?? (0, TimeSpan.Zero);
+
+    internal Func<(long, TimeSpan)>? LagSource { get; set; }
+
     /// <summary>Bytes waiting for the writer now, the most at once since start, and the bound.</summary>
     public (long Now, long Peak, long Limit) QueueBytes => QueueBytesSource?.Invoke() ?? (0, 0, 0);
 
     internal Func<(long, long, long)>? QueueBytesSource { get; set; }
 
-    internal void Committed(int rows, TimeSpan took)
+    internal void Committed(int rows, int resends, TimeSpan took)
     {
         Interlocked.Add(ref _rows, rows);
+        Interlocked.Add(ref _resends, resends);
         Interlocked.Increment(ref _batches);
         Interlocked.Add(ref _writeTicks, took.Ticks);
         Interlocked.Exchange(ref _lastWriteTicks, took.Ticks);
@@ -77,6 +91,8 @@ public sealed class BackendStats
     internal void CountDropped(DropReason reason) => Interlocked.Increment(ref _dropped[(int)reason]);
 
     internal void CountRefused(RefusalReason reason) => Interlocked.Increment(ref _refused[(int)reason]);
+
+    internal void CountConnectionDropped(ConnectionDropReason reason) => Interlocked.Increment(ref _connectionsDropped[(int)reason]);
 
     internal void CountThrottled() => Interlocked.Increment(ref _throttled);
 
@@ -98,20 +114,30 @@ public sealed class BackendStats
         foreach (var reason in Enum.GetValues<DropReason>()) dropped[Name(reason)] = Dropped(reason);
         var refused = new OrderedDictionary<string, object?>();
         foreach (var reason in Enum.GetValues<RefusalReason>()) refused[Name(reason)] = Refused(reason);
+        var connectionsDropped = new OrderedDictionary<string, object?>();
+        foreach (var reason in Enum.GetValues<ConnectionDropReason>()) connectionsDropped[Name(reason)] = ConnectionsDropped(reason);
+        var (lag, oldest) = CommitLag;
         return new OrderedDictionary<string, object?>
         {
             ["routes"] = routes,
             ["dropped"] = dropped,
             ["refused"] = refused,
             ["throttled"] = Throttled,
-            ["connections"] = new OrderedDictionary<string, object?> { ["total"] = Connections, ["open"] = OpenConnections },
+            ["connections"] = new OrderedDictionary<string, object?>
+            {
+                ["total"] = Connections, ["open"] = OpenConnections, ["dropped"] = connectionsDropped,
+            },
             ["writer"] = new OrderedDictionary<string, object?>
             {
                 ["queueDepth"] = QueueDepth,
+                // Read but not committed yet, the batch being written included; and how old the oldest of them is.
+                ["commitLag"] = lag,
+                ["oldestUncommittedMs"] = Math.Round(oldest.TotalMilliseconds, 1),
                 ["queueBytes"] = QueueBytes.Now,
                 ["queueBytesPeak"] = QueueBytes.Peak,
                 ["queueBytesLimit"] = QueueBytes.Limit,
                 ["rowsWritten"] = RowsWritten,
+                ["resendsIgnored"] = ResendsIgnored,
                 ["batches"] = Batches,
                 // Milliseconds a batch took to commit: the last one, the mean and the longest.
                 ["lastWriteMs"] = Milliseconds(Interlocked.Read(ref _lastWriteTicks)),

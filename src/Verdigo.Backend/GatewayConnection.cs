@@ -11,15 +11,19 @@ namespace Verdigo.Backend;
 /// Messages that are not one JSON object with a string "route", and messages over their route's limit, are dropped
 /// and counted; the connection stays up. A peer sending faster than its message rate is read more slowly. It is
 /// closed for silence only when nothing at all has come from the peer for <see cref="SilenceTimeout"/>; time spent
-/// waiting for the writer does not count, since the server was not listening then. When the server stops it says
-/// so with a close (1001) and reads on until the peer's close.
+/// waiting for the writer does not count, since the server was not listening then.
+/// <para>Acknowledgement: the messages of a connection are numbered from 1 in the order they arrive, whatever they
+/// are. Once everything up to message n is handled (an event or error report committed, a request answered, a
+/// message dropped), the connection sends {"ack": n}, at most once per committed batch. A game that keeps what it
+/// sent until then knows what to send again after a lost connection. The connection's first message says so,
+/// {"acks": true}, as the "session" answer does.</para>
+/// <para>At a stop the server calls <see cref="StopReading"/> (later messages are read through and not handled,
+/// so never acknowledged), waits for what was read to be committed, then <see cref="CloseAsync"/>: the last
+/// acknowledgement and a close (1001), then the peer's close until the grace runs out.</para>
 /// </summary>
 public sealed class GatewayConnection
 {
     private const int ChunkBytes = 16 * 1024;
-
-    /// <summary>How long a stopping server listens for the peer to answer its close before dropping the connection.</summary>
-    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
 
     private readonly WebSocket _socket;
     private readonly LivenessStream _stream;
@@ -31,14 +35,27 @@ public sealed class GatewayConnection
     private readonly MessageRate _rate;
     private readonly TimeSpan _silenceTimeout;
     private readonly SemaphoreSlim _sending = new(1, 1);
+    private readonly RecordWriter _writer;
+    private readonly Lock _ackLock = new();
+    private readonly Queue<(long Number, Record Record)> _uncommitted = new();
+    private readonly CancellationTokenSource _abort = new();
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _handling;
+    private readonly Lock _stateLock = new();
+    private volatile bool _stopping;
+    private volatile bool _working;
+    private long _received;
+    private long _handled;
+    private long _acknowledged;
+    private long _unreadAtStop;
 
-    public GatewayConnection(WebSocket socket, LivenessStream stream, GatewayRoutes routes, BackendStats stats, ILogger log,
+    public GatewayConnection(WebSocket socket, LivenessStream stream, GatewayRoutes routes, RecordWriter writer, BackendStats stats, ILogger log,
         BackendOptions limits, TimeSpan keepAlive)
     {
         _socket = socket;
         _stream = stream;
         _routes = routes;
+        _writer = writer;
         _stats = stats;
         _log = log;
         _maxMessageBytes = limits.MaxMessageBytes;
@@ -55,12 +72,17 @@ public sealed class GatewayConnection
     public static TimeSpan SilenceTimeout(TimeSpan keepAlive) =>
         TimeSpan.FromTicks(Math.Max(keepAlive.Ticks * 2, (keepAlive + TimeSpan.FromSeconds(2)).Ticks));
 
-    /// <summary>Serves the connection until it closes, goes silent, or the server stops (<paramref name="stopping"/>).</summary>
-    public async Task RunAsync(CancellationToken stopping)
+    /// <summary>Messages that arrived after <see cref="StopReading"/> and were not handled.</summary>
+    public long UnreadAtStop => Interlocked.Read(ref _unreadAtStop);
+
+    /// <summary>Serves the connection until it closes, goes silent, or the server closes it (<see cref="CloseAsync"/>).</summary>
+    public async Task RunAsync()
     {
-        using var abort = new CancellationTokenSource();
+        var abort = _abort;
         using var watchdog = new Timer(_ => Watch(abort), null, _silenceTimeout / 4, _silenceTimeout / 4);
-        using var onStop = stopping.Register(() => _ = SayGoodbyeAsync(abort));
+        // Said at once, before anything is read: a game learns it even when the "session" answer is slow to come.
+        var hello = SendAsync(Hello, abort.Token);
+        var acks = AcknowledgeAsync(abort.Token);
         var chunk = new byte[ChunkBytes];
         var message = new ArrayBufferWriter<byte>(ChunkBytes);
         var tooLong = false;
@@ -89,29 +111,54 @@ public sealed class GatewayConnection
                 }
                 if (!result.EndOfMessage) continue;
 
-                await KeepRateAsync(abort.Token);
-                if (tooLong)
+                // A message waits its turn under the rate limit before it counts as read.
+                if (!_stopping) await KeepRateAsync(abort.Token);
+                if (!StartWork())
                 {
-                    Drop(DropReason.Oversized, "longer than " + _maxMessageBytes + " bytes");
-                }
-                else if (result.MessageType != WebSocketMessageType.Text)
-                {
-                    Drop(DropReason.Malformed, "a binary message");
+                    // Not handled and so never acknowledged: the game sends it again to the next server.
+                    Interlocked.Increment(ref _unreadAtStop);
                 }
                 else
                 {
-                    _handling = true;
-                    OrderedDictionary<string, object?>? reply;
                     try
                     {
-                        reply = await HandleAsync(message.WrittenMemory);
+                        var number = ++_received;
+                        Record? queued = null;
+                        if (tooLong)
+                        {
+                            Drop(DropReason.Oversized, "longer than " + _maxMessageBytes + " bytes");
+                        }
+                        else if (result.MessageType != WebSocketMessageType.Text)
+                        {
+                            Drop(DropReason.Malformed, "a binary message");
+                        }
+                        else
+                        {
+                            _handling = true;
+                            OrderedDictionary<string, object?>? reply;
+                            try
+                            {
+                                (reply, queued) = await HandleAsync(message.WrittenMemory);
+                            }
+                            finally
+                            {
+                                _handling = false;
+                                _stream.Heard();
+                            }
+                            if (reply is not null) await SendAsync(Json.SerializeToUtf8Bytes(reply));
+                        }
+                        lock (_ackLock)
+                        {
+                            if (queued is not null) _uncommitted.Enqueue((number, queued));
+                            _handled = number;
+                        }
+                        // Committed before it was noted here: the batch's own acknowledgement may have gone without it.
+                        if (queued is not null && _writer.IsDone(queued)) await SendAckAsync();
                     }
                     finally
                     {
-                        _handling = false;
-                        _stream.Heard();
+                        _working = false;
                     }
-                    if (reply is not null) await SendAsync(Json.SerializeToUtf8Bytes(reply));
                 }
                 // A large message's buffer is not kept: idle connections hold one chunk each, however much they once sent.
                 if (message.Capacity > ChunkBytes) message = new ArrayBufferWriter<byte>(ChunkBytes);
@@ -125,6 +172,99 @@ public sealed class GatewayConnection
             if (_stream.SentCloseStatus == (int)WebSocketCloseStatus.InvalidPayloadData) Drop(DropReason.InvalidUtf8, "a text message that is not UTF-8");
             _log.LogDebug("Connection ended: {Message}", e.Message);
         }
+        finally
+        {
+            Cancel(abort);
+            try
+            {
+                await hello;
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+            {
+            }
+            await acks;
+            _ended.TrySetResult();
+        }
+    }
+
+    /// <summary>
+    /// From now on messages are read through without being handled; the one being handled goes on (see
+    /// <see cref="Working"/>).
+    /// </summary>
+    public void StopReading()
+    {
+        lock (_stateLock) _stopping = true;
+    }
+
+    /// <summary>Whether a message read before the stop is still being handled (it may be waiting for room in the queue).</summary>
+    public bool Working => _working;
+
+    /// <summary>Begins handling a message, unless the server is stopping: one or the other, never both.</summary>
+    private bool StartWork()
+    {
+        lock (_stateLock)
+        {
+            if (_stopping) return false;
+            _working = true;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Sends the last acknowledgement and a close (1001, "server stopping"), and waits for the peer's close until
+    /// <paramref name="deadline"/>, when the connection is dropped.
+    /// </summary>
+    public async Task CloseAsync(DateTime deadline)
+    {
+        using var bounded = new CancellationTokenSource(Max(deadline - DateTime.UtcNow, TimeSpan.FromMilliseconds(1)));
+        try
+        {
+            await SendAckAsync(bounded.Token);
+            await SendCloseAsync(WebSocketCloseStatus.EndpointUnavailable, bounded.Token);
+            var left = deadline - DateTime.UtcNow;
+            if (left > TimeSpan.Zero) await Task.WhenAny(_ended.Task, Task.Delay(left));
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+        Cancel(_abort);
+        await _ended.Task;
+    }
+
+    /// <summary>Acknowledges after each committed batch whatever it completed, until the connection ends.</summary>
+    private async Task AcknowledgeAsync(CancellationToken ended)
+    {
+        try
+        {
+            while (!ended.IsCancellationRequested)
+            {
+                // Taken before looking, so that a batch committed meanwhile wakes the next round.
+                var next = _writer.NextCommitAsync();
+                await SendAckAsync();
+                await next.WaitAsync(ended);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    /// <summary>The first message of every connection: this back end acknowledges.</summary>
+    private static readonly byte[] Hello = Json.SerializeToUtf8Bytes(new OrderedDictionary<string, object?> { ["acks"] = true });
+
+    private async Task SendAckAsync(CancellationToken cancel = default)
+    {
+        long upTo;
+        lock (_ackLock)
+        {
+            while (_uncommitted.TryPeek(out var first) && _writer.IsDone(first.Record)) _uncommitted.Dequeue();
+            upTo = _uncommitted.TryPeek(out var waiting) ? waiting.Number - 1 : _handled;
+            if (upTo <= _acknowledged) return;
+            _acknowledged = upTo;
+        }
+        await SendAsync(Json.SerializeToUtf8Bytes(new OrderedDictionary<string, object?> { ["ack"] = upTo }), cancel);
     }
 
     /// <summary>Waits, when the peer sends faster than its rate, before the message is handled; the wait is not its silence.</summary>
@@ -148,26 +288,7 @@ public sealed class GatewayConnection
     {
         if (_handling || _stream.Silence < _silenceTimeout) return;
         _log.LogInformation("Closing a connection silent for {Seconds:0.#} s", _stream.Silence.TotalSeconds);
-        Cancel(abort);
-    }
-
-    private async Task SayGoodbyeAsync(CancellationTokenSource abort)
-    {
-        try
-        {
-            await SendCloseAsync(WebSocketCloseStatus.EndpointUnavailable);
-            // The peer's answer may sit behind messages still waiting for the writer: only time spent listening counts.
-            var listened = TimeSpan.Zero;
-            var step = TimeSpan.FromMilliseconds(100);
-            while (listened < CloseGrace)
-            {
-                await Task.Delay(step, abort.Token);
-                if (!_handling) listened += step;
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
-        }
+        if (!abort.IsCancellationRequested) _stats.CountConnectionDropped(ConnectionDropReason.Idle);
         Cancel(abort);
     }
 
@@ -182,12 +303,12 @@ public sealed class GatewayConnection
         }
     }
 
-    private async Task SendAsync(byte[] text)
+    private async Task SendAsync(byte[] text, CancellationToken cancel = default)
     {
-        await _sending.WaitAsync();
+        await _sending.WaitAsync(cancel);
         try
         {
-            await _socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
+            await _socket.SendAsync(text, WebSocketMessageType.Text, true, cancel);
         }
         finally
         {
@@ -195,14 +316,14 @@ public sealed class GatewayConnection
         }
     }
 
-    private async Task SendCloseAsync(WebSocketCloseStatus status)
+    private async Task SendCloseAsync(WebSocketCloseStatus status, CancellationToken cancel = default)
     {
-        await _sending.WaitAsync();
+        await _sending.WaitAsync(cancel);
         try
         {
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
-                await _socket.CloseOutputAsync(status, status == WebSocketCloseStatus.EndpointUnavailable ? "server stopping" : null, CancellationToken.None);
+                await _socket.CloseOutputAsync(status, status == WebSocketCloseStatus.EndpointUnavailable ? "server stopping" : null, cancel);
             }
         }
         finally
@@ -211,7 +332,7 @@ public sealed class GatewayConnection
         }
     }
 
-    private ValueTask<OrderedDictionary<string, object?>?> HandleAsync(ReadOnlyMemory<byte> utf8)
+    private ValueTask<(OrderedDictionary<string, object?>? Reply, Record? Queued)> HandleAsync(ReadOnlyMemory<byte> utf8)
     {
         OrderedDictionary<string, object?>? request;
         try
@@ -221,17 +342,17 @@ public sealed class GatewayConnection
         catch (JsonParseException e)
         {
             Drop(DropReason.Malformed, "not JSON: " + e.Message);
-            return ValueTask.FromResult<OrderedDictionary<string, object?>?>(null);
+            return ValueTask.FromResult<(OrderedDictionary<string, object?>?, Record?)>((null, null));
         }
         if (request is null || request.GetValueOrDefault("route") is not string route)
         {
             Drop(DropReason.Malformed, "not an object with a string \"route\"");
-            return ValueTask.FromResult<OrderedDictionary<string, object?>?>(null);
+            return ValueTask.FromResult<(OrderedDictionary<string, object?>?, Record?)>((null, null));
         }
         if (utf8.Length > _routeLimit(route))
         {
             Drop(DropReason.Oversized, "longer than the " + _routeLimit(route) + " bytes of its route");
-            return ValueTask.FromResult<OrderedDictionary<string, object?>?>(null);
+            return ValueTask.FromResult<(OrderedDictionary<string, object?>?, Record?)>((null, null));
         }
         return _routes.HandleAsync(request, Encoding.UTF8.GetString(utf8.Span));
     }

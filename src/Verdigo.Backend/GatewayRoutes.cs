@@ -23,22 +23,25 @@ public sealed class GatewayRoutes
     }
 
     /// <summary>
-    /// Handles one request; returns the reply to send, or null when there is none. Waits while the writer's queue
-    /// is full, so that a connection is read no faster than its records can be stored.
+    /// Handles one request; returns the reply to send (or null when there is none) and the record it queued for an
+    /// event or error report (or null), which the connection acknowledges once it is committed. Waits while the
+    /// writer's queue is full, so that a connection is read no faster than its records can be stored.
     /// </summary>
     /// <param name="request">The message as parsed; it has a string "route".</param>
     /// <param name="text">The message as received, stored as the record.</param>
-    public async ValueTask<OrderedDictionary<string, object?>?> HandleAsync(OrderedDictionary<string, object?> request, string text)
+    public async ValueTask<(OrderedDictionary<string, object?>? Reply, Record? Queued)> HandleAsync(OrderedDictionary<string, object?> request, string text)
     {
         var route = (string)request["route"]!;
         OrderedDictionary<string, object?>? reply;
+        Record? queued = null;
         switch (route)
         {
             case "session":
                 reply = Session(request);
                 break;
             case "event" or "error":
-                if (!await QueueAsync(ToRecord(request, text, Now())!)) return null;
+                queued = ToRecord(request, text, Now())!;
+                if (!await QueueAsync(queued)) return (null, null);
                 reply = null;
                 break;
             case "bucketTestJoin":
@@ -47,22 +50,24 @@ public sealed class GatewayRoutes
             default:
                 _stats.CountDropped(DropReason.UnknownRoute);
                 _log.LogInformation("Dropped a message on the unknown route {Route}", route);
-                return null;
+                return (null, null);
         }
         _stats.CountRoute(route);
-        if (reply is null) return null;
+        if (reply is null) return (null, queued);
         // A request without an id cannot be matched to anything by the game.
-        if (!request.TryGetValue("_callback", out var callback)) return null;
+        if (!request.TryGetValue("_callback", out var callback)) return (null, queued);
         reply["_callback"] = callback;
-        return reply;
+        return (reply, queued);
     }
 
     private OrderedDictionary<string, object?> Session(OrderedDictionary<string, object?> request)
     {
         var (typeData, time) = _typeData.Current();
         var sent = request.TryGetValue("time", out var value) ? TypeDataSource.TimeText(value) : null;
-        if (sent == time) return new OrderedDictionary<string, object?> { ["match"] = true };
-        return new OrderedDictionary<string, object?> { ["match"] = false, ["data"] = typeData };
+        // "acks": this back end acknowledges what it has committed (see GatewayConnection), so the game may keep
+        // its events until then and send them again after a lost connection.
+        if (sent == time) return new OrderedDictionary<string, object?> { ["match"] = true, ["acks"] = true };
+        return new OrderedDictionary<string, object?> { ["match"] = false, ["data"] = typeData, ["acks"] = true };
     }
 
     private async Task<OrderedDictionary<string, object?>> BucketTestJoinAsync(OrderedDictionary<string, object?> request, string text)
@@ -83,6 +88,7 @@ public sealed class GatewayRoutes
         {
             Kind = RecordKind.Event, Text = text, Received = received, Name = Text(request, "_name"), UserId = Text(request, "_userId"),
             Session = Integer(request, "_session"), Time = Number(request, "_localTime"), Level = Integer(request, "level"),
+            Seq = Integer(request, "_seq"),
         },
         "error" => new Record
         {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Verdigo.Backend;
 
 public static class Program
@@ -32,9 +34,19 @@ public static class Program
         }
         await using (server)
         {
+            // The stop is the server's own (commit what was read, close each connection), not the host's.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
             Console.WriteLine("Gateway " + server.GatewayUrl + ", counts at " + new Uri(server.Address, "/stats") +
                 ", type data " + options.TypeDataPath + ", database " + server.StoreDescription);
             await server.WaitForShutdownAsync();
+
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                server.RequestStop();
+            }
         }
         return 0;
     }

@@ -8,4 +8,7 @@ public enum RefusalReason
 
     /// <summary>A browser page of an origin that is not allowed (403).</summary>
     Origin,
+
+    /// <summary>The server was stopping (503).</summary>
+    Stopping,
 }

@@ -39,6 +39,7 @@ internal static class HeadlessApp
                 if (script is not null) Feed(host, script);
                 host.Frame();
                 frames++;
+                if (summary.TakeWin() is { } won) Console.WriteLine(won);
                 if (pace is not null)
                 {
                     var ahead = frames * FrameTime - pace.Elapsed.TotalSeconds;

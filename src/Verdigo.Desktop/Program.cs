@@ -1,5 +1,8 @@
 using Verdigo.Desktop;
+using Verdigo.Engine;
 
+// The game's code compiles in the background while the window opens, not in the frames that first need it.
+JitWarmUp.Start(typeof(Verdigo.MainManager).Assembly, typeof(WindowApp).Assembly, typeof(Raylib_cs.Raylib).Assembly);
 try
 {
     var options = DesktopOptions.Parse(args);

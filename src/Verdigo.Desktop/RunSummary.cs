@@ -12,6 +12,7 @@ internal sealed class RunSummary
     private string _outcome = "none";
     private double _time;
     private int _attempts;
+    private int? _won;
 
     /// <summary>Listens to the level flow of the scene just built (a scene without one gives "none").</summary>
     public RunSummary()
@@ -31,6 +32,17 @@ internal sealed class RunSummary
         return string.Create(CultureInfo.InvariantCulture, $"result level={storedLevel} outcome={_outcome} time={time:0.00} attempts={_attempts}");
     }
 
+    /// <summary>
+    /// The line for the end of a frame in which a level was won, "won level=N time=T", or null: a script that must act
+    /// right after the win's frame (a kill, say) waits for it.
+    /// </summary>
+    public string? TakeWin()
+    {
+        if (_won is not { } level) return null;
+        _won = null;
+        return string.Create(CultureInfo.InvariantCulture, $"won level={level} time={_time:0.00}");
+    }
+
     private void started(MainManager.LevelMode mode)
     {
         if (mode != MainManager.LevelMode.Continue) _attempts++;
@@ -41,5 +53,6 @@ internal sealed class RunSummary
     {
         _outcome = outcome == OutcomeManager.Outcome.Win ? "win" : "loss";
         _time = Time.timeAsDouble;
+        if (outcome == OutcomeManager.Outcome.Win) _won = Game.Me?.level;
     }
 }

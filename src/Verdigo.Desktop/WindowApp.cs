@@ -91,8 +91,9 @@ internal static class WindowApp
                 ui.Draw();
                 if (lastFrame && options.ScreenshotFile is not null) WriteScreenshot(options.ScreenshotFile);
                 Raylib.EndDrawing();
+                var probeDone = FirstFrameProbe.ReportPlayable();
 
-                quitting = lastFrame || Raylib.WindowShouldClose();
+                quitting = lastFrame || probeDone || Raylib.WindowShouldClose();
             }
         }
         finally

@@ -74,9 +74,44 @@ public sealed class BackendOptionsTests
     [InlineData("--keep-alive soon", "--keep-alive needs a number of seconds above 0: soon")]
     [InlineData("--retain-days -1", "--retain-days needs a whole number of days from 0: -1")]
     [InlineData("--retain-days 1.5", "--retain-days needs a whole number of days from 0: 1.5")]
+    [InlineData("--stop-grace -1", "--stop-grace needs a number of seconds above 0: -1")]
     public void BadOptions_AreRefusedWithAMessage(string args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => BackendOptions.Parse(args.Split(' ')));
         Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("postgresql://live:se/cret@db.example:5432/verdigo", "%2F, %23 or %3F")]
+    [InlineData("postgresql://live:se#cret@db.example:5432/verdigo", "%2F, %23 or %3F")]
+    [InlineData("postgresql://live:se?cret@db.example:5432/verdigo", "%2F, %23 or %3F")]
+    [InlineData("postgresql://live:se@cret@db.example:5432/verdigo", "%40")]
+    [InlineData("postgresql://live:12/cret@db.example/verdigo", "%2F, %23 or %3F")]
+    [InlineData("Host=db.example;Password=se;cret=x;Database=verdigo", "double quotes")]
+    public void APostgresStringThatDoesNotParse_IsRefusedWithOneLine_ThatNeverHoldsThePassword(string db, string hint)
+    {
+        var e = Assert.Throws<ArgumentException>(() => PostgresRecordStore.ToConnectionString(db));
+        Assert.StartsWith("--db: the PostgreSQL connection string does not parse: ", e.Message);
+        Assert.Contains(hint, e.Message);
+        Assert.DoesNotContain("cret", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public async Task TheBackEnd_StopsWithExitCode1_AndThatLine_ForAPostgresUrlThatDoesNotParse()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:0", "--db", "postgresql://live:se/cret@127.0.0.1:1/verdigo" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+        Assert.Equal(1, process.ExitCode);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("--db: the PostgreSQL connection string does not parse", line);
+        Assert.DoesNotContain("cret", error + await output);
     }
 }

@@ -8,6 +8,7 @@ namespace Verdigo.Backend.Tests;
 public sealed partial class BackendProcess : IDisposable
 {
     private readonly Process _process;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _output = new();
 
     /// <param name="extra">Further options, after the listening address, type data and database.</param>
     /// <param name="environment">Variables to set for the process (a token, say, which the command line would show to all).</param>
@@ -40,10 +41,16 @@ public sealed partial class BackendProcess : IDisposable
             throw new InvalidOperationException("the back end did not start");
         }
         GatewayUrl = url;
-        _ = _process.StandardOutput.ReadToEndAsync();
+        _ = Task.Run(async () =>
+        {
+            while (await _process.StandardOutput.ReadLineAsync() is { } line) _output.Enqueue(line);
+        });
     }
 
     public Uri GatewayUrl { get; }
+
+    /// <summary>The lines the process wrote after its start line (its log among them).</summary>
+    public IReadOnlyList<string> Output => [.. _output];
 
     public int Id => _process.Id;
 

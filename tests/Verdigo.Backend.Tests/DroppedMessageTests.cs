@@ -35,7 +35,7 @@ public sealed class DroppedMessageTests
         var stats = await backend.StatsAsync();
         Assert.Equal("""{"session":1,"event":1,"error":1,"bucketTestJoin":0}""", Json.Serialize(stats["routes"]));
         Assert.Equal("""{"malformed":7,"unknownRoute":2,"oversized":3,"notStored":0,"invalidUtf8":0}""", Json.Serialize(stats["dropped"]));
-        Assert.Equal("""{"total":1,"open":1}""", Json.Serialize(stats["connections"]));
+        Assert.Equal("""{"total":1,"open":1,"dropped":{"idle":0,"handshakeTimeout":0}}""", Json.Serialize(stats["connections"]));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class GatewayLimitsTests
         while (backend.Server.Stats.OpenConnections > 1 && DateTime.UtcNow < deadline) await Task.Delay(10);
         using var third = await backend.ConnectAsync();
         await third.SyncAsync();
-        Assert.Equal("""{"connectionLimit":1,"origin":0}""", Json.Serialize((await backend.StatsAsync())["refused"]));
+        Assert.Equal("""{"connectionLimit":1,"origin":0,"stopping":0}""", Json.Serialize((await backend.StatsAsync())["refused"]));
     }
 
     [Fact]

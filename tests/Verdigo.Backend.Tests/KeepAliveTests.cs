@@ -23,9 +23,16 @@ public sealed class KeepAliveTests
         var headers = await ReadHeadersAsync(stream, timeout.Token);
         Assert.StartsWith("HTTP/1.1 101", headers);
 
+        // The server's greeting, {"acks": true}, a short text frame, comes first.
         var first = new byte[2];
         await stream.ReadExactlyAsync(first, timeout.Token);
-        Assert.True(first[0] == 0x89, "the first frame on an idle connection is a final ping frame (0x89), not 0x" + first[0].ToString("x2"));
+        Assert.True(first[0] == 0x81, "the greeting is a final text frame (0x81), not 0x" + first[0].ToString("x2"));
+        var greeting = new byte[first[1] & 0x7f];
+        await stream.ReadExactlyAsync(greeting, timeout.Token);
+        Assert.Equal("{\"acks\":true}", Encoding.UTF8.GetString(greeting));
+
+        await stream.ReadExactlyAsync(first, timeout.Token);
+        Assert.True(first[0] == 0x89, "the next frame on an idle connection is a final ping frame (0x89), not 0x" + first[0].ToString("x2"));
     }
 
     [Fact]
@@ -50,6 +57,8 @@ public sealed class KeepAliveTests
         using var idle = new System.Net.WebSockets.ClientWebSocket();
         await idle.ConnectAsync(backend.Server.GatewayUrl, timeout.Token);
         var idleFor = Stopwatch.StartNew();
+        // Past the server's greeting, then waiting for more.
+        await idle.ReceiveAsync(new byte[1024], timeout.Token);
         var reading = idle.ReceiveAsync(new byte[1024], timeout.Token);
 
         // The mute peer's connection ends (its pings go unread), and the server counts it closed.

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Verdigo.Engine;
 
 namespace Verdigo.Backend.Tests;
 
@@ -82,52 +83,97 @@ public sealed class StopTests : IDisposable
     }
 
     [Fact]
-    public async Task Sigterm_StopsTaking_StoresEverythingItRead_AndExitsCleanly()
+    public async Task Sigterm_UnderFullLoad_CommitsAndAcknowledgesEverythingRead_ClosesEachConnection_WithinTheGrace()
     {
-        using var backend = new BackendProcess(TypeData, Database);
-        const int clients = 10;
-        var sent = new int[clients];
+        using var backend = new BackendProcess(TypeData, Database, ["--stop-grace", "5"]);
+        const int clients = 20;
+        var acknowledged = new long[clients];
+        var closes = new WebSocketCloseStatus?[clients];
         var senders = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             using var socket = new ClientWebSocket();
             await socket.ConnectAsync(backend.GatewayUrl, CancellationToken.None);
-            // Reading alongside, so that the server's close is seen and answered, as the game's client does.
-            var closed = Task.Run(async () =>
+            // Reading alongside, as the game's client does: the acknowledgements, then the server's close.
+            var reading = Task.Run(async () =>
             {
                 var buffer = new byte[1024];
-                while ((await socket.ReceiveAsync(buffer, CancellationToken.None)).MessageType != WebSocketMessageType.Close)
+                while (true)
                 {
+                    var result = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                    if (result.MessageType == WebSocketMessageType.Close) return;
+                    var ack = Json.ParseObject(buffer.AsSpan(0, result.Count).ToArray());
+                    if (ack.GetValueOrDefault("ack") is long upTo) acknowledged[c] = Math.Max(acknowledged[c], upTo);
                 }
             });
             try
             {
-                while (!closed.IsCompleted)
+                // As fast as the server takes them.
+                for (var i = 0; !reading.IsCompleted; i++)
                 {
-                    await socket.SendAsync(Encoding.UTF8.GetBytes(LoadRun.Event(c, sent[c])), WebSocketMessageType.Text, true, CancellationToken.None);
-                    // Bursts with pauses: a busy game's pace rather than a flood the writer could not clear before the stop.
-                    if (++sent[c] % 20 == 0) await Task.Delay(10);
+                    await socket.SendAsync(Encoding.UTF8.GetBytes(LoadRun.Event(c, i)), WebSocketMessageType.Text, true, CancellationToken.None);
                 }
             }
             catch (Exception e) when (e is WebSocketException or IOException)
             {
-                // Sent after the close arrived: refused by the client itself, so not counted.
             }
-            await closed;
-            Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, socket.CloseStatus);
-            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            await reading;
+            closes[c] = socket.CloseStatus;
+            try
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            }
+            catch (Exception e) when (e is WebSocketException or IOException)
+            {
+                // Behind all it sent flat out, the answer can come after the server's grace ran out: it has gone.
+            }
         })).ToArray();
 
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         backend.Signal("TERM");
+        // /stats through the stop: it answers until the listener closes, and not again after.
+        var statsUrl = new Uri(backend.GatewayUrl, "/stats");
+        var answers = new List<bool>();
+        var asking = Task.Run(async () =>
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            while (answers.Count == 0 || answers[^1] || answers.Count(a => !a) < 3)
+            {
+                try
+                {
+                    using var response = await http.GetAsync(statsUrl);
+                    answers.Add(response.IsSuccessStatusCode);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    answers.Add(false);
+                }
+                await Task.Delay(20);
+            }
+        });
         Assert.Equal(0, backend.WaitForExit(TimeSpan.FromSeconds(30)));
+        var took = clock.Elapsed;
         await Task.WhenAll(senders);
+        await asking;
+        Assert.True(answers.TakeWhile(a => a).Count() >= 3, "/stats answered during the stop: " + string.Join(",", answers));
+        Assert.DoesNotContain(true, answers.SkipWhile(a => a));
+
+        // The grace, and the little a process takes to end once it is done.
+        Assert.True(took < TimeSpan.FromSeconds(6.5), "exited " + took.TotalSeconds + " s after SIGTERM, grace 5 s");
+        Assert.All(closes, status => Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, status));
+        var stopLine = backend.Output.Single(l => l.Contains("messages committed at the stop", StringComparison.Ordinal));
+        Assert.Contains(" 0 read and not committed", stopLine);
 
         using var db = new SqliteConnection("Data Source=" + Database + ";Pooling=False");
         db.Open();
         Assert.Equal("ok", Scalar(db, "PRAGMA integrity_check"));
-        Assert.True(sent.Sum() > 0);
-        Assert.Equal((long)sent.Sum(), Scalar(db, "SELECT COUNT(DISTINCT record) FROM events"));
-        Assert.Equal((long)sent.Sum(), Scalar(db, "SELECT COUNT(*) FROM events"));
+        Assert.True(acknowledged.Sum() > 0);
+        for (var c = 0; c < clients; c++)
+        {
+            // Everything read was committed and acknowledged last thing; what came after the stop was not read.
+            Assert.Equal(acknowledged[c], Scalar(db, "SELECT COUNT(*) FROM events WHERE user_id = 'u" + c + "'"));
+            Assert.Equal(acknowledged[c] - 1, Scalar(db, "SELECT COALESCE(MAX(seq), -1) FROM events WHERE user_id = 'u" + c + "'"));
+        }
     }
 
     private static object? Scalar(SqliteConnection db, string sql)

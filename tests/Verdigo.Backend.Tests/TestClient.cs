@@ -35,15 +35,47 @@ public sealed class TestClient : IDisposable
         await _socket.SendAsync(bytes, type, true, timeout.Token);
     }
 
-    /// <summary>The next message, parsed as an object.</summary>
+    /// <summary>The highest acknowledgement received so far: the messages of this connection handled, counted from 1.</summary>
+    public long Acknowledged { get; private set; }
+
+    /// <summary>The next message other than an acknowledgement, parsed as an object; acknowledgements met on the way are noted.</summary>
     public async Task<OrderedDictionary<string, object?>> ReceiveAsync(TimeSpan? within = null)
     {
         using var timeout = new CancellationTokenSource(within ?? Timeout);
+        while (true)
+        {
+            var message = await ReceiveAnyAsync(timeout.Token);
+            // The connection's greeting, {"acks": true}, and its acknowledgements come unasked.
+            if (message.Count == 1 && message.GetValueOrDefault("acks") is true) continue;
+            if (message.Count == 1 && message.TryGetValue("ack", out var ack) && ack is long upTo)
+            {
+                Acknowledged = Math.Max(Acknowledged, upTo);
+                continue;
+            }
+            return message;
+        }
+    }
+
+    /// <summary>Waits until the acknowledgements reach <paramref name="upTo"/>.</summary>
+    public async Task AcknowledgedAsync(long upTo, TimeSpan? within = null)
+    {
+        using var timeout = new CancellationTokenSource(within ?? Timeout);
+        while (Acknowledged < upTo)
+        {
+            var message = await ReceiveAnyAsync(timeout.Token);
+            if (message.Count == 1 && message.GetValueOrDefault("acks") is true) continue;
+            Assert.True(message.TryGetValue("ack", out var ack) && ack is long, "only acknowledgements come unasked: " + Json.Serialize(message));
+            Acknowledged = Math.Max(Acknowledged, (long)ack!);
+        }
+    }
+
+    private async Task<OrderedDictionary<string, object?>> ReceiveAnyAsync(CancellationToken cancel)
+    {
         var buffer = new byte[64 * 1024];
         using var message = new MemoryStream();
         while (true)
         {
-            var result = await _socket.ReceiveAsync(buffer.AsMemory(), timeout.Token);
+            var result = await _socket.ReceiveAsync(buffer.AsMemory(), cancel);
             Assert.NotEqual(WebSocketMessageType.Close, result.MessageType);
             message.Write(buffer, 0, result.Count);
             if (result.EndOfMessage) return Json.ParseObject(message.ToArray());

@@ -112,13 +112,17 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
-    public void AWonRun_SaysSo_WithTheNextLevelStored()
+    public void AWonRun_SaysSo_AtTheEndOfTheWinsFrame_AndAtTheEnd_WithTheNextLevelStored()
     {
         using var dir = new TempDir();
         var solution = Path.Combine(AppContext.BaseDirectory, "content", "levels", "6.solution");
         var r = DesktopProcess.Run(["--headless", "--level", "6", "--input", solution, "--seconds", "60", "--data-dir", dir.Path]);
         Assert.Equal(0, r.ExitCode);
-        Assert.Matches("^result level=7 outcome=win time=[0-9]+\\.[0-9]{2} attempts=1$", r.StdOut.TrimEnd().Split('\n')[^1].TrimEnd());
+        var lines = r.StdOut.TrimEnd().Split('\n').Select(l => l.TrimEnd()).ToList();
+        Assert.Matches("^result level=7 outcome=win time=[0-9]+\\.[0-9]{2} attempts=1$", lines[^1]);
+        // The same time in both: the frame of the win.
+        var won = Assert.Single(lines, l => l.StartsWith("won ", StringComparison.Ordinal));
+        Assert.Equal("won level=6 time=" + lines[^1].Split("time=")[1].Split(' ')[0], won);
     }
 
     [Fact]

@@ -38,6 +38,8 @@ public static class GatewayPlayers
                     if (!result.EndOfMessage) continue;
                     var reply = Json.ParseObject(text.ToString());
                     text.Clear();
+                    // As the game does: only a reply with "_callback" answers a request (acknowledgements do not).
+                    if (!reply.ContainsKey("_callback")) continue;
                     if (reply.ContainsKey("joined") && reply["joined"] is not true) Interlocked.Increment(ref refused);
                     Interlocked.Increment(ref answered);
                     Interlocked.Increment(ref replies);

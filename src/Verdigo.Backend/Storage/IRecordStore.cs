@@ -12,8 +12,12 @@ public interface IRecordStore : IDisposable
     /// <summary>What the store is, for the log: a file path or a host and database, never a password.</summary>
     string Description { get; }
 
-    /// <summary>Commits all of <paramref name="batch"/> in one transaction, or none of it (and throws).</summary>
-    void Write(IReadOnlyList<Record> batch);
+    /// <summary>
+    /// Commits all of <paramref name="batch"/> in one transaction, or none of it (and throws). An event or error
+    /// report whose identity is stored already (a resend) is left out.
+    /// </summary>
+    /// <returns>How many records were stored; the rest of the batch were resends.</returns>
+    int Write(IReadOnlyList<Record> batch);
 
     /// <summary>True for a failure that may pass by itself (a busy file, a lost server connection): worth a retry.</summary>
     bool IsTransient(Exception error);

@@ -7,8 +7,8 @@ namespace Verdigo.Backend;
 
 /// <summary>
 /// The shared store: a PostgreSQL database that any number of back end processes write to at once. Ids come from
-/// the database (identity columns), so no process needs to know of another. Each batch is one transaction of
-/// binary COPYs, one per table it touches.
+/// the database, so no process needs to know of another. Each batch is one transaction: binary COPYs into staging
+/// tables, moved on from there without the resends, and the batch's summaries.
 /// </summary>
 public sealed class PostgresRecordStore : IRecordStore
 {
@@ -43,6 +43,52 @@ public sealed class PostgresRecordStore : IRecordStore
         CREATE INDEX IF NOT EXISTS events_received ON events (received, name);
         CREATE INDEX IF NOT EXISTS errors_received ON errors (received, name, user_id);
         CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket ON bucket_test_joins (bucket_test, bucket, user_id);
+        ALTER TABLE events ADD COLUMN IF NOT EXISTS seq BIGINT;
+        CREATE UNIQUE INDEX IF NOT EXISTS events_identity ON events (user_id, session, seq);
+        DO $$ BEGIN
+            IF to_regclass('errors_identity') IS NULL THEN
+                DELETE FROM errors later USING errors first
+                    WHERE later.user_id = first.user_id AND later.session = first.session AND later.time = first.time AND first.id < later.id;
+                CREATE UNIQUE INDEX errors_identity ON errors (user_id, session, time);
+            END IF;
+        END $$;
+        """;
+
+    // A batch is copied into these (private to the writer's connection, emptied at each commit) and moved on from
+    // there, since COPY itself cannot skip a row whose identity is stored already.
+    private const string Staging = """
+        CREATE TEMP TABLE IF NOT EXISTS events_in (
+            ord INTEGER, received DOUBLE PRECISION, name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT, level BIGINT, seq BIGINT)
+            ON COMMIT DELETE ROWS;
+        CREATE TEMP TABLE IF NOT EXISTS errors_in (
+            ord INTEGER, received DOUBLE PRECISION, name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT)
+            ON COMMIT DELETE ROWS;
+        """;
+
+    // In the order received, so that ids follow arrival as they do without the staging. Two processes storing the
+    // same resends in different orders may deadlock; the loser's batch is retried (IsTransient).
+    // The events are partitioned by day, and a unique index there would have to hold the day, so identities are kept
+    // in a table of their own: the batch's new ones are taken there, and of each the first in the batch is stored.
+    private const string FreshEvents = """
+        WITH fresh AS (
+            INSERT INTO event_keys (user_id, session, seq)
+                SELECT DISTINCT user_id, session, seq FROM events_in WHERE user_id IS NOT NULL AND session IS NOT NULL AND seq IS NOT NULL
+                ON CONFLICT DO NOTHING RETURNING user_id, session, seq)
+        SELECT e.ord FROM events_in e WHERE e.user_id IS NULL OR e.session IS NULL OR e.seq IS NULL OR e.ord IN (
+            SELECT DISTINCT ON (i.user_id, i.session, i.seq) i.ord FROM events_in i
+                JOIN fresh f ON f.user_id = i.user_id AND f.session = i.session AND f.seq = i.seq
+                ORDER BY i.user_id, i.session, i.seq, i.ord)
+        """;
+
+    private const string MoveEvents = """
+        INSERT INTO events (received, name, user_id, session, time, record, level, seq)
+            SELECT received, name, user_id, session, time, record, level, seq FROM events_in WHERE ord = ANY($1) ORDER BY ord
+        """;
+
+    private const string MoveErrors = """
+        INSERT INTO errors (received, name, user_id, session, time, record)
+            SELECT received, name, user_id, session, time, record FROM errors_in ORDER BY ord
+            ON CONFLICT DO NOTHING RETURNING received
         """;
 
     private readonly NpgsqlDataSource _source;
@@ -75,19 +121,49 @@ public sealed class PostgresRecordStore : IRecordStore
         database.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase) ||
         database.Contains('=');
 
-    public void Write(IReadOnlyList<Record> batch)
+    public int Write(IReadOnlyList<Record> batch)
     {
         try
         {
-            _writer ??= _source.OpenConnection();
+            if (_writer is null)
+            {
+                _writer = _source.OpenConnection();
+                using var staging = new NpgsqlCommand(Staging, _writer);
+                staging.ExecuteNonQuery();
+            }
             EnsurePartitions(batch);
             using var transaction = _writer.BeginTransaction();
-            Copy(batch, RecordKind.Event, "COPY events (received, name, user_id, session, time, record, level) FROM STDIN (FORMAT BINARY)");
-            Copy(batch, RecordKind.Error, "COPY errors (received, name, user_id, session, time, record) FROM STDIN (FORMAT BINARY)");
-            Copy(batch, RecordKind.BucketTestJoin,
-                "COPY bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) FROM STDIN (FORMAT BINARY)");
-            PostgresSummaryWriter.Write(SummaryBatch.Of(batch), _writer, transaction);
+            // What the batch adds to the summaries: only the records stored, never a resend.
+            var stored = new List<Record>(batch.Count);
+            if (Copy(batch, RecordKind.Event, "COPY events_in (ord, received, name, user_id, session, time, record, level, seq) FROM STDIN (FORMAT BINARY)"))
+            {
+                var ords = new List<int>();
+                using (var fresh = new NpgsqlCommand(FreshEvents, _writer, transaction))
+                using (var reader = fresh.ExecuteReader())
+                {
+                    while (reader.Read()) ords.Add(reader.GetInt32(0));
+                }
+                using var move = new NpgsqlCommand(MoveEvents, _writer, transaction);
+                move.Parameters.Add(new NpgsqlParameter { Value = ords.ToArray() });
+                move.ExecuteNonQuery();
+                var events = batch.Where(r => r.Kind == RecordKind.Event).ToList();
+                stored.AddRange(ords.Order().Select(o => events[o]));
+            }
+            if (Copy(batch, RecordKind.Error, "COPY errors_in (ord, received, name, user_id, session, time, record) FROM STDIN (FORMAT BINARY)"))
+            {
+                // An error counts in the summaries by when it arrived alone.
+                using var move = new NpgsqlCommand(MoveErrors, _writer, transaction);
+                using var reader = move.ExecuteReader();
+                while (reader.Read()) stored.Add(new Record { Kind = RecordKind.Error, Text = "", Received = reader.GetDouble(0) });
+            }
+            if (Copy(batch, RecordKind.BucketTestJoin,
+                "COPY bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) FROM STDIN (FORMAT BINARY)"))
+            {
+                stored.AddRange(batch.Where(r => r.Kind == RecordKind.BucketTestJoin));
+            }
+            PostgresSummaryWriter.Write(SummaryBatch.Of(stored), _writer, transaction);
             transaction.Commit();
+            return stored.Count;
         }
         catch
         {
@@ -141,7 +217,9 @@ public sealed class PostgresRecordStore : IRecordStore
         }
     }
 
-    public bool IsTransient(Exception error) => error is NpgsqlException { IsTransient: true } or TimeoutException;
+    // Two processes storing the same resends may deadlock on their identities; the loser's batch is simply retried.
+    public bool IsTransient(Exception error) =>
+        error is NpgsqlException { IsTransient: true } or PostgresException { SqlState: "40P01" or "40001" } or TimeoutException;
 
     public SqlDialect Dialect => SqlDialect.PostgreSql;
 
@@ -153,25 +231,84 @@ public sealed class PostgresRecordStore : IRecordStore
         _source.Dispose();
     }
 
-    /// <summary>A "postgresql://user:password@host:port/database?key=value" URL as Npgsql's key=value form.</summary>
+    /// <summary>
+    /// A "postgresql://user:password@host:port/database?key=value" URL, or Npgsql's key=value form, checked and as
+    /// the key=value form. In a URL, a '/', '#', '?' or '@' inside the user name or password must be percent-encoded.
+    /// </summary>
+    /// <exception cref="ArgumentException">It does not parse; the message never holds the password or any value.</exception>
     public static string ToConnectionString(string database)
     {
-        if (!database.Contains("://", StringComparison.Ordinal)) return database;
-        var uri = new Uri(database);
-        var builder = new NpgsqlConnectionStringBuilder { Host = uri.Host };
-        if (uri.Port > 0) builder.Port = uri.Port;
-        var path = Uri.UnescapeDataString(uri.AbsolutePath.Trim('/'));
-        if (path.Length > 0) builder.Database = path;
-        if (uri.UserInfo.Length > 0)
+        const string Prefix = "--db: the PostgreSQL connection string does not parse: ";
+        if (!database.Contains("://", StringComparison.Ordinal))
         {
-            var parts = uri.UserInfo.Split(':', 2);
-            builder.Username = Uri.UnescapeDataString(parts[0]);
-            if (parts.Length == 2) builder.Password = Uri.UnescapeDataString(parts[1]);
+            try
+            {
+                return new NpgsqlConnectionStringBuilder(database).ConnectionString;
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException)
+            {
+                // The parser's message may quote a fragment of a password that holds a ';'.
+                throw new ArgumentException(Prefix + "each part is Key=Value, the keys are Npgsql's, and a value that holds ';' is written in double quotes");
+            }
         }
-        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        var rest = database[(database.IndexOf("://", StringComparison.Ordinal) + 3)..];
+        var authorityEnd = rest.IndexOfAny(['/', '?', '#']);
+        var authority = authorityEnd < 0 ? rest : rest[..authorityEnd];
+        var tail = authorityEnd < 0 ? "" : rest[authorityEnd..];
+        var at = authority.LastIndexOf('@');
+        var userInfo = at < 0 ? "" : authority[..at];
+        var hostPort = authority[(at + 1)..];
+        if (userInfo.Contains('@'))
         {
-            var kv = pair.Split('=', 2);
-            builder[Uri.UnescapeDataString(kv[0])] = kv.Length == 2 ? Uri.UnescapeDataString(kv[1]) : "";
+            throw new ArgumentException(Prefix + "an '@' in the user name or password must be written %40");
+        }
+        if (tail.StartsWith('#') || (tail.Length > 0 && hostPort.Length == 0) || (userInfo.Length == 0 && at < 0 && tail.Contains('@')))
+        {
+            throw new ArgumentException(Prefix + "a '/', '#' or '?' in the user name or password must be written %2F, %23 or %3F");
+        }
+        if (tail.Contains('#'))
+        {
+            throw new ArgumentException(Prefix + "a '#' must be written %23");
+        }
+        var builder = new NpgsqlConnectionStringBuilder();
+        try
+        {
+            var host = hostPort;
+            var colon = hostPort.StartsWith('[') ? hostPort.IndexOf("]:", StringComparison.Ordinal) + 1 : hostPort.LastIndexOf(':');
+            if (colon > 0)
+            {
+                host = hostPort[..colon];
+                if (!int.TryParse(hostPort[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                {
+                    throw new FormatException("the port");
+                }
+                builder.Port = port;
+            }
+            if (host.Length == 0) throw new FormatException("the host");
+            builder.Host = Uri.UnescapeDataString(host.Trim('[', ']'));
+            var query = tail.IndexOf('?');
+            var path = Uri.UnescapeDataString((query < 0 ? tail : tail[..query]).Trim('/'));
+            if (path.Length > 0) builder.Database = path;
+            if (userInfo.Length > 0)
+            {
+                var parts = userInfo.Split(':', 2);
+                builder.Username = Uri.UnescapeDataString(parts[0]);
+                if (parts.Length == 2) builder.Password = Uri.UnescapeDataString(parts[1]);
+            }
+            if (query >= 0)
+            {
+                foreach (var pair in tail[(query + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    var kv = pair.Split('=', 2);
+                    builder[Uri.UnescapeDataString(kv[0])] = kv.Length == 2 ? Uri.UnescapeDataString(kv[1]) : "";
+                }
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or UriFormatException)
+        {
+            throw new ArgumentException(Prefix + (e is FormatException { Message: "the port" or "the host" }
+                ? e.Message + " is not valid (a '/', '#', '?' or '@' in the password must be percent-encoded)"
+                : "a parameter after '?' is not one Npgsql knows, or its value is not valid"));
         }
         return builder.ConnectionString;
     }
@@ -187,7 +324,8 @@ public sealed class PostgresRecordStore : IRecordStore
 
     /// <summary>
     /// Moves the events into a table partitioned by receive day: the rows keep their ids, and a sequence of the
-    /// table's own goes on from the highest. The dashboard no longer reads the events, so only the key is indexed.
+    /// table's own goes on from the highest. The dashboard no longer reads the events, so only the key is indexed;
+    /// the identities that keep a resend out move to a table of their own (a partition's index could not span days).
     /// </summary>
     private static void Partition(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction)
     {
@@ -197,9 +335,12 @@ public sealed class PostgresRecordStore : IRecordStore
             CREATE SEQUENCE events_ids AS BIGINT;
             CREATE TABLE events (
                 id BIGINT NOT NULL DEFAULT nextval('events_ids'), received DOUBLE PRECISION NOT NULL,
-                name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT NOT NULL, level BIGINT,
+                name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT NOT NULL, level BIGINT, seq BIGINT,
                 PRIMARY KEY (id, received)) PARTITION BY RANGE (received);
             ALTER SEQUENCE events_ids OWNED BY events.id;
+            CREATE TABLE event_keys (user_id TEXT NOT NULL, session BIGINT NOT NULL, seq BIGINT NOT NULL, PRIMARY KEY (user_id, session, seq));
+            INSERT INTO event_keys SELECT DISTINCT user_id, session, seq FROM events_unpartitioned
+                WHERE user_id IS NOT NULL AND session IS NOT NULL AND seq IS NOT NULL;
             """);
         var days = new List<long>();
         using (var command = connection.CreateCommand())
@@ -211,8 +352,8 @@ public sealed class PostgresRecordStore : IRecordStore
         }
         foreach (var day in days) Migration.Execute(connection, transaction, PartitionSql(day));
         Migration.Execute(connection, transaction, """
-            INSERT INTO events (id, received, name, user_id, session, time, record, level)
-                SELECT id, received, name, user_id, session, time, record, level FROM events_unpartitioned;
+            INSERT INTO events (id, received, name, user_id, session, time, record, level, seq)
+                SELECT id, received, name, user_id, session, time, record, level, seq FROM events_unpartitioned;
             SELECT setval('events_ids', COALESCE((SELECT MAX(id) FROM events), 0) + 1, false);
             DROP TABLE events_unpartitioned;
             """);
@@ -245,7 +386,8 @@ public sealed class PostgresRecordStore : IRecordStore
         _partitions.UnionWith(missing);
     }
 
-    private void Copy(IReadOnlyList<Record> batch, RecordKind kind, string copy)
+    /// <summary>Copies the batch's records of one kind; false when it has none.</summary>
+    private bool Copy(IReadOnlyList<Record> batch, RecordKind kind, string copy)
     {
         var any = false;
         foreach (var record in batch)
@@ -254,12 +396,14 @@ public sealed class PostgresRecordStore : IRecordStore
             any = true;
             break;
         }
-        if (!any) return;
+        if (!any) return false;
         using var importer = _writer!.BeginBinaryImport(copy);
+        var ord = 0;
         foreach (var record in batch)
         {
             if (record.Kind != kind) continue;
             importer.StartRow();
+            if (kind != RecordKind.BucketTestJoin) importer.Write(ord++, NpgsqlDbType.Integer);
             importer.Write(record.Received, NpgsqlDbType.Double);
             if (kind != RecordKind.BucketTestJoin) Write(importer, record.Name);
             Write(importer, record.UserId);
@@ -271,9 +415,14 @@ public sealed class PostgresRecordStore : IRecordStore
                 Write(importer, record.Bucket);
             }
             importer.Write(record.Text, NpgsqlDbType.Text);
-            if (kind == RecordKind.Event) Write(importer, record.Level);
+            if (kind == RecordKind.Event)
+            {
+                Write(importer, record.Level);
+                Write(importer, record.Seq);
+            }
         }
         importer.Complete();
+        return true;
     }
 
     private static void Write(NpgsqlBinaryImporter importer, string? value)

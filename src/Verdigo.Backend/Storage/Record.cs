@@ -23,6 +23,12 @@ public sealed class Record
     /// <summary>The game's own stamp ("_localTime" or "localTime"), seconds since 1970.</summary>
     public double? Time { get; init; }
 
+    /// <summary>
+    /// An event's "_seq": with the user and the session it is the event's identity, by which a resent event is
+    /// stored once. An error report's identity is its user, session and stamp ("_localTime").
+    /// </summary>
+    public long? Seq { get; init; }
+
     /// <summary>An event's "level" parameter, for the dashboard's funnel.</summary>
     public long? Level { get; init; }
 
@@ -35,6 +41,9 @@ public sealed class Record
 
     /// <summary>Position in the writer's queue; set when queued.</summary>
     internal long Sequence { get; set; }
+
+    /// <summary>When it was queued (<see cref="System.Diagnostics.Stopwatch"/> ticks), for the age of the oldest uncommitted record.</summary>
+    internal long QueuedAt { get; set; }
 
     /// <summary>Set by the writer once the record is committed (true) or given up on (false).</summary>
     internal bool Stored { get; set; }

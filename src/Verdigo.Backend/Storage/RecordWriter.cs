@@ -32,6 +32,8 @@ public sealed class RecordWriter : IAsyncDisposable
     private long _committed;
     private TaskCompletionSource _batchDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _stoppingSince;
+    private int _waitingForRoom;
+    private Record? _oldestInFlight;
 
     public RecordWriter(IRecordStore store, BackendStats stats, ILogger log, int capacity = DefaultCapacity, long queueBytes = DefaultQueueBytes)
     {
@@ -46,6 +48,7 @@ public sealed class RecordWriter : IAsyncDisposable
             SingleReader = true,
         });
         stats.QueueDepthSource = () => _channel.Reader.Count;
+        stats.LagSource = Lag;
         _thread = new Thread(Run) { IsBackground = true, Name = "Record writer" };
         _thread.Start();
     }
@@ -53,29 +56,109 @@ public sealed class RecordWriter : IAsyncDisposable
     /// <summary>Queues a record, waiting while the queue is full; false once the writer has stopped taking records.</summary>
     public async ValueTask<bool> EnqueueAsync(Record record)
     {
-        var size = record.Size;
-        if (!await _budget.TakeAsync(size)) return false;
-        if (await EnqueueCountedAsync(record)) return true;
-        _budget.Return(size);
-        return false;
+        record.QueuedAt = Stopwatch.GetTimestamp();
+        // Read and not committed from here on, though it may wait for room: counted in the lag until it is queued.
+        lock (_sequenceLock) _waitingForRoom++;
+        var queued = false;
+        try
+        {
+            var size = record.Size;
+            if (!await _budget.TakeAsync(size)) return false;
+            queued = await EnqueueCountedAsync(record);
+            if (!queued) _budget.Return(size);
+            return queued;
+        }
+        finally
+        {
+            if (!queued)
+            {
+                lock (_sequenceLock) _waitingForRoom--;
+            }
+        }
     }
 
     private async ValueTask<bool> EnqueueCountedAsync(Record record)
     {
+        // Sequence numbers follow the channel's order: taken and written under one lock when there is room; the
+        // record stops waiting for room in the same step.
         lock (_sequenceLock)
         {
-            // Sequence numbers follow the channel's order: taken and written under one lock when there is room.
-            if (_channel.Writer.TryWrite(Stamp(record))) return true;
+            if (_channel.Writer.TryWrite(Stamp(record)))
+            {
+                _waitingForRoom--;
+                return true;
+            }
         }
         while (await _channel.Writer.WaitToWriteAsync())
         {
             lock (_sequenceLock)
             {
-                if (_channel.Writer.TryWrite(Stamp(record))) return true;
+                if (_channel.Writer.TryWrite(Stamp(record)))
+                {
+                    _waitingForRoom--;
+                    return true;
+                }
             }
         }
         return false;
     }
+
+    /// <summary>Whether <paramref name="record"/>, queued earlier, is committed or given up on by now.</summary>
+    public bool IsDone(Record record) => record.Sequence != 0 && (Volatile.Read(ref _committed) >= record.Sequence || _done.Task.IsCompleted);
+
+    /// <summary>Completes when the next batch is committed (or the writer stops).</summary>
+    public Task NextCommitAsync()
+    {
+        lock (_sequenceLock) return Task.WhenAny(_batchDone.Task, _done.Task);
+    }
+
+    /// <summary>
+    /// Records read from the connections and not yet committed: those waiting for room in the queue, those queued
+    /// and the batch being committed; and how long ago the oldest of them was queued.
+    /// </summary>
+    public (long Records, TimeSpan OldestAge) Lag()
+    {
+        long records;
+        Record? oldest;
+        lock (_sequenceLock)
+        {
+            records = _waitingForRoom + _queued - Volatile.Read(ref _committed);
+            oldest = Volatile.Read(ref _oldestInFlight);
+        }
+        if (oldest is null && !_channel.Reader.TryPeek(out oldest)) return (records, TimeSpan.Zero);
+        return (records, records == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(oldest.QueuedAt));
+    }
+
+    /// <summary>
+    /// Waits until everything read is committed: what is queued, and what connections still wait to queue (they
+    /// join the queue as it drains). For a stop, once the connections read no more.
+    /// </summary>
+    public async Task FlushAllAsync()
+    {
+        while (true)
+        {
+            long target;
+            int waiting;
+            lock (_sequenceLock)
+            {
+                target = _queued;
+                waiting = _waitingForRoom;
+            }
+            await CommittedAsync(target);
+            if (waiting == 0)
+            {
+                lock (_sequenceLock)
+                {
+                    if (_waitingForRoom == 0 && _queued == target) return;
+                }
+            }
+            if (_done.Task.IsCompleted) return;
+            if (waiting > 0) await Task.Delay(1);
+        }
+    }
+
+    /// <summary>Records committed (stored, or found stored already) since the writer started.</summary>
+    public long Committed => Volatile.Read(ref _committed);
 
     /// <summary>Waits until <paramref name="record"/> is committed or given up on; true when it is stored.</summary>
     public async Task<bool> StoredAsync(Record record)
@@ -130,12 +213,14 @@ public sealed class RecordWriter : IAsyncDisposable
             while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 while (batch.Count < MaxBatch && reader.TryRead(out var record)) batch.Add(record);
+                Volatile.Write(ref _oldestInFlight, batch[0]);
                 Commit(batch);
                 _budget.Return(batch.Sum(r => r.Size));
                 TaskCompletionSource finished;
                 lock (_sequenceLock)
                 {
                     Volatile.Write(ref _committed, batch[^1].Sequence);
+                    Volatile.Write(ref _oldestInFlight, null);
                     finished = _batchDone;
                     _batchDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 }
@@ -161,8 +246,8 @@ public sealed class RecordWriter : IAsyncDisposable
             var clock = Stopwatch.StartNew();
             try
             {
-                _store.Write(batch);
-                _stats.Committed(batch.Count, clock.Elapsed);
+                var stored = _store.Write(batch);
+                _stats.Committed(stored, batch.Count - stored, clock.Elapsed);
                 foreach (var record in batch) record.Stored = true;
                 return;
             }
@@ -183,8 +268,8 @@ public sealed class RecordWriter : IAsyncDisposable
             try
             {
                 var clock = Stopwatch.StartNew();
-                _store.Write([record]);
-                _stats.Committed(1, clock.Elapsed);
+                var stored = _store.Write([record]);
+                _stats.Committed(stored, 1 - stored, clock.Elapsed);
                 record.Stored = true;
             }
             catch (Exception e)

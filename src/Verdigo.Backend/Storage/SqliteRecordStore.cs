@@ -35,7 +35,7 @@ public sealed class SqliteRecordStore : IRecordStore
         CREATE INDEX IF NOT EXISTS bucket_test_joins_bucket_test ON bucket_test_joins (bucket_test);
         """;
 
-    // The covering indexes the dashboard read before it read summaries.
+    // The dashboard's figures: covering indexes, so that each answers from the index alone over a million events.
     private const string DashboardIndexes = """
         CREATE INDEX IF NOT EXISTS events_name_level ON events (name, level, user_id, received);
         CREATE INDEX IF NOT EXISTS events_name_user ON events (name, user_id, level, received);
@@ -81,16 +81,20 @@ public sealed class SqliteRecordStore : IRecordStore
         Execute("PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;");
         SchemaMigrations.Run(_connection, Migrations());
         _summaries = new SqliteSummaryWriter(_connection);
-        _insertEvent = Insert("INSERT INTO events (received, name, user_id, session, time, record, level) VALUES ($received, $name, $user, $session, $time, $record, $level)");
-        _insertError = Insert("INSERT INTO errors (received, name, user_id, session, time, record) VALUES ($received, $name, $user, $session, $time, $record)");
+        _insertEvent = Insert("INSERT INTO events (received, name, user_id, session, time, record, level, seq) " +
+            "VALUES ($received, $name, $user, $session, $time, $record, $level, $seq) ON CONFLICT DO NOTHING");
+        _insertError = Insert("INSERT INTO errors (received, name, user_id, session, time, record) " +
+            "VALUES ($received, $name, $user, $session, $time, $record) ON CONFLICT DO NOTHING");
         _insertJoin = Insert("INSERT INTO bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) " +
             "VALUES ($received, $user, $session, $time, $bucketTest, $bucket, $record)");
     }
 
     public string Description { get; }
 
-    public void Write(IReadOnlyList<Record> batch)
+    public int Write(IReadOnlyList<Record> batch)
     {
+        // What the batch adds to the summaries: only the records stored, never a resend.
+        var stored = new List<Record>(batch.Count);
         using var transaction = _connection.BeginTransaction();
         try
         {
@@ -116,12 +120,17 @@ public sealed class SqliteRecordStore : IRecordStore
                 else
                 {
                     Set(command, "$name", record.Name);
-                    if (record.Kind == RecordKind.Event) Set(command, "$level", record.Level);
+                    if (record.Kind == RecordKind.Event)
+                    {
+                        Set(command, "$level", record.Level);
+                        Set(command, "$seq", record.Seq);
+                    }
                 }
-                command.ExecuteNonQuery();
+                if (command.ExecuteNonQuery() > 0) stored.Add(record);
             }
-            _summaries.Write(SummaryBatch.Of(batch), transaction);
+            _summaries.Write(SummaryBatch.Of(stored), transaction);
             transaction.Commit();
+            return stored.Count;
         }
         finally
         {
@@ -138,7 +147,7 @@ public sealed class SqliteRecordStore : IRecordStore
 
     /// <summary>
     /// The schema's numbered steps. The first is the schema as it was before it had a version, so that it finds a
-    /// database of that time complete (a still older one gains the level column).
+    /// database of that time complete (an older one gains the level column and the identities that keep resends out).
     /// </summary>
     public static IReadOnlyList<Migration> Migrations() =>
     [
@@ -147,6 +156,7 @@ public sealed class SqliteRecordStore : IRecordStore
             Migration.Execute(connection, transaction, Schema);
             if (!HasColumn(connection, transaction, "events", "level")) Migration.Execute(connection, transaction, "ALTER TABLE events ADD COLUMN level INTEGER;");
             Migration.Execute(connection, transaction, DashboardIndexes);
+            AddIdentity(connection, transaction);
         }),
         new(2, "summaries per minute, hour, player, level and bucket, built from the stored records", (connection, transaction) =>
         {
@@ -189,7 +199,7 @@ public sealed class SqliteRecordStore : IRecordStore
     {
         var command = _connection.CreateCommand();
         command.CommandText = sql;
-        foreach (var name in new[] { "$received", "$name", "$user", "$session", "$time", "$bucketTest", "$bucket", "$record", "$level" })
+        foreach (var name in new[] { "$received", "$name", "$user", "$session", "$time", "$bucketTest", "$bucket", "$record", "$level", "$seq" })
         {
             if (sql.Contains(name + ",", StringComparison.Ordinal) || sql.Contains(name + ")", StringComparison.Ordinal))
             {
@@ -202,14 +212,33 @@ public sealed class SqliteRecordStore : IRecordStore
 
     private static void Set(SqliteCommand command, string name, object? value) => command.Parameters[name].Value = value ?? DBNull.Value;
 
-    private static bool HasColumn(DbConnection connection, DbTransaction transaction, string table, string column)
+    /// <summary>
+    /// The identity of what a game may send twice: an event is its user, session and "_seq", an error report its
+    /// user, session and stamp. A unique index on each makes a resend a no-op; rows without one (NULLs) never clash.
+    /// Error reports stored twice before the index existed keep their first copy.
+    /// </summary>
+    private static void AddIdentity(DbConnection connection, DbTransaction transaction)
     {
-        using var command = (SqliteCommand)connection.CreateCommand();
-        command.Transaction = (SqliteTransaction)transaction;
-        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
-        command.Parameters.AddWithValue("$table", table);
-        command.Parameters.AddWithValue("$column", column);
-        return (long)command.ExecuteScalar()! > 0;
+        if (!HasColumn(connection, transaction, "events", "seq")) Migration.Execute(connection, transaction, "ALTER TABLE events ADD COLUMN seq INTEGER;");
+        Migration.Execute(connection, transaction, "CREATE UNIQUE INDEX IF NOT EXISTS events_identity ON events (user_id, session, seq);");
+        if (Count(connection, transaction, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'errors_identity'") > 0) return;
+        Migration.Execute(connection, transaction, """
+            DELETE FROM errors WHERE id IN (SELECT later.id FROM errors later JOIN errors first
+                ON later.user_id = first.user_id AND later.session = first.session AND later.time = first.time AND first.id < later.id);
+            CREATE UNIQUE INDEX errors_identity ON errors (user_id, session, time);
+            """);
+    }
+
+    private static bool HasColumn(DbConnection connection, DbTransaction transaction, string table, string column) =>
+        Count(connection, transaction, "SELECT COUNT(*) FROM pragma_table_info('" + table + "') WHERE name = '" + column + "'") > 0;
+
+    // Only this class's constant names reach these texts.
+    private static long Count(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return (long)command.ExecuteScalar()!;
     }
 
     private void Execute(string sql)

@@ -37,17 +37,24 @@ internal static class OggDecoder
             if (channels is not (1 or 2)) throw new InvalidDataException($"{name}: {channels} channels: only mono and stereo are read.");
             var frequency = reader.SampleRate;
             var limit = (long)MaxSeconds * frequency * channels;
-            // The stated length sizes the buffer once, so a long clip is one allocation, not a chain of copies;
-            // a damaged header cannot claim more than the limit.
-            var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels + channels : (long)frequency * channels;
+            // The stated length sizes the buffer once, exactly, so a long clip is one allocation and no copy; a
+            // damaged header cannot claim more than the limit, and a stream longer than it says still reads whole.
+            var expected = reader.TotalSamples > 0 ? reader.TotalSamples * channels : (long)frequency * channels;
             var samples = new float[Math.Clamp(expected, channels, limit)];
             var filled = 0;
+            Span<float> more = stackalloc float[64];
             while (true)
             {
                 if (filled == samples.Length)
                 {
+                    // Full: grow only when the stream holds more.
+                    var extra = reader.ReadSamples(more);
+                    if (extra <= 0) break;
                     if (samples.Length >= limit) throw new InvalidDataException(name + ": longer than " + MaxSeconds + " s.");
                     Array.Resize(ref samples, (int)Math.Min((long)samples.Length * 2, limit));
+                    more[..Math.Min(extra, samples.Length - filled)].CopyTo(samples.AsSpan(filled));
+                    filled += Math.Min(extra, samples.Length - filled);
+                    continue;
                 }
                 if (clock.Elapsed.TotalSeconds > TimeBudgetSeconds) throw new InvalidDataException(name + ": not decoded within " + TimeBudgetSeconds + " s.");
                 var read = reader.ReadSamples(samples, filled, samples.Length - filled);

@@ -105,6 +105,12 @@ public sealed class ParticleBurst : Component
     /// <summary>Removes every particle at once.</summary>
     public void Stop() => _count = 0;
 
+    // Room for a burst before its first one, so that the frame that plays it (a win's confetti) makes nothing.
+    protected override void Start()
+    {
+        if (_particles.Length < count) _particles = new Particle[Math.Max(0, count)];
+    }
+
     protected override void OnEnable()
     {
         EffectRegistry.Add(this);

@@ -41,13 +41,15 @@ public static class ModelFile
         }
         if (root.GetValueOrDefault("parts") is not List<object?> parts) return null;
         var name = path[(path.LastIndexOf('/') + 1)..];
-        return new Template(path, () => Build(path, name, root, parts));
+        // The parts are read once here; each copy is then built from the plain recipe, not from the JSON again.
+        var recipes = parts.Select(p => Part.Read(path, p)).ToArray();
+        return new Template(path, () => Build(path, name, root, recipes));
     }
 
     [StaticReset]
     internal static void Reset() => _Components.Clear();
 
-    private static SceneObject Build(string path, string name, OrderedDictionary<string, object?> root, List<object?> parts)
+    private static SceneObject Build(string path, string name, OrderedDictionary<string, object?> root, Part[] parts)
     {
         var obj = new SceneObject(name);
         foreach (var entry in root.GetValueOrDefault("components") as List<object?> ?? [])
@@ -55,42 +57,83 @@ public static class ModelFile
             if (entry is string typeName && _Components.TryGetValue(typeName, out var add)) add(obj);
             else Log.Warning("Model " + path + " names an unknown component " + entry);
         }
-        foreach (var part in parts) BuildPart(path, part, obj.transform);
+        foreach (var part in parts) part.Build(obj.transform);
         return obj;
     }
 
-    private static void BuildPart(string path, object? value, Transform parent)
+    /// <summary>One part of a model as read from its file, with the warnings its reading found (repeated at each build, as a build reads it).</summary>
+    private sealed class Part
     {
-        if (value is not OrderedDictionary<string, object?> part)
-        {
-            Log.Warning("Model " + path + " has a part that is not an object");
-            return;
-        }
-        var obj = new SceneObject(part.GetValueOrDefault("name") as string ?? "Part");
-        obj.transform.SetParent(parent, false);
-        obj.transform.localPosition = Vector(part, "position", Vector3.Zero);
-        obj.transform.localEulerAngles = Vector(part, "rotation", Vector3.Zero);
-        if (part.GetValueOrDefault("marker") is string marker) obj.AddComponent<ModelMarker>().marker = marker;
+        private string? _warning;
+        private string _name = "Part";
+        private Vector3 _position;
+        private Vector3 _rotation;
+        private string? _marker;
+        private MeshShape? _shape;
+        private Vector3 _size;
+        private Color _color;
+        private string? _palette;
+        private bool _noShadow;
+        private bool _collider;
+        private bool _trigger;
+        private Part[] _children = [];
+        private bool _skip;
 
-        if (part.GetValueOrDefault("shape") is string shapeName)
+        public static Part Read(string path, object? value)
         {
-            if (!Enum.TryParse<MeshShape>(shapeName, false, out var shape))
+            var p = new Part();
+            if (value is not OrderedDictionary<string, object?> part)
             {
-                Log.Warning("Model " + path + " has an unknown shape " + shapeName);
+                p._skip = true;
+                p._warning = "Model " + path + " has a part that is not an object";
+                return p;
             }
-            else
+            p._name = part.GetValueOrDefault("name") as string ?? "Part";
+            p._position = Vector(part, "position", Vector3.Zero);
+            p._rotation = Vector(part, "rotation", Vector3.Zero);
+            p._marker = part.GetValueOrDefault("marker") as string;
+            if (part.GetValueOrDefault("shape") is string shapeName)
             {
-                var size = Vector(part, "size", Vector3.One);
+                if (!Enum.TryParse<MeshShape>(shapeName, false, out var shape))
+                {
+                    p._warning = "Model " + path + " has an unknown shape " + shapeName;
+                }
+                else
+                {
+                    p._shape = shape;
+                    p._size = Vector(part, "size", Vector3.One);
+                    p._color = part.GetValueOrDefault("color") is string c && Color.TryParseHtml(c, out var color) ? color : Color.white;
+                    p._palette = part.GetValueOrDefault("palette") as string;
+                    p._noShadow = part.GetValueOrDefault("shadow") is false;
+                    p._collider = part.GetValueOrDefault("collider") is true;
+                    p._trigger = part.GetValueOrDefault("trigger") is true;
+                }
+            }
+            p._children = (part.GetValueOrDefault("children") as List<object?> ?? []).Select(child => Read(path, child)).ToArray();
+            return p;
+        }
+
+        public void Build(Transform parent)
+        {
+            if (_warning is not null) Log.Warning(_warning);
+            if (_skip) return;
+            var obj = new SceneObject(_name);
+            obj.transform.SetParent(parent, false);
+            obj.transform.localPosition = _position;
+            obj.transform.localEulerAngles = _rotation;
+            if (_marker is not null) obj.AddComponent<ModelMarker>().marker = _marker;
+            if (_shape is { } shape)
+            {
                 var renderer = obj.AddComponent<MeshRenderer>();
                 renderer.shape = shape;
-                renderer.size = size;
-                renderer.color = part.GetValueOrDefault("color") is string c && Color.TryParseHtml(c, out var color) ? color : Color.white;
-                if (part.GetValueOrDefault("palette") is string slot) renderer.paletteSlot = slot;
-                if (part.GetValueOrDefault("shadow") is false) renderer.castShadows = false;
-                if (part.GetValueOrDefault("collider") is true) AddCollider(obj, shape, size, part.GetValueOrDefault("trigger") is true);
+                renderer.size = _size;
+                renderer.color = _color;
+                if (_palette is not null) renderer.paletteSlot = _palette;
+                if (_noShadow) renderer.castShadows = false;
+                if (_collider) AddCollider(obj, shape, _size, _trigger);
             }
+            foreach (var child in _children) child.Build(obj.transform);
         }
-        foreach (var child in part.GetValueOrDefault("children") as List<object?> ?? []) BuildPart(path, child, obj.transform);
     }
 
     private static void AddCollider(SceneObject obj, MeshShape shape, Vector3 size, bool trigger)

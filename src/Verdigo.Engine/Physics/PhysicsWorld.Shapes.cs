@@ -7,9 +7,23 @@ namespace Verdigo.Engine;
 /// <summary>The shapes of the world: colliders attached to their bodies or standing static, and kept where their transforms are.</summary>
 internal static partial class PhysicsWorld
 {
-    /// <summary>Places moved or turned static colliders where their transforms are now.</summary>
+    // A moving static collider is filed in the tree under its box grown by this many steps of its latest motion,
+    // so that a turning or sliding obstacle is refiled every few steps rather than on every one.
+    private const float FiledSteps = 16f;
+
+    // The least and the most a filed box grows: the most is also bounded by the shape's own size, so that a
+    // jump (an editor drag, a restart) does not leave a huge box behind.
+    private const float MinMargin = 0.05f;
+    private const float MaxMargin = 2f;
+
+    /// <summary>
+    /// Places moved or turned static colliders where their transforms are now. The body's pose is written
+    /// directly and the tree is touched only when the shape leaves the box it is filed under; a body that
+    /// touches others (contacts or constraints of dynamic bodies) takes Jitter2's full move, which wakes them.
+    /// </summary>
     public static void SyncStatics()
     {
+        var tree = _world.DynamicTree;
         for (var i = 0; i < _Statics.Count; i++)
         {
             var c = _Statics[i];
@@ -23,13 +37,33 @@ internal static partial class PhysicsWorld
                 Queue(c);
                 continue;
             }
-            // Each setter refits the shape in the tree: a rotator that only turns pays for one.
             var body = c.StaticBody!;
-            if (m.Translation != was.Translation) body.Position = PhysicsMath.ToJ(m.Translation);
-            var rot = t.rotation;
-            if (rot != PhysicsMath.ToN(body.Orientation)) body.Orientation = PhysicsMath.ToJ(rot);
+            var shape = c.Shape!;
+            if (body.Contacts.Count > 0 || body.Constraints.Count > 0)
+            {
+                // Each setter refits the shape in the tree: a rotator that only turns pays for one.
+                if (m.Translation != was.Translation) body.Position = PhysicsMath.ToJ(m.Translation);
+                var rot = t.rotation;
+                if (rot != PhysicsMath.ToN(body.Orientation)) body.Orientation = PhysicsMath.ToJ(rot);
+                shape.Filed();
+                continue;
+            }
+            var before = shape.WorldBoundingBox;
+            ref var data = ref body.Data;
+            data.Position = PhysicsMath.ToJ(m.Translation);
+            data.Orientation = PhysicsMath.ToJ(t.rotation);
+            shape.UpdateWorldBoundingBox();
+            var now = shape.WorldBoundingBox;
+            if (shape.FiledBox.Contains(now) == Jitter2.LinearMath.JBoundingBox.ContainmentType.Contains) continue;
+            var motion = JVectorMaxAbs(now.Min - before.Min, now.Max - before.Max);
+            var size = now.Max - now.Min;
+            var cap = MathF.Min(MaxMargin, MathF.Max(MinMargin, 0.5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z))));
+            shape.Refile(tree, Math.Clamp(motion * FiledSteps, MinMargin, cap));
         }
     }
+
+    private static float JVectorMaxAbs(in JVector a, in JVector b) =>
+        MathF.Max(MathF.Max(MathF.Max(MathF.Abs(a.X), MathF.Abs(a.Y)), MathF.Abs(a.Z)), MathF.Max(MathF.Max(MathF.Abs(b.X), MathF.Abs(b.Y)), MathF.Abs(b.Z)));
 
     /// <summary>Follows colliders on child objects that moved relative to their body, and scale changes.</summary>
     private static void SyncBodyShapes(Rigidbody rb)
@@ -97,6 +131,7 @@ internal static partial class PhysicsWorld
         body.Position = PhysicsMath.ToJ(m.Translation);
         body.Orientation = PhysicsMath.ToJ(t.rotation);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        shape.Filed();
         c.StaticBody = body;
         c.SyncedMatrix = m;
         c.StaticIndex = _Statics.Count;

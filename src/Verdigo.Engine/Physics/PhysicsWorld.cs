@@ -32,6 +32,10 @@ internal static partial class PhysicsWorld
 
     public static int StaticCount => _Statics.Count;
 
+    /// <summary>Steps taken since the process started (benchmarks and tests wait on it).</summary>
+    [KeptAcrossResets("a counter that only grows")]
+    public static long StepCount { get; private set; }
+
     private static World CreateWorld()
     {
         var w = new World
@@ -128,6 +132,7 @@ internal static partial class PhysicsWorld
     /// <summary>One physics step: bodies and moved static colliders take their transforms, Jitter2 steps, dynamic bodies write back, then trigger contacts.</summary>
     public static void Step(float dt)
     {
+        StepCount++;
         try
         {
             Flush();

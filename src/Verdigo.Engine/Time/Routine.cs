@@ -65,7 +65,7 @@ public sealed class Routine
                     _ready = wait.Begin();
                     return true;
                 case Routine other:
-                    _ready = () => other.isDone;
+                    _ready = EndOf(other);
                     return true;
                 case IEnumerator nested:
                     _stack.Push(nested);
@@ -80,4 +80,7 @@ public sealed class Routine
     }
 
     private static bool Always() => true;
+
+    // Its own method: a lambda in the switch would make its closure on every pass, whichever case is taken.
+    private static Func<bool> EndOf(Routine other) => () => other.isDone;
 }

@@ -95,6 +95,7 @@ public sealed class SoundPlayer : Component
         }
         _Singleton = this;
         while (_sources.Count < _sourceCount) createSource(_sources.Count);
+        preloadShippedEffects();
         if (transform.parent is null) sceneObject.persistent = true;
     }
 
@@ -114,6 +115,17 @@ public sealed class SoundPlayer : Component
         source.clip = clip;
         source.Play();
         if (callback is not null) Game.Singleton?.DelayedCallback(callback, clip.length / pitch);
+    }
+
+    /// <summary>
+    /// Reads the effects shipped with the game now, at start-up: read on first use, the win's cheer (a second of
+    /// sound) was decoded in the frame of the win, and the thud in the frame of a hit.
+    /// </summary>
+    private void preloadShippedEffects()
+    {
+        var folder = Path.Combine(Resources.contentRoot, _audioFileLocation);
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.GetFiles(folder, "*.wav")) loadClipFromResources(Path.GetFileNameWithoutExtension(file));
     }
 
     private AudioClip? loadClipFromResources(string path)

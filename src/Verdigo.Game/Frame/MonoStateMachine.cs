@@ -11,6 +11,7 @@ public abstract class MonoStateMachine : Component
 {
     private MonoState? _state;
     private SceneObject? _currentStateObject;
+    private List<MonoState>? _reusable;
 
     public delegate void StateChange(MonoState newState, MonoState? oldState);
 
@@ -27,12 +28,12 @@ public abstract class MonoStateMachine : Component
     /// <summary>Sets the state objects (scene building).</summary>
     public void setStateObjects(IEnumerable<SceneObject?> objects) => _stateObjects = objects.ToList();
 
-    /// <summary>Leaves the current state and enters a new instance of T; returns it.</summary>
+    /// <summary>Leaves the current state and enters a new instance of T (the kept one of an <see cref="IReusableState"/> kind); returns it.</summary>
     public virtual T toState<T>() where T : MonoState, new()
     {
         var oldState = _state;
         oldState?.leave();
-        var newState = new T();
+        var newState = Instance<T>();
         _state = newState;
         newState.setMachine(this);
         if (_stateObjects is not null)
@@ -55,6 +56,44 @@ public abstract class MonoStateMachine : Component
         newState.enter();
         onStateChanged?.Invoke(newState, oldState);
         return newState;
+    }
+
+    /// <summary>
+    /// Makes the kept instance of a reusable state kind now, without entering it, so that the first transition to
+    /// it (a first press) makes nothing either.
+    /// </summary>
+    protected void keep<T>() where T : MonoState, IReusableState, new()
+    {
+        if (Kept<T>() is null) _reusable!.Add(new T());
+    }
+
+    private T Instance<T>() where T : MonoState, new()
+    {
+        if (!ReusableKind<T>.Is) return new T();
+        if (Kept<T>() is { } again)
+        {
+            // Made ahead by keep, it has never been left: nothing to revive.
+            if (again.exited) again.revive();
+            return again;
+        }
+        var made = new T();
+        _reusable!.Add(made);
+        return made;
+    }
+
+    private T? Kept<T>() where T : MonoState
+    {
+        _reusable ??= new List<MonoState>(2);
+        foreach (var kept in _reusable)
+        {
+            if (kept is T found) return found;
+        }
+        return null;
+    }
+
+    private static class ReusableKind<T>
+    {
+        public static readonly bool Is = typeof(IReusableState).IsAssignableFrom(typeof(T));
     }
 
     /// <summary>Shows the state object named <paramref name="className"/> and hides the others, without a transition.</summary>

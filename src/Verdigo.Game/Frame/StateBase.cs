@@ -10,6 +10,7 @@ public abstract class StateBase
 {
     private readonly StateLifetime _lifetime = new();
     private bool _exited;
+    private int _life;
 
     /// <summary>True once the state has been left; lets a late answer see that it is stale.</summary>
     public bool exited => _exited || _lifetime.left;
@@ -40,22 +41,45 @@ public abstract class StateBase
     protected void later(float seconds, Action action) => _lifetime.later(seconds, action);
 
     /// <summary>The action, for a callback that may outlive the state (a panel's, a tween's): it does nothing once the state is left.</summary>
-    protected Action whileCurrent(Action action) => () =>
+    protected Action whileCurrent(Action action)
     {
-        if (!exited) action();
-    };
+        var life = _life;
+        return () =>
+        {
+            if (!exited && life == _life) action();
+        };
+    }
 
     /// <inheritdoc cref="whileCurrent(Action)"/>
-    protected Action<T> whileCurrent<T>(Action<T> action) => value =>
+    protected Action<T> whileCurrent<T>(Action<T> action)
     {
-        if (!exited) action(value);
-    };
+        var life = _life;
+        return value =>
+        {
+            if (!exited && life == _life) action(value);
+        };
+    }
 
     /// <inheritdoc cref="whileCurrent(Action)"/>
-    protected Action<T1, T2> whileCurrent<T1, T2>(Action<T1, T2> action) => (a, b) =>
+    protected Action<T1, T2> whileCurrent<T1, T2>(Action<T1, T2> action)
     {
-        if (!exited) action(a, b);
-    };
+        var life = _life;
+        return (a, b) =>
+        {
+            if (!exited && life == _life) action(a, b);
+        };
+    }
+
+    /// <summary>
+    /// Makes a left state of a <see cref="IReusableState"/> kind current again: a new life, in which what its
+    /// earlier lives scheduled or subscribed (all ended when they were left) stays ended.
+    /// </summary>
+    internal void revive()
+    {
+        _life++;
+        _exited = false;
+        _lifetime.revive();
+    }
 
     /// <summary>Leaves the state: its <see cref="exit"/>, then the flag and the undoing of its subscriptions.</summary>
     internal void leave()

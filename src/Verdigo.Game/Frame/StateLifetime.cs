@@ -8,6 +8,7 @@ namespace Verdigo;
 internal sealed class StateLifetime
 {
     private List<Action>? _undo;
+    private int _life;
 
     public bool left { get; private set; }
 
@@ -23,10 +24,18 @@ internal sealed class StateLifetime
     public void later(float seconds, Action action)
     {
         if (left) return;
+        var life = _life;
         Game.Schedule(() =>
         {
-            if (!left) action();
+            if (!left && life == _life) action();
         }, seconds);
+    }
+
+    /// <summary>Current again after being left, in a new life: what earlier lives scheduled stays ended.</summary>
+    public void revive()
+    {
+        _life++;
+        left = false;
     }
 
     /// <summary>Marks the state as left and undoes its subscriptions, newest first.</summary>

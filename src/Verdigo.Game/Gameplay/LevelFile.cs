@@ -22,6 +22,11 @@ internal sealed class LevelFile
     public const float MaxScale = 1000f;
     public const float MaxCoordinate = 100_000f;
 
+    // The most obstacles a level loads (the first ones in file order). Measured headless (the obstacles
+    // benchmark): 10,000 mixed obstacles take 0.08 of the 16.67 ms frame in play and about 0.2 s to load;
+    // beyond that, loading grows past a noticeable pause and drawing them all past the frame.
+    public const int MaxObstacles = 10_000;
+
     private LevelFile(float speedScalar, float rotationScalar, List<object?> obstacles, List<object?>? payout)
     {
         this.speedScalar = speedScalar;
@@ -140,7 +145,12 @@ internal sealed class LevelFile
                 error = "\"" + key + "\"[" + i + "] is not a number";
                 return false;
             }
-            if ((error = Beyond("\"" + key + "\"[" + i + "]", parts[i], limit)) is not null) return false;
+            // The reason is written only for a refused number: a large level reads hundreds of thousands of them.
+            if (MathF.Abs(parts[i]) > limit)
+            {
+                error = Beyond("\"" + key + "\"[" + i + "]", parts[i], limit);
+                return false;
+            }
         }
         vector = new Vector3(parts[0], parts[1], parts[2]);
         error = null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Verdigo.Engine;
 
 namespace Verdigo;
@@ -34,15 +35,26 @@ public sealed partial class LevelManager
             _payout = level.payout;
 
             var obstacles = level.obstacles;
-            for (var i = 0; i < obstacles.Count; i++)
+            var count = obstacles.Count;
+            if (count > LevelFile.MaxObstacles)
+            {
+                Log.Warning("Level " + path + " has " + count.ToString("N0", CultureInfo.InvariantCulture) + " obstacles; only its first "
+                    + LevelFile.MaxObstacles.ToString("N0", CultureInfo.InvariantCulture) + " are loaded, the most a course can hold at the game's frame rate");
+                count = LevelFile.MaxObstacles;
+            }
+            var warnings = new WarningTally("Level " + path + ": ");
+            for (var i = 0; i < count; i++)
             {
                 if (!LevelFile.TryReadObstacle(obstacles[i], out var definition, out var error) || !Loadable(definition, out error))
                 {
-                    Log.Warning("Level " + path + ": obstacle " + i + " left out, " + error);
+                    warnings.Add("obstacle " + i + " left out, " + error);
                     continue;
                 }
                 addObstacle(definition);
             }
+            warnings.Finish();
+            // The course's colliders join the physics in this frame, the one that loads it, not in the first frames of the panel.
+            Physics.SyncTransforms();
         }
 
         private void addObstacle(ObstacleManager.ObstacleDefinition definition)

@@ -13,9 +13,9 @@ public sealed partial class MainManager
             storedLevel = won + 1;
             var payout = Game.Get<LevelManager>()?.payout;
             payout?.pay();
-            // To disk at once: a crash before the next save cycle must not take the win away. The writer's thread
-            // does the disk, so the win's frame does not wait on it.
-            Game.Me?.saveInBackground();
+            // Into the operating system in this frame: no kill can take the win away. The writer's thread
+            // flushes and renames, so the frame does not wait on the disk.
+            Game.Me?.saveInFrame();
             UIWinner.Make(whileCurrent(() => toState<StateReset>()), payout);
         }
     }

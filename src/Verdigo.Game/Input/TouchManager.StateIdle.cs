@@ -5,7 +5,7 @@ namespace Verdigo;
 
 public sealed partial class TouchManager
 {
-    public sealed class StateIdle : MonoState<TouchManager>
+    public sealed class StateIdle : MonoState<TouchManager>, IReusableState
     {
         public override void frameUpdate()
         {

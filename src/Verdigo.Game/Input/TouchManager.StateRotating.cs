@@ -5,7 +5,7 @@ namespace Verdigo;
 public sealed partial class TouchManager
 {
     /// <summary>The screen is held in play: the swing turns toward the held half, read afresh at every step.</summary>
-    public sealed class StateRotating : MonoState<TouchManager>
+    public sealed class StateRotating : MonoState<TouchManager>, IReusableState
     {
         /// <summary>Left of this fraction of the screen's width turns counter-clockwise; the middle itself turns clockwise.</summary>
         public const float Middle = 0.5f;

@@ -32,6 +32,7 @@ public sealed partial class TouchManager : BaseTouchManager
     protected override void Awake()
     {
         base.Awake();
+        keep<StateRotating>();
         toState<StateIdle>();
     }
 

@@ -19,6 +19,12 @@ namespace Verdigo;
 /// the <see cref="OfflineQueue"/>, bounded, oldest dropped first, and go out first at the next connection, in this
 /// run or a later one. They are queued as the text they were first written in, so they keep their stamps.
 /// Requests with a callback wait only in memory: their callbacks do not outlive the run.</para>
+/// <para>Acknowledgements, where the back end offers them: it says so with "acks": true in a reply (the "session"
+/// answer) or by acknowledging, {"ack": n}, once the first n messages of the connection are handled (events and
+/// error reports committed). From then on (kept in the offline queue's file for later runs) an event or error
+/// report that was sent stays in the queue, on disk too, until acknowledged; after a lost connection the
+/// unacknowledged ones go out again first, in their order and as first written. A back end that never says so is
+/// sent to as before: what went out is gone.</para>
 /// </remarks>
 public static class Gateway
 {
@@ -30,12 +36,16 @@ public static class Gateway
 
     private const string EndpointPath = "/prod/";
 
+    /// <summary>Sent messages held while it is not known yet whether the back end acknowledges.</summary>
+    private const int HeldUntilKnown = 200;
+
     /// <summary>How long queued messages may wait in memory before the disk copy is brought up to date.</summary>
     private const float SaveDelay = 1.0f;
 
     private static readonly Lock _Lock = new();
     private static readonly Lock _SaveLock = new();
     private static readonly LinkedList<Pending> _SendQueue = new();
+    private static readonly LinkedList<Sent> _Unacked = new();
     private static readonly Dictionary<int, Action<OrderedDictionary<string, object?>>> _CallbackMap = new();
 
     private static WebSocketWrapper? _Socket;
@@ -53,6 +63,9 @@ public static class Gateway
     private static int _QueuedTexts;
     private static long _QueuedBytes;
     private static long _OfflineDropped;
+    private static bool _AcksOffered;
+    private static long _SentOnConnection;
+    private static bool _SendFailed;
     private static readonly Lock _JitterLock = new();
     private static Random? _Jitter;
 
@@ -77,6 +90,24 @@ public static class Gateway
     /// the gateway never connects.
     /// </summary>
     public static string? Endpoint { get; set; }
+
+    /// <summary>Whether the back end acknowledges what it stores (learned from it, kept across runs).</summary>
+    public static bool AcksOffered
+    {
+        get
+        {
+            lock (_Lock) return _AcksOffered;
+        }
+    }
+
+    /// <summary>Events and error reports sent on this connection and held until the back end acknowledges them.</summary>
+    public static int Unacknowledged
+    {
+        get
+        {
+            lock (_Lock) return _AcksOffered ? _Unacked.Count : 0;
+        }
+    }
 
     /// <summary>The current status of the connection.</summary>
     public static ConnectionStatus Status
@@ -165,13 +196,20 @@ public static class Gateway
                 var id = _CallbackCounter++;
                 _CallbackMap[id] = callback;
                 request["_callback"] = id;
-                if (_Status == ConnectionStatus.Connected && _Socket!.send(request)) return;
+                if (_Status == ConnectionStatus.Connected && SendNow(null, request)) return;
                 _SendQueue.AddLast(new Pending(request, null));
                 return;
             }
             var text = Json.Serialize(request);
-            if (_Status == ConnectionStatus.Connected && _Socket!.Send(text)) return;
-            dropped = QueueText(text, atFront: false);
+            if (_Status == ConnectionStatus.Connected && SendNow(text, null))
+            {
+                if (!_AcksOffered) return;
+                dropped = Bound();
+            }
+            else
+            {
+                dropped = QueueText(text, atFront: false);
+            }
         }
         ReportDropped(dropped);
         ScheduleSave();
@@ -216,19 +254,30 @@ public static class Gateway
             if (_Socket is null) return;
             _Status = ConnectionStatus.Connected;
             _ClosesSinceOpen = 0;
+            _SentOnConnection = 0;
+            _SendFailed = false;
             Game.Singleton?.WaitOneFrame(SendInitCallback);
             while (_SendQueue.First is { } first)
             {
                 var pending = first.Value;
                 // A failed send stays at the head, for the reconnection that follows the close.
-                if (!(pending.Text is { } text ? _Socket.Send(text) : _Socket.send(pending.Request!))) break;
-                _SendQueue.RemoveFirst();
                 if (pending.Text is not null)
                 {
+                    // Counted as queued until here; from here, as sent and not acknowledged.
                     _QueuedTexts--;
                     _QueuedBytes -= pending.Text.Length;
-                    sentTexts = true;
                 }
+                if (!SendNow(pending.Text, pending.Request))
+                {
+                    if (pending.Text is not null)
+                    {
+                        _QueuedTexts++;
+                        _QueuedBytes += pending.Text.Length;
+                    }
+                    break;
+                }
+                _SendQueue.RemoveFirst();
+                if (pending.Text is not null) sentTexts = true;
             }
         }
         if (sentTexts) SaveQueue();
@@ -245,7 +294,17 @@ public static class Gateway
         {
             return;
         }
-        if (reply is null || !reply.TryGetValue("_callback", out var value)) return;
+        if (reply is null) return;
+        // The "session" answer (the one with "match") says whether this back end acknowledges; any other reply may
+        // only add that it does.
+        var acks = reply.TryGetValue("acks", out var offered) && offered is true;
+        if (acks) LearnAcks();
+        else if (reply.ContainsKey("match")) ForgetAcks();
+        if (!reply.TryGetValue("_callback", out var value))
+        {
+            if (reply.TryGetValue("ack", out var ack) && ack is long upTo) Acknowledge(upTo);
+            return;
+        }
         var text = Convert.ToString(value, CultureInfo.InvariantCulture);
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return;
 
@@ -263,10 +322,124 @@ public static class Gateway
 
     private static void OnSockError(string message) => Log.Warning("Socket Error " + message);
 
+    /// <summary>
+    /// Sends one request on the open connection and counts it, as the back end numbers what it receives; an event or
+    /// error report (a text) is kept as not acknowledged when the back end acknowledges (under the lock). False when
+    /// it could not be sent.
+    /// </summary>
+    private static bool SendNow(string? text, IDictionary<string, object?>? request)
+    {
+        if (!(text is not null ? _Socket!.Send(text) : _Socket!.send(request!)))
+        {
+            // Whether the back end got it is unknown, so its count and ours may differ: no more acknowledgements
+            // are taken from this connection, and what waits for one is sent again on the next.
+            _SendFailed = true;
+            return false;
+        }
+        _SentOnConnection++;
+        if (text is null) return true;
+        _Unacked.AddLast(new Sent(_SentOnConnection, text));
+        if (_AcksOffered)
+        {
+            _QueuedTexts++;
+            _QueuedBytes += text.Length;
+        }
+        // Until the back end is known to acknowledge, only the newest few are held, outside the queue's bounds: a
+        // back end that never does would otherwise hold them for ever.
+        else if (_Unacked.Count > HeldUntilKnown)
+        {
+            _Unacked.RemoveFirst();
+        }
+        return true;
+    }
+
+    /// <summary>The back end acknowledges: what is sent is kept until it says it is stored.</summary>
+    private static void LearnAcks()
+    {
+        int dropped;
+        lock (_Lock)
+        {
+            if (_AcksOffered) return;
+            dropped = LearnAcksLocked();
+        }
+        ReportDropped(dropped);
+        Game.Singleton?.WaitOneFrame(ScheduleSave);
+    }
+
+    /// <summary>
+    /// The back end answers without acknowledgements (one from before them, say): what is held counts as delivered,
+    /// as it would have been, and nothing is held from now on.
+    /// </summary>
+    private static void ForgetAcks()
+    {
+        lock (_Lock)
+        {
+            if (!_AcksOffered) return;
+            _AcksOffered = false;
+            foreach (var sent in _Unacked)
+            {
+                _QueuedTexts--;
+                _QueuedBytes -= sent.Text.Length;
+            }
+            _Unacked.Clear();
+        }
+        Game.Singleton?.WaitOneFrame(ScheduleSave);
+    }
+
+    /// <summary>From now on what is sent is held within the queue's bounds, those held so far among it (under the lock).</summary>
+    private static int LearnAcksLocked()
+    {
+        _AcksOffered = true;
+        foreach (var sent in _Unacked)
+        {
+            _QueuedTexts++;
+            _QueuedBytes += sent.Text.Length;
+        }
+        return Bound();
+    }
+
+    /// <summary>The first <paramref name="upTo"/> messages of this connection are handled by the back end.</summary>
+    private static void Acknowledge(long upTo)
+    {
+        var removed = false;
+        lock (_Lock)
+        {
+            if (!_AcksOffered) LearnAcksLocked();
+            if (_SendFailed) return;
+            while (_Unacked.First is { } first && first.Value.Number <= upTo)
+            {
+                _Unacked.RemoveFirst();
+                _QueuedTexts--;
+                _QueuedBytes -= first.Value.Text.Length;
+                removed = true;
+            }
+        }
+        if (removed) Game.Singleton?.WaitOneFrame(ScheduleSave);
+    }
+
+    /// <summary>
+    /// After a lost connection: what the back end did not acknowledge goes back to the head of the queue, in its
+    /// order; without acknowledgements it counts as delivered, as it always did (under the lock).
+    /// </summary>
+    private static void Requeue()
+    {
+        if (!_AcksOffered)
+        {
+            _Unacked.Clear();
+            return;
+        }
+        while (_Unacked.Last is { } last)
+        {
+            _Unacked.RemoveLast();
+            _SendQueue.AddFirst(new Pending(null, last.Value.Text));
+        }
+    }
+
     private static void OnSocketClosed()
     {
         lock (_Lock)
         {
+            Requeue();
             if (_Status is ConnectionStatus.Destroyed or ConnectionStatus.Failed) return;
             _Failures += 1;
             if (_Failures < MaxConnections)
@@ -334,8 +507,9 @@ public static class Gateway
     {
         if (_Restored || !Persisting) return;
         _Restored = true;
-        var (messages, dropped) = OfflineQueue.Load();
+        var (messages, dropped, acks) = OfflineQueue.Load();
         _OfflineDropped = dropped;
+        _AcksOffered |= acks;
         for (var i = messages.Count - 1; i >= 0; i--) QueueText(messages[i], atFront: true);
     }
 
@@ -347,7 +521,25 @@ public static class Gateway
         else _SendQueue.AddLast(new Pending(null, text));
         _QueuedTexts++;
         _QueuedBytes += text.Length;
+        return Bound();
+    }
+
+    /// <summary>
+    /// Drops the oldest events and error reports while over the bounds: first those sent and not acknowledged,
+    /// then queued ones (under the lock).
+    /// </summary>
+    /// <returns>How many were dropped.</returns>
+    private static int Bound()
+    {
         var dropped = 0;
+        while ((_QueuedTexts > OfflineQueue.MaxMessages || _QueuedBytes > OfflineQueue.MaxBytes) && _Unacked.First is { } sent)
+        {
+            _Unacked.RemoveFirst();
+            _QueuedTexts--;
+            _QueuedBytes -= sent.Value.Text.Length;
+            _OfflineDropped++;
+            dropped++;
+        }
         var node = _SendQueue.First;
         while ((_QueuedTexts > OfflineQueue.MaxMessages || _QueuedBytes > OfflineQueue.MaxBytes) && node is not null)
         {
@@ -391,16 +583,20 @@ public static class Gateway
         {
             List<string> texts;
             long dropped;
+            bool acks;
             lock (_Lock)
             {
                 _SaveScheduled = false;
                 if (!_Restored) return;
-                texts = [.. _SendQueue.Where(p => p.Text is not null).Select(p => p.Text!)];
+                acks = _AcksOffered;
+                // Sent and not acknowledged comes first: it was queued first, and goes out first again.
+                texts = acks ? [.. _Unacked.Select(u => u.Text)] : [];
+                texts.AddRange(_SendQueue.Where(p => p.Text is not null).Select(p => p.Text!));
                 dropped = _OfflineDropped;
             }
             try
             {
-                OfflineQueue.Save(texts, dropped);
+                OfflineQueue.Save(texts, dropped, acks);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -446,6 +642,10 @@ public static class Gateway
             _QueuedTexts = 0;
             _QueuedBytes = 0;
             _OfflineDropped = 0;
+            _Unacked.Clear();
+            _AcksOffered = false;
+            _SentOnConnection = 0;
+            _SendFailed = false;
         }
         lock (_JitterLock) _Jitter = null;
         Endpoint = null;
@@ -455,4 +655,7 @@ public static class Gateway
 
     /// <summary>A waiting request: with a callback as the dictionary itself, without one as the text it was first written in.</summary>
     private readonly record struct Pending(IDictionary<string, object?>? Request, string? Text);
+
+    /// <summary>An event or error report sent as the <see cref="Number"/>th message of its connection.</summary>
+    private readonly record struct Sent(long Number, string Text);
 }

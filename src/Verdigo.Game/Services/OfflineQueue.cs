@@ -20,11 +20,14 @@ public static class OfflineQueue
 
     public static string FilePath => Path.Combine(Platform.persistentDataPath, FileName);
 
-    /// <summary>The messages kept by an earlier run, oldest first, and how many were dropped for room so far.</summary>
-    public static (List<string> Messages, long Dropped) Load()
+    /// <summary>
+    /// The messages kept by an earlier run, oldest first, how many were dropped for room so far, and whether the
+    /// back end acknowledges what it stores.
+    /// </summary>
+    public static (List<string> Messages, long Dropped, bool Acks) Load()
     {
         var path = FilePath;
-        if (!File.Exists(path)) return ([], 0);
+        if (!File.Exists(path)) return ([], 0, false);
         try
         {
             var file = Json.ParseObject(File.ReadAllBytes(path));
@@ -36,7 +39,7 @@ public static class OfflineQueue
                 Log.Warning("Gateway queue file holds a negative dropped count (" + dropped.ToString(System.Globalization.CultureInfo.InvariantCulture) + "); it counts from 0");
                 dropped = 0;
             }
-            return (messages, dropped);
+            return (messages, dropped, file.GetValueOrDefault("acks") is true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonParseException)
         {
@@ -48,23 +51,28 @@ public static class OfflineQueue
             catch (Exception moved) when (moved is IOException or UnauthorizedAccessException)
             {
             }
-            return ([], 0);
+            return ([], 0, false);
         }
     }
 
-    /// <summary>Replaces the file with these messages; with none and nothing dropped, the file goes.</summary>
-    public static void Save(IReadOnlyList<string> messages, long dropped)
+    /// <summary>Replaces the file with these messages; with none, nothing dropped and no acknowledgements known, the file goes.</summary>
+    public static void Save(IReadOnlyList<string> messages, long dropped, bool acks = false)
     {
         var path = FilePath;
-        if (messages.Count == 0 && dropped == 0)
+        if (messages.Count == 0 && dropped == 0 && !acks)
         {
             if (File.Exists(path)) File.Delete(path);
             return;
         }
-        AtomicFile.WriteAllText(path, Json.Serialize(new OrderedDictionary<string, object?>
-        {
-            ["dropped"] = dropped,
-            ["messages"] = messages,
-        }));
+        var file = new OrderedDictionary<string, object?> { ["dropped"] = dropped, ["messages"] = messages };
+        if (acks) file["acks"] = true;
+        var text = Json.Serialize(file);
+        // Most saves under acknowledgements find nothing changed: no write then.
+        if (_LastSaved == (path, text) && File.Exists(path)) return;
+        AtomicFile.WriteAllText(path, text);
+        _LastSaved = (path, text);
     }
+
+    [KeptAcrossResets("only skips writing a file again with the text it was last written with")]
+    private static (string Path, string Text)? _LastSaved;
 }

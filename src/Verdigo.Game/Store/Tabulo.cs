@@ -39,6 +39,8 @@ public static class Tabulo
     public static void Boot()
     {
         _Booted = true;
+        Writer.Start();
+        TabuloObject.WarmSave();
         // Without a host there is nothing to run the cycle; focus loss, quit and release still write.
         if (Game.Singleton is not null) _NextSave = Time.timeAsDouble + SaveInterval;
     }

@@ -91,5 +91,6 @@ public abstract partial class TabuloObject
     {
         _rowSets = new OrderedDictionary<string, TabuloRowSet>(StringComparer.Ordinal);
         foreach (var name in schema.Keys) _rowSets[name] = new TabuloRowSet(this, name);
+        rawForSave();
     }
 }

@@ -64,7 +64,8 @@ public static class PlayedSet
                 await client.SendAsync(new OrderedDictionary<string, object?>
                 {
                     ["condition"] = message, ["stackTrace"] = "", ["type"] = "Error", ["_userId"] = "player-0" + i,
-                    ["_session"] = 1L, ["_localTime"] = PlayTime, ["route"] = "error",
+                    // Each report its own stamp: user, session and stamp are a report's identity.
+                    ["_session"] = 1L, ["_localTime"] = PlayTime + Interlocked.Increment(ref _seq) * 0.001, ["route"] = "error",
                 });
             }
         }
@@ -82,6 +83,8 @@ public static class PlayedSet
         return (20 * 5 + winners + losers, 20 * 4 + winners * 2);
     }
 
+    private static long _seq;
+
     private static Task Event(TestClient client, string user, string name, long? level)
     {
         var record = new OrderedDictionary<string, object?>();
@@ -90,7 +93,8 @@ public static class PlayedSet
         record["_userId"] = user;
         record["_appTime"] = 1.5;
         record["_localTime"] = PlayTime;
-        record["_seq"] = 0L;
+        // Each event its own number: user, session and "_seq" are an event's identity.
+        record["_seq"] = Interlocked.Increment(ref _seq);
         record["_game"] = "verdigo";
         record["_session"] = 1L;
         record["route"] = "event";

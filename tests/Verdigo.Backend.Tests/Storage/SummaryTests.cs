@@ -4,7 +4,8 @@ namespace Verdigo.Backend.Tests.Storage;
 
 /// <summary>
 /// The summaries the stores keep, batch after batch, on both databases: a player's day 0 and active days when a
-/// later batch brings an earlier day, the first bucket when joins arrive out of order, first starts counted once.
+/// later batch brings an earlier day, the first bucket when joins arrive out of order, first starts counted once, a
+/// resend counted not at all.
 /// </summary>
 [Collection(PostgresCollection.Name)]
 public sealed class SummaryTests(PostgresClusterFixture postgres) : IDisposable
@@ -30,8 +31,14 @@ public sealed class SummaryTests(PostgresClusterFixture postgres) : IDisposable
             store.Write([Session("p", Day0 + 8 * Day), Start("p", 3, Day0 + 8 * Day + 60), Start("p", 4, Day0 + 8 * Day + 90), Join("p", 1, Day0 + 8 * Day)]);
             store.Write([Session("p", Day0 + 80 * Day), Session("q", Day0 + 9 * Day), Join("q", 2, Day0 + 9 * Day), Join("q", 2, Day0 + 9 * Day + 5)]);
 
+            // A resend (the same user, session and "_seq") is stored once, and counted once.
+            store.Write([Event("r", "Session", Day0 + 9 * Day, null, seq: 0), Event("r", "Session", Day0 + 9 * Day + 1, null, seq: 0)]);
+            store.Write([Event("r", "Session", Day0 + 9 * Day + 2, null, seq: 0)]);
+
             using var reader = store.CreateReader();
             reader.Open();
+            Assert.Equal("1", Row(reader, "SELECT sessions FROM summary_players WHERE user_id = 'r'"));
+            Assert.Equal("1", Row(reader, "SELECT COUNT(*) FROM events WHERE user_id = 'r'"));
             Assert.Equal("3 20008 5 3 4", Row(reader, "SELECT sessions, first_day, days, level_starts, furthest FROM summary_players WHERE user_id = 'p'"));
             // p joined bucket 1 first (by play time), though that join came second; q joined one bucket twice.
             Assert.Equal("1 1|2 0", Row(reader, "SELECT bucket, seen_elsewhere FROM summary_members ORDER BY user_id"));
@@ -44,8 +51,8 @@ public sealed class SummaryTests(PostgresClusterFixture postgres) : IDisposable
 
     private static Record Start(string user, long level, double time) => Event(user, "LevelStart", time, level);
 
-    private static Record Event(string user, string name, double time, long? level) =>
-        new() { Kind = RecordKind.Event, Text = "{}", Received = time, Time = time, Name = name, UserId = user, Session = 1, Level = level };
+    private static Record Event(string user, string name, double time, long? level, long? seq = null) =>
+        new() { Kind = RecordKind.Event, Text = "{}", Received = time, Time = time, Name = name, UserId = user, Session = 1, Level = level, Seq = seq };
 
     private static Record Join(string user, long bucket, double time) =>
         new() { Kind = RecordKind.BucketTestJoin, Text = "{}", Received = time, Time = time, UserId = user, Session = 1, BucketTest = 1, Bucket = bucket };

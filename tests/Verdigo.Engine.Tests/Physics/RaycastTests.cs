@@ -90,6 +90,33 @@ public sealed class RaycastTests : PhysicsFixture
         Assert.Equal(9.5f, hit.distance, 3);
     }
 
+    /// <summary>
+    /// A static collider that slides a little every step stays filed under a grown box for many steps at a time:
+    /// rays and a still trigger must meet it where it is on every step, and not where it was.
+    /// </summary>
+    [Fact]
+    public void SlowlySlidingStaticCollider_IsMetWhereItIs_OnEveryStep()
+    {
+        var slider = Box("slider", Vector3.Zero, new Vector3(1, 1, 1));
+        var probe = Box("probe", new Vector3(3, 0, 0), new Vector3(0.2f, 0.2f, 0.2f), trigger: true);
+        Body(probe, kinematic: true);
+        var log = probe.AddComponent<ContactLog>();
+        Physics.OptimizeBroadPhase();
+        for (var step = 1; step <= 300; step++)
+        {
+            slider.transform.position = new Vector3(step * 0.013f, 0, 0);
+            Steps(1);
+            var x = step * 0.013f;
+            Assert.True(Physics.Raycast(new Vector3(x + 0.45f, 10, 0.3f), -Vector3.UnitY, out var hit), "a ray just inside its leading edge at step " + step);
+            Assert.Equal("slider", hit.collider!.name);
+            Assert.False(Physics.Raycast(new Vector3(x - 0.55f, 10, 0.3f), -Vector3.UnitY, out _), "a ray just behind its trailing edge at step " + step);
+            // The leading face (x + 0.5) reaches the probe's near face (2.9) at x = 2.4.
+            if (x + 0.5f < 2.9f - 0.02f) Assert.Empty(log.Calls);
+            if (x + 0.5f > 2.9f + 0.02f) Assert.Equal(1, log.Enters("slider"));
+        }
+        Assert.Equal(["Enter:slider", "Exit:slider"], log.Calls);
+    }
+
     public enum Shape
     {
         ScaledBox,

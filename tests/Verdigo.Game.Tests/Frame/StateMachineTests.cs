@@ -60,6 +60,8 @@ public sealed class StateMachineTests : IDisposable
 
         public void ping() => onPing?.Invoke();
 
+        public void keepAhead() => keep<StateKept>();
+
         /// <summary>Overrides without calling the base steps, listens to its machine and schedules a call.</summary>
         public sealed class StateCareless : MonoState<Machine>
         {
@@ -77,6 +79,21 @@ public sealed class StateMachineTests : IDisposable
             }
 
             private void ping() => pings++;
+        }
+
+        /// <summary>Kept and entered again by its machine; counts in statics, as it may have no fields.</summary>
+        public sealed class StateKept : MonoState<Machine>, IReusableState
+        {
+            public static int Pings;
+            public static int Delayed;
+            public static Action? Callback;
+
+            public override void enter()
+            {
+                listen(h => m.onPing += h, h => m.onPing -= h, () => Pings++);
+                later(0.5f, () => Delayed++);
+                Callback = whileCurrent(() => Pings += 100);
+            }
         }
 
         /// <summary>Moves on from inside its own enter, as a reset state does.</summary>
@@ -330,6 +347,43 @@ public sealed class StateMachineTests : IDisposable
         Assert.Equal(0, left.delayed);
         Assert.Equal(0, plainLeft.delayed);
         Assert.Equal(1, stays.delayed);
+    }
+
+    [Fact]
+    public void AReusableState_IsEnteredAgainAsOneInstance_AndItsEarlierLifeStaysEnded()
+    {
+        var (machine, changes) = Make();
+        Machine.StateKept.Pings = Machine.StateKept.Delayed = 0;
+        machine.keepAhead();
+        Assert.Null(machine.state);
+        var first = machine.toState<Machine.StateKept>();
+        var firstCallback = Machine.StateKept.Callback!;
+        machine.toState<Machine.StateB>();
+        Assert.True(first.exited);
+        var second = machine.toState<Machine.StateKept>();
+
+        Assert.Same(first, second);
+        Assert.False(second.exited);
+        Assert.Equal(["null->StateKept", "StateKept->StateB", "StateB->StateKept"], changes);
+        machine.ping();
+        firstCallback();
+        Assert.Equal(1, Machine.StateKept.Pings);
+        _host.Step(0.6);
+        Assert.Equal(1, Machine.StateKept.Delayed);
+        Machine.StateKept.Callback!();
+        Assert.Equal(101, Machine.StateKept.Pings);
+    }
+
+    [Fact]
+    public void EveryReusableStateOfTheGame_HasNoFieldsOfItsOwn()
+    {
+        var kinds = typeof(MainManager).Assembly.GetTypes().Where(t => typeof(IReusableState).IsAssignableFrom(t) && !t.IsInterface).ToList();
+        Assert.NotEmpty(kinds);
+        foreach (var kind in kinds)
+        {
+            var fields = kind.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly);
+            Assert.True(fields.Length == 0, kind.FullName + " is reused, so it may keep nothing between its lives, yet it has " + string.Join(", ", fields.Select(f => f.Name)));
+        }
     }
 
     [Fact]

@@ -111,6 +111,36 @@ public sealed class LevelLoadingTests
         Assert.Equal(45f, play.levels.endDistance);
     }
 
+    /// <summary>
+    /// Beyond the limit only the first obstacles load, with one line saying so; and bad obstacles of two kinds
+    /// (a number out of range, an unknown kind) print the first few of each kind and then one line per kind.
+    /// </summary>
+    [Fact]
+    public void AHugeDamagedLevel_LoadsItsFirstObstacles_AndSummarisesEachKindOfWarning()
+    {
+        var json = new System.Text.StringBuilder("{\"obstacles\": [{\"type\": 1, \"position\": [0, 40], \"rotation\": [0, 0, 0]}");
+        for (var i = 1; i < LevelFile.MaxObstacles + 10; i++)
+        {
+            json.Append(i % 2 == 0
+                ? ", {\"type\": 7, \"position\": [" + (200_000 + i) + ", 10], \"rotation\": [0, 0, 0]}"
+                : ", {\"type\": 999, \"position\": [1, 10], \"rotation\": [0, 0, 0]}");
+        }
+        // A second finish line past the limit: were it read, the level would end at 77.
+        json.Append(", {\"type\": 1, \"position\": [0, 77], \"rotation\": [0, 0, 0]}], \"speedScalar\": 1, \"rotationScalar\": 1}");
+        using var play = Prepared(935, json.ToString());
+
+        var warnings = play.host.Messages(LogType.Warning).Where(m => m.StartsWith("Level levels/935")).ToList();
+        Assert.Equal(1 + 2 * (WarningTally.FirstFew + 1), warnings.Count);
+        Assert.Contains("has 10,011 obstacles; only its first 10,000 are loaded", warnings[0]);
+        Assert.Equal(WarningTally.FirstFew, warnings.Count(w => w.Contains("beyond ±100000") && !w.Contains("more warnings")));
+        Assert.Equal(WarningTally.FirstFew, warnings.Count(w => w.Contains("type 999 is unknown") && !w.Contains("more warnings")));
+        // Of 9,999 bad ones within the limit, 5,000 unknown kinds (odd indices) and 4,999 out of range (even).
+        Assert.Contains(warnings, w => w.StartsWith("Level levels/935: 4,997 more warnings like the first of them (obstacle 1 left out"));
+        Assert.Contains(warnings, w => w.StartsWith("Level levels/935: 4,996 more warnings like the first of them (obstacle 2 left out"));
+        Assert.Equal(40f, play.levels.endDistance);
+        Assert.Single(play.obstacles.obstacles);
+    }
+
     [Fact]
     public void ALevelWithoutAFinishLine_EndsAt0()
     {

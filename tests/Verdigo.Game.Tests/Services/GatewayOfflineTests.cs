@@ -119,7 +119,7 @@ public sealed class GatewayOfflineTests : IDisposable
         for (var i = 0; i < sent; i++) Gateway.Send("event", new OrderedDictionary<string, object?> { ["_name"] = "e" + i, ["pad"] = pad }, null);
         _host.Step(1.5);
 
-        var (messages, dropped) = OfflineQueue.Load();
+        var (messages, dropped, _) = OfflineQueue.Load();
         Assert.Equal(Enumerable.Range(sent - kept, kept).Select(i => "e" + i), messages.Select(m => Json.ParseObject(m)["_name"]));
         Assert.Equal(sent - kept, dropped);
         Assert.Equal(sent - kept, Gateway.OfflineDropped);

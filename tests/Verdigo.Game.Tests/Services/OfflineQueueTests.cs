@@ -19,7 +19,7 @@ public sealed class OfflineQueueTests : IDisposable
     {
         using var host = new HeadlessHost(new HeadlessOptions { DataDir = _data.Path });
         File.WriteAllText(OfflineQueue.FilePath, "{\"dropped\":" + stored + ",\"messages\":[\"{\\\"route\\\":\\\"event\\\"}\"]}");
-        var (messages, dropped) = OfflineQueue.Load();
+        var (messages, dropped, _) = OfflineQueue.Load();
         Assert.Single(messages);
         Assert.Equal(read, dropped);
         Assert.Equal(warned, host.Messages(LogType.Warning).Any(m => m.StartsWith("Gateway queue file holds a negative dropped count", StringComparison.Ordinal)));

@@ -118,13 +118,21 @@ public sealed class SaveFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RejectedFiles))]
-    public void ABadFile_StartsTheObjectEmpty_AndIsReplacedAtTheFirstWriteAfterAChange(string why, string text)
+    public void ABadFile_IsKeptAsADatedBadCopy_NamedInOneErrorLine_TheObjectStartsEmpty_AndIsWrittenAfterAChange(string why, string text)
     {
         StoreKit.WriteBagFile(_host, "bad", text);
+        var mark = _host.Logs.Count;
         var bag = Tabulo.Get<Bag>("bad");
         Assert.True(bag.get<int>("coins") == 0, why + ": the object must start empty");
         Assert.Equal(["default", "items", "pairs", "tabulo_ml_relative"], bag.raw.Keys);
-        Assert.Equal(text, File.ReadAllText(StoreKit.BagPath(_host, "bad")));
+        var path = StoreKit.BagPath(_host, "bad");
+        Assert.False(File.Exists(path), why + ": the bad file is moved aside");
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "bad.json.*.bad"));
+        Assert.Matches(@"bad\.json\.\d{8}-\d{6}-\d{3}\.bad$", kept);
+        Assert.Equal(text, File.ReadAllText(kept));
+        var error = Assert.Single(_host.Logs.Skip(mark), l => l.type == LogType.Error).message;
+        Assert.StartsWith("The store file " + path + " failed its check (", error);
+        Assert.Contains("kept as " + kept, error);
 
         bag.defaultRow!["coins"] = 1L;
         Tabulo.WriteAll();
@@ -142,7 +150,7 @@ public sealed class SaveFileTests : IDisposable
         var bag = Tabulo.Get<Bag>("broken");
         Assert.Equal(0, bag.get<int>("coins"));
         var error = Assert.Single(_host.Logs.Skip(mark), l => l.type == LogType.Error).message;
-        Assert.StartsWith("Invalid JSON at line 1", error);
+        Assert.Contains("(it is not JSON (Invalid JSON at line 1", error);
     }
 
     [Theory]
@@ -156,20 +164,20 @@ public sealed class SaveFileTests : IDisposable
         var mark = _host.Logs.Count;
         Assert.Equal(0, Tabulo.Get<Bag>("notobject").get<int>("coins"));
         var error = Assert.Single(_host.Logs.Skip(mark), l => l.type == LogType.Error).message;
-        Assert.Equal("The store file " + StoreKit.BagPath(_host, "notobject") + " holds a payload that is not a JSON object", error);
+        Assert.StartsWith("The store file " + StoreKit.BagPath(_host, "notobject") + " failed its check (its payload is not a JSON object); kept as ", error);
     }
 
     [Fact]
-    public void AWrongSignature_IsSilent_ButTheEditorOnWindowsAcceptsAHandEdit()
+    public void AWrongSignature_IsSetAside_ButTheEditorOnWindowsAcceptsAHandEdit()
     {
         var edited = StoreKit.SignedFile(Payload).Replace(StoreKit.Base64(Payload), StoreKit.Base64(Payload.Replace("12", "99")));
         StoreKit.WriteBagFile(_host, "edit", edited);
         var mark = _host.Logs.Count;
-        // Counting rows creates none, so the object stays clean and the file stays as it is.
         Assert.Equal(0, Tabulo.Get<Bag>("edit")["default"]!.count);
-        Assert.Equal(mark, _host.Logs.Count);
+        Assert.Contains("failed its check (its signature does not match)", Assert.Single(_host.Logs.Skip(mark)).message);
 
         Tabulo.ReleaseAll();
+        StoreKit.WriteBagFile(_host, "edit", edited);
         Platform.authoring = true;
         Platform.platform = RuntimePlatform.WindowsPlayer;
         Assert.Equal(99, Tabulo.Get<Bag>("edit").get<int>("coins"));

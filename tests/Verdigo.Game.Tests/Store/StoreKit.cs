@@ -35,6 +35,10 @@ internal static class StoreKit
         return Json.ParseObject(Encoding.UTF8.GetString(Convert.FromBase64String((string)file["d"]!)));
     }
 
+    /// <summary>The payload's JSON text of a store file's text.</summary>
+    public static string ReadPayloadText(string fileText) =>
+        Encoding.UTF8.GetString(Convert.FromBase64String((string)Json.ParseObject(fileText)["d"]!));
+
     public static string NewTempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "verdigo-store-" + Guid.NewGuid().ToString("N"));
