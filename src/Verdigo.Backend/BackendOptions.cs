@@ -10,6 +10,7 @@ public sealed record BackendOptions
         "usage: Verdigo.Backend [--urls URL[;URL...]] [--type-data FILE] [--db FILE|CONNECTION] [--keep-alive SECONDS] [--dashboard-token TOKEN]\n" +
         "                       [--audio-dir DIR] [--queue-mb N] [--message-limit ROUTE=BYTES] [--max-connections N]\n" +
         "                       [--messages-per-second N] [--allow-origin ORIGIN] [--trust-proxy ADDRESS[/BITS]] [--stop-grace SECONDS]\n" +
+        "                       [--retain-days N]\n" +
         "  --urls        where to listen (default http://127.0.0.1:5080); the gateway is at /prod/, counts at /stats\n" +
         "  --type-data   the type data served to \"session\" (default the game's src/Verdigo.Game/content/typeData.json)\n" +
         "  --db          where events, errors and bucket-test joins go: a SQLite file (default\n" +
@@ -26,7 +27,9 @@ public sealed record BackendOptions
         "  --messages-per-second  messages read per second per connection, in bursts of up to 5 s worth (default 200)\n" +
         "  --allow-origin  a browser Origin the gateway accepts (repeatable); handshakes with any other Origin get 403\n" +
         "  --trust-proxy  a reverse proxy's address or range (repeatable) whose X-Forwarded-For/-Proto are believed\n" +
-        "  --stop-grace  seconds a stop (SIGTERM, Ctrl+C) may take to commit what was read and close the connections (default 5)";
+        "  --stop-grace  seconds a stop (SIGTERM, Ctrl+C) may take to commit what was read and close the connections (default 5)\n" +
+        "  --retain-days keep the raw records of today and the N days before it, dropping older ones at start and hourly\n" +
+        "                (on PostgreSQL whole day partitions); the dashboard's summaries keep them counted. Default: keep all";
 
     /// <summary>The environment variable that gives the dashboard's token when the command line does not.</summary>
     public const string DashboardTokenVariable = "VERDIGO_DASHBOARD_TOKEN";
@@ -98,6 +101,9 @@ public sealed record BackendOptions
 
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
 
+    /// <summary>Days of raw records kept before today; null keeps everything.</summary>
+    public int? RetainDays { get; init; }
+
     /// <summary>True when the command line asked for the usage text.</summary>
     public bool Help { get; init; }
 
@@ -115,6 +121,7 @@ public sealed record BackendOptions
         TimeSpan? stopGrace = null;
         string? dashboardToken = null;
         string? audio = null;
+        int? retainDays = null;
         long? queueBytes = null;
         Dictionary<string, int>? limits = null;
         int? maxConnections = null;
@@ -131,7 +138,8 @@ public sealed record BackendOptions
                 continue;
             }
             if (name is not ("--urls" or "--type-data" or "--db" or "--keep-alive" or "--dashboard-token" or "--audio-dir" or "--queue-mb" or
-                "--message-limit" or "--max-connections" or "--messages-per-second" or "--allow-origin" or "--trust-proxy" or "--stop-grace"))
+                "--message-limit" or "--max-connections" or "--messages-per-second" or "--allow-origin" or "--trust-proxy" or "--stop-grace" or
+                "--retain-days"))
             {
                 throw new ArgumentException("unknown option: " + name);
             }
@@ -154,6 +162,13 @@ public sealed record BackendOptions
                     break;
                 case "--dashboard-token":
                     dashboardToken = value;
+                    break;
+                case "--retain-days":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var days) || days > 36500)
+                    {
+                        throw new ArgumentException("--retain-days needs a whole number of days from 0: " + value);
+                    }
+                    retainDays = days;
                     break;
                 case "--queue-mb":
                     queueBytes = Count(name, value, 1, 1 << 20) * 1024L * 1024;
@@ -202,6 +217,7 @@ public sealed record BackendOptions
             StopGrace = stopGrace ?? defaults.StopGrace,
             DashboardToken = dashboardToken ?? Environment.GetEnvironmentVariable(DashboardTokenVariable),
             AudioFolder = audio ?? defaults.AudioFolder,
+            RetainDays = retainDays,
             QueueBytes = queueBytes ?? defaults.QueueBytes,
             MessageLimits = limits ?? defaults.MessageLimits,
             MaxConnections = maxConnections ?? defaults.MaxConnections,

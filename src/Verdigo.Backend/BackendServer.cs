@@ -35,11 +35,13 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly TimeSpan _stopGrace;
     private readonly Gateways _gateways;
     private readonly TaskCompletionSource _stopRequested = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Timer? _retention;
     private bool _disposed;
 
     private BackendServer(WebApplication app, IRecordStore store, RecordWriter writer, BackendStats stats, Uri address, ILogger log,
-        TimeSpan stopGrace, Gateways gateways)
+        TimeSpan stopGrace, Gateways gateways, Timer? retention)
     {
+        _retention = retention;
         _app = app;
         _store = store;
         _writer = writer;
@@ -131,6 +133,7 @@ public sealed class BackendServer : IAsyncDisposable
 
         TypeDataSource typeData;
         IRecordStore store;
+        Timer? retention = null;
         try
         {
             typeData = new TypeDataSource(options.TypeDataPath, log);
@@ -140,6 +143,23 @@ public sealed class BackendServer : IAsyncDisposable
         {
             await app.DisposeAsync();
             throw;
+        }
+        if (options.RetainDays is int keep)
+        {
+            // At start and then hourly: the day boundary passes while the back end runs.
+            void Drop()
+            {
+                try
+                {
+                    store.DropOlderThan(keep, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0);
+                }
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+                {
+                    log.LogWarning("Old records were not dropped: {Message}", e.Message);
+                }
+            }
+            Drop();
+            retention = new Timer(_ => Drop(), null, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
         }
         var writer = new RecordWriter(store, stats, log, options.QueueCapacity, options.QueueBytes);
         var admission = new GatewayAdmission(options.MaxConnections, options.AllowedOrigins, stats);
@@ -190,11 +210,12 @@ public sealed class BackendServer : IAsyncDisposable
         {
             await app.DisposeAsync();
             await writer.DisposeAsync();
+            retention?.Dispose();
             store.Dispose();
             throw;
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        return new BackendServer(app, store, writer, stats, new Uri(addresses.First()), log, options.StopGrace, gateways);
+        return new BackendServer(app, store, writer, stats, new Uri(addresses.First()), log, options.StopGrace, gateways, retention);
     }
 
     /// <summary>An address or ADDRESS/BITS as a network.</summary>
@@ -252,6 +273,7 @@ public sealed class BackendServer : IAsyncDisposable
         try
         {
             await _writer.DisposeAsync().AsTask().WaitAsync(Max(deadline - DateTime.UtcNow, TimeSpan.FromMilliseconds(100)));
+            if (_retention is not null) await _retention.DisposeAsync();
             _store.Dispose();
         }
         catch (TimeoutException)

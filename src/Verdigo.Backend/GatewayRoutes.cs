@@ -39,22 +39,8 @@ public sealed class GatewayRoutes
             case "session":
                 reply = Session(request);
                 break;
-            case "event":
-                queued = new Record
-                {
-                    Kind = RecordKind.Event, Text = text, Received = Now(), Name = Text(request, "_name"), UserId = Text(request, "_userId"),
-                    Session = Integer(request, "_session"), Time = Number(request, "_localTime"), Level = Integer(request, "level"),
-                    Seq = Integer(request, "_seq"),
-                };
-                if (!await QueueAsync(queued)) return (null, null);
-                reply = null;
-                break;
-            case "error":
-                queued = new Record
-                {
-                    Kind = RecordKind.Error, Text = text, Received = Now(), Name = Text(request, "condition"), UserId = Text(request, "_userId"),
-                    Session = Integer(request, "_session"), Time = Number(request, "_localTime"),
-                };
+            case "event" or "error":
+                queued = ToRecord(request, text, Now())!;
                 if (!await QueueAsync(queued)) return (null, null);
                 reply = null;
                 break;
@@ -86,15 +72,36 @@ public sealed class GatewayRoutes
 
     private async Task<OrderedDictionary<string, object?>> BucketTestJoinAsync(OrderedDictionary<string, object?> request, string text)
     {
-        var record = new Record
-        {
-            Kind = RecordKind.BucketTestJoin, Text = text, Received = Now(), UserId = Text(request, "userId"), Session = Integer(request, "session"),
-            Time = Number(request, "localTime"), BucketTest = Integer(request, "bucket_test"), Bucket = Integer(request, "bucket"),
-        };
+        var record = ToRecord(request, text, Now())!;
         // The game counts a join as reported only on "joined": true, so it is confirmed once committed, not before.
         var joined = await QueueAsync(record) && await _writer.StoredAsync(record);
         return new OrderedDictionary<string, object?> { ["joined"] = joined };
     }
+
+    /// <summary>
+    /// The record a stored route's message becomes, received at <paramref name="received"/>; null for a route
+    /// that is not stored. (The player simulator files its messages this way too when it fills a store directly.)
+    /// </summary>
+    public static Record? ToRecord(OrderedDictionary<string, object?> request, string text, double received) => request.GetValueOrDefault("route") switch
+    {
+        "event" => new Record
+        {
+            Kind = RecordKind.Event, Text = text, Received = received, Name = Text(request, "_name"), UserId = Text(request, "_userId"),
+            Session = Integer(request, "_session"), Time = Number(request, "_localTime"), Level = Integer(request, "level"),
+            Seq = Integer(request, "_seq"),
+        },
+        "error" => new Record
+        {
+            Kind = RecordKind.Error, Text = text, Received = received, Name = Text(request, "condition"), UserId = Text(request, "_userId"),
+            Session = Integer(request, "_session"), Time = Number(request, "_localTime"),
+        },
+        "bucketTestJoin" => new Record
+        {
+            Kind = RecordKind.BucketTestJoin, Text = text, Received = received, UserId = Text(request, "userId"), Session = Integer(request, "session"),
+            Time = Number(request, "localTime"), BucketTest = Integer(request, "bucket_test"), Bucket = Integer(request, "bucket"),
+        },
+        _ => null,
+    };
 
     private async ValueTask<bool> QueueAsync(Record record)
     {

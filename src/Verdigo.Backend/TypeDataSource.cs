@@ -27,6 +27,9 @@ public sealed class TypeDataSource
         (_typeData, _time) = Read();
     }
 
+    /// <summary>The file the type data is read from.</summary>
+    public string Path => _path;
+
     /// <summary>The type data object as served, and the text form of its "time".</summary>
     public (OrderedDictionary<string, object?> TypeData, string Time) Current()
     {

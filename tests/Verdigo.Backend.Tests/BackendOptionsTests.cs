@@ -5,12 +5,13 @@ public sealed class BackendOptionsTests
     [Fact]
     public void Options_AreReadFromTheCommandLine()
     {
-        var o = BackendOptions.Parse(["--urls", "http://127.0.0.1:0;http://[::1]:0", "--type-data", "td.json", "--db", ":memory:", "--keep-alive", "2.5"]);
+        var o = BackendOptions.Parse(["--urls", "http://127.0.0.1:0;http://[::1]:0", "--type-data", "td.json", "--db", ":memory:", "--keep-alive", "2.5", "--retain-days", "30"]);
 
         Assert.Equal(["http://127.0.0.1:0", "http://[::1]:0"], o.Urls);
         Assert.Equal(Path.GetFullPath("td.json"), o.TypeDataPath);
         Assert.Equal(":memory:", o.Database);
         Assert.Equal(TimeSpan.FromSeconds(2.5), o.KeepAliveInterval);
+        Assert.Equal(30, o.RetainDays);
     }
 
     [Fact]
@@ -21,6 +22,7 @@ public sealed class BackendOptionsTests
         Assert.Equal(["http://127.0.0.1:5080"], o.Urls);
         Assert.EndsWith(Path.Combine("Verdigo.Backend", "backend.db"), o.Database);
         Assert.Equal(TimeSpan.FromSeconds(30), o.KeepAliveInterval);
+        Assert.Null(o.RetainDays);
     }
 
     [Theory]
@@ -70,6 +72,8 @@ public sealed class BackendOptionsTests
     [InlineData("--db", "--db needs a value")]
     [InlineData("--keep-alive 0", "--keep-alive needs a number of seconds above 0: 0")]
     [InlineData("--keep-alive soon", "--keep-alive needs a number of seconds above 0: soon")]
+    [InlineData("--retain-days -1", "--retain-days needs a whole number of days from 0: -1")]
+    [InlineData("--retain-days 1.5", "--retain-days needs a whole number of days from 0: 1.5")]
     [InlineData("--stop-grace -1", "--stop-grace needs a number of seconds above 0: -1")]
     public void BadOptions_AreRefusedWithAMessage(string args, string message)
     {

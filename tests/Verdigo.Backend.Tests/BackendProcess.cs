@@ -12,10 +12,12 @@ public sealed partial class BackendProcess : IDisposable
 
     /// <param name="extra">Further options, after the listening address, type data and database.</param>
     /// <param name="environment">Variables to set for the process (a token, say, which the command line would show to all).</param>
-    public BackendProcess(string typeData, string database, IEnumerable<string>? extra = null, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="program">Another build's Verdigo.Backend.dll (a benchmark's reference); null for the one beside the tests.</param>
+    public BackendProcess(string typeData, string database, IEnumerable<string>? extra = null, IReadOnlyDictionary<string, string>? environment = null,
+        string? program = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:0", "--type-data", typeData, "--db", database }
+        foreach (var a in new[] { "exec", program ?? Path.Combine(AppContext.BaseDirectory, "Verdigo.Backend.dll"), "--urls", "http://127.0.0.1:0", "--type-data", typeData, "--db", database }
             .Concat(extra ?? []))
         {
             start.ArgumentList.Add(a);

@@ -24,7 +24,9 @@ internal static class DesktopProcess
     /// Runs the app built beside the tests through dotnet, or <paramref name="program"/> (a published executable)
     /// on its own.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, bool needsDisplay = false, int timeoutSeconds = 120, string? program = null)
+    /// <param name="environment">Variables set for the run on top of the test's own.</param>
+    public static Result Run(IEnumerable<string> args, bool needsDisplay = false, int timeoutSeconds = 120, string? program = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         using var turn = needsDisplay ? TakeDisplay() : null;
         var dll = Path.Combine(AppContext.BaseDirectory, "Verdigo.Desktop.dll");
@@ -46,6 +48,7 @@ internal static class DesktopProcess
         start.Environment["VERDIGO_BACKEND_URL"] = "";
         // A zone outside the consent-prompt region, so a first start does not wait for a tap on the prompt.
         start.Environment["VERDIGO_TIME_ZONE_OFFSET"] = "-5";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         if (program is null) start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
 

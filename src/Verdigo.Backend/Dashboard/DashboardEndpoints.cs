@@ -1,7 +1,8 @@
 using System.Reflection;
 using Microsoft.AspNetCore.Builder;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
-using Verdigo.Engine;
+using Microsoft.AspNetCore.Routing;
 
 namespace Verdigo.Backend.Dashboard;
 
@@ -48,52 +49,42 @@ public static class DashboardEndpoints
             group.MapGet(path, () => Results.Bytes(bytes, contentType));
         }
 
-        Figure(group, "summary", async (since, now) =>
+        var proof = new LevelProof(typeData.Path);
+        Figure(group, "summary", DashboardJson.Default.SummaryFigure, async (range, since, now) =>
         {
             var s = await queries.SummaryAsync(since);
-            return new OrderedDictionary<string, object?>
-            {
-                ["events"] = s.Events, ["players"] = s.Players, ["sessions"] = s.Sessions,
-                ["levelStarts"] = s.LevelStarts, ["levelEnds"] = s.LevelEnds, ["errors"] = s.Errors,
-            };
+            return new SummaryFigure(range, now, s.Events, s.Players, s.Sessions, s.LevelStarts, s.LevelEnds, s.Errors);
         });
-        Figure(group, "funnel", async (since, now) =>
+        Figure(group, "funnel", DashboardJson.Default.FunnelFigure, async (range, since, now) =>
         {
             var (levels, foldedLevels, foldedStarted) = DashboardCaps.FoldFunnel(await queries.FunnelAsync(since));
-            return new OrderedDictionary<string, object?>
-            {
-                ["levels"] = levels.Select(l => (object?)new OrderedDictionary<string, object?>
-                {
-                    ["level"] = l.Level, ["started"] = l.Started, ["finished"] = l.Finished, ["lostShare"] = l.LostShare,
-                }).ToList(),
-                ["foldedLevels"] = foldedLevels,
-                ["foldedStarted"] = foldedStarted,
-            };
+            return new FunnelFigure(range, now, levels, foldedLevels, foldedStarted);
         });
-        Figure(group, "buckets", async (since, now) => BucketsJson(await queries.BucketsAsync(since), typeData));
+        Figure(group, "buckets", DashboardJson.Default.BucketsFigure, async (range, since, now) =>
+            new BucketsFigure(range, now, ExperimentReadout.Build(await queries.BucketsAsync(since, now), typeData.Current().TypeData, proof, now)));
+        Figure(group, "retention", DashboardJson.Default.RetentionFigure, async (range, since, now) =>
+            new RetentionFigure(range, now, RetentionClock, DashboardQueries.RetentionDays, await queries.RetentionAsync(since, now)));
         // Activity always covers the last hour, whatever the range: it is the pulse of the game right now.
-        Figure(group, "activity", async (since, now) => ActivityJson(await queries.ActivityAsync(now - 3600), now));
-        Figure(group, "errors", async (since, now) => new OrderedDictionary<string, object?>
-        {
-            ["groups"] = (await queries.ErrorsAsync(since)).Select(e =>
+        Figure(group, "activity", DashboardJson.Default.ActivityFigure, async (range, since, now) =>
+            Activity(range, await queries.ActivityAsync(now - 3600), now));
+        Figure(group, "errors", DashboardJson.Default.ErrorsFigure, async (range, since, now) =>
+            new ErrorsFigure(range, now, [.. (await queries.ErrorsAsync(since)).Select(e =>
             {
                 var (text, cut) = DashboardCaps.Cut(e.Message);
-                return (object?)new OrderedDictionary<string, object?>
-                {
-                    ["message"] = text, ["cut"] = cut, ["id"] = e.LatestId, ["count"] = e.Count, ["lastSeen"] = e.LastSeen, ["players"] = e.Players,
-                };
-            }).ToList(),
-        });
+                return new ErrorGroupFigure(text, cut, e.LatestId, e.Count, e.LastSeen, e.Players);
+            })]));
         // A cut message whole, by the id of one of its reports; plain text, shown as text.
         group.MapGet(ApiPath + "/errors/message", async (long id) =>
             await queries.ErrorMessageAsync(id) is { } message ? Results.Text(message, "text/plain; charset=utf-8") : Results.NotFound());
     }
 
+    /// <summary>What the retention days are counted on, for the card's note.</summary>
+    public const string RetentionClock = "UTC days of the device's clock (\"_localTime\"), never later than the time received";
+
     private static bool IsDashboardPath(PathString path) =>
         path == "/" || path == "/login" || path == "/logout" || path.StartsWithSegments("/dashboard") || path.StartsWithSegments(ApiPath);
 
-    private static void Figure(RouteGroupBuilder group, string name,
-        Func<double, double, Task<OrderedDictionary<string, object?>>> compute)
+    private static void Figure<T>(RouteGroupBuilder group, string name, JsonTypeInfo<T> json, Func<string, double, double, Task<T>> compute)
     {
         group.MapGet(ApiPath + "/" + name, async (HttpContext context) =>
         {
@@ -102,72 +93,25 @@ public static class DashboardEndpoints
                 return Results.Text("{\"error\":\"range must be hour, day, week or all\"}", "application/json", statusCode: StatusCodes.Status400BadRequest);
             }
             var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
-            var figure = await compute(range.Since(now), now);
-            figure.Insert(0, "range", range.Word());
-            figure.Insert(1, "now", now);
+            var figure = await compute(range.Word(), range.Since(now), now);
             context.Response.Headers.CacheControl = "no-store";
-            return Results.Text(Json.Serialize(figure), "application/json");
+            return Results.Json(figure, json);
         });
     }
 
-    private static OrderedDictionary<string, object?> BucketsJson(IReadOnlyList<BucketFigures> buckets, TypeDataSource typeData)
-    {
-        var (data, _) = typeData.Current();
-        var tests = new List<object?>();
-        foreach (var test in buckets.GroupBy(b => b.BucketTest))
-        {
-            tests.Add(new OrderedDictionary<string, object?>
-            {
-                ["bucketTest"] = test.Key,
-                ["name"] = RowName(data, "bucket_tests", test.Key),
-                ["buckets"] = test.Select(b => (object?)new OrderedDictionary<string, object?>
-                {
-                    ["bucket"] = b.Bucket,
-                    ["name"] = RowName(data, "bucket_test_buckets", b.Bucket),
-                    ["players"] = b.Players,
-                    ["activePlayers"] = b.ActivePlayers,
-                    ["sessions"] = b.Sessions,
-                    ["sessionsPerPlayer"] = b.SessionsPerPlayer,
-                    ["medianFurthestLevel"] = b.MedianFurthestLevel,
-                    ["levelStarts"] = b.LevelStarts,
-                    ["levelEnds"] = b.LevelEnds,
-                    ["completionRate"] = b.CompletionRate,
-                }).ToList(),
-            });
-        }
-        return new OrderedDictionary<string, object?> { ["tests"] = tests };
-    }
-
     /// <summary>Sixty minutes ending with the current one, each name's counts in that order (0 where none came); the top names only.</summary>
-    private static OrderedDictionary<string, object?> ActivityJson(List<ActivityCount> counts, double now)
+    private static ActivityFigure Activity(string range, List<ActivityCount> counts, double now)
     {
         var last = (long)Math.Floor(now / 60) * 60;
         var minutes = Enumerable.Range(0, 60).Select(i => last - (59 - i) * 60L).ToList();
-        var series = new List<object?>();
+        var series = new List<ActivitySeries>();
         foreach (var (name, byMinute, folded) in DashboardCaps.TopActivity(counts))
         {
-            var one = new OrderedDictionary<string, object?>
-            {
-                ["name"] = name,
-                ["counts"] = minutes.Select(m => (object?)byMinute.GetValueOrDefault(m)).ToList(),
-            };
-            // Told apart by this key, not by its name, which an event may share.
-            if (folded) one["folded"] = true;
-            series.Add(one);
+            // Told apart by "folded", not by its name, which an event may share.
+            series.Add(new ActivitySeries(name, [.. minutes.Select(m => byMinute.GetValueOrDefault(m))], folded ? true : null));
         }
-        return new OrderedDictionary<string, object?>
-        {
-            ["minutes"] = minutes.Select(m => (object?)m).ToList(),
-            ["series"] = series,
-        };
+        return new ActivityFigure(range, now, minutes, series);
     }
-
-    private static string? RowName(OrderedDictionary<string, object?> typeData, string table, long id) =>
-        typeData.GetValueOrDefault("data") is OrderedDictionary<string, object?> tables
-        && tables.GetValueOrDefault(table) is OrderedDictionary<string, object?> rows
-        && rows.GetValueOrDefault(id.ToString(System.Globalization.CultureInfo.InvariantCulture)) is OrderedDictionary<string, object?> row
-            ? row.GetValueOrDefault("name") as string
-            : null;
 
     internal static byte[] ReadResource(string name)
     {

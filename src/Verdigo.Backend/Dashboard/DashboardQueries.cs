@@ -3,9 +3,10 @@ using System.Data.Common;
 namespace Verdigo.Backend.Dashboard;
 
 /// <summary>
-/// The dashboard's figures, each from a few indexed SQL queries over the stored events, errors and bucket-test
-/// joins. Every query text is a constant of this class; a request only picks a range, which becomes a parameter.
-/// Times are the back end's receive times, so a player's clock cannot move their events out of a range.
+/// The dashboard's figures, each from a few indexed SQL queries over the summaries the writer keeps (never the raw
+/// events) and over the error reports. Every query text is made in this class; a request only picks a range, which
+/// becomes a parameter. Ranges are of receive time, so a player's clock cannot move events out of one; cohorts and
+/// bucket joins are of play time (the device's clock, bounded by the receive time), the day a player played.
 /// </summary>
 public sealed class DashboardQueries
 {
@@ -22,95 +23,83 @@ public sealed class DashboardQueries
         _dialect = dialect;
     }
 
-    /// <summary>The totals shown above the figures.</summary>
+    /// <summary>The days after day 0 that retention is read on.</summary>
+    public static readonly int[] RetentionDays = [1, 3, 7, 14, 30];
+
+    /// <summary>The totals shown above the figures: counts to the minute, players by their last "Session".</summary>
     public async Task<DashboardSummary> SummaryAsync(double since, CancellationToken cancel = default)
     {
-        var events = RunAsync("SELECT COUNT(*) FROM events WHERE received >= @since", since, r => r.GetInt64(0), cancel);
-        var sessions = RunAsync("SELECT COUNT(*), COUNT(DISTINCT user_id) FROM events WHERE name = 'Session' AND received >= @since",
-            since, r => (Sessions: r.GetInt64(0), Players: r.GetInt64(1)), cancel);
-        var levels = RunAsync("SELECT name, COUNT(*) FROM events WHERE name IN ('LevelStart', 'LevelEnd') AND received >= @since GROUP BY name",
-            since, r => (Name: r.GetString(0), Count: r.GetInt64(1)), cancel);
-        var errors = RunAsync("SELECT COUNT(*) FROM errors WHERE received >= @since", since, r => r.GetInt64(0), cancel);
-        await Task.WhenAll(events, sessions, levels, errors);
-        var byName = (await levels).ToDictionary(l => l.Name, l => l.Count);
-        var s = (await sessions).Single();
-        return new DashboardSummary((await events).Single(), s.Players, s.Sessions, byName.GetValueOrDefault("LevelStart"),
-            byName.GetValueOrDefault("LevelEnd"), (await errors).Single());
-    }
-
-    /// <summary>For each level, the players who started it and the players who won it.</summary>
-    public async Task<IReadOnlyList<FunnelLevel>> FunnelAsync(double since, CancellationToken cancel = default)
-    {
-        const string PlayersByLevel = "SELECT level, COUNT(DISTINCT user_id) FROM events " +
-            "WHERE name = @name AND level IS NOT NULL AND received >= @since GROUP BY level";
-        var started = RunAsync(PlayersByLevel, since, r => (Level: r.GetInt64(0), Players: r.GetInt64(1)), cancel, ("@name", "LevelStart"));
-        var finished = RunAsync(PlayersByLevel, since, r => (Level: r.GetInt64(0), Players: r.GetInt64(1)), cancel, ("@name", "LevelEnd"));
-        await Task.WhenAll(started, finished);
-        var wins = (await finished).ToDictionary(l => l.Level, l => l.Players);
-        var levels = (await started).Select(l => l.Level).Union(wins.Keys).Order();
-        var starts = (await started).ToDictionary(l => l.Level, l => l.Players);
-        return [.. levels.Select(level => new FunnelLevel(level, starts.GetValueOrDefault(level), wins.GetValueOrDefault(level)))];
+        var counts = CountsAsync(since, cancel);
+        var players = RunAsync("SELECT COUNT(*) FROM summary_players WHERE last_session >= @since", since, r => r.GetInt64(0), cancel);
+        await Task.WhenAll(counts, players);
+        var c = await counts;
+        return new DashboardSummary(c.Where(x => x.Kind == 0).Sum(x => x.Count), (await players).Single(), Count(c, 0, "Session"),
+            Count(c, 0, "LevelStart"), Count(c, 0, "LevelEnd"), Count(c, 1, ""));
     }
 
     /// <summary>
-    /// Each bucket of each bucket test: its players (everyone who ever joined it) and, from their events in the
-    /// range, the players seen, their sessions, the furthest level each started (median) and how many starts were won.
+    /// For each level, the players who first started it in the range and those who first won it there (to the
+    /// hour): over all time, everyone who started and won it.
     /// </summary>
-    public async Task<IReadOnlyList<BucketFigures>> BucketsAsync(double since, CancellationToken cancel = default)
+    public async Task<IReadOnlyList<FunnelLevel>> FunnelAsync(double since, CancellationToken cancel = default)
     {
-        var members = RunAsync("SELECT bucket_test, bucket, user_id FROM bucket_test_joins " +
-            "WHERE bucket_test IS NOT NULL AND bucket IS NOT NULL AND user_id IS NOT NULL GROUP BY bucket_test, bucket, user_id",
-            0, r => (Test: r.GetInt64(0), Bucket: r.GetInt64(1), User: r.GetString(2)), cancel);
-        var sessions = RunAsync("SELECT user_id, COUNT(*) FROM events WHERE name = 'Session' AND user_id IS NOT NULL AND received >= @since GROUP BY user_id",
-            since, r => (User: r.GetString(0), Count: r.GetInt64(1)), cancel);
-        var starts = RunAsync("SELECT user_id, COUNT(*), MAX(level) FROM events WHERE name = 'LevelStart' AND user_id IS NOT NULL AND received >= @since GROUP BY user_id",
-            since, r => (User: r.GetString(0), Count: r.GetInt64(1), Furthest: r.IsDBNull(2) ? (long?)null : r.GetInt64(2)), cancel);
-        var ends = RunAsync("SELECT user_id, COUNT(*) FROM events WHERE name = 'LevelEnd' AND user_id IS NOT NULL AND received >= @since GROUP BY user_id",
-            since, r => (User: r.GetString(0), Count: r.GetInt64(1)), cancel);
-        await Task.WhenAll(members, sessions, starts, ends);
-        var sessionsOf = (await sessions).ToDictionary(s => s.User, s => s.Count);
-        var startsOf = (await starts).ToDictionary(s => s.User);
-        var endsOf = (await ends).ToDictionary(s => s.User, s => s.Count);
+        var (day, hour) = (Ceiling(since, SummaryBatch.Day), Floor(since, SummaryBatch.Hour));
+        var rows = await RunAsync("SELECT level, SUM(started), SUM(won) FROM summary_level_counts " +
+            "WHERE (size = 86400 AND start >= @day) OR (size = 3600 AND start >= @hour AND start < @day) GROUP BY level ORDER BY level",
+            since, r => new FunnelLevel(r.GetInt64(0), Long(r, 1), Long(r, 2)), cancel, ("@day", day), ("@hour", hour));
+        return rows;
+    }
 
-        var figures = new List<BucketFigures>();
-        foreach (var bucket in (await members).GroupBy(m => (m.Test, m.Bucket)).OrderBy(g => g.Key.Test).ThenBy(g => g.Key.Bucket))
+    /// <summary>
+    /// Each bucket of each bucket test, over the players who joined it in the range (by play time), each counted in
+    /// the first bucket of the test they joined: the sums that the readout's statistics need.
+    /// </summary>
+    public Task<List<BucketStats>> BucketsAsync(double since, double now, CancellationToken cancel = default)
+    {
+        var retention = string.Concat(RetentionDays.Select(d =>
+            $", SUM(CASE WHEN p.first_day < @today - {d} THEN 1 ELSE 0 END), SUM(CASE WHEN p.first_day < @today - {d} AND ((p.days >> {d}) & 1) = 1 THEN 1 ELSE 0 END)"));
+        var sql = "SELECT m.bucket_test, m.bucket, COUNT(*), SUM(m.seen_elsewhere), MIN(m.joined), COUNT(p.user_id), " +
+            "SUM(p.sessions), SUM(p.sessions * p.sessions), COUNT(p.furthest), SUM(p.furthest), SUM(p.furthest * p.furthest), " +
+            "SUM(p.level_starts), SUM(p.level_starts * p.level_starts), SUM(p.level_ends), SUM(p.level_ends * p.level_ends), " +
+            "SUM(p.level_starts * p.level_ends)" + retention +
+            " FROM summary_members m LEFT JOIN summary_players p ON p.user_id = m.user_id WHERE m.joined >= @since " +
+            "GROUP BY m.bucket_test, m.bucket ORDER BY m.bucket_test, m.bucket";
+        return RunAsync(sql, since, r =>
         {
-            long active = 0, sessionCount = 0, levelStarts = 0, levelEnds = 0;
-            var furthest = new List<long>();
-            foreach (var (_, _, user) in bucket)
+            var eligible = new long[RetentionDays.Length];
+            var returned = new long[RetentionDays.Length];
+            for (var i = 0; i < RetentionDays.Length; i++)
             {
-                var seen = false;
-                if (sessionsOf.TryGetValue(user, out var n))
-                {
-                    sessionCount += n;
-                    seen = true;
-                }
-                if (startsOf.TryGetValue(user, out var s))
-                {
-                    levelStarts += s.Count;
-                    if (s.Furthest is long level) furthest.Add(level);
-                    seen = true;
-                }
-                if (endsOf.TryGetValue(user, out var e))
-                {
-                    levelEnds += e;
-                    seen = true;
-                }
-                if (seen) active++;
+                eligible[i] = Long(r, 16 + 2 * i);
+                returned[i] = Long(r, 17 + 2 * i);
             }
-            figures.Add(new BucketFigures(bucket.Key.Test, bucket.Key.Bucket, bucket.Count(), active, sessionCount,
-                Median(furthest), levelStarts, levelEnds));
-        }
-        return figures;
+            return new BucketStats(r.GetInt64(0), r.GetInt64(1), Long(r, 2), Long(r, 3), r.GetDouble(4), Long(r, 5),
+                new Sums(Long(r, 5), Real(r, 6), Real(r, 7)), new Sums(Long(r, 8), Real(r, 9), Real(r, 10)),
+                new RatioSums(Long(r, 5), Real(r, 11), Real(r, 12), Real(r, 13), Real(r, 14), Real(r, 15)), eligible, returned);
+        }, cancel, ("@today", SummaryBatch.DayOf(now)));
+    }
+
+    /// <summary>
+    /// Retention by first-session day, for the cohorts whose day 0 (play clock) lies in the range: the cohort's
+    /// size and, for each day of <see cref="RetentionDays"/> already over (today is still filling), how many started a session on it.
+    /// </summary>
+    public Task<List<RetentionCohort>> RetentionAsync(double since, double now, CancellationToken cancel = default)
+    {
+        var sql = "SELECT first_day, COUNT(*)" + string.Concat(RetentionDays.Select(d => $", SUM((days >> {d}) & 1)")) +
+            " FROM summary_players WHERE first_day IS NOT NULL AND first_day >= @first GROUP BY first_day ORDER BY first_day";
+        var today = SummaryBatch.DayOf(now);
+        return RunAsync(sql, since, r =>
+        {
+            var day = r.GetInt64(0);
+            var returned = RetentionDays.Select((d, i) => day + d < today ? Long(r, 2 + i) : (long?)null).ToArray();
+            return new RetentionCohort(day, r.GetInt64(1), returned);
+        }, cancel, ("@first", SummaryBatch.DayOf(since)));
     }
 
     /// <summary>Events received per minute since <paramref name="since"/>, by event name.</summary>
-    public Task<List<ActivityCount>> ActivityAsync(double since, CancellationToken cancel = default)
-    {
-        var minute = _dialect == SqlDialect.PostgreSql ? "CAST(FLOOR(received / 60) AS BIGINT)" : "CAST(received / 60 AS INTEGER)";
-        return RunAsync("SELECT " + minute + " AS minute, name, COUNT(*) FROM events WHERE received >= @since AND name IS NOT NULL " +
-            "GROUP BY minute, name ORDER BY minute", since, r => new ActivityCount(r.GetInt64(0) * 60, r.GetString(1), r.GetInt64(2)), cancel);
-    }
+    public Task<List<ActivityCount>> ActivityAsync(double since, CancellationToken cancel = default) =>
+        RunAsync("SELECT start, name, count FROM summary_counts WHERE size = 60 AND kind = 0 AND start >= @minute ORDER BY start",
+            since, r => new ActivityCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)), cancel, ("@minute", Floor(since, SummaryBatch.Minute)));
 
     /// <summary>
     /// The error reports of the range grouped by their message, the latest seen first. Reports received in one
@@ -128,13 +117,27 @@ public sealed class DashboardQueries
         return rows.Count == 0 ? null : rows[0];
     }
 
-    private static double? Median(List<long> values)
+    /// <summary>Counts by kind and name since <paramref name="since"/>: whole hours from the hour rows, the rest from the minute rows.</summary>
+    private Task<List<(int Kind, string Name, long Count)>> CountsAsync(double since, CancellationToken cancel)
     {
-        if (values.Count == 0) return null;
-        values.Sort();
-        var middle = values.Count / 2;
-        return values.Count % 2 == 1 ? values[middle] : (values[middle - 1] + values[middle]) / 2.0;
+        var (hour, minute) = (Ceiling(since, SummaryBatch.Hour), Floor(since, SummaryBatch.Minute));
+        return RunAsync("SELECT kind, name, SUM(count) FROM summary_counts " +
+            "WHERE (size = 3600 AND start >= @hour) OR (size = 60 AND start >= @minute AND start < @hour) GROUP BY kind, name",
+            since, r => (Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), r.GetString(1), Long(r, 2)), cancel,
+            ("@hour", hour), ("@minute", minute));
     }
+
+    private static long Count(List<(int Kind, string Name, long Count)> counts, int kind, string name) =>
+        counts.Where(c => c.Kind == kind && c.Name == name).Sum(c => c.Count);
+
+    private static long Floor(double time, long size) => (long)Math.Floor(time / size) * size;
+
+    private static long Ceiling(double time, long size) => (long)Math.Ceiling(time / size) * size;
+
+    // PostgreSQL sums integers as numeric; both come back as whatever number type the database chose.
+    private static long Long(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+
+    private static double Real(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToDouble(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Runs one query on a connection of its own, so that a figure's queries run side by side.</summary>
     private async Task<List<T>> RunAsync<T>(string sql, double since, Func<DbDataReader, T> read, CancellationToken cancel,

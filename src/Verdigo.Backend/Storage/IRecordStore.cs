@@ -25,6 +25,12 @@ public interface IRecordStore : IDisposable
     /// <summary>The SQL the store speaks, for queries that differ between the two.</summary>
     SqlDialect Dialect { get; }
 
+    /// <summary>
+    /// Drops the records received before the day <paramref name="days"/> days before today (UTC), on a connection
+    /// of its own; the summaries keep counting them.
+    /// </summary>
+    void DropOlderThan(int days, double now);
+
     /// <summary>A new connection for reading, not yet open, the caller's to dispose; it sees every committed batch.</summary>
     DbConnection CreateReader();
 

@@ -7,8 +7,8 @@ namespace Verdigo.Backend;
 
 /// <summary>
 /// The shared store: a PostgreSQL database that any number of back end processes write to at once. Ids come from
-/// the database (identity columns), so no process needs to know of another. Each batch is one transaction of
-/// binary COPYs, one per table it touches.
+/// the database, so no process needs to know of another. Each batch is one transaction: binary COPYs into staging
+/// tables, moved on from there without the resends, and the batch's summaries.
 /// </summary>
 public sealed class PostgresRecordStore : IRecordStore
 {
@@ -67,19 +67,32 @@ public sealed class PostgresRecordStore : IRecordStore
 
     // In the order received, so that ids follow arrival as they do without the staging. Two processes storing the
     // same resends in different orders may deadlock; the loser's batch is retried (IsTransient).
+    // The events are partitioned by day, and a unique index there would have to hold the day, so identities are kept
+    // in a table of their own: the batch's new ones are taken there, and of each the first in the batch is stored.
+    private const string FreshEvents = """
+        WITH fresh AS (
+            INSERT INTO event_keys (user_id, session, seq)
+                SELECT DISTINCT user_id, session, seq FROM events_in WHERE user_id IS NOT NULL AND session IS NOT NULL AND seq IS NOT NULL
+                ON CONFLICT DO NOTHING RETURNING user_id, session, seq)
+        SELECT e.ord FROM events_in e WHERE e.user_id IS NULL OR e.session IS NULL OR e.seq IS NULL OR e.ord IN (
+            SELECT DISTINCT ON (i.user_id, i.session, i.seq) i.ord FROM events_in i
+                JOIN fresh f ON f.user_id = i.user_id AND f.session = i.session AND f.seq = i.seq
+                ORDER BY i.user_id, i.session, i.seq, i.ord)
+        """;
+
     private const string MoveEvents = """
         INSERT INTO events (received, name, user_id, session, time, record, level, seq)
-            SELECT received, name, user_id, session, time, record, level, seq FROM events_in ORDER BY ord
-            ON CONFLICT DO NOTHING
+            SELECT received, name, user_id, session, time, record, level, seq FROM events_in WHERE ord = ANY($1) ORDER BY ord
         """;
 
     private const string MoveErrors = """
         INSERT INTO errors (received, name, user_id, session, time, record)
             SELECT received, name, user_id, session, time, record FROM errors_in ORDER BY ord
-            ON CONFLICT DO NOTHING
+            ON CONFLICT DO NOTHING RETURNING received
         """;
 
     private readonly NpgsqlDataSource _source;
+    private readonly HashSet<long> _partitions = [];
     private NpgsqlConnection? _writer;
 
     /// <param name="database">A connection string ("Host=...;Database=...") or a "postgresql://" URL.</param>
@@ -91,10 +104,7 @@ public sealed class PostgresRecordStore : IRecordStore
         try
         {
             using var connection = _source.OpenConnection();
-            using var transaction = connection.BeginTransaction();
-            using (var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock(" + SchemaLock + ")", connection, transaction)) command.ExecuteNonQuery();
-            using (var command = new NpgsqlCommand(Schema, connection, transaction)) command.ExecuteNonQuery();
-            transaction.Commit();
+            SchemaMigrations.Run(connection, Migrations(), Lock);
         }
         catch
         {
@@ -121,25 +131,39 @@ public sealed class PostgresRecordStore : IRecordStore
                 using var staging = new NpgsqlCommand(Staging, _writer);
                 staging.ExecuteNonQuery();
             }
+            EnsurePartitions(batch);
             using var transaction = _writer.BeginTransaction();
-            var stored = 0;
+            // What the batch adds to the summaries: only the records stored, never a resend.
+            var stored = new List<Record>(batch.Count);
             if (Copy(batch, RecordKind.Event, "COPY events_in (ord, received, name, user_id, session, time, record, level, seq) FROM STDIN (FORMAT BINARY)"))
             {
+                var ords = new List<int>();
+                using (var fresh = new NpgsqlCommand(FreshEvents, _writer, transaction))
+                using (var reader = fresh.ExecuteReader())
+                {
+                    while (reader.Read()) ords.Add(reader.GetInt32(0));
+                }
                 using var move = new NpgsqlCommand(MoveEvents, _writer, transaction);
-                stored += move.ExecuteNonQuery();
+                move.Parameters.Add(new NpgsqlParameter { Value = ords.ToArray() });
+                move.ExecuteNonQuery();
+                var events = batch.Where(r => r.Kind == RecordKind.Event).ToList();
+                stored.AddRange(ords.Order().Select(o => events[o]));
             }
             if (Copy(batch, RecordKind.Error, "COPY errors_in (ord, received, name, user_id, session, time, record) FROM STDIN (FORMAT BINARY)"))
             {
+                // An error counts in the summaries by when it arrived alone.
                 using var move = new NpgsqlCommand(MoveErrors, _writer, transaction);
-                stored += move.ExecuteNonQuery();
+                using var reader = move.ExecuteReader();
+                while (reader.Read()) stored.Add(new Record { Kind = RecordKind.Error, Text = "", Received = reader.GetDouble(0) });
             }
             if (Copy(batch, RecordKind.BucketTestJoin,
                 "COPY bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) FROM STDIN (FORMAT BINARY)"))
             {
-                foreach (var record in batch) stored += record.Kind == RecordKind.BucketTestJoin ? 1 : 0;
+                stored.AddRange(batch.Where(r => r.Kind == RecordKind.BucketTestJoin));
             }
+            PostgresSummaryWriter.Write(SummaryBatch.Of(stored), _writer, transaction);
             transaction.Commit();
-            return stored;
+            return stored.Count;
         }
         catch
         {
@@ -147,6 +171,49 @@ public sealed class PostgresRecordStore : IRecordStore
             _writer?.Dispose();
             _writer = null;
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The schema's numbered steps. The first is the schema as it was before it had a version, so that it finds a
+    /// database of that time complete.
+    /// </summary>
+    public static IReadOnlyList<Migration> Migrations() =>
+    [
+        Migration.Sql(1, "events, errors and bucket-test joins", Schema),
+        new(2, "events partitioned by the day they were received", Partition),
+        new(3, "summaries per minute, hour, player, level and bucket, built from the stored records", (connection, transaction) =>
+        {
+            Migration.Execute(connection, transaction, SummarySql.Tables(postgres: true));
+            SummaryBackfill.Run(connection, transaction, batch => PostgresSummaryWriter.Write(batch, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction));
+        }),
+    ];
+
+    /// <summary>The partition of the events received on one day (days since 1970, UTC).</summary>
+    public static string PartitionName(long day) => "events_d" + day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void DropOlderThan(int days, double now)
+    {
+        var keepFrom = SummaryBatch.DayOf(now) - days;
+        using var connection = _source.OpenConnection();
+        var old = new List<string>();
+        using (var list = new NpgsqlCommand("SELECT c.relname FROM pg_inherits i JOIN pg_class c ON c.oid = i.inhrelid " +
+            "JOIN pg_class p ON p.oid = i.inhparent WHERE p.relname = 'events'", connection))
+        using (var reader = list.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var name = reader.GetString(0);
+                if (name.StartsWith("events_d", StringComparison.Ordinal) && long.TryParse(name["events_d".Length..], out var day) && day < keepFrom) old.Add(name);
+            }
+        }
+        // The names come from the catalogue and were checked to be "events_d" and a number.
+        foreach (var name in old) Execute(connection, "DROP TABLE IF EXISTS " + name);
+        foreach (var table in new[] { RecordTables.Errors, RecordTables.BucketTestJoins })
+        {
+            using var command = new NpgsqlCommand("DELETE FROM " + table + " WHERE received < @before", connection);
+            command.Parameters.AddWithValue("before", keepFrom * (double)SummaryBatch.Day);
+            command.ExecuteNonQuery();
         }
     }
 
@@ -244,6 +311,79 @@ public sealed class PostgresRecordStore : IRecordStore
                 : "a parameter after '?' is not one Npgsql knows, or its value is not valid"));
         }
         return builder.ConnectionString;
+    }
+
+    private static void Lock(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction) =>
+        Migration.Execute(connection, transaction, "SELECT pg_advisory_xact_lock(" + SchemaLock + ")");
+
+    private static void Execute(NpgsqlConnection connection, string sql)
+    {
+        using var command = new NpgsqlCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Moves the events into a table partitioned by receive day: the rows keep their ids, and a sequence of the
+    /// table's own goes on from the highest. The dashboard no longer reads the events, so only the key is indexed;
+    /// the identities that keep a resend out move to a table of their own (a partition's index could not span days).
+    /// </summary>
+    private static void Partition(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction)
+    {
+        Migration.Execute(connection, transaction, """
+            ALTER TABLE events RENAME TO events_unpartitioned;
+            ALTER INDEX events_pkey RENAME TO events_unpartitioned_pkey;
+            CREATE SEQUENCE events_ids AS BIGINT;
+            CREATE TABLE events (
+                id BIGINT NOT NULL DEFAULT nextval('events_ids'), received DOUBLE PRECISION NOT NULL,
+                name TEXT, user_id TEXT, session BIGINT, time DOUBLE PRECISION, record TEXT NOT NULL, level BIGINT, seq BIGINT,
+                PRIMARY KEY (id, received)) PARTITION BY RANGE (received);
+            ALTER SEQUENCE events_ids OWNED BY events.id;
+            CREATE TABLE event_keys (user_id TEXT NOT NULL, session BIGINT NOT NULL, seq BIGINT NOT NULL, PRIMARY KEY (user_id, session, seq));
+            INSERT INTO event_keys SELECT DISTINCT user_id, session, seq FROM events_unpartitioned
+                WHERE user_id IS NOT NULL AND session IS NOT NULL AND seq IS NOT NULL;
+            """);
+        var days = new List<long>();
+        using (var command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText = "SELECT DISTINCT CAST(FLOOR(received / 86400) AS BIGINT) FROM events_unpartitioned";
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) days.Add(reader.GetInt64(0));
+        }
+        foreach (var day in days) Migration.Execute(connection, transaction, PartitionSql(day));
+        Migration.Execute(connection, transaction, """
+            INSERT INTO events (id, received, name, user_id, session, time, record, level, seq)
+                SELECT id, received, name, user_id, session, time, record, level, seq FROM events_unpartitioned;
+            SELECT setval('events_ids', COALESCE((SELECT MAX(id) FROM events), 0) + 1, false);
+            DROP TABLE events_unpartitioned;
+            """);
+    }
+
+    private static string PartitionSql(long day) =>
+        "CREATE TABLE IF NOT EXISTS " + PartitionName(day) + " PARTITION OF events FOR VALUES FROM (" +
+        (day * SummaryBatch.Day).ToString(System.Globalization.CultureInfo.InvariantCulture) + ") TO (" +
+        ((day + 1) * SummaryBatch.Day).ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+
+    /// <summary>Makes the partitions of the batch's receive days that this process has not yet seen, in a transaction of their own.</summary>
+    private void EnsurePartitions(IReadOnlyList<Record> batch)
+    {
+        List<long>? missing = null;
+        foreach (var record in batch)
+        {
+            if (record.Kind != RecordKind.Event) continue;
+            var day = SummaryBatch.DayOf(record.Received);
+            if (_partitions.Contains(day) || missing?.Contains(day) == true) continue;
+            (missing ??= []).Add(day);
+        }
+        if (missing is null) return;
+        using (var transaction = _writer!.BeginTransaction())
+        {
+            // Two back ends on one database: the lock keeps them from making the same partition at once.
+            Lock(_writer, transaction);
+            foreach (var day in missing) Migration.Execute(_writer, transaction, PartitionSql(day));
+            transaction.Commit();
+        }
+        _partitions.UnionWith(missing);
     }
 
     /// <summary>Copies the batch's records of one kind; false when it has none.</summary>

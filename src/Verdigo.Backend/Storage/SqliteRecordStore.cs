@@ -50,6 +50,7 @@ public sealed class SqliteRecordStore : IRecordStore
     private readonly SqliteCommand _insertEvent;
     private readonly SqliteCommand _insertError;
     private readonly SqliteCommand _insertJoin;
+    private readonly SqliteSummaryWriter _summaries;
 
     /// <summary>Opens (creating if needed) the database at <paramref name="path"/>, or a private one in memory for ":memory:".</summary>
     public SqliteRecordStore(string path)
@@ -78,11 +79,8 @@ public sealed class SqliteRecordStore : IRecordStore
         _connection.Open();
         if (!inMemory) Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;");
-        Execute(Schema);
-        // A database made before events kept their level gains the column; its old rows stay without one.
-        if (!HasColumn("events", "level")) Execute("ALTER TABLE events ADD COLUMN level INTEGER;");
-        Execute(DashboardIndexes);
-        AddIdentity();
+        SchemaMigrations.Run(_connection, Migrations());
+        _summaries = new SqliteSummaryWriter(_connection);
         _insertEvent = Insert("INSERT INTO events (received, name, user_id, session, time, record, level, seq) " +
             "VALUES ($received, $name, $user, $session, $time, $record, $level, $seq) ON CONFLICT DO NOTHING");
         _insertError = Insert("INSERT INTO errors (received, name, user_id, session, time, record) " +
@@ -95,7 +93,8 @@ public sealed class SqliteRecordStore : IRecordStore
 
     public int Write(IReadOnlyList<Record> batch)
     {
-        var stored = 0;
+        // What the batch adds to the summaries: only the records stored, never a resend.
+        var stored = new List<Record>(batch.Count);
         using var transaction = _connection.BeginTransaction();
         try
         {
@@ -127,10 +126,11 @@ public sealed class SqliteRecordStore : IRecordStore
                         Set(command, "$seq", record.Seq);
                     }
                 }
-                stored += command.ExecuteNonQuery();
+                if (command.ExecuteNonQuery() > 0) stored.Add(record);
             }
+            _summaries.Write(SummaryBatch.Of(stored), transaction);
             transaction.Commit();
-            return stored;
+            return stored.Count;
         }
         finally
         {
@@ -145,8 +145,50 @@ public sealed class SqliteRecordStore : IRecordStore
 
     public DbConnection CreateReader() => new SqliteConnection(_readerConnectionString);
 
+    /// <summary>
+    /// The schema's numbered steps. The first is the schema as it was before it had a version, so that it finds a
+    /// database of that time complete (an older one gains the level column and the identities that keep resends out).
+    /// </summary>
+    public static IReadOnlyList<Migration> Migrations() =>
+    [
+        new(1, "events, errors and bucket-test joins", (connection, transaction) =>
+        {
+            Migration.Execute(connection, transaction, Schema);
+            if (!HasColumn(connection, transaction, "events", "level")) Migration.Execute(connection, transaction, "ALTER TABLE events ADD COLUMN level INTEGER;");
+            Migration.Execute(connection, transaction, DashboardIndexes);
+            AddIdentity(connection, transaction);
+        }),
+        new(2, "summaries per minute, hour, player, level and bucket, built from the stored records", (connection, transaction) =>
+        {
+            Migration.Execute(connection, transaction, SummarySql.Tables(postgres: false) + """
+                DROP INDEX IF EXISTS events_name_level;
+                DROP INDEX IF EXISTS events_name_user;
+                DROP INDEX IF EXISTS events_received;
+                """);
+            using var writer = new SqliteSummaryWriter((SqliteConnection)connection);
+            SummaryBackfill.Run(connection, transaction, batch => writer.Write(batch, (SqliteTransaction)transaction));
+        }),
+    ];
+
+    public void DropOlderThan(int days, double now)
+    {
+        var before = (SummaryBatch.DayOf(now) - days) * (double)SummaryBatch.Day;
+        // A connection of its own: the writer's belongs to the writer's thread.
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        foreach (var table in new[] { RecordTables.Events, RecordTables.Errors, RecordTables.BucketTestJoins })
+        {
+            using var command = connection.CreateCommand();
+            command.CommandTimeout = 0;
+            command.CommandText = "DELETE FROM " + table + " WHERE received < $before";
+            command.Parameters.AddWithValue("$before", before);
+            command.ExecuteNonQuery();
+        }
+    }
+
     public void Dispose()
     {
+        _summaries.Dispose();
         _insertEvent.Dispose();
         _insertError.Dispose();
         _insertJoin.Dispose();
@@ -170,38 +212,33 @@ public sealed class SqliteRecordStore : IRecordStore
 
     private static void Set(SqliteCommand command, string name, object? value) => command.Parameters[name].Value = value ?? DBNull.Value;
 
-    private bool HasColumn(string table, string column)
-    {
-        using var command = _connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
-        command.Parameters.AddWithValue("$table", table);
-        command.Parameters.AddWithValue("$column", column);
-        return (long)command.ExecuteScalar()! > 0;
-    }
-
     /// <summary>
     /// The identity of what a game may send twice: an event is its user, session and "_seq", an error report its
     /// user, session and stamp. A unique index on each makes a resend a no-op; rows without one (NULLs) never clash.
     /// Error reports stored twice before the index existed keep their first copy.
     /// </summary>
-    private void AddIdentity()
+    private static void AddIdentity(DbConnection connection, DbTransaction transaction)
     {
-        if (!HasColumn("events", "seq")) Execute("ALTER TABLE events ADD COLUMN seq INTEGER;");
-        Execute("CREATE UNIQUE INDEX IF NOT EXISTS events_identity ON events (user_id, session, seq);");
-        if (HasIndex("errors_identity")) return;
-        Execute("""
+        if (!HasColumn(connection, transaction, "events", "seq")) Migration.Execute(connection, transaction, "ALTER TABLE events ADD COLUMN seq INTEGER;");
+        Migration.Execute(connection, transaction, "CREATE UNIQUE INDEX IF NOT EXISTS events_identity ON events (user_id, session, seq);");
+        if (Count(connection, transaction, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'errors_identity'") > 0) return;
+        Migration.Execute(connection, transaction, """
             DELETE FROM errors WHERE id IN (SELECT later.id FROM errors later JOIN errors first
                 ON later.user_id = first.user_id AND later.session = first.session AND later.time = first.time AND first.id < later.id);
             CREATE UNIQUE INDEX errors_identity ON errors (user_id, session, time);
             """);
     }
 
-    private bool HasIndex(string name)
+    private static bool HasColumn(DbConnection connection, DbTransaction transaction, string table, string column) =>
+        Count(connection, transaction, "SELECT COUNT(*) FROM pragma_table_info('" + table + "') WHERE name = '" + column + "'") > 0;
+
+    // Only this class's constant names reach these texts.
+    private static long Count(DbConnection connection, DbTransaction transaction, string sql)
     {
-        using var command = _connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = $name";
-        command.Parameters.AddWithValue("$name", name);
-        return (long)command.ExecuteScalar()! > 0;
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return (long)command.ExecuteScalar()!;
     }
 
     private void Execute(string sql)

@@ -52,8 +52,14 @@ public static class Platform
 
     public static BatteryStatus batteryStatus { get; internal set; } = BatteryStatus.Unknown;
 
-    /// <summary>A stable id for this device: a hash of the machine id (or name), 40 hex digits.</summary>
-    public static string deviceUniqueIdentifier { get; internal set; } = DeviceId();
+    /// <summary>
+    /// A stable id for this device: a hash of the machine id (or name), 40 hex digits. VERDIGO_DEVICE_ID stands in
+    /// for it, so that QA and simulations can be many players on one machine.
+    /// </summary>
+    public static string deviceUniqueIdentifier { get; internal set; } = DeviceId(Environment.GetEnvironmentVariable(DeviceIdVariable));
+
+    /// <summary>The environment variable that sets the device identifier for a run.</summary>
+    public const string DeviceIdVariable = "VERDIGO_DEVICE_ID";
 
     public static SystemLanguage systemLanguage { get; internal set; } = LanguageOf(CultureInfo.CurrentUICulture);
 
@@ -191,8 +197,10 @@ public static class Platform
         return TimeZoneInfo.Local.BaseUtcOffset;
     }
 
-    private static string DeviceId()
+    /// <summary>The device identifier: <paramref name="given"/> (trimmed) when it has any text, else the machine's.</summary>
+    internal static string DeviceId(string? given)
     {
+        if (!string.IsNullOrWhiteSpace(given)) return given.Trim();
         string seed;
         try
         {

@@ -45,7 +45,14 @@ public sealed class DashboardBrowserTests
         const int winners = PlayedSet.WinnersOfFiveInBucket1 + PlayedSet.WinnersOfFiveInBucket2;
         Assert.Equal([("1", "40", "40"), ("2", "40", "40"), ("3", "40", "40"), ("4", "40", "40"),
             ("5", "40", winners.ToString()), ("6", winners.ToString(), winners.ToString())], rows);
-        Assert.Equal(2, driver.FindElements(By.CssSelector("#buckets .bucket")).Count);
+        Assert.Equal(["control", "thin"], driver.FindElements(By.CssSelector("#buckets .bucket")).Select(b => b.GetAttribute("data-verdict")));
+        // The readout's words for the faster bucket, and the retention card's one cohort of 40 players, none back yet.
+        Assert.Contains(driver.FindElements(By.CssSelector("#buckets .bucket[data-bucket='2'] ul.diffs li")),
+            li => li.GetAttribute("textContent")!.StartsWith("Faster: speed 2.4: level completion \u2212", StringComparison.Ordinal));
+        Assert.Equal("Too short to call yet.", driver.FindElement(By.CssSelector("#buckets .test .short")).GetAttribute("textContent")!.Trim());
+        var cohort = Assert.Single(driver.FindElements(By.CssSelector("#retentionTable tbody tr")));
+        Assert.Equal("40", Text(cohort, "players"));
+        Assert.Equal("", Text(cohort, "day1"));
         Assert.Equal("40", driver.FindElement(By.CssSelector("[data-total=players]")).Text);
 
         // Kept beside the test assembly for a person to look at after a run.

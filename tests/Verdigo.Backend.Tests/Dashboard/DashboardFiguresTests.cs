@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Verdigo.Backend.Tests.Dashboard;
 
 /// <summary>The dashboard's JSON figures over a known set of play, stored through the real gateway.</summary>
@@ -33,12 +31,13 @@ public sealed class DashboardFiguresTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Buckets_stand_side_by_side_with_their_counts_and_rates()
+    public async Task The_readout_puts_each_bucket_against_the_control_with_its_counts()
     {
         var figures = await DashboardClient.GetAsync(_backend, "buckets?range=all");
 
         var test = Assert.Single(((List<object?>)figures["tests"]!).Cast<OrderedDictionary<string, object?>>());
         Assert.Equal("Forward speed", test["name"]);
+        Assert.Equal(1L, test["control"]);
         var buckets = ((List<object?>)test["buckets"]!).Cast<OrderedDictionary<string, object?>>().ToList();
         Assert.Equal(["Control", "Faster"], buckets.Select(b => b["name"]));
         foreach (var (bucket, winners) in new[] { (1, PlayedSet.WinnersOfFiveInBucket1), (2, PlayedSet.WinnersOfFiveInBucket2) })
@@ -47,16 +46,19 @@ public sealed class DashboardFiguresTests : IAsyncLifetime
             var (starts, ends) = PlayedSet.Levels(bucket);
             Assert.Equal(20L, b["players"]);
             Assert.Equal(20L, b["activePlayers"]);
-            Assert.Equal(20L, b["sessions"]);
-            Assert.Equal(1.0, Convert.ToDouble(b["sessionsPerPlayer"]));
-            Assert.Equal(starts, b["levelStarts"]);
-            Assert.Equal(ends, b["levelEnds"]);
-            Assert.Equal(ends / (double)starts, (double)b["completionRate"]!, 9);
-            // Winners reach level 6, the others stop at 5: the median is 5 unless more than half won.
-            Assert.Equal(winners > 10 ? 6.0 : winners == 10 ? 5.5 : 5.0, Convert.ToDouble(b["medianFurthestLevel"]));
+            var metrics = ((List<object?>)b["metrics"]!).Cast<OrderedDictionary<string, object?>>().ToDictionary(m => (string)m["metric"]!);
+            Assert.Equal(1.0, Convert.ToDouble(metrics["sessionsPerPlayer"]["value"]));
+            Assert.Equal(starts, metrics["levelCompletion"]["count"]);
+            Assert.Equal(ends / (double)starts, Convert.ToDouble(metrics["levelCompletion"]["value"]), 9);
+            // Winners of level 5 reach level 6, the others stop at 5.
+            Assert.Equal(5 + winners / 20.0, Convert.ToDouble(metrics["furthestLevel"]["value"]), 9);
+            // Twenty players a bucket: far too few to call anything.
+            Assert.Equal(bucket == 1 ? "control" : "thin", b["verdict"]);
         }
-        Assert.True((double)buckets[0]["completionRate"]! > (double)buckets[1]["completionRate"]!,
-            "the control bucket, with more winners of level 5, completes more of its levels");
+        var faster = ((List<object?>)buckets[1]["metrics"]!).Cast<OrderedDictionary<string, object?>>().Single(m => (string)m["metric"]! == "levelCompletion");
+        Assert.StartsWith("Faster: level completion \u2212", (string)faster["words"]!);
+        Assert.True(Convert.ToDouble(((OrderedDictionary<string, object?>)faster["difference"]!)["estimate"]) < 0,
+            "the faster bucket, with fewer winners of level 5, completes fewer of its levels than the control");
     }
 
     [Fact]
@@ -81,14 +83,14 @@ public sealed class DashboardFiguresTests : IAsyncLifetime
     [Fact]
     public async Task Ranges_count_by_receive_time_and_activity_covers_the_last_hour_by_name()
     {
-        // An old event, received two days ago, counts for the week but not for the day.
-        using (var connection = new SqliteConnection("Data Source=" + _backend.DatabasePath))
+        // An old event, received two days ago, counts for the week but not for the day: written as the writer writes.
+        using (var store = new SqliteRecordStore(_backend.DatabasePath))
         {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "INSERT INTO events (received, name, user_id, level, record) VALUES ($r, 'LevelStart', 'old-player', 9, '{}')";
-            command.Parameters.AddWithValue("$r", DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 2 * 86400);
-            command.ExecuteNonQuery();
+            store.Write([new Record
+            {
+                Kind = RecordKind.Event, Text = "{}", Received = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 2 * 86400, Name = "LevelStart",
+                UserId = "old-player", Level = 9,
+            }]);
         }
         static long LevelNine(OrderedDictionary<string, object?> funnel) => ((List<object?>)funnel["levels"]!)
             .Cast<OrderedDictionary<string, object?>>().Where(l => (long)l["level"]! == 9).Sum(l => (long)l["started"]!);

@@ -22,7 +22,7 @@ public sealed class DashboardOnPostgresTests(PostgresClusterFixture postgres)
             await DashboardClient.WaitForEventsAsync(backend, PlayedSet.Events);
         }
 
-        foreach (var figure in new[] { "summary?range=all", "funnel?range=all", "buckets?range=all", "errors?range=all" })
+        foreach (var figure in new[] { "summary?range=all", "funnel?range=all", "buckets?range=all", "retention?range=all", "errors?range=all" })
         {
             var onSqlite = await DashboardClient.GetAsync(sqlite, figure);
             var onPostgres = await DashboardClient.GetAsync(pg, figure);
@@ -34,7 +34,7 @@ public sealed class DashboardOnPostgresTests(PostgresClusterFixture postgres)
     private static object? Comparable(object? value) => value switch
     {
         OrderedDictionary<string, object?> o => new OrderedDictionary<string, object?>(
-            o.Where(kv => !kv.Key.EndsWith("Seen", StringComparison.Ordinal) && kv.Key is not ("since" or "until" or "generated" or "now"))
+            o.Where(kv => !kv.Key.EndsWith("Seen", StringComparison.Ordinal) && kv.Key is not ("since" or "until" or "generated" or "now" or "ageDays"))
              .Select(kv => KeyValuePair.Create(kv.Key, Comparable(kv.Value)))),
         List<object?> list => list.Select(Comparable).ToList(),
         double d => Math.Round(d, 9),

@@ -9,6 +9,9 @@ namespace Verdigo.Backend.Tests.Dashboard;
 public static class PlayedSet
 {
     public const int Players = 40;
+
+    /// <summary>The device clock of the whole set: a minute before it is sent, so it is played today.</summary>
+    private static double PlayTime => DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60;
     public const int WinnersOfFiveInBucket1 = 10;
     public const int WinnersOfFiveInBucket2 = 4;
 
@@ -26,7 +29,7 @@ public static class PlayedSet
             var winsFive = bucket == 1 ? p < WinnersOfFiveInBucket1 : p - 20 < WinnersOfFiveInBucket2;
             await client.SendAsync(new OrderedDictionary<string, object?>
             {
-                ["bucket_test"] = 1L, ["bucket"] = (long)bucket, ["userId"] = user, ["session"] = 1L, ["localTime"] = 1.0e9,
+                ["bucket_test"] = 1L, ["bucket"] = (long)bucket, ["userId"] = user, ["session"] = 1L, ["localTime"] = PlayTime,
                 ["route"] = "bucketTestJoin", ["_callback"] = "join-" + p,
             });
             Assert.Equal(true, (await client.ReceiveAsync())["joined"]);
@@ -62,7 +65,7 @@ public static class PlayedSet
                 {
                     ["condition"] = message, ["stackTrace"] = "", ["type"] = "Error", ["_userId"] = "player-0" + i,
                     // Each report its own stamp: user, session and stamp are a report's identity.
-                    ["_session"] = 1L, ["_localTime"] = 1.0e9 + Interlocked.Increment(ref _seq), ["route"] = "error",
+                    ["_session"] = 1L, ["_localTime"] = PlayTime + Interlocked.Increment(ref _seq) * 0.001, ["route"] = "error",
                 });
             }
         }
@@ -89,7 +92,7 @@ public static class PlayedSet
         record["_name"] = name;
         record["_userId"] = user;
         record["_appTime"] = 1.5;
-        record["_localTime"] = 1.0e9;
+        record["_localTime"] = PlayTime;
         // Each event its own number: user, session and "_seq" are an event's identity.
         record["_seq"] = Interlocked.Increment(ref _seq);
         record["_game"] = "verdigo";

@@ -3,14 +3,15 @@
 
 (() => {
   const REFRESH_MS = 5000;
-  // Below this many players a bucket's rates are marked as thin.
-  const SMALL_BUCKET = 30;
   const COLOURS = ["#3d8bfd", "#ef4f5f", "#3ccf91", "#f5b942", "#b07cff", "#2ec4d6", "#ff8f4d", "#9aa7bf"];
   const number = new Intl.NumberFormat("en");
   const percent = new Intl.NumberFormat("en", { style: "percent", maximumFractionDigits: 1 });
   const decimal = new Intl.NumberFormat("en", { maximumFractionDigits: 2 });
 
-  let range = "day";
+  // A link may pick the range: "/?range=all".
+  const RANGES = ["hour", "day", "week", "all"];
+  const asked = new URLSearchParams(location.search).get("range");
+  let range = RANGES.includes(asked) ? asked : "day";
   let funnelChart = null;
   let activityChart = null;
   let timer = null;
@@ -94,47 +95,109 @@
     list.append(dt, dd);
   }
 
+  function element(tag, className, text) {
+    const e = document.createElement(tag);
+    if (className) e.className = className;
+    if (text !== undefined) e.textContent = text;
+    return e;
+  }
+
+  function metricValue(m) {
+    if (m.value === null) return "–";
+    return m.metric === "sessionsPerPlayer" || m.metric === "furthestLevel" ? decimal.format(m.value) : percent.format(m.value);
+  }
+
   function showBuckets(figures) {
     const root = document.getElementById("buckets");
     if (figures.tests.length === 0) {
-      const empty = document.createElement("p");
-      empty.className = "empty";
-      empty.textContent = "No bucket-test joins yet.";
-      root.replaceChildren(empty);
+      root.replaceChildren(element("p", "empty", "No bucket-test joins yet."));
       return;
     }
     root.replaceChildren(...figures.tests.map(test => {
-      const section = document.createElement("div");
-      section.className = "test";
-      const title = document.createElement("h3");
-      title.textContent = (test.name ?? "Bucket test") + " (#" + test.bucketTest + ")";
-      const grid = document.createElement("div");
-      grid.className = "bucket-grid";
+      const section = element("div", "test");
+      section.dataset.test = test.bucketTest;
+      const title = element("h3", null, (test.name ?? "Bucket test") + " (#" + test.bucketTest + ")");
+      const facts = element("p", "hint", number.format(test.players) + " players, running " + decimal.format(test.ageDays) +
+        " days; a bucket is called only with " + number.format(test.minimumPlayers) + " players and after " + test.minimumDays + " days.");
+      if (test.short) facts.append(element("strong", "short", " Too short to call yet."));
+      section.append(title, facts);
+      if (test.setAside > 0) {
+        section.append(element("p", "note", number.format(test.setAside) + " players reported more than one bucket: each is counted in the first bucket they joined only."));
+      }
+      if (test.sampleRatio) {
+        section.append(element("p", test.sampleRatio.warning ? "warning srm" : "hint srm", test.sampleRatio.words));
+      }
+      const grid = element("div", "bucket-grid");
       for (const b of test.buckets) {
-        const card = document.createElement("div");
-        card.className = "bucket" + (b.players < SMALL_BUCKET ? " small" : "");
+        const card = element("div", "bucket verdict-" + b.verdict.replace(" ", "-") + (b.thin ? " small" : ""));
         card.dataset.bucket = b.bucket;
-        const name = document.createElement("h4");
-        name.textContent = (b.name ?? "Bucket") + " (#" + b.bucket + ")";
-        const list = document.createElement("dl");
-        stat(list, "Players joined", number.format(b.players), number.format(b.activePlayers) + " active");
-        stat(list, "Sessions per player", b.sessionsPerPlayer === null ? "–" : decimal.format(b.sessionsPerPlayer),
-          number.format(b.sessions) + " sessions");
-        stat(list, "Furthest level (median)", b.medianFurthestLevel === null ? "–" : decimal.format(b.medianFurthestLevel));
-        stat(list, "Level completion", b.completionRate === null ? "–" : percent.format(b.completionRate),
-          number.format(b.levelEnds) + " / " + number.format(b.levelStarts));
-        card.append(name, list);
-        if (b.players < SMALL_BUCKET) {
-          const note = document.createElement("p");
-          note.className = "note";
-          note.textContent = "Few players: read these rates with care.";
-          card.append(note);
+        card.dataset.verdict = b.verdict;
+        const head = element("h4", null, (b.name ?? "Bucket") + " (#" + b.bucket + ")");
+        head.append(element("span", "badge", b.verdict));
+        const list = element("dl");
+        stat(list, "Players", number.format(b.players), number.format(b.activePlayers) + " active, weight " + decimal.format(b.weight));
+        for (const m of b.metrics) stat(list, m.label, metricValue(m), number.format(m.count));
+        card.append(head, list);
+        const diffs = b.metrics.filter(m => m.words);
+        if (diffs.length > 0) {
+          const ul = element("ul", "diffs");
+          for (const m of diffs) ul.append(element("li", m.difference.significant ? "significant" : null, m.words));
+          card.append(ul);
+        }
+        card.append(element("p", "verdict", b.verdictWords));
+        if (b.levels) {
+          card.append(element("p", b.levels.all ? "proven" : "warning unproven", b.levels.all
+            ? "Every shipped level (" + b.levels.shipped + ") is proven winnable in this bucket."
+            : b.levels.unproven.length + " of " + b.levels.shipped + " shipped levels are not proven for this bucket: " + b.levels.unproven.slice(0, 12).join(", ") +
+              (b.levels.unproven.length > 12 ? ", …" : "")));
         }
         grid.append(card);
       }
-      section.append(title, grid);
+      section.append(grid);
       return section;
     }));
+  }
+
+  function share(returned, players) {
+    if (returned === null || returned === undefined) return "";
+    return percent.format(players === 0 ? 0 : returned / players) + " (" + number.format(returned) + ")";
+  }
+
+  function showRetention(retention, buckets) {
+    const head = document.querySelector("#retentionTable thead tr");
+    head.replaceChildren(element("th", null, "Day 0"), element("th", "num", "Players"), ...retention.days.map(d => element("th", "num", "Day " + d)));
+    const body = document.querySelector("#retentionTable tbody");
+    if (retention.cohorts.length === 0) {
+      const td = element("td", "empty", "No sessions yet.");
+      td.colSpan = retention.days.length + 2;
+      const tr = element("tr");
+      tr.append(td);
+      body.replaceChildren(tr);
+    } else {
+      body.replaceChildren(...retention.cohorts.map(c => {
+        const tr = element("tr");
+        tr.dataset.day = c.day;
+        tr.append(cell(new Date(c.day * 86400000).toISOString().slice(0, 10)), cell(number.format(c.players), "num players"),
+          ...c.returned.map((r, i) => cell(share(r, c.players), "num day" + retention.days[i])));
+        return tr;
+      }));
+    }
+    document.getElementById("retentionClock").textContent = "Days are " + retention.clock + ".";
+    const byBucket = document.getElementById("retentionBuckets");
+    const rows = [];
+    for (const test of buckets.tests) {
+      for (const b of test.buckets) {
+        const tr = element("tr");
+        tr.dataset.bucket = b.bucket;
+        tr.append(cell((test.name ?? "#" + test.bucketTest) + ": " + (b.name ?? "#" + b.bucket)),
+          ...b.retention.map(r => cell(r.eligible === 0 ? "" : share(r.returned, r.eligible) + " of " + number.format(r.eligible), "num day" + r.day)));
+        rows.push(tr);
+      }
+    }
+    const bh = byBucket.querySelector("thead tr");
+    bh.replaceChildren(element("th", null, "Bucket"), ...retention.days.map(d => element("th", "num", "Day " + d)));
+    byBucket.querySelector("tbody").replaceChildren(...rows);
+    byBucket.hidden = rows.length === 0;
   }
 
   function showActivity(activity) {
@@ -195,12 +258,13 @@
     clearTimeout(timer);
     const status = document.getElementById("updated");
     try {
-      const [summary, funnel, buckets, activity, errors] = await Promise.all([
-        figure("summary"), figure("funnel"), figure("buckets"), figure("activity", false), figure("errors"),
+      const [summary, funnel, buckets, retention, activity, errors] = await Promise.all([
+        figure("summary"), figure("funnel"), figure("buckets"), figure("retention"), figure("activity", false), figure("errors"),
       ]);
       showTotals(summary);
       showFunnel(funnel);
       showBuckets(buckets);
+      showRetention(retention, buckets);
       showActivity(activity);
       showErrors(errors);
       status.textContent = "Updated " + new Date().toLocaleTimeString();
@@ -212,6 +276,7 @@
   }
 
   for (const button of document.querySelectorAll("#range button")) {
+    button.classList.toggle("on", button.dataset.range === range);
     button.addEventListener("click", () => {
       range = button.dataset.range;
       for (const other of document.querySelectorAll("#range button")) other.classList.toggle("on", other === button);
