@@ -16,6 +16,8 @@ internal static class WindowApp
         var replayClock = HostControls.Apply(host);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The fonts are rasterised while the window and its GL context are made; only their textures wait for it.
+        var fonts = UiRenderer.PrepareFonts();
         if (!OpenWindow(options.Width, options.Height, options.Multisampling))
         {
             Console.Error.WriteLine("Cannot open the game window (is a display available? Try --headless).");
@@ -24,7 +26,7 @@ internal static class WindowApp
         Raylib.SetTargetFPS(60);
         HostControls.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        var ui = new UiRenderer();
+        var ui = new UiRenderer(fonts: fonts);
         // The window shows the game at once: its loading look goes up before the scene (type data, levels,
         // models, sound) is built, which takes a moment more.
         Raylib.BeginDrawing();

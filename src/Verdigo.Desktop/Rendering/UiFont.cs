@@ -19,12 +19,15 @@ internal sealed class UiFont : IDisposable
     private readonly int[] _codepoints;
     private readonly float[] _latinAdvance = new float[0x180];
     private readonly Dictionary<int, float> _otherAdvance = new();
+    private readonly Task<PreparedFont?[]>? _prepared;
     private Font _fallback;
     private bool _usingFallback;
 
-    public UiFont(string file)
+    /// <summary>With <paramref name="prepared"/> (from <see cref="Prepare"/>), the atlases come from it instead of the file.</summary>
+    public UiFont(string file, Task<PreparedFont?[]>? prepared = null)
     {
         _codepoints = Codepoints();
+        _prepared = prepared;
         if (File.Exists(file)) _file = file;
         else Log.Warning("Font " + file + " is missing; the built-in font stands in.");
         var reference = Get(_Sizes[^1]);
@@ -33,6 +36,20 @@ internal sealed class UiFont : IDisposable
         {
             if (cp >= _latinAdvance.Length) _otherAdvance[cp] = Advance(reference, cp) / reference.BaseSize;
         }
+    }
+
+    /// <summary>Reads a font file's atlases, at every size, on a worker thread; null without the file.</summary>
+    public static Task<PreparedFont?[]>? Prepare(string file)
+    {
+        if (!File.Exists(file)) return null;
+        return Task.Run(() =>
+        {
+            var codepoints = Codepoints();
+            var atlases = new PreparedFont?[_Sizes.Length];
+            // The largest first: the constructor asks for it at once.
+            for (var i = _Sizes.Length - 1; i >= 0; i--) atlases[i] = PreparedFont.Read(file, _Sizes[i], codepoints);
+            return atlases;
+        });
     }
 
     /// <summary>Advance of a character per unit of font size.</summary>
@@ -60,11 +77,26 @@ internal sealed class UiFont : IDisposable
             if (_fonts[i] is { } f && !_usingFallback) Raylib.UnloadFont(f);
             _fonts[i] = null;
         }
+        if (_prepared is not null)
+        {
+            foreach (var atlas in _prepared.Result) atlas?.Free();
+        }
     }
 
     private Font Load(int size)
     {
-        if (_file is not null)
+        if (_file is not null && _prepared is not null)
+        {
+            var i = _Sizes.IndexOf(size);
+            if (_prepared.Result[i] is { } atlas)
+            {
+                var prepared = atlas.Upload();
+                Raylib.SetTextureFilter(prepared.Texture, TextureFilter.Bilinear);
+                return prepared;
+            }
+            Log.Warning("Font " + _file + " could not be read; the built-in font stands in.");
+        }
+        else if (_file is not null)
         {
             var font = Raylib.LoadFontEx(_file, size, _codepoints, _codepoints.Length);
             if (font.GlyphCount > 0)

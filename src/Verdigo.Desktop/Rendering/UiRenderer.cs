@@ -35,11 +35,11 @@ internal sealed class UiRenderer : IDisposable
     private Rect _scissorRect;
     private int _screenHeight;
 
-    public UiRenderer(string? fontFolder = null)
+    public UiRenderer(string? fontFolder = null, UiFontPreparation? fonts = null)
     {
-        var folder = fontFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
-        _regular = new UiFont(Path.Combine(folder, RegularFont));
-        _bold = new UiFont(Path.Combine(folder, BoldFont));
+        var folder = FontFolder(fontFolder);
+        _regular = new UiFont(Path.Combine(folder, RegularFont), fonts?.Regular);
+        _bold = new UiFont(Path.Combine(folder, BoldFont), fonts?.Bold);
         _measurer = new UiTextMeasurer(_regular, _bold);
         TextLayout.measurer = _measurer;
     }
@@ -263,6 +263,15 @@ internal sealed class UiRenderer : IDisposable
     /// The loading screen drawn straight, before there is a scene to draw it from: the window's first frame shows
     /// the game's title and its dots where the loading panel will put them, so the panel takes over without a jump.
     /// </summary>
+    /// <summary>Starts reading the fonts on worker threads, before the window (and its GL context) exists.</summary>
+    public static UiFontPreparation PrepareFonts(string? fontFolder = null)
+    {
+        var folder = FontFolder(fontFolder);
+        return new UiFontPreparation(UiFont.Prepare(Path.Combine(folder, RegularFont)), UiFont.Prepare(Path.Combine(folder, BoldFont)));
+    }
+
+    private static string FontFolder(string? fontFolder) => fontFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
+
     public void DrawLoadingFrame()
     {
         var width = Raylib.GetScreenWidth();
