@@ -48,6 +48,9 @@ internal sealed unsafe class PreparedFont
         return new PreparedFont(size, codepoints.Length, glyphs, recs, atlas);
     }
 
+    /// <summary>The glyphs and their boxes without a texture: enough to measure text, not to draw it.</summary>
+    public Font Metrics => new() { BaseSize = _size, GlyphCount = _count, GlyphPadding = GlyphPadding, Recs = _recs, Glyphs = _glyphs };
+
     /// <summary>On the window's thread: the font with its atlas texture; Raylib's UnloadFont frees it all.</summary>
     public Font Upload()
     {

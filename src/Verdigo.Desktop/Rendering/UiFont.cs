@@ -30,7 +30,8 @@ internal sealed class UiFont : IDisposable
         _prepared = prepared;
         if (File.Exists(file)) _file = file;
         else Log.Warning("Font " + file + " is missing; the built-in font stands in.");
-        var reference = Get(_Sizes[^1]);
+        // Advances need only the glyphs, so the largest atlas's texture waits until text is drawn that big.
+        var reference = prepared?.Result[^1] is { } largest ? largest.Metrics : Get(_Sizes[^1]);
         for (var cp = 0; cp < _latinAdvance.Length; cp++) _latinAdvance[cp] = Advance(reference, cp) / reference.BaseSize;
         foreach (var cp in _codepoints)
         {
