@@ -86,21 +86,9 @@ internal sealed class UiFont : IDisposable
 
     private Font Load(int size)
     {
-        if (_file is not null && _prepared is not null)
+        if (_file is not null)
         {
-            var i = _Sizes.IndexOf(size);
-            if (_prepared.Result[i] is { } atlas)
-            {
-                var prepared = atlas.Upload();
-                Raylib.SetTextureFilter(prepared.Texture, TextureFilter.Bilinear);
-                return prepared;
-            }
-            Log.Warning("Font " + _file + " could not be read; the built-in font stands in.");
-        }
-        else if (_file is not null)
-        {
-            var font = Raylib.LoadFontEx(_file, size, _codepoints, _codepoints.Length);
-            if (font.GlyphCount > 0)
+            if (Read(size) is { } font)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return font;
@@ -110,6 +98,14 @@ internal sealed class UiFont : IDisposable
         _usingFallback = true;
         if (_fallback.GlyphCount == 0) _fallback = Raylib.GetFontDefault();
         return _fallback;
+    }
+
+    /// <summary>The atlas of one size, from the worker's preparation when there is one, else from the file.</summary>
+    private Font? Read(int size)
+    {
+        if (_prepared is not null) return _prepared.Result[_Sizes.IndexOf(size)]?.Upload();
+        var font = Raylib.LoadFontEx(_file!, size, _codepoints, _codepoints.Length);
+        return font.GlyphCount > 0 ? font : null;
     }
 
     private static unsafe float Advance(Font font, int codepoint)
