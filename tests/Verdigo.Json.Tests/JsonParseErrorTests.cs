@@ -48,6 +48,7 @@ public class JsonParseErrorTests
         { "encoded surrogate", [(byte)'"', 0xED, 0xA0, 0x80, (byte)'"'] },
         { "invalid key", [(byte)'{', (byte)'"', 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}'] },
         { "invalid byte outside strings", [(byte)'[', 0xFF, (byte)']'] },
+        { "stray byte beside an escaped lone surrogate", [(byte)'"', 0xFF, .."\\ud800\""u8] },
     };
 
     [Theory]

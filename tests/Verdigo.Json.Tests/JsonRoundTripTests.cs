@@ -1,3 +1,6 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
 namespace Verdigo.Json.Tests;
 
 public class JsonRoundTripTests
@@ -13,13 +16,21 @@ public class JsonRoundTripTests
         Assert.Equal(text, Engine.Json.Serialize(Engine.Json.Parse(text)));
     }
 
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    // The rows are JSON escape text, turned into code units at run time: a lone surrogate in a C# literal
+    // does not survive compilation (it is stored as U+FFFD).
     [Theory]
-    [InlineData("a\ud800b")]
-    [InlineData("\udc00")]
-    [InlineData("\ud800\ud800 and \udfff")]
-    [InlineData("Größe \ud83d and \ud83d\ude00 \"quoted\"\n")]
-    public void A_lone_surrogate_written_as_an_escape_reads_back_as_the_same_code_units(string text)
+    [InlineData(@"a\ud800b")]
+    [InlineData(@"\udc00")]
+    [InlineData(@"\ud800\ud800 and \udfff")]
+    [InlineData(@"Größe \ud83d and \ud83d\ude00 \""quoted\""\n")]
+    [InlineData(@"\b\f\n\r\t\""\\\/ \ude00")]
+    [InlineData(@"longer than the reader's string cache holds, so it is decoded apart: \udbff")]
+    public void A_lone_surrogate_written_as_an_escape_reads_back_as_the_same_code_units(string escaped)
     {
+        var text = Regex.Unescape(escaped);
+        Assert.Throws<EncoderFallbackException>(() => StrictUtf8.GetByteCount(text)); // the row holds a lone surrogate
         var model = new OrderedDictionary<string, object?> { [text] = new List<object?> { text } };
 
         var written = Engine.Json.Serialize(model);
@@ -28,6 +39,8 @@ public class JsonRoundTripTests
         Assert.Equal(text, Assert.Single(back.Keys));
         Assert.Equal(text, Assert.Single((List<object?>)back[text]!));
         Assert.Equal(written, Engine.Json.Serialize(back));
+        // Text from elsewhere, with raw UTF-8 between the escapes, reads the same.
+        Assert.Equal(text, Engine.Json.Parse("\"" + escaped + "\""));
     }
 
     [Fact]

@@ -42,6 +42,12 @@ public class JsonWriteTests
         { 1e21, "1000000000000000000000" },
         { 1.5e16, "15000000000000000" },
         { 123456789012345680.0, "123456789012345680" },
+        // From 1e15 on the shortest form has an exponent: its digits end exactly at the point, or run past it.
+        { 999999999999999.9, "999999999999999.9" },
+        { 1000000000000000.5, "1000000000000000.5" },
+        { 1234567890123456.0, "1234567890123456" },
+        { 1125899906842624.25, "1125899906842624.2" },
+        { -4503599627370495.5, "-4503599627370495.5" },
         { 1e-7, "0.0000001" },
         { -1.25e-10, "-0.000000000125" },
         { -0.0, "-0" },
@@ -71,6 +77,37 @@ public class JsonWriteTests
     public void Numbers_AreWrittenInPlainDecimal_WithoutExponent(object value, string expected)
     {
         Assert.Equal(expected, Engine.Json.Serialize(value));
+        if (value is double d && double.IsFinite(d))
+        {
+            Assert.Equal(d, Convert.ToDouble(Engine.Json.Parse(expected), CultureInfo.InvariantCulture));
+        }
+        if (value is float f && float.IsFinite(f))
+        {
+            Assert.Equal(f, (float)Convert.ToDouble(Engine.Json.Parse(expected), CultureInfo.InvariantCulture));
+        }
+    }
+
+    // The runtime's shortest form has an exponent only from 1e17 (1e9 for floats) and below 1e-4, so these
+    // exponent forms, which another runtime may give (older ones switch at 1e15), reach the rewrite directly.
+    [Theory]
+    [InlineData("2.5", "2.5")]
+    [InlineData("1E+21", "1000000000000000000000")]
+    [InlineData("1.5E+16", "15000000000000000")]
+    [InlineData("1.234567890123456E+15", "1234567890123456")]
+    [InlineData("1.1258999068426242E+15", "1125899906842624.2")]
+    [InlineData("-4.5035996273704955E+15", "-4503599627370495.5")]
+    [InlineData("1.5E-01", "0.15")]
+    [InlineData("-1.25E-10", "-0.000000000125")]
+    public void ExponentForms_AreRewrittenAsPlainDigits_ThatReadBackToTheSameValue(string shortest, string expected)
+    {
+        var text = new byte[64];
+        var length = Encoding.ASCII.GetBytes(shortest, text);
+
+        var written = Encoding.ASCII.GetString(text, 0, JsonValueWriter.Positional(text, length));
+
+        Assert.Equal(expected, written);
+        var value = double.Parse(shortest, CultureInfo.InvariantCulture);
+        Assert.Equal(value, Convert.ToDouble(Engine.Json.Parse(written), CultureInfo.InvariantCulture));
     }
 
     [Fact]
