@@ -27,13 +27,6 @@ internal sealed partial class JsonValueWriter : IDisposable
         _buffer = ArrayPool<byte>.Shared.Rent(initialSize);
     }
 
-    /// <summary>A writer that hands full chunks to a buffer writer; call <see cref="Flush"/> at the end.</summary>
-    public JsonValueWriter(IBufferWriter<byte> sink)
-        : this(FlushThreshold)
-    {
-        _bufferSink = sink;
-    }
-
     /// <summary>A writer that hands full chunks to a stream; call <see cref="Flush"/> at the end.</summary>
     public JsonValueWriter(Stream sink)
         : this(FlushThreshold)

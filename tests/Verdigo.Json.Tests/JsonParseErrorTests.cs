@@ -38,6 +38,18 @@ public class JsonParseErrorTests
         Assert.True(e.LineNumber >= 1 && e.BytePositionInLine >= 1, $"{what}: expected a 1-based position, got {e.LineNumber}:{e.BytePositionInLine}");
         Assert.InRange(e.ByteOffset, 0, Encoding.UTF8.GetByteCount(text));
         Assert.Contains($"line {e.LineNumber}, byte {e.BytePositionInLine}", e.Message);
+        Assert.DoesNotContain("LineNumber", e.Reason); // the underlying reader's own position is cut, ours stands in the message
+    }
+
+    [Theory]
+    [InlineData("", "the text holds no JSON value")]
+    [InlineData(" \n\t ", "the text holds no JSON value")]
+    [InlineData("{\"a\": 1", "the text ends before the value is complete")]
+    [InlineData("[1, 2", "the text ends before the value is complete")]
+    [InlineData("[1e400]", "the number 1e400 is too large for a double")]
+    public void TheReason_SaysWhatIsWrong(string text, string reason)
+    {
+        Assert.Equal(reason, Assert.Throws<JsonParseException>(() => Engine.Json.Parse(text)).Reason);
     }
 
     public static TheoryData<string, byte[]> InvalidUtf8 => new()
@@ -88,5 +100,7 @@ public class JsonParseErrorTests
 
         Assert.Equal(4, e.ByteOffset);
         Assert.Equal(5, e.BytePositionInLine);
+        Assert.Equal(4, Assert.Throws<JsonParseException>(() => Engine.Json.Parse([0xEF, 0xBB, 0xBF, (byte)'[', (byte)'"', 0xFF, (byte)'"', (byte)']'])).ByteOffset);
+        Assert.Equal(5, Assert.Throws<JsonParseException>(() => Engine.Json.ParseObject([0xEF, 0xBB, 0xBF, (byte)' ', (byte)'\n', (byte)'[', (byte)']'])).ByteOffset);
     }
 }

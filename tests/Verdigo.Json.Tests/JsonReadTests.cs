@@ -156,6 +156,7 @@ public class JsonReadTests
         Assert.Contains("expected an object", notObject.Message);
         Assert.Equal(3, notObject.BytePositionInLine);
         Assert.Contains("expected an array", notArray.Message);
+        Assert.Equal("expected an object", Assert.Throws<JsonParseException>(() => Engine.Json.ParseObject("[1]"u8)).Reason);
         Assert.Empty(Engine.Json.ParseArray("[]"));
         Assert.Empty(Engine.Json.ParseObject("{}"u8));
     }

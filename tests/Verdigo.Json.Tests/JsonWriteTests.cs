@@ -164,21 +164,21 @@ public class JsonWriteTests
         Assert.Equal("\"\\n\"", Engine.Json.Serialize('\n'));
     }
 
-    private sealed class ReadOnlyOnly(Dictionary<string, int> inner) : IReadOnlyDictionary<string, int>
+    private sealed class ReadOnlyOnly<T>(Dictionary<string, T> inner) : IReadOnlyDictionary<string, T>
     {
-        public int this[string key] => inner[key];
+        public T this[string key] => inner[key];
 
         public IEnumerable<string> Keys => inner.Keys;
 
-        public IEnumerable<int> Values => inner.Values;
+        public IEnumerable<T> Values => inner.Values;
 
         public int Count => inner.Count;
 
         public bool ContainsKey(string key) => inner.ContainsKey(key);
 
-        public bool TryGetValue(string key, out int value) => inner.TryGetValue(key, out value);
+        public bool TryGetValue(string key, out T value) => inner.TryGetValue(key, out value!);
 
-        public IEnumerator<KeyValuePair<string, int>> GetEnumerator() => inner.GetEnumerator();
+        public IEnumerator<KeyValuePair<string, T>> GetEnumerator() => inner.GetEnumerator();
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
@@ -189,8 +189,11 @@ public class JsonWriteTests
         { new Dictionary<string, object?> { ["b"] = true }, """{"b":true}""" },
         { new Dictionary<string, int> { ["b"] = 1, ["a"] = 2 }, """{"b":1,"a":2}""" },
         { new SortedDictionary<string, string> { ["b"] = "2", ["a"] = "1" }, """{"a":"1","b":"2"}""" },
+        { new SortedDictionary<string, object?> { ["b"] = 2, ["a"] = null }, """{"a":null,"b":2}""" },
+        { new ReadOnlyOnly<object?>(new Dictionary<string, object?> { ["k"] = 7 }), """{"k":7}""" },
         { new Hashtable { ["only"] = 1 }, """{"only":1}""" },
         { new Dictionary<int, string> { [3] = "c", [1] = "a" }, """{"3":"c","1":"a"}""" },
+        { new Dictionary<short, int> { [-5] = 1 }, """{"-5":1}""" },
         { new Dictionary<Sides, int> { [Sides.Right] = 1 }, """{"Right":1}""" },
         { new object?[] { 1, "two", null }, """[1,"two",null]""" },
         { new[] { 1.5f, 2f }, "[1.5,2]" },
@@ -216,7 +219,7 @@ public class JsonWriteTests
         { new List<object?> { 1, new object() }, "System.Object" },
         { new Dictionary<DateTime, int> { [DateTime.MinValue] = 1 }, "System.DateTime" },
         // A dictionary only through a generic interface is a sequence of pairs, which JSON cannot say.
-        { new ReadOnlyOnly(new Dictionary<string, int> { ["k"] = 7 }), "KeyValuePair" },
+        { new ReadOnlyOnly<int>(new Dictionary<string, int> { ["k"] = 7 }), "KeyValuePair" },
     };
 
     [Theory]
@@ -249,24 +252,52 @@ public class JsonWriteTests
     }
 
     [Fact]
-    public void TheUtf8Overloads_WriteTheSameTextAsTheStringOne()
+    public void ALargeDocument_IsItsRowsWrittenOneByOne_InEveryOverload()
     {
-        // Large enough to be handed to the sinks in several chunks.
-        var rows = new OrderedDictionary<string, object?>();
-        for (var i = 0; i < 20000; i++)
+        // Rows of every kind of value and of varying lengths, so that each kind meets the end of the writer's
+        // buffer somewhere; each row alone fits in a fresh buffer. The first value is longer than twice the buffer.
+        var longText = new string('a', 10_000);
+        var rows = new OrderedDictionary<string, object?> { ["long"] = longText };
+        var expected = new StringBuilder("{\"long\":\"" + longText + "\"");
+        for (var i = 0; i < 5000; i++)
         {
-            rows[i.ToString(CultureInfo.InvariantCulture)] = new OrderedDictionary<string, object?> { ["name"] = "Größe " + i, ["w"] = i / 7.0 };
+            var key = i.ToString(CultureInfo.InvariantCulture);
+            var row = new OrderedDictionary<string, object?>
+            {
+                ["name"] = "Größe " + new string('x', i % 13),
+                ["script"] = new string('日', 60 + i % 9),
+                ["w"] = i / 7.0,
+                ["f"] = i * 0.1f,
+                ["n"] = -(long)i,
+                ["i"] = i,
+                ["u"] = ulong.MaxValue - (ulong)i,
+                ["m"] = i / 8m,
+                ["flags"] = new List<object?> { i % 2 == 0, null },
+            };
+            rows[key] = row;
+            expected.Append(",\"").Append(key).Append("\":").Append(Engine.Json.Serialize(row));
         }
-        var expected = Engine.Json.Serialize(rows);
+        expected.Append('}');
 
+        var text = Engine.Json.Serialize(rows);
         var buffer = new ArrayBufferWriter<byte>();
         Engine.Json.Serialize(buffer, rows);
         using var stream = new MemoryStream();
         Engine.Json.Serialize(stream, rows);
 
-        Assert.True(expected.Length > 200_000, "expected a text longer than the writer's chunks");
-        Assert.Equal(expected, Encoding.UTF8.GetString(buffer.WrittenSpan));
-        Assert.Equal(expected, Encoding.UTF8.GetString(stream.ToArray()));
-        Assert.Equal(expected, Encoding.UTF8.GetString(Engine.Json.SerializeToUtf8Bytes(rows)));
+        Assert.True(text.Length > 200_000, "expected a text longer than the writer's chunks");
+        Assert.Equal(expected.ToString(), text);
+        Assert.Equal(text, Encoding.UTF8.GetString(buffer.WrittenSpan));
+        Assert.Equal(text, Encoding.UTF8.GetString(stream.ToArray()));
+        Assert.Equal(text, Encoding.UTF8.GetString(Engine.Json.SerializeToUtf8Bytes(rows)));
+    }
+
+    [Fact]
+    public void NullArguments_AreRejected()
+    {
+        Assert.Throws<ArgumentNullException>(() => Engine.Json.Parse((string)null!));
+        Assert.Throws<ArgumentNullException>(() => Engine.Json.Serialize((StringBuilder)null!, 1));
+        Assert.Throws<ArgumentNullException>(() => Engine.Json.Serialize((IBufferWriter<byte>)null!, 1));
+        Assert.Throws<ArgumentNullException>(() => Engine.Json.Serialize((Stream)null!, 1));
     }
 }
