@@ -251,14 +251,44 @@ public class JsonWriteTests
         Assert.Equal("""prefix:["\u00e9",1]""", output.ToString());
     }
 
+    public static TheoryData<string, object?> EveryKind => new()
+    {
+        { "ulong", ulong.MaxValue },
+        { "long", long.MinValue },
+        { "int", int.MinValue },
+        { "decimal", -12345678901234567890.123456789m },
+        { "double", -1.2345678901234567e-300 },
+        { "float", -3.4028235e38f },
+        { "null", null },
+        { "false", false },
+        { "empty string", "" },
+        { "plain string", "plain" },
+        { "escapes", "\u65e5\u672c\u8a9e\n" },
+        { "escape then a long plain run", "\u00e4" + new string('p', 500) },
+        { "string longer than twice the buffer", new string('p', 10_000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryKind))]
+    public void EveryKindOfValue_IsWrittenWhole_WhereverTheBufferEnds(string kind, object? value)
+    {
+        // Alone, the value has a fresh buffer to itself; after the padding it meets the end of the writer's first
+        // buffer (4096 bytes) at every offset.
+        var alone = Engine.Json.Serialize(value);
+
+        for (var pad = 3400; pad < 4096; pad++)
+        {
+            var padding = new string('x', pad);
+            Assert.True(Engine.Json.Serialize(new object?[] { padding, value }) == $"[\"{padding}\",{alone}]", $"{kind} after {pad} bytes of padding");
+        }
+    }
+
     [Fact]
     public void ALargeDocument_IsItsRowsWrittenOneByOne_InEveryOverload()
     {
-        // Rows of every kind of value and of varying lengths, so that each kind meets the end of the writer's
-        // buffer somewhere; each row alone fits in a fresh buffer. The first value is longer than twice the buffer.
-        var longText = new string('a', 10_000);
-        var rows = new OrderedDictionary<string, object?> { ["long"] = longText };
-        var expected = new StringBuilder("{\"long\":\"" + longText + "\"");
+        // Large enough to be handed to the sinks in several chunks; each row alone fits in a fresh buffer.
+        var rows = new OrderedDictionary<string, object?>();
+        var expected = new StringBuilder();
         for (var i = 0; i < 5000; i++)
         {
             var key = i.ToString(CultureInfo.InvariantCulture);
@@ -275,7 +305,7 @@ public class JsonWriteTests
                 ["flags"] = new List<object?> { i % 2 == 0, null },
             };
             rows[key] = row;
-            expected.Append(",\"").Append(key).Append("\":").Append(Engine.Json.Serialize(row));
+            expected.Append(i == 0 ? "{\"" : ",\"").Append(key).Append("\":").Append(Engine.Json.Serialize(row));
         }
         expected.Append('}');
 
