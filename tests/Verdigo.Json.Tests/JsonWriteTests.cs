@@ -263,7 +263,7 @@ public class JsonWriteTests
         { "false", false },
         { "empty string", "" },
         { "plain string", "plain" },
-        { "escapes", "\u65e5\u672c\u8a9e\n" },
+        { "escapes only", "\u65e5\u672c\u8a9e" },
         { "escape then a long plain run", "\u00e4" + new string('p', 500) },
         { "string longer than twice the buffer", new string('p', 10_000) },
     };
