@@ -28,6 +28,11 @@ public sealed class RaycastTests : PhysicsFixture
         Assert.Equal(4.5f, hit.point.Y, 3);
         Assert.Equal(1f, hit.normal.Y, 3);
         Assert.Null(hit.rigidbody);
+
+        Assert.True(Physics.Raycast(Down.origin, new Vector3(0, -2, 0), out var along), "a direction need not be of unit length");
+        Assert.Equal(5.5f, along.distance, 3);
+        Assert.False(Physics.Raycast(Down.origin, Vector3.Zero, out _), "a ray without a direction meets nothing");
+        Assert.False(Physics.Raycast(Down.origin, -Vector3.UnitY, out _, 0f), "a ray of no length meets nothing");
     }
 
     [Fact]
@@ -39,6 +44,20 @@ public sealed class RaycastTests : PhysicsFixture
 
         Assert.Equal(["high", "mid", "low"], hits.Select(h => h.collider!.name));
         Assert.Equal([5.5f, 7.5f, 9.5f], hits.Select(h => MathF.Round(h.distance, 3)));
+
+        var kept = new List<RaycastHit> { default };
+        Assert.Equal(3, Physics.RaycastAll(new Vector3(0, -10, 0), Vector3.UnitY, kept));
+        Assert.Equal(["low", "mid", "high"], kept.Select(h => h.collider!.name));
+        Assert.Equal(0, Physics.RaycastAll(new Vector3(9, -10, 0), Vector3.UnitY, kept));
+        Assert.Empty(kept);
+
+        // A diamond whose box the ray enters first but whose face it meets after a flat box's.
+        var diamond = Box("diamond", new Vector3(1.2f, 13, 0), new Vector3(2, 2, 2));
+        diamond.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        Box("flat", new Vector3(0, 13.6f, 0), new Vector3(1, 0.2f, 1));
+        var tilted = Physics.RaycastAll(new Vector3(0, 20, 0), -Vector3.UnitY, 8f);
+        Assert.Equal(["flat", "diamond"], tilted.Select(h => h.collider!.name));
+        Assert.Equal(6.786f, tilted[1].distance, 2);
     }
 
     [Theory]
@@ -168,5 +187,55 @@ public sealed class RaycastTests : PhysicsFixture
         Assert.Equal(10f - reach, hit.distance, 3);
         var bounds = o.GetComponent<Collider>()!.bounds;
         Assert.Equal(reach, bounds.max.X, 3);
+    }
+
+    public enum Move
+    {
+        KinematicMovePosition,
+        KinematicMoveRotation,
+        KinematicTransform,
+        DynamicMovePosition,
+        DynamicTransform,
+        ChildMovedUnderABody,
+        ChildTurnedUnderABody,
+    }
+
+    /// <summary>A bar 4 long along X at the origin is moved to x = 3 or turned to lie along Z; after one step rays meet it there only.</summary>
+    [Theory]
+    [InlineData(Move.KinematicMovePosition)]
+    [InlineData(Move.KinematicMoveRotation)]
+    [InlineData(Move.KinematicTransform)]
+    [InlineData(Move.DynamicMovePosition)]
+    [InlineData(Move.DynamicTransform)]
+    [InlineData(Move.ChildMovedUnderABody)]
+    [InlineData(Move.ChildTurnedUnderABody)]
+    public void MovedBody_IsHitWhereItIsAfterTheNextStep(Move move)
+    {
+        var child = move is Move.ChildMovedUnderABody or Move.ChildTurnedUnderABody;
+        var holder = new SceneObject("holder");
+        var bar = Box("bar", Vector3.Zero, new Vector3(4, 0.2f, 0.2f), parent: holder.transform);
+        var rb = Body(child ? holder : bar, kinematic: move is not (Move.DynamicMovePosition or Move.DynamicTransform));
+        rb.useGravity = false;
+        Steps(1);
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 10, 0), -Vector3.UnitY, out _));
+
+        var to = new Vector3(3, 0, 0);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        switch (move)
+        {
+            case Move.KinematicMovePosition or Move.DynamicMovePosition: rb.MovePosition(to); break;
+            case Move.KinematicMoveRotation: rb.MoveRotation(turn); break;
+            case Move.KinematicTransform or Move.DynamicTransform: bar.transform.position = to; break;
+            case Move.ChildMovedUnderABody: bar.transform.localPosition = to; break;
+            case Move.ChildTurnedUnderABody: bar.transform.localRotation = turn; break;
+        }
+        Steps(1);
+
+        var turned = move is Move.KinematicMoveRotation or Move.ChildTurnedUnderABody;
+        var there = turned ? new Vector3(0, 10, 1.5f) : new Vector3(4.5f, 10, 0);
+        Assert.True(Physics.Raycast(there, -Vector3.UnitY, out var hit), move + ": the bar is met where it went");
+        Assert.Equal("bar", hit.collider!.name);
+        Assert.Equal(9.9f, hit.distance, 3);
+        Assert.False(Physics.Raycast(new Vector3(turned ? 1.5f : -1.5f, 10, 0), -Vector3.UnitY, out _), move + ": and not where it was");
     }
 }
