@@ -189,6 +189,29 @@ public sealed class RaycastTests : PhysicsFixture
         Assert.Equal(reach, bounds.max.X, 3);
     }
 
+    /// <summary>A capsule of radius 0.5 and height 4 under a non-uniform scale: rays from +X, +Y and +Z meet it at 10 − its reach.</summary>
+    [Theory]
+    [InlineData(0, 2f, 3f, 1f, 4f, 1.5f, 1.5f)]
+    [InlineData(1, 1f, 2f, 3f, 1.5f, 4f, 1.5f)]
+    [InlineData(2, 3f, 1f, 2f, 1.5f, 1.5f, 4f)]
+    public void ScaledCapsule_TakesItsRadiusFromItsWidestCrossAxis(int direction, float sx, float sy, float sz, float reachX, float reachY, float reachZ)
+    {
+        var o = new SceneObject("capsule");
+        o.transform.localScale = new Vector3(sx, sy, sz);
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.height = 4;
+        capsule.direction = direction;
+        var reach = new Vector3(reachX, reachY, reachZ);
+
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var dir = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            Assert.True(Physics.Raycast(dir * 10f, -dir, out var hit));
+            Assert.Equal(10f - Vector3.Dot(reach, dir), hit.distance, 3);
+        }
+        Assert.True(Vector3.Distance(reach, capsule.bounds.max) < 1e-4f, "bounds " + capsule.bounds);
+    }
+
     public enum Move
     {
         KinematicMovePosition,
