@@ -143,6 +143,7 @@ public sealed class RaycastTests : PhysicsFixture
         CapsuleAlongX,
         CapsuleAlongZ,
         OffsetCentre,
+        ScaledOffsetCentre,
     }
 
     /// <summary>Each shape at the origin; a ray along −X from x = 10 meets it at 10 − (its reach along +X).</summary>
@@ -152,6 +153,7 @@ public sealed class RaycastTests : PhysicsFixture
     [InlineData(Shape.CapsuleAlongX, 1.5f)]
     [InlineData(Shape.CapsuleAlongZ, 0.5f)]
     [InlineData(Shape.OffsetCentre, 2.5f)]
+    [InlineData(Shape.ScaledOffsetCentre, 3f)]
     public void Shapes_HaveTheirSizeScaleAndDirection(Shape shape, float reach)
     {
         var o = new SceneObject("shape");
@@ -179,6 +181,11 @@ public sealed class RaycastTests : PhysicsFixture
                 o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
                 var b = o.AddComponent<BoxCollider>();
                 b.center = new Vector3(0, 0, 2); // local +Z is world +X after a quarter turn about Y
+                break;
+            case Shape.ScaledOffsetCentre:
+                o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+                o.transform.localScale = new Vector3(1, 1, 2);
+                o.AddComponent<BoxCollider>().center = new Vector3(0, 0, 1); // the centre scales too: 2 units out, 1 deep each way
                 break;
         }
 
@@ -223,7 +230,7 @@ public sealed class RaycastTests : PhysicsFixture
         ChildTurnedUnderABody,
     }
 
-    /// <summary>A bar 4 long along X at the origin is moved to x = 3 or turned to lie along Z; after one step rays meet it there only.</summary>
+    /// <summary>A bar 4 long along X at the origin is moved to x = 3 or turned 45 degrees about Y; after one step rays meet it there only.</summary>
     [Theory]
     [InlineData(Move.KinematicMovePosition)]
     [InlineData(Move.KinematicMoveRotation)]
@@ -243,7 +250,7 @@ public sealed class RaycastTests : PhysicsFixture
         Assert.True(Physics.Raycast(new Vector3(1.5f, 10, 0), -Vector3.UnitY, out _));
 
         var to = new Vector3(3, 0, 0);
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f); // its +X end goes to (1, 0, -1) · √2
         switch (move)
         {
             case Move.KinematicMovePosition or Move.DynamicMovePosition: rb.MovePosition(to); break;
@@ -255,10 +262,45 @@ public sealed class RaycastTests : PhysicsFixture
         Steps(1);
 
         var turned = move is Move.KinematicMoveRotation or Move.ChildTurnedUnderABody;
-        var there = turned ? new Vector3(0, 10, 1.5f) : new Vector3(4.5f, 10, 0);
+        var there = turned ? new Vector3(1, 10, -1) : new Vector3(4.5f, 10, 0);
         Assert.True(Physics.Raycast(there, -Vector3.UnitY, out var hit), move + ": the bar is met where it went");
         Assert.Equal("bar", hit.collider!.name);
         Assert.Equal(9.9f, hit.distance, 3);
         Assert.False(Physics.Raycast(new Vector3(turned ? 1.5f : -1.5f, 10, 0), -Vector3.UnitY, out _), move + ": and not where it was");
+    }
+
+    /// <summary>Three static boxes and one on a body; the one named is switched off, then all are moved up by 1.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void SwitchedOffCollider_IsOutOfTheWorld_AndTheOthersStillFollowTheirTransforms(int off)
+    {
+        var boxes = new SceneObject[4];
+        for (var i = 0; i < 4; i++) boxes[i] = Box("box" + i, new Vector3(i * 3, 0, 0), Vector3.One);
+        var holder = new SceneObject("holder");
+        holder.transform.position = new Vector3(9, 0, 0);
+        boxes[3].transform.SetParent(holder.transform, false);
+        boxes[3].transform.localPosition = Vector3.Zero;
+        Body(holder, kinematic: true);
+        Steps(1);
+
+        boxes[off].GetComponent<BoxCollider>()!.enabled = false;
+        foreach (var b in boxes) b.transform.position += Vector3.UnitY;
+        Steps(1);
+
+        for (var i = 0; i < 4; i++)
+        {
+            var met = Physics.Raycast(new Vector3(i * 3, 10, 0), -Vector3.UnitY, out var hit);
+            if (i == off)
+            {
+                Assert.False(met, "box" + i + " is switched off");
+                continue;
+            }
+            Assert.True(met && hit.collider!.name == "box" + i, "box" + i + " is met");
+            Assert.Equal(8.5f, hit.distance, 3);
+        }
+        Assert.Empty(Host.Messages(LogType.Exception));
     }
 }
