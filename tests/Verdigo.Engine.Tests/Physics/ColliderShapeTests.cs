@@ -30,10 +30,14 @@ public sealed class ColliderShapeTests : PhysicsFixture
         o.transform.localScale = scale;
         o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
 
-        var bounds = o.GetComponent<BoxCollider>()!.bounds;
+        var collider = o.GetComponent<BoxCollider>()!;
+        var bounds = collider.bounds;
 
         Assert.True(Vector3.Distance(extents, bounds.extents) < 1e-4f, $"{what}: extents {bounds.extents}, expected {extents}");
         Assert.Equal(new Vector3(3, 1, -2), bounds.center);
+        Assert.Equal(new Vector3(3.2f, 0.9f, -2), collider.ClosestPointOnBounds(new Vector3(3.2f, 0.9f, -2)));
+        var far = collider.ClosestPointOnBounds(new Vector3(100, -100, 0));
+        Assert.True(Vector3.Distance(new Vector3(3 + extents.X, 1 - extents.Y, MathF.Min(0, -2 + extents.Z)), far) < 1e-4f, $"{what}: nearest point {far}");
     }
 
     public enum Rescaled

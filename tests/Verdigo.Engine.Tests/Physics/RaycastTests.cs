@@ -107,6 +107,13 @@ public sealed class RaycastTests : PhysicsFixture
         Assert.False(Physics.Raycast(Down, out _));
         Assert.True(Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(9.5f, hit.distance, 3);
+
+        // Without waiting for a step: moved and stretched at once.
+        box.transform.position = new Vector3(-5, 0, 0);
+        box.transform.localScale = new Vector3(1, 3, 1);
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(new Vector3(-5, 10, 0), -Vector3.UnitY, out hit));
+        Assert.Equal(8.5f, hit.distance, 3);
     }
 
     /// <summary>
