@@ -135,6 +135,7 @@ public sealed class RaycastTests : PhysicsFixture
             var x = step * 0.013f;
             Assert.True(Physics.Raycast(new Vector3(x + 0.45f, 10, 0.3f), -Vector3.UnitY, out var hit), "a ray just inside its leading edge at step " + step);
             Assert.Equal("slider", hit.collider!.name);
+            Assert.True(Physics.Raycast(new Vector3(x - 0.45f, 10, -0.3f), -Vector3.UnitY, out _), "a ray just inside its trailing edge at step " + step);
             Assert.False(Physics.Raycast(new Vector3(x - 0.55f, 10, 0.3f), -Vector3.UnitY, out _), "a ray just behind its trailing edge at step " + step);
             // The leading face (x + 0.5) reaches the probe's near face (2.9) at x = 2.4.
             if (x + 0.5f < 2.9f - 0.02f) Assert.Empty(log.Calls);

@@ -245,8 +245,10 @@ public sealed class RigidbodyTests : PhysicsFixture
         else Assert.True(rb.transform.position.Y > 0.8f, "the crate rises: " + rb.transform.position.Y);
     }
 
-    [Fact]
-    public void ColliderOwnership_FollowsTheBodyAddedOrRemovedAfterIt()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ColliderOwnership_FollowsTheBodyAddedOrRemovedAfterIt(bool destroyed)
     {
         var o = Box("o", new Vector3(0, 5, 0), Vector3.One);
         var collider = o.GetComponent<BoxCollider>()!;
@@ -257,7 +259,8 @@ public sealed class RigidbodyTests : PhysicsFixture
         Steps(10);
         Assert.True(o.transform.position.Y < 5f, "the collider's object falls with its new body");
 
-        SceneObject.Destroy(rb);
+        if (destroyed) SceneObject.Destroy(rb);
+        else rb.enabled = false;
         Frame();
         Assert.Null(collider.attachedRigidbody);
         var y = o.transform.position.Y;
