@@ -170,6 +170,8 @@ public sealed class RigidbodyTests : PhysicsFixture
     public void KinematicVelocity_DriftsTheBody(float speed, float spin, float z, float yaw)
     {
         var rb = Body(Box("drifter", Vector3.Zero, Vector3.One), kinematic: true);
+        var rider = Box("rider", new Vector3(1, 0, 0), Vector3.One, parent: rb.transform);
+        Body(rider, kinematic: true);
         rb.velocity = new Vector3(0, 0, speed);
         rb.angularVelocity = new Vector3(0, spin, 0);
 
@@ -177,6 +179,7 @@ public sealed class RigidbodyTests : PhysicsFixture
 
         Assert.Equal(z, rb.transform.position.Z, 2);
         Assert.Equal(yaw, rb.transform.eulerAngles.Y, 0);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), rider.transform.localPosition) < 1e-4f, "a child body rides along: " + rider.transform.localPosition);
         Assert.Equal(new Vector3(0, 0, speed), rb.velocity);
         Assert.Equal(new Vector3(0, spin, 0), rb.angularVelocity);
     }
