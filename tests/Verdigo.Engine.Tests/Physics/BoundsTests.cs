@@ -24,6 +24,8 @@ public sealed class BoundsTests
         Assert.Equal(new Vector3(2, 1, 4), b.extents);
         Assert.True(b == new Bounds(new Vector3(1, 1, 5), new Vector3(4, 2, 8)));
         Assert.True(b != Sample());
+        Assert.True(b != new Bounds(b.center, Vector3.One), "the same centre, another size");
+        Assert.True(b != new Bounds(Vector3.Zero, b.size), "the same size elsewhere");
     }
 
     [Theory]
@@ -46,6 +48,10 @@ public sealed class BoundsTests
     [InlineData(0.5f, 2f, 4f, true)]
     [InlineData(2f, 2f, 4f, true)] // touching faces meet
     [InlineData(-1f, 2f, 4f, true)]
+    [InlineData(0.5f, 5f, 4f, true)]
+    [InlineData(0.5f, 0f, 4f, true)]
+    [InlineData(0.5f, 2f, 8f, true)]
+    [InlineData(0.5f, 2f, 1f, true)]
     [InlineData(2.01f, 2f, 4f, false)]
     [InlineData(-1.01f, 2f, 4f, false)]
     [InlineData(0.5f, 5.01f, 4f, false)]

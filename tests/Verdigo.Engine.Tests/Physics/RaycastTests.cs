@@ -235,6 +235,7 @@ public sealed class RaycastTests : PhysicsFixture
         DynamicMovePosition,
         DynamicTransform,
         ChildMovedUnderABody,
+        ChildNudgedUnderABody,
         ChildTurnedUnderABody,
     }
 
@@ -246,10 +247,11 @@ public sealed class RaycastTests : PhysicsFixture
     [InlineData(Move.DynamicMovePosition)]
     [InlineData(Move.DynamicTransform)]
     [InlineData(Move.ChildMovedUnderABody)]
+    [InlineData(Move.ChildNudgedUnderABody)] // half a unit: a move well under the size of the body
     [InlineData(Move.ChildTurnedUnderABody)]
     public void MovedBody_IsHitWhereItIsAfterTheNextStep(Move move)
     {
-        var child = move is Move.ChildMovedUnderABody or Move.ChildTurnedUnderABody;
+        var child = move is Move.ChildMovedUnderABody or Move.ChildNudgedUnderABody or Move.ChildTurnedUnderABody;
         var holder = new SceneObject("holder");
         var bar = Box("bar", Vector3.Zero, new Vector3(4, 0.2f, 0.2f), parent: holder.transform);
         var rb = Body(child ? holder : bar, kinematic: move is not (Move.DynamicMovePosition or Move.DynamicTransform));
@@ -265,16 +267,18 @@ public sealed class RaycastTests : PhysicsFixture
             case Move.KinematicMoveRotation: rb.MoveRotation(turn); break;
             case Move.KinematicTransform or Move.DynamicTransform: bar.transform.position = to; break;
             case Move.ChildMovedUnderABody: bar.transform.localPosition = to; break;
+            case Move.ChildNudgedUnderABody: bar.transform.localPosition = new Vector3(0.5f, 0, 0); break;
             case Move.ChildTurnedUnderABody: bar.transform.localRotation = turn; break;
         }
         Steps(1);
 
         var turned = move is Move.KinematicMoveRotation or Move.ChildTurnedUnderABody;
-        var there = turned ? new Vector3(1, 10, -1) : new Vector3(4.5f, 10, 0);
+        var nudged = move == Move.ChildNudgedUnderABody;
+        var there = turned ? new Vector3(1, 10, -1) : nudged ? new Vector3(2.3f, 10, 0) : new Vector3(4.5f, 10, 0);
         Assert.True(Physics.Raycast(there, -Vector3.UnitY, out var hit), move + ": the bar is met where it went");
         Assert.Equal("bar", hit.collider!.name);
         Assert.Equal(9.9f, hit.distance, 3);
-        Assert.False(Physics.Raycast(new Vector3(turned ? 1.5f : -1.5f, 10, 0), -Vector3.UnitY, out _), move + ": and not where it was");
+        Assert.False(Physics.Raycast(new Vector3(turned ? 1.5f : nudged ? -1.8f : -1.5f, 10, 0), -Vector3.UnitY, out _), move + ": and not where it was");
     }
 
     /// <summary>Three static boxes and one on a body; the one named is switched off, then all are moved up by 1.</summary>

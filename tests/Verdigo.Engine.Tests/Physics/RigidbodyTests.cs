@@ -216,12 +216,14 @@ public sealed class RigidbodyTests : PhysicsFixture
         Force,
         Velocity,
         GroundMovedAway,
+        GroundTilted,
     }
 
     [Theory]
     [InlineData(Wake.Force)]
     [InlineData(Wake.Velocity)]
     [InlineData(Wake.GroundMovedAway)]
+    [InlineData(Wake.GroundTilted)]
     public void ARestingBody_WakesWhenPushed_OrWhenItsGroundLeaves(Wake wake)
     {
         var ground = Ground();
@@ -240,11 +242,15 @@ public sealed class RigidbodyTests : PhysicsFixture
             case Wake.GroundMovedAway:
                 ground.transform.position = new Vector3(0, -20, 0);
                 break;
+            case Wake.GroundTilted: // turned only, about the crate: its high side lifts the crate
+                ground.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+                break;
         }
         Steps(25);
 
         Assert.False(rb.IsSleeping());
         if (wake == Wake.GroundMovedAway) Assert.True(rb.transform.position.Y < 0, "the crate falls once its ground is gone: " + rb.transform.position.Y);
+        else if (wake == Wake.GroundTilted) Assert.True(MathF.Abs(rb.transform.position.X) > 0.2f, "the crate slides off the tilted ground's top: " + rb.transform.position);
         else Assert.True(rb.transform.position.Y > 0.8f, "the crate rises: " + rb.transform.position.Y);
     }
 
