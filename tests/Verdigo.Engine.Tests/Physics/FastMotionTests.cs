@@ -20,14 +20,23 @@ public sealed class FastMotionTests : PhysicsFixture
         Capsule,
     }
 
-    private (Mover Rig, ContactLog Left, ContactLog Right) BuildRig(float speed, float turnPerStep, bool byTransform, SideShape shape = SideShape.Box)
+    /// <param name="drift">Moved by the root body's own velocities instead of a move every step.</param>
+    private (Mover Rig, ContactLog Left, ContactLog Right) BuildRig(float speed, float turnPerStep, bool byTransform, SideShape shape = SideShape.Box, bool drift = false)
     {
         var root = new SceneObject("swing");
-        Body(root, kinematic: true);
+        var rb = Body(root, kinematic: true);
         var mover = root.AddComponent<Mover>();
-        mover.Velocity = new Vector3(0, 0, speed);
-        mover.TurnPerStep = turnPerStep;
-        mover.ByTransform = byTransform;
+        if (drift)
+        {
+            rb.velocity = new Vector3(0, 0, speed);
+            rb.angularVelocity = new Vector3(0, turnPerStep * MathF.PI / 180f / Engine.Time.FixedStep, 0);
+        }
+        else
+        {
+            mover.Velocity = new Vector3(0, 0, speed);
+            mover.TurnPerStep = turnPerStep;
+            mover.ByTransform = byTransform;
+        }
         return (mover, Side(root, "left", -0.6f, shape), Side(root, "right", 0.6f, shape));
     }
 
@@ -82,9 +91,11 @@ public sealed class FastMotionTests : PhysicsFixture
     [InlineData(25f, 0.05f, 1f, false)]
     [InlineData(10f, 0.05f, 0f, false, SideShape.Sphere)]
     [InlineData(10f, 0.05f, 0.5f, false, SideShape.Capsule)]
-    public void EverySide_EntersEveryWallOnce(float speed, float wallThickness, float turnPerStep, bool byTransform, SideShape shape = SideShape.Box)
+    [InlineData(10f, 0.05f, 0f, false, SideShape.Box, true)]
+    [InlineData(10f, 0.05f, 0.5f, false, SideShape.Box, true)]
+    public void EverySide_EntersEveryWallOnce(float speed, float wallThickness, float turnPerStep, bool byTransform, SideShape shape = SideShape.Box, bool drift = false)
     {
-        var (_, left, right) = BuildRig(speed, turnPerStep, byTransform, shape);
+        var (_, left, right) = BuildRig(speed, turnPerStep, byTransform, shape, drift);
         Walls(wallThickness);
 
         RunPastTheWalls(speed);

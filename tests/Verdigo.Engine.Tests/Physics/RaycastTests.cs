@@ -225,6 +225,9 @@ public sealed class RaycastTests : PhysicsFixture
             Assert.Equal(10f - Vector3.Dot(reach, dir), hit.distance, 3);
         }
         Assert.True(Vector3.Distance(reach, capsule.bounds.max) < 1e-4f, "bounds " + capsule.bounds);
+        Assert.Throws<ArgumentOutOfRangeException>(() => capsule.direction = 3);
+        Assert.Throws<ArgumentOutOfRangeException>(() => capsule.direction = -1);
+        Assert.Equal(direction, capsule.direction);
     }
 
     public enum Move

@@ -75,6 +75,8 @@ public sealed class RigidbodyTests : PhysicsFixture
         rb.isKinematic = false;
         Steps(25);
         Assert.True(rb.transform.position.Y < held.Y - 0.9f, "a body made dynamic again falls: it is at " + rb.transform.position.Y);
+        rb.AddTorque(new Vector3(0, 1, 0), ForceMode.Impulse); // a unit cube of 1 kg: inertia 1/6
+        Assert.Equal(6f, rb.angularVelocity.Y, 2);
     }
 
     [Theory]
@@ -106,6 +108,7 @@ public sealed class RigidbodyTests : PhysicsFixture
     {
         var rb = Crate(Vector3.Zero);
         rb.useGravity = false;
+        Steps(1); // the shapes are built with 1 kg
         rb.mass = 2;
 
         rb.AddTorque(new Vector3(0, 3, 0), mode);

@@ -137,26 +137,28 @@ public sealed class TriggerContactTests : PhysicsFixture
         var (mover, other) = Build(Pairing.KinematicTriggerVsStatic);
         mover.transform.position = Vector3.Zero;
         var log = mover.GetComponent<ContactLog>()!;
+        var bystanderLog = Box("bystander", new Vector3(0, 0.5f, 0), Vector3.One).AddComponent<ContactLog>();
         Steps(2);
-        Assert.Equal(["Enter:other"], log.Calls);
+        Assert.Equal(["Enter:other"], log.Calls.Where(c => c != "Enter:bystander"));
 
         other.SetActive(false);
         var hidden = Box("hidden", new Vector3(0, 2, 0), Vector3.One);
         hidden.SetActive(false);
         Steps(2);
-        Assert.Equal(["Enter:other"], log.Calls);
+        Assert.Equal(["Enter:other"], log.Calls.Where(c => c != "Enter:bystander"));
         var hits = Physics.RaycastAll(new Vector3(0, 5, 0), -Vector3.UnitY).Select(h => h.collider!.name);
-        Assert.Equal(["mover"], hits); // neither the disabled collider nor one disabled before it was ever built
+        Assert.Equal(["bystander", "mover"], hits); // neither the disabled collider nor one disabled before it was ever built
 
         other.SetActive(true);
         Steps(2);
-        Assert.Equal(["Enter:other", "Enter:other"], log.Calls);
+        Assert.Equal(["Enter:other", "Enter:other"], log.Calls.Where(c => c != "Enter:bystander"));
 
         // Off and on again within one frame, between two steps: still a new contact.
         other.SetActive(false);
         other.SetActive(true);
         Steps(2);
-        Assert.Equal(["Enter:other", "Enter:other", "Enter:other"], log.Calls);
+        Assert.Equal(["Enter:other", "Enter:other", "Enter:other"], log.Calls.Where(c => c != "Enter:bystander"));
+        Assert.Equal(["Enter:mover"], bystanderLog.Calls); // touched all along: the others' comings and goings do not touch it again
     }
 
     [Theory]
@@ -195,6 +197,19 @@ public sealed class TriggerContactTests : PhysicsFixture
 
         Assert.True(drop.transform.position.Z > 3f, "the drop passes the wall: " + drop.transform.position.Z);
         Assert.Equal(["Enter:drop", "Exit:drop"], wallLog.Calls);
+    }
+
+    [Fact]
+    public void AThinKinematicTriggerDriftingByItsVelocity_MeetsAThinWall_BetweenTwoSteps()
+    {
+        var wall = Box("wall", Vector3.Zero, new Vector3(4, 4, 0.05f));
+        var wallLog = wall.AddComponent<ContactLog>();
+        var drifter = Box("drifter", new Vector3(0, 0, -3.1f), new Vector3(1, 1, 0.05f), trigger: true);
+        Body(drifter, kinematic: true).velocity = new Vector3(0, 0, 10); // 0.2 a step: at -0.1 after one step and 0.1 after the next
+
+        Steps(40);
+
+        Assert.Equal(["Enter:drifter", "Exit:drifter"], wallLog.Calls);
     }
 
     [Fact]
