@@ -100,15 +100,17 @@ public sealed class RigidbodyTests : PhysicsFixture
 
     /// <summary>A unit cube of 2 kg: its inertia about Y is 2 (1² + 1²) / 12 = 1/3, so a torque of 1 turns it at 3 rad/s².</summary>
     [Theory]
-    [InlineData(ForceMode.Force, 0f, 0.18f)] // 3 N·m for one 0.02 s step
-    [InlineData(ForceMode.Acceleration, 0f, 0.06f)]
-    [InlineData(ForceMode.Impulse, 9f, 9f)]
-    [InlineData(ForceMode.VelocityChange, 3f, 3f)]
-    public void AddTorque_ChangesTheSpinByItsMode_ThroughTheBodysInertia(ForceMode mode, float atOnce, float afterOneStep)
+    [InlineData(ForceMode.Force, 0f, 0.18f, true)] // 3 N·m for one 0.02 s step
+    [InlineData(ForceMode.Force, 0f, 0.18f, false)]
+    [InlineData(ForceMode.Acceleration, 0f, 0.06f, true)]
+    [InlineData(ForceMode.Impulse, 9f, 9f, true)]
+    [InlineData(ForceMode.Impulse, 9f, 9f, false)]
+    [InlineData(ForceMode.VelocityChange, 3f, 3f, true)]
+    public void AddTorque_ChangesTheSpinByItsMode_ThroughTheBodysInertia(ForceMode mode, float atOnce, float afterOneStep, bool builtBeforeTheMass)
     {
         var rb = Crate(Vector3.Zero);
         rb.useGravity = false;
-        Steps(1); // the shapes are built with 1 kg
+        if (builtBeforeTheMass) Steps(1); // the shapes are built with 1 kg, then the mass changes
         rb.mass = 2;
 
         rb.AddTorque(new Vector3(0, 3, 0), mode);
