@@ -113,6 +113,8 @@ public sealed partial class Rigidbody
                 pos = SyncedPosition + _velocity * dt;
                 rot = PhysicsMath.Integrate(SyncedRotation, _angularVelocity, dt);
                 moved = true;
+                // Written now, as a move is, so that child bodies (stepped after their parents) go along.
+                t.SetPositionAndRotation(pos, rot);
             }
             _target = pos;
             _targetRotation = rot;

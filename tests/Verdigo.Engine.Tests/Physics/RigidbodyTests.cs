@@ -75,6 +75,8 @@ public sealed class RigidbodyTests : PhysicsFixture
         rb.isKinematic = false;
         Steps(25);
         Assert.True(rb.transform.position.Y < held.Y - 0.9f, "a body made dynamic again falls: it is at " + rb.transform.position.Y);
+        rb.AddTorque(new Vector3(0, 1, 0), ForceMode.Impulse); // a unit cube of 1 kg: inertia 1/6
+        Assert.Equal(6f, rb.angularVelocity.Y, 2);
     }
 
     [Theory]
@@ -92,17 +94,35 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.Equal(atOnce, rb.velocity.X, 4);
         Steps(1);
         Assert.Equal(afterOneStep, rb.velocity.X, 4);
+        Assert.True(rb.velocity.Y == 0f, "gravity turned off after the body joined the world stays off: " + rb.velocity);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.mass = 0);
+    }
+
+    /// <summary>A unit cube of 2 kg: its inertia about Y is 2 (1² + 1²) / 12 = 1/3, so a torque of 1 turns it at 3 rad/s².</summary>
+    [Theory]
+    [InlineData(ForceMode.Force, 0f, 0.18f, true)] // 3 N·m for one 0.02 s step
+    [InlineData(ForceMode.Force, 0f, 0.18f, false)]
+    [InlineData(ForceMode.Acceleration, 0f, 0.06f, true)]
+    [InlineData(ForceMode.Impulse, 9f, 9f, true)]
+    [InlineData(ForceMode.Impulse, 9f, 9f, false)]
+    [InlineData(ForceMode.VelocityChange, 3f, 3f, true)]
+    public void AddTorque_ChangesTheSpinByItsMode_ThroughTheBodysInertia(ForceMode mode, float atOnce, float afterOneStep, bool builtBeforeTheMass)
+    {
+        var rb = Crate(Vector3.Zero);
+        rb.useGravity = false;
+        if (builtBeforeTheMass) Steps(1); // the shapes are built with 1 kg, then the mass changes
+        rb.mass = 2;
+
+        rb.AddTorque(new Vector3(0, 3, 0), mode);
+        Assert.Equal(atOnce, rb.angularVelocity.Y, 3);
+        Steps(1);
+        Assert.Equal(afterOneStep, rb.angularVelocity.Y, 3);
+        Assert.Equal(afterOneStep * 0.02f * 180f / MathF.PI, rb.transform.eulerAngles.Y, 1);
     }
 
     [Fact]
-    public void AddTorque_SpinsADynamicBody_AndAKinematicOneIgnoresForces()
+    public void AKinematicBody_IgnoresForces()
     {
-        var spinner = Crate(Vector3.Zero);
-        spinner.useGravity = false;
-        spinner.AddTorque(new Vector3(0, 3, 0));
-        Steps(1);
-        Assert.True(spinner.angularVelocity.Y > 0.1f, "a torque about +Y spins about +Y: " + spinner.angularVelocity);
-
         var still = Body(Box("still", new Vector3(5, 0, 0), Vector3.One), kinematic: true);
         still.AddForce(new Vector3(100, 0, 0), ForceMode.Impulse);
         still.AddTorque(new Vector3(0, 100, 0), ForceMode.Impulse);
@@ -148,21 +168,101 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.InRange(crate.transform.position.X, 1.9f, 2.4f);
     }
 
-    [Fact]
-    public void KinematicVelocity_DriftsTheBody()
+    [Theory]
+    [InlineData(3f, 0f, 3f, 0f)]
+    [InlineData(0f, MathF.PI, 0f, 180f)]
+    [InlineData(3f, MathF.PI, 3f, 180f)]
+    public void KinematicVelocity_DriftsTheBody(float speed, float spin, float z, float yaw)
     {
         var rb = Body(Box("drifter", Vector3.Zero, Vector3.One), kinematic: true);
-        rb.velocity = new Vector3(0, 0, 3);
-        rb.angularVelocity = new Vector3(0, MathF.PI, 0);
+        var rider = Box("rider", new Vector3(1, 0, 0), Vector3.One, parent: rb.transform);
+        Body(rider, kinematic: true);
+        rb.velocity = new Vector3(0, 0, speed);
+        rb.angularVelocity = new Vector3(0, spin, 0);
 
         Steps(50);
 
-        Assert.Equal(3f, rb.transform.position.Z, 2);
-        Assert.Equal(180f, rb.transform.eulerAngles.Y, 0);
+        Assert.Equal(z, rb.transform.position.Z, 2);
+        Assert.Equal(yaw, rb.transform.eulerAngles.Y, 0);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), rider.transform.localPosition) < 1e-4f, "a child body rides along: " + rider.transform.localPosition);
+        Assert.Equal(new Vector3(0, 0, speed), rb.velocity);
+        Assert.Equal(new Vector3(0, spin, 0), rb.angularVelocity);
     }
 
-    [Fact]
-    public void ColliderOwnership_FollowsTheBodyAddedOrRemovedAfterIt()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABodyDisabledAndEnabledAgain_KeepsItsKindAndItsSpeed(bool kinematic)
+    {
+        var o = Box("body", new Vector3(0, 10, 0), Vector3.One);
+        var rb = Body(o, kinematic);
+        Steps(25);
+        var speed = rb.velocity;
+
+        o.SetActive(false);
+        Frame();
+        o.SetActive(true);
+        Assert.Equal(speed, rb.velocity);
+        Steps(25);
+
+        if (kinematic)
+        {
+            Assert.Equal(new Vector3(0, 10, 0), o.transform.position);
+        }
+        else
+        {
+            Assert.InRange(rb.velocity.Y, -9.82f, -9.3f); // half a second more of the same fall (less the step a new body waits)
+        }
+        Assert.Empty(Host.Messages(LogType.Exception));
+    }
+
+    public enum Wake
+    {
+        Force,
+        Velocity,
+        GroundMovedAway,
+        GroundTilted,
+    }
+
+    [Theory]
+    [InlineData(Wake.Force)]
+    [InlineData(Wake.Velocity)]
+    [InlineData(Wake.GroundMovedAway)]
+    [InlineData(Wake.GroundTilted)]
+    public void ARestingBody_WakesWhenPushed_OrWhenItsGroundLeaves(Wake wake)
+    {
+        var ground = Ground();
+        var rb = Crate(new Vector3(0, 0.5f, 0));
+        Steps(200);
+        Assert.True(rb.IsSleeping(), "a crate at rest for 4 s sleeps");
+
+        switch (wake)
+        {
+            case Wake.Force:
+                rb.AddForce(new Vector3(0, 500, 0));
+                break;
+            case Wake.Velocity:
+                rb.velocity = new Vector3(0, 5, 0);
+                break;
+            case Wake.GroundMovedAway:
+                ground.transform.position = new Vector3(0, -20, 0);
+                break;
+            case Wake.GroundTilted: // turned only, about the crate: its high side lifts the crate
+                ground.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+                break;
+        }
+        Steps(25);
+
+        Assert.False(rb.IsSleeping());
+        if (wake == Wake.GroundMovedAway) Assert.True(rb.transform.position.Y < 0, "the crate falls once its ground is gone: " + rb.transform.position.Y);
+        else if (wake == Wake.GroundTilted) Assert.True(MathF.Abs(rb.transform.position.X) > 0.2f, "the crate slides off the tilted ground's top: " + rb.transform.position);
+        else Assert.True(rb.transform.position.Y > 0.8f, "the crate rises: " + rb.transform.position.Y);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ColliderOwnership_FollowsTheBodyAddedOrRemovedAfterIt(bool destroyed)
     {
         var o = Box("o", new Vector3(0, 5, 0), Vector3.One);
         var collider = o.GetComponent<BoxCollider>()!;
@@ -173,25 +273,65 @@ public sealed class RigidbodyTests : PhysicsFixture
         Steps(10);
         Assert.True(o.transform.position.Y < 5f, "the collider's object falls with its new body");
 
-        SceneObject.Destroy(rb);
+        if (destroyed) SceneObject.Destroy(rb);
+        else rb.enabled = false;
         Frame();
         Assert.Null(collider.attachedRigidbody);
         var y = o.transform.position.Y;
+        var other = Crate(new Vector3(10, 5, 0));
         Steps(10);
         Assert.Equal(y, o.transform.position.Y);
+        Assert.True(other.transform.position.Y < 5f, "the world still steps the other bodies");
+        Assert.Empty(Host.Messages(LogType.Exception));
         Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit) && hit.collider == collider, "the collider stays in the world as a static one");
     }
 
-    [Fact]
-    public void ResizedCollider_IsRebuilt()
+    public enum Resize
     {
-        var box = Box("box", Vector3.Zero, Vector3.One).GetComponent<BoxCollider>()!;
-        box.size = new Vector3(1, 4, 1);
-        box.center = new Vector3(0, 1, 0);
+        BoxSize,
+        BoxCentre,
+        SphereRadius,
+        CapsuleRadius,
+        CapsuleHeight,
+        CapsuleDirection,
+    }
+
+    /// <summary>A collider already in the world is changed; a ray down from y = 10 meets its new top.</summary>
+    [Theory]
+    [InlineData(Resize.BoxSize, 8f)]
+    [InlineData(Resize.BoxCentre, 8.5f)]
+    [InlineData(Resize.SphereRadius, 8f)]
+    [InlineData(Resize.CapsuleRadius, 8.5f)] // 1 radius at each end of a 3-unit capsule: its top is still at 1.5 ...
+    [InlineData(Resize.CapsuleHeight, 7f)]
+    [InlineData(Resize.CapsuleDirection, 9.5f)]
+    public void ChangedCollider_IsRebuilt(Resize change, float distance)
+    {
+        var o = new SceneObject("shape");
+        Collider c = change switch
+        {
+            Resize.BoxSize or Resize.BoxCentre => o.AddComponent<BoxCollider>(),
+            Resize.SphereRadius => o.AddComponent<SphereCollider>(),
+            _ => o.AddComponent<CapsuleCollider>(),
+        };
+        if (c is CapsuleCollider capsule) capsule.height = 3;
+        Steps(1);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var before));
+        var built = before.distance;
+
+        switch (c)
+        {
+            case BoxCollider box when change == Resize.BoxSize: box.size = new Vector3(1, 4, 1); break;
+            case BoxCollider box: box.center = new Vector3(0, 1, 0); break;
+            case SphereCollider sphere: sphere.radius = 2; break;
+            case CapsuleCollider cap when change == Resize.CapsuleRadius: cap.radius = 1; break;
+            case CapsuleCollider cap when change == Resize.CapsuleHeight: cap.height = 6; break;
+            case CapsuleCollider cap: cap.direction = 0; break;
+        }
 
         Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
-
-        Assert.Equal(7f, hit.distance, 3);
+        Assert.Equal(distance, hit.distance, 3);
+        Assert.True(change == Resize.CapsuleRadius || hit.distance != built, "the change moves the top");
+        if (change == Resize.CapsuleRadius) Assert.True(Physics.Raycast(new Vector3(10, 0, 0), -Vector3.UnitX, out var side) && MathF.Abs(side.distance - 9f) < 1e-3f, "... but it is twice as wide");
     }
 
     private static bool PhysicsMathNear(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999f;

@@ -67,6 +67,8 @@ public sealed class TriggerContactTests : PhysicsFixture
         root.transform.position = new Vector3(0, 0, -3);
         Body(root, kinematic: true);
         var rootLog = root.AddComponent<ContactLog>();
+        var switchedOff = root.AddComponent<ContactLog>();
+        switchedOff.enabled = false;
         root.AddComponent<Mover>().Velocity = new Vector3(0, 0, 5);
         var side = Box("side", new Vector3(0.5f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: true, parent: root.transform);
         var sideLog = side.AddComponent<ContactLog>();
@@ -76,6 +78,7 @@ public sealed class TriggerContactTests : PhysicsFixture
 
         Assert.Equal(1, sideLog.Enters("wall"));
         Assert.Equal(1, rootLog.Enters("wall"));
+        Assert.Empty(switchedOff.Calls);
         Assert.Equal(root.GetComponent<Rigidbody>(), side.GetComponent<BoxCollider>()!.attachedRigidbody);
     }
 
@@ -134,32 +137,94 @@ public sealed class TriggerContactTests : PhysicsFixture
         var (mover, other) = Build(Pairing.KinematicTriggerVsStatic);
         mover.transform.position = Vector3.Zero;
         var log = mover.GetComponent<ContactLog>()!;
+        var bystanderLog = Box("bystander", new Vector3(0, 0.5f, 0), Vector3.One).AddComponent<ContactLog>();
         Steps(2);
-        Assert.Equal(["Enter:other"], log.Calls);
+        Assert.Equal(["Enter:other"], log.Calls.Where(c => c != "Enter:bystander"));
 
         other.SetActive(false);
+        var hidden = Box("hidden", new Vector3(0, 2, 0), Vector3.One);
+        hidden.SetActive(false);
         Steps(2);
-        Assert.Equal(["Enter:other"], log.Calls);
-        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit) && hit.collider!.name == "other", "a disabled collider is out of the world");
+        Assert.Equal(["Enter:other"], log.Calls.Where(c => c != "Enter:bystander"));
+        var hits = Physics.RaycastAll(new Vector3(0, 5, 0), -Vector3.UnitY).Select(h => h.collider!.name);
+        Assert.Equal(["bystander", "mover"], hits); // neither the disabled collider nor one disabled before it was ever built
 
         other.SetActive(true);
         Steps(2);
-        Assert.Equal(["Enter:other", "Enter:other"], log.Calls);
+        Assert.Equal(["Enter:other", "Enter:other"], log.Calls.Where(c => c != "Enter:bystander"));
+
+        // Off and on again within one frame, between two steps: still a new contact.
+        other.SetActive(false);
+        other.SetActive(true);
+        Steps(2);
+        Assert.Equal(["Enter:other", "Enter:other", "Enter:other"], log.Calls.Where(c => c != "Enter:bystander"));
+        Assert.Equal(["Enter:mover"], bystanderLog.Calls); // touched all along: the others' comings and goings do not touch it again
     }
 
-    [Fact]
-    public void Triggers_DoNotPushDynamicBodies()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Triggers_DoNotPushDynamicBodies(bool zoneFirst)
     {
-        var zone = Box("zone", Vector3.Zero, new Vector3(4, 1, 4), trigger: true);
-        var zoneLog = zone.AddComponent<ContactLog>();
+        SceneObject? zone = zoneFirst ? Box("zone", Vector3.Zero, new Vector3(4, 1, 4), trigger: true) : null;
         var ball = new SceneObject("ball");
         ball.transform.position = new Vector3(0, 2, 0);
         ball.AddComponent<SphereCollider>().radius = 0.25f;
         Body(ball, kinematic: false);
+        zone ??= Box("zone", Vector3.Zero, new Vector3(4, 1, 4), trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
 
         Steps(50); // a free fall of 1 s: 4.9 units, straight through the zone
 
         Assert.True(ball.transform.position.Y < -2f, "the ball falls through the trigger; it is at " + ball.transform.position.Y);
         Assert.Equal(["Enter:ball", "Exit:ball"], zoneLog.Calls);
+    }
+
+    [Fact]
+    public void AFastSmallDynamicTrigger_MeetsAThinWall_BetweenTwoSteps()
+    {
+        var wall = Box("wall", Vector3.Zero, new Vector3(4, 4, 0.05f));
+        var wallLog = wall.AddComponent<ContactLog>();
+        var drop = new SceneObject("drop");
+        drop.transform.position = new Vector3(0, 0, -3.15f);
+        var sphere = drop.AddComponent<SphereCollider>();
+        sphere.radius = 0.03f;
+        sphere.isTrigger = true;
+        Body(drop, kinematic: false).useGravity = false;
+        drop.AddComponent<Mover>().Velocity = new Vector3(0, 0, 15);
+
+        Steps(30); // 0.3 units a step: the drop is at z = -0.15 after one step and at 0.15 after the next, never on the wall
+
+        Assert.True(drop.transform.position.Z > 3f, "the drop passes the wall: " + drop.transform.position.Z);
+        Assert.Equal(["Enter:drop", "Exit:drop"], wallLog.Calls);
+    }
+
+    [Fact]
+    public void AThinKinematicTriggerDriftingByItsVelocity_MeetsAThinWall_BetweenTwoSteps()
+    {
+        var wall = Box("wall", Vector3.Zero, new Vector3(4, 4, 0.05f));
+        var wallLog = wall.AddComponent<ContactLog>();
+        var drifter = Box("drifter", new Vector3(0, 0, -3.1f), new Vector3(1, 1, 0.05f), trigger: true);
+        Body(drifter, kinematic: true).velocity = new Vector3(0, 0, 10); // 0.2 a step: at -0.1 after one step and 0.1 after the next
+
+        Steps(40);
+
+        Assert.Equal(["Enter:drifter", "Exit:drifter"], wallLog.Calls);
+    }
+
+    [Fact]
+    public void AColliderDestroyedByTheOtherSidesEnter_GetsNoEnterItself()
+    {
+        var (mover, other) = Build(Pairing.KinematicTriggerVsStatic);
+        var log = mover.GetComponent<ContactLog>()!;
+        var otherLog = other.GetComponent<ContactLog>()!;
+        log.OnEnter = _ => SceneObject.Destroy(other);
+        mover.GetComponent<Mover>()!.Velocity = new Vector3(0, 0, 2);
+
+        Steps(70);
+
+        Assert.Equal(["Enter:other"], log.Calls);
+        Assert.True(other.IsDestroyed);
+        Assert.Empty(otherLog.Calls);
     }
 }
