@@ -18,6 +18,10 @@ public sealed class DesktopOptionsTests
         Assert.True(online.Realtime, "a headless run that talks to a back end runs on the wall clock");
         Assert.Equal("ws://127.0.0.1:5080/prod/", online.Backend);
         Assert.Equal(new Verdigo.Engine.SafeAreaInsets(0, 60, 0, 40), DesktopOptions.Parse(["--safe-area", "0,60,0,40"]).SafeArea);
+        var replay = DesktopOptions.Parse(["--input", "i.txt", "--draw-from", "30.5", "--until-line", "check: "]);
+        Assert.Equal((30.5, "check: "), (replay.DrawFrom, replay.UntilLine));
+        Assert.Equal(0, DesktopOptions.Parse(["--input", "i.txt", "--draw-from", "0"]).DrawFrom);
+        Assert.Null(replay.Frames);
     }
 
     [Theory]
@@ -33,6 +37,13 @@ public sealed class DesktopOptionsTests
     [InlineData("Give --frames or --seconds, not both.", "--frames", "2", "--seconds", "1")]
     [InlineData("--screenshot needs the window: it cannot be used with --headless.", "--headless", "--screenshot", "x.png")]
     [InlineData("--realtime only applies to --headless runs (the window always runs in real time).", "--realtime")]
+    [InlineData("--draw-from needs a number of seconds from 0 up, not '-1'.", "--input", "i.txt", "--draw-from", "-1")]
+    [InlineData("--draw-from needs a number of seconds from 0 up, not 'NaN'.", "--input", "i.txt", "--draw-from", "NaN")]
+    [InlineData("--draw-from needs a number of seconds from 0 up, not 'Infinity'.", "--input", "i.txt", "--draw-from", "Infinity")]
+    [InlineData("--draw-from needs a window replay: --input FILE, without --headless or --backend.", "--draw-from", "5")]
+    [InlineData("--draw-from needs a window replay: --input FILE, without --headless or --backend.", "--headless", "--input", "i.txt", "--draw-from", "5")]
+    [InlineData("--draw-from needs a window replay: --input FILE, without --headless or --backend.", "--input", "i.txt", "--backend", "ws://127.0.0.1:5080/prod/", "--draw-from", "5")]
+    [InlineData("--until-line needs a text to wait for.", "--until-line", "")]
     public void BadOptions_SayWhatIsWrong(string message, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
