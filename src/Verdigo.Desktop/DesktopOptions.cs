@@ -53,8 +53,9 @@ internal sealed class DesktopOptions
         "                       'result: FAIL: ...' and exits 0 or 1\n" +
         "  --help, -h           print this and exit\n" +
         "\n" +
-        "A run (headless or in the window) ends with one line: 'result level=<stored level> outcome=<win|loss|playing|none>\n" +
-        "time=<seconds> attempts=<n>'. A bad option, script line or data folder exits with code 2.\n" +
+        "A run, headless or in the window, ends with one line:\n" +
+        "'result level=<stored level> outcome=<win|loss|playing|none> time=<seconds> attempts=<n>'.\n" +
+        "A bad option, script line or data folder exits with code 2.\n" +
         "\n" +
         "Key names for 'key': " + KeyNames;
 

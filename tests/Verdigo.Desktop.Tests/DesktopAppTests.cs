@@ -87,7 +87,7 @@ public sealed class DesktopAppTests
         var r = DesktopProcess.Run([flag, "--frames", "none"]);
         Assert.Equal(0, r.ExitCode);
         Assert.StartsWith("usage:", r.StdOut);
-        foreach (var option in new[] { "--headless", "--input FILE", "--data-dir DIR", "--level N", "--help, -h", "<seconds> key <Key>", "'<seconds> down|move <id> <x> <y>', '<seconds> up <id>'", "BackQuote" })
+        foreach (var option in new[] { "--headless", "--input FILE", "--data-dir DIR", "--level N", "--draw-from S", "--until-line TEXT", "--help, -h", "<seconds> key <Key>", "'<seconds> down|move <id> <x> <y>', '<seconds> up <id>'", "BackQuote" })
             Assert.Contains(option, r.StdOut);
         Assert.Empty(r.StdErr);
     }
