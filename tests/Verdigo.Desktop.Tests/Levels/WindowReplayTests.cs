@@ -24,8 +24,8 @@ public sealed class WindowReplayTests
         var seconds = (wonAt + 1).ToString("0.##", CultureInfo.InvariantCulture);
         var drawFrom = (wonAt - 3).ToString("0.##", CultureInfo.InvariantCulture);
         string[] args = ["--level", level.ToString(), "--bucket", "0", "--input", file, "--seconds", seconds];
-        var r = DesktopProcess.Run([.. args, "--draw-from", drawFrom, "--data-dir", dir.File("window")], needsDisplay: true);
-        var headless = DesktopProcess.Run(["--headless", .. args, "--data-dir", dir.File("headless")]);
+        var (r, headless) = DesktopProcess.Both(() => DesktopProcess.Run([.. args, "--draw-from", drawFrom, "--data-dir", dir.File("window")], needsDisplay: true),
+            () => DesktopProcess.Run(["--headless", .. args, "--data-dir", dir.File("headless")]));
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         Assert.Contains("Bucket Test is 0.0 (pinned)", r.StdOut);
         Assert.Equal(level + 1, StoredLevel(dir.File("window")));
@@ -44,9 +44,9 @@ public sealed class WindowReplayTests
         string[] Args(string name, params string[] extra) =>
             ["--level", "4", "--bucket", "0", "--input", script, "--seconds", "10.2", "--size", "270x480", "--no-shadows", "--no-fog",
              "--screenshot", dir.File(name + ".png"), "--data-dir", dir.File(name), .. extra];
-        var (drawn, late) = DesktopProcess.Both(() => DesktopProcess.Run(Args("drawn"), needsDisplay: true),
-            () => DesktopProcess.Run(Args("late", "--draw-from", "9.9"), needsDisplay: true));
-        var headless = DesktopProcess.Run(["--headless", "--level", "4", "--bucket", "0", "--input", script, "--seconds", "10.2", "--data-dir", dir.File("headless")]);
+        var ((drawn, late), headless) = DesktopProcess.Both(
+            () => DesktopProcess.Both(() => DesktopProcess.Run(Args("drawn"), needsDisplay: true), () => DesktopProcess.Run(Args("late", "--draw-from", "9.9"), needsDisplay: true)),
+            () => DesktopProcess.Run(["--headless", "--level", "4", "--bucket", "0", "--input", script, "--seconds", "10.2", "--data-dir", dir.File("headless")]));
         Assert.True(drawn.ExitCode == 0 && late.ExitCode == 0, "exit codes " + drawn.ExitCode + ", " + late.ExitCode + ": " + drawn.StdErr + late.StdErr);
 
         var result = drawn.StdOut.TrimEnd().Split('\n')[^1];
