@@ -92,6 +92,19 @@ public sealed class DesktopAppTests
         Assert.Empty(r.StdErr);
     }
 
+    [Fact]
+    public void UntilLine_EndsTheRunInTheFrameThatLogsTheLine()
+    {
+        // Without it the script's tap at 5 s starts the level; the rewarded advert is ready before that, and the run ends there.
+        using var dir = new TempDir();
+        File.WriteAllLines(dir.File("in.txt"), ["5 down 0.5 0.5", "5.05 up"]);
+        var r = DesktopProcess.Run(["--headless", "--level", "3", "--input", dir.File("in.txt"), "--seconds", "600", "--until-line", "rewardedVideo Ready", "--data-dir", dir.Path]);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var lines = r.StdOut.TrimEnd().Split('\n');
+        Assert.Equal("result level=3 outcome=none time=0.00 attempts=0", lines[^1]);
+        Assert.Equal("[Log] Video Ad Content State Changed: rewardedVideo Ready", lines[^2]);
+    }
+
     [Theory]
     [InlineData(null, "2", "^result level=3 outcome=none time=0\\.00 attempts=0$")]
     [InlineData("1 down 0.5 0.5\n1.05 up", "4", "^result level=3 outcome=playing time=4\\.00 attempts=1$")]

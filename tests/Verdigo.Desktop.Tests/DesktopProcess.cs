@@ -77,7 +77,7 @@ internal static class DesktopProcess
     }
 
     /// <summary>Two independent runs at once (each on its own display where there are displays to spare).</summary>
-    public static (T First, T Second) Both<T>(Func<T> first, Func<T> second)
+    public static (TFirst First, TSecond Second) Both<TFirst, TSecond>(Func<TFirst> first, Func<TSecond> second)
     {
         var a = Task.Run(first);
         var b = Task.Run(second);
