@@ -18,6 +18,7 @@ public sealed class FootprintTests
         ("a disc beside a square", Disc(0, 3, 0.5f), Box(0, 0), 2f),
         ("a square beside a disc", Box(0, 0), Disc(3, 0, 1.5f), 1f),
         ("two discs", Disc(0, 0, 1), Disc(0, 5, 1), 3f),
+        ("a disc off a square's corner", Disc(2, 2, 0.5f), Box(0, 0), 1.5f * MathF.Sqrt(2) - 0.5f),
         ("squares overlapping by a quarter", Box(0, 0), Box(0.75f, 0), -0.25f),
         ("a disc inside a square", Disc(0, 0, 0.5f), Box(0, 0), -1f),
     ];
@@ -35,14 +36,18 @@ public sealed class FootprintTests
     }
 
     [Theory]
-    // A box turned half a turn further has the same outline, its corners taken the other way round.
-    [InlineData(45f)]
-    [InlineData(225f)]
-    public void AWallTurnedAboutTheVertical_IsMeasuredFromItsFace(float angle)
+    // A box turned half a turn further has the same outline, its corners taken the other way round; a mirrored
+    // one (a negative scale, which levels may hold) takes them the other way about.
+    [InlineData(45f, false)]
+    [InlineData(225f, false)]
+    [InlineData(45f, true)]
+    [InlineData(225f, true)]
+    public void AWallTurnedAboutTheVertical_IsMeasuredFromItsFace(float angle, bool mirrored)
     {
         using var host = new HeadlessHost();
         var obj = new SceneObject("wall");
         obj.transform.localEulerAngles = new Vector3(0, angle, 0);
+        if (mirrored) obj.transform.localScale = new Vector3(-1, 1, 1);
         var box = obj.AddComponent<BoxCollider>();
         box.size = new Vector3(4, 1, 0.5f);
         var wall = Footprint.Of(box)!.Value;
@@ -51,6 +56,7 @@ public sealed class FootprintTests
         var normal = Vector2.Normalize(new Vector2(1, 1));
         var square = Footprint.Square(normal * (0.25f + 1f + 0.05f * MathF.Sqrt(2)), new Vector2(0.05f), 0, 1);
         Assert.Equal(1f, square.DistanceTo(wall, 99), 3);
+        Assert.Equal(1f, wall.DistanceTo(square, 99), 3);
         Assert.Equal(0.5f, square.DistanceTo(wall.Moved(normal * 0.5f), 99), 3);
         Assert.True(square.DistanceTo(wall.Moved(normal * 1.2f), 99) < 0, "moved onto the square, the wall overlaps it");
 
