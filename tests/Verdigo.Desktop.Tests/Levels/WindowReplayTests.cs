@@ -14,17 +14,18 @@ public sealed class WindowReplayTests
     [Fact]
     public void ATightLevelsSolution_WinsItInTheWindow_InTheFrameItWinsHeadless()
     {
-        // The tightest solution that wins within 40 s: on the wall clock's frame times such a one loses. Its last three
-        // seconds, the win among them, are drawn as a player's window draws them (full size, shadows and fog), so
-        // those frames take a real window's time; the ones before are simulated undrawn.
+        // The tightest solution that wins within 40 s: on the wall clock's frame times such a one loses. The half minute
+        // before the win is simulated undrawn; the last second before it and the win are drawn. (That drawn frames
+        // step the replay's clock and not the wall clock's is held by the test below, over a run drawn throughout.)
         var (level, margin, wonAt) = LevelChecker.Numbers(LevelSolutionTests.LevelsDir).Select(Header).Where(h => h.WonAt < 40).MinBy(h => h.Margin);
         Assert.True(margin < 0.1, "a tight level to replay; the tightest under 40 s leaves " + margin);
         using var dir = new TempDir();
         var file = Path.Combine(LevelSolutionTests.LevelsDir, LevelVariant.Default.SolutionFile(level));
-        var seconds = (wonAt + 1).ToString("0.##", CultureInfo.InvariantCulture);
-        var drawFrom = (wonAt - 3).ToString("0.##", CultureInfo.InvariantCulture);
+        var seconds = (wonAt + 0.5).ToString("0.##", CultureInfo.InvariantCulture);
+        var drawFrom = (wonAt - 1).ToString("0.##", CultureInfo.InvariantCulture);
         string[] args = ["--level", level.ToString(), "--bucket", "0", "--input", file, "--seconds", seconds];
-        var (r, headless) = DesktopProcess.Both(() => DesktopProcess.Run([.. args, "--draw-from", drawFrom, "--data-dir", dir.File("window")], needsDisplay: true),
+        var (r, headless) = DesktopProcess.Both(
+            () => DesktopProcess.Run([.. args, "--draw-from", drawFrom, "--size", "270x480", "--no-shadows", "--no-fog", "--data-dir", dir.File("window")], needsDisplay: true),
             () => DesktopProcess.Run(["--headless", .. args, "--data-dir", dir.File("headless")]));
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         Assert.Contains("Bucket Test is 0.0 (pinned)", r.StdOut);
@@ -37,7 +38,8 @@ public sealed class WindowReplayTests
     public void AReplayDrawnOnlyFromAMoment_PlaysTheSameGame_AsOneDrawnThroughout()
     {
         // Level 4 with turns both ways, lost at its first obstacle a little before 10 s: the broken swing's pieces fly
-        // by the physics of every step before. Drawn from 9.9 s or from the start, the log and the last frame agree.
+        // by the physics of every step before. Drawn from 9.9 s or from the start, the log and the last frame agree, and
+        // the run drawn throughout shows that a drawn frame steps the replay's clock, whatever the wall clock says.
         using var dir = new TempDir();
         var script = dir.File("turns.txt");
         File.WriteAllLines(script, ["5 down 0.5 0.5", "5.05 up", "5.6 down 0.8 0.6", "6.4 up", "7 down 0.2 0.6", "7.4 up"]);
