@@ -72,13 +72,18 @@ internal static class App
     /// fixed time zone, so that a script's times mean the same everywhere; any other run has the wall clock and the
     /// machine's facts.
     /// </summary>
-    public static HeadlessOptions HostOptions(DesktopOptions options, bool consoleLog = true, string? contentRoot = null)
+    /// <param name="watch">A log watch to attach after every reset of the static services (--until-line).</param>
+    public static HeadlessOptions HostOptions(DesktopOptions options, bool consoleLog = true, string? contentRoot = null, LineWatch? watch = null)
     {
         var deterministic = Deterministic(options);
         return new HeadlessOptions
         {
             BuildScene = SceneBuilder(options),
-            ResetStatics = () => ConfigureServices(options),
+            ResetStatics = () =>
+            {
+                ConfigureServices(options);
+                watch?.Attach();
+            },
             DataDir = options.DataDir ?? Platform.persistentDataPath,
             ContentRoot = contentRoot ?? options.ContentDir,
             FrameTime = HeadlessApp.FrameTime,
@@ -133,9 +138,13 @@ internal static class App
     public static ProcessStartInfo CheckCommand(int level, string levelsDir) =>
         SelfProcess.StartInfo(["--verify-levels", "--level", level.ToString(CultureInfo.InvariantCulture), "--levels-dir", levelsDir]);
 
-    /// <summary>Whether the run has done the frames or seconds it was asked for.</summary>
-    public static bool Done(DesktopOptions options, int frames) =>
-        (options.Frames is { } n && frames >= n) || (options.Seconds is { } s && Time.timeAsDouble >= s - 1e-9);
+    /// <summary>Whether the run has done the frames or seconds it was asked for, or has logged the line it waits for.</summary>
+    public static bool Done(DesktopOptions options, int frames, LineWatch? watch = null) =>
+        (options.Frames is { } n && frames >= n) || (options.Seconds is { } s && Time.timeAsDouble >= s - 1e-9) || watch is { seen: true };
+
+    /// <summary>Whether a window frame is drawn: from --draw-from on in a replay (every frame without it), and always the last.</summary>
+    public static bool Drawn(DesktopOptions options, bool lastFrame) =>
+        lastFrame || options.DrawFrom is not { } from || Time.timeAsDouble >= from - 1e-9;
 
     /// <summary>Feeds the script's pointer and fingers into the engine for the frame about to run.</summary>
     public static void FeedScript(InputScript script, double time)

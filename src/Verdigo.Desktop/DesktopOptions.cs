@@ -8,7 +8,8 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Verdigo.Desktop [--headless] [--realtime] [--frames N | --seconds S] [--data-dir DIR]\n" +
-        "                       [--input FILE] [--screenshot FILE] [--authoring] [--size WxH] [--safe-area L,T,R,B]\n" +
+        "                       [--input FILE [--draw-from S]] [--until-line TEXT] [--screenshot FILE] [--authoring]\n" +
+        "                       [--size WxH] [--safe-area L,T,R,B]\n" +
         "                       [--content DIR] [--no-shadows] [--no-fog] [--no-msaa]\n" +
         "                       [--backend URL] [--demo] [--level N] [--bucket B]\n" +
         "                       [--verify-levels [--levels-dir DIR] [--replay] [--jobs N]] [--help]";
@@ -28,6 +29,10 @@ internal sealed class DesktopOptions
         "                       held for one frame; the key names are listed below),\n" +
         "                       x and y as fractions of the screen from its top-left corner; further fingers name\n" +
         "                       their id (0 to 9) after the verb: '<seconds> down|move <id> <x> <y>', '<seconds> up <id>'\n" +
+        "  --draw-from S        with --input in the window: simulate the replay's frames before S seconds of game\n" +
+        "                       time undrawn (the same fixed step and script), and draw from S on; the last\n" +
+        "                       frame is always drawn\n" +
+        "  --until-line TEXT    stop at the end of the frame in which a log line containing TEXT is written\n" +
         "  --screenshot FILE    write the last frame drawn as a PNG (window only)\n" +
         "  --authoring          the desktop authoring environment: the mouse is a mouse rather than a finger\n" +
         "  --size WxH           the window (or headless screen) size in pixels (default 540x960)\n" +
@@ -48,8 +53,9 @@ internal sealed class DesktopOptions
         "                       'result: FAIL: ...' and exits 0 or 1\n" +
         "  --help, -h           print this and exit\n" +
         "\n" +
-        "A headless run ends with one line: 'result level=<stored level> outcome=<win|loss|playing|none>\n" +
-        "time=<seconds> attempts=<n>'. A bad option, script line or data folder exits with code 2.\n" +
+        "A run, headless or in the window, ends with one line:\n" +
+        "'result level=<stored level> outcome=<win|loss|playing|none> time=<seconds> attempts=<n>'.\n" +
+        "A bad option, script line or data folder exits with code 2.\n" +
         "\n" +
         "Key names for 'key': " + KeyNames;
 
@@ -90,6 +96,12 @@ internal sealed class DesktopOptions
     public string? InputFile { get; private set; }
 
     public string? ScreenshotFile { get; private set; }
+
+    /// <summary>In a window replay, the game time from which frames are drawn; the ones before are only simulated.</summary>
+    public double? DrawFrom { get; private set; }
+
+    /// <summary>Ends the run at the end of the frame in which a log line containing this text is written.</summary>
+    public string? UntilLine { get; private set; }
 
     public bool Authoring { get; private set; }
 
@@ -179,6 +191,16 @@ internal sealed class DesktopOptions
                         throw new OptionsException("--seconds needs a number of seconds above 0, not '" + seconds + "'.");
                     o.Seconds = s;
                     break;
+                case "--draw-from":
+                    var from = Value(args, ref i, arg);
+                    if (!double.TryParse(from, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !(f >= 0) || double.IsInfinity(f))
+                        throw new OptionsException("--draw-from needs a number of seconds from 0 up, not '" + from + "'.");
+                    o.DrawFrom = f;
+                    break;
+                case "--until-line":
+                    o.UntilLine = Value(args, ref i, arg);
+                    if (o.UntilLine.Length == 0) throw new OptionsException("--until-line needs a text to wait for.");
+                    break;
                 case "--level":
                     var level = Value(args, ref i, arg);
                     if (!int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number <= 0)
@@ -260,6 +282,9 @@ internal sealed class DesktopOptions
         if (o.Backend is not null && o.Headless) o.Realtime = true;
         if (o.Realtime && !o.Headless)
             throw new OptionsException("--realtime only applies to --headless runs (the window always runs in real time).");
+        // Frames left undrawn only stand for the same game where game time steps by a fixed frame: a replay.
+        if (o.DrawFrom is not null && (o.Headless || o.InputFile is null || o.Backend is not null))
+            throw new OptionsException("--draw-from needs a window replay: --input FILE, without --headless or --backend.");
         return o;
     }
 

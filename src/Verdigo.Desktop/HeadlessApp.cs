@@ -29,12 +29,13 @@ internal static class HeadlessApp
     public static int Run(DesktopOptions options, InputScript? script)
     {
         string result;
-        using (var host = GameScene.Headless(App.HostOptions(options)))
+        var watch = LineWatch.For(options);
+        using (var host = GameScene.Headless(App.HostOptions(options, watch: watch)))
         {
             var summary = new RunSummary();
             var pace = options.Realtime ? Stopwatch.StartNew() : null;
             var frames = 0;
-            while (!App.Done(options, frames))
+            while (!App.Done(options, frames, watch))
             {
                 if (script is not null) Feed(host, script);
                 host.Frame();

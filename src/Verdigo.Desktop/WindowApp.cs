@@ -12,7 +12,8 @@ internal static class WindowApp
     {
         // A replay steps game time and the wall clock by exactly one headless frame per frame drawn, in the
         // headless run's world, so that a solution found headless wins on screen however slowly frames draw.
-        var host = App.HostOptions(options) with { OpenUrl = OsBrowser.Open };
+        var watch = LineWatch.For(options);
+        var host = App.HostOptions(options, watch: watch) with { OpenUrl = OsBrowser.Open };
         var replayClock = HostControls.Apply(host);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -41,12 +42,14 @@ internal static class WindowApp
         host.BuildScene?.Invoke();
         RenderSettings.shadows = options.Shadows;
         RenderSettings.fog = options.Fog;
+        var summary = new RunSummary();
 
         var clock = Time.Clock;
         var last = clock.RealtimeSeconds;
         var focused = true;
         var frames = 0;
         var quitting = false;
+        string result;
         try
         {
             while (!quitting)
@@ -87,19 +90,32 @@ internal static class WindowApp
                 Runtime.Frame(dt);
                 frames++;
 
-                var lastFrame = App.Done(options, frames);
-                Raylib.BeginDrawing();
-                renderer.Draw();
-                ui.Draw();
-                if (lastFrame && options.ScreenshotFile is not null) WriteScreenshot(options.ScreenshotFile);
-                Raylib.EndDrawing();
-                var probeDone = FirstFrameProbe.ReportPlayable();
+                if (summary.TakeWin() is { } won) Console.WriteLine(won);
+                var lastFrame = App.Done(options, frames, watch);
+                var probeDone = false;
+                if (App.Drawn(options, lastFrame))
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw();
+                    ui.Draw();
+                    if (lastFrame && options.ScreenshotFile is not null) WriteScreenshot(options.ScreenshotFile);
+                    Raylib.EndDrawing();
+                    probeDone = FirstFrameProbe.ReportPlayable();
+                }
+                else
+                {
+                    // The drawing's one effect on the game, the UI's layout pass, still runs: the frame differs
+                    // from a drawn one only in the pixels not made.
+                    ui.LayOut();
+                    Raylib.PollInputEvents();
+                }
 
                 quitting = lastFrame || probeDone || Raylib.WindowShouldClose();
             }
         }
         finally
         {
+            result = summary.Line(Game.Me?.level ?? 0, Time.timeAsDouble);
             Runtime.Shutdown();
             // GPU resources go before the context that owns them.
             ui.Dispose();
@@ -107,6 +123,8 @@ internal static class WindowApp
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+        // After the quit's own lines, so that it is the last, as a headless run's.
+        Console.WriteLine(result);
         return 0;
     }
 

@@ -87,9 +87,22 @@ public sealed class DesktopAppTests
         var r = DesktopProcess.Run([flag, "--frames", "none"]);
         Assert.Equal(0, r.ExitCode);
         Assert.StartsWith("usage:", r.StdOut);
-        foreach (var option in new[] { "--headless", "--input FILE", "--data-dir DIR", "--level N", "--help, -h", "<seconds> key <Key>", "'<seconds> down|move <id> <x> <y>', '<seconds> up <id>'", "BackQuote" })
+        foreach (var option in new[] { "--headless", "--input FILE", "--data-dir DIR", "--level N", "--draw-from S", "--until-line TEXT", "--help, -h", "<seconds> key <Key>", "'<seconds> down|move <id> <x> <y>', '<seconds> up <id>'", "BackQuote" })
             Assert.Contains(option, r.StdOut);
         Assert.Empty(r.StdErr);
+    }
+
+    [Fact]
+    public void UntilLine_EndsTheRunInTheFrameThatLogsTheLine()
+    {
+        // Without it the script's tap at 5 s starts the level; the rewarded advert is ready before that, and the run ends there.
+        using var dir = new TempDir();
+        File.WriteAllLines(dir.File("in.txt"), ["5 down 0.5 0.5", "5.05 up"]);
+        var r = DesktopProcess.Run(["--headless", "--level", "3", "--input", dir.File("in.txt"), "--seconds", "600", "--until-line", "rewardedVideo Ready", "--data-dir", dir.Path]);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var lines = r.StdOut.TrimEnd().Split('\n');
+        Assert.Equal("result level=3 outcome=none time=0.00 attempts=0", lines[^1]);
+        Assert.Equal("[Log] Video Ad Content State Changed: rewardedVideo Ready", lines[^2]);
     }
 
     [Theory]

@@ -7,17 +7,28 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    /// <summary>
-    /// Every window of the test run opens on one display, and two at once overlap: the overlapped part of a window
-    /// is not drawn, so its screenshot misses it. Whatever opens a window takes this turn first.
-    /// </summary>
-    private static readonly SemaphoreSlim _DisplayTurn = new(1, 1);
+    private const string XvfbRun = "/usr/bin/xvfb-run";
 
-    /// <summary>Waits for the display's turn; disposing the result gives it back.</summary>
-    public static IDisposable TakeDisplay()
+    /// <summary>Whether each window process can have a virtual display of its own (xvfb-run -a).</summary>
+    private static readonly bool _OwnDisplays = File.Exists(XvfbRun);
+
+    /// <summary>
+    /// Window processes on displays of their own run side by side, up to half the cores (a software renderer draws
+    /// each on the processor); on one shared display two windows would overlap and the overlapped part of each goes
+    /// undrawn, so there they take turns.
+    /// </summary>
+    private static readonly SemaphoreSlim _WindowProcesses = new(_OwnDisplays ? Math.Max(1, Environment.ProcessorCount / 2) : 1);
+
+    /// <summary>The test run's own display (DISPLAY), on which windows opened in this process take turns.</summary>
+    private static readonly SemaphoreSlim _SharedDisplay = new(1, 1);
+
+    /// <summary>Waits for the shared display's turn; disposing the result gives it back.</summary>
+    public static IDisposable TakeDisplay() => Take(_SharedDisplay);
+
+    private static Turn Take(SemaphoreSlim semaphore)
     {
-        _DisplayTurn.Wait();
-        return new Turn();
+        semaphore.Wait();
+        return new Turn(semaphore);
     }
 
     /// <summary>
@@ -28,20 +39,21 @@ internal static class DesktopProcess
     public static Result Run(IEnumerable<string> args, bool needsDisplay = false, int timeoutSeconds = 120, string? program = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var turn = needsDisplay ? TakeDisplay() : null;
+        using var turn = !needsDisplay ? null : _OwnDisplays ? Take(_WindowProcesses) : Take(_SharedDisplay);
         var dll = Path.Combine(AppContext.BaseDirectory, "Verdigo.Desktop.dll");
         var dotnet = program ?? (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (needsDisplay && _OwnDisplays)
         {
-            // Without a display of our own, a virtual one; the README's test command runs under one anyway.
-            if (!File.Exists("/usr/bin/xvfb-run")) throw new InvalidOperationException("The window tests need a display or xvfb-run (apt-get install xvfb).");
-            start.FileName = "/usr/bin/xvfb-run";
+            // A virtual display for this window alone, so that the independent window tests run at once.
+            start.FileName = XvfbRun;
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add(dotnet);
         }
         else
         {
+            if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                throw new InvalidOperationException("The window tests need a display or xvfb-run (apt-get install xvfb).");
             start.FileName = dotnet;
         }
         // No test reaches the deployment's back end: an empty address leaves the gateway unconfigured.
@@ -64,13 +76,21 @@ internal static class DesktopProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private sealed class Turn : IDisposable
+    /// <summary>Two independent runs at once (each on its own display where there are displays to spare).</summary>
+    public static (TFirst First, TSecond Second) Both<TFirst, TSecond>(Func<TFirst> first, Func<TSecond> second)
+    {
+        var a = Task.Run(first);
+        var b = Task.Run(second);
+        return (a.GetAwaiter().GetResult(), b.GetAwaiter().GetResult());
+    }
+
+    private sealed class Turn(SemaphoreSlim semaphore) : IDisposable
     {
         private int _given;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _given, 1) == 0) _DisplayTurn.Release();
+            if (Interlocked.Exchange(ref _given, 1) == 0) semaphore.Release();
         }
     }
 }

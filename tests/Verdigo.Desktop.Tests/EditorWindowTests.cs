@@ -1,8 +1,6 @@
 namespace Verdigo.Desktop.Tests;
 
 /// <summary>The level editor in the real window, driven by named taps as a designer's clicks.</summary>
-// Windows share the test run's display: every test that opens one runs in the one sequential collection.
-[Collection("Engine")]
 public sealed class EditorWindowTests
 {
     [Fact]
@@ -11,7 +9,7 @@ public sealed class EditorWindowTests
         using var dir = new TempDir();
         var png = dir.File("editor.png");
         File.WriteAllLines(dir.File("edit.txt"), ["4.5 tap @tapToEdit", "5 tap @tapSkipTour", "5.5 tap @tapSim", "6 tap @Chicklet5", "6.5 tap @tapSave"]);
-        var r = DesktopProcess.Run(["--authoring", "--seconds", "7", "--input", dir.File("edit.txt"), "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        var r = DesktopProcess.Run(["--authoring", "--seconds", "7", "--input", dir.File("edit.txt"), "--draw-from", "6", "--no-shadows", "--no-fog", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr + r.StdOut);
 
         var saved = Path.Combine(dir.Path, "Resources", "levels", "1.json");
@@ -36,9 +34,10 @@ public sealed class EditorWindowTests
     {
         using var dir = new TempDir();
         File.WriteAllLines(dir.File("check.txt"), ["4.5 tap @tapToEdit", "5 tap @tapSkipTour", "5.5 tap @tapCheck", "6 tap @tapCheck"]);
-        // A scripted window runs on the game's clock: a minute of it outlasts the check's half-minute on the wall clock
-        // at full frame rate, and a display that draws slowly takes longer on the wall clock, hence the time-out.
-        var r = DesktopProcess.Run(["--authoring", "--seconds", "60", "--input", dir.File("check.txt"), "--data-dir", dir.Path], needsDisplay: true, timeoutSeconds: 900);
+        // The run ends in the frame that logs the verdict; the frames until then are drawn (small and plain), so the
+        // game's clock goes at the frame rate while the checker runs. The seconds only bound a check that never ends.
+        var r = DesktopProcess.Run(["--authoring", "--seconds", "3600", "--until-line", "Level 1 check: ", "--input", dir.File("check.txt"), "--draw-from", "6",
+            "--size", "270x480", "--no-shadows", "--no-fog", "--data-dir", dir.Path], needsDisplay: true, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         Assert.Single(r.StdOut.Split('\n'), l => l.Contains("Checking level 1 in ", StringComparison.Ordinal));
         Assert.True(r.StdOut.Contains("Level 1 check: winnable, margin ", StringComparison.Ordinal), "no winnable verdict; the check's lines:\n" +

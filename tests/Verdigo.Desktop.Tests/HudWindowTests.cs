@@ -9,9 +9,13 @@ public sealed class HudWindowTests
         using var dir = new TempDir();
         var closed = dir.File("closed.png");
         var open = dir.File("open.png");
+        File.WriteAllLines(dir.File("none.txt"), ["# no input"]);
         File.WriteAllLines(dir.File("tap.txt"), ["4.5 tap @tapSettings"]);
-        var r1 = DesktopProcess.Run(["--seconds", "5.5", "--screenshot", closed, "--data-dir", dir.File("a")], needsDisplay: true);
-        var r2 = DesktopProcess.Run(["--seconds", "5.5", "--input", dir.File("tap.txt"), "--screenshot", open, "--data-dir", dir.File("b")], needsDisplay: true);
+        // Two replays, drawn from just before the end: the same game but for the tap.
+        string[] Args(string script, string png, string data) =>
+            ["--seconds", "5.5", "--input", dir.File(script), "--draw-from", "5", "--no-shadows", "--no-fog", "--screenshot", png, "--data-dir", dir.File(data)];
+        var (r1, r2) = DesktopProcess.Both(() => DesktopProcess.Run(Args("none.txt", closed, "a"), needsDisplay: true),
+            () => DesktopProcess.Run(Args("tap.txt", open, "b"), needsDisplay: true));
         Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.StdErr + r2.StdErr);
 
         // The current level's orange disc at the top, left of centre, in both.

@@ -22,6 +22,14 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void TheScreensEdges_AndTheLastFinger_AreInRange()
+    {
+        var script = InputScript.Parse(["0 down 0 1", "0 down 9 1 0"], "s");
+        script.Advance(0);
+        Assert.Equal([new InputScript.Finger(0, true, new(0f, 1f)), new InputScript.Finger(9, true, new(1f, 0f))], script.Fingers);
+    }
+
+    [Fact]
     public void APressAndReleaseOfOneFingerInOneFrame_WaitsAFrame_WhileOtherFingersMoveAlong()
     {
         var script = InputScript.Parse(["1 down 1 0.2 0.5", "1.001 up 1", "1.002 down 2 0.8 0.5"], "s");

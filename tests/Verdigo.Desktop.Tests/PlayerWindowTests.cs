@@ -17,9 +17,11 @@ public sealed class PlayerWindowTests
         var solution = Path.Combine(Levels, "2.solution");
         var header = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(solution), @"won at ([0-9.]+) s");
         Assert.True(header.Success, "the solution's header gives the time of the win");
-        var seconds = (double.Parse(header.Groups[1].Value, CultureInfo.InvariantCulture) + 4.3).ToString("0.00", CultureInfo.InvariantCulture);
-        var r = DesktopProcess.Run(["--level", "2", "--bucket", "0", "--input", solution, "--seconds", seconds, "--size", "270x480", "--screenshot", png, "--data-dir", dir.Path],
-            needsDisplay: true, timeoutSeconds: 600);
+        var wonAt = header.Groups[1].Value;
+        var seconds = (double.Parse(wonAt, CultureInfo.InvariantCulture) + 4.3).ToString("0.00", CultureInfo.InvariantCulture);
+        // Drawn from the win on: the panels that follow it and the next level's start.
+        var r = DesktopProcess.Run(["--level", "2", "--bucket", "0", "--input", solution, "--seconds", seconds, "--draw-from", wonAt, "--size", "270x480",
+            "--no-shadows", "--no-fog", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         // The panel's dark band is up, and the bar between the discs holds none of the fill's bright orange.
@@ -36,7 +38,7 @@ public sealed class PlayerWindowTests
         using var dir = new TempDir();
         var png = dir.File("slide.png");
         File.WriteAllLines(dir.File("none.txt"), ["# a replay without input"]);
-        var r = DesktopProcess.Run(["--level", "10", "--input", dir.File("none.txt"), "--frames", "8", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        var r = DesktopProcess.Run(["--level", "10", "--input", dir.File("none.txt"), "--frames", "8", "--no-shadows", "--no-fog", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
 
@@ -71,7 +73,7 @@ public sealed class PlayerWindowTests
         var saved = Path.Combine(dir.Path, "Resources", "levels");
         Directory.CreateDirectory(saved);
         File.Copy(Path.Combine(Levels, "1.json"), Path.Combine(saved, "10000.json"));
-        var r = DesktopProcess.Run(["--level", "10000", "--seconds", "3", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        var r = DesktopProcess.Run(["--level", "10000", "--seconds", "3", "--no-shadows", "--no-fog", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         // The orange disc (centre 120, 75, radius 34) holds "10,000" in white: none of it spills out on either side
@@ -98,7 +100,7 @@ public sealed class PlayerWindowTests
         Assert.Contains("\"name\": \"RatingSessionDelay\",\n        \"value\": 100.0", typeData);
         File.WriteAllText(Path.Combine(saved, "typeData.json"), typeData.Replace("\"name\": \"RatingSessionDelay\",\n        \"value\": 100.0", "\"name\": \"RatingSessionDelay\",\n        \"value\": 0.0"));
         File.WriteAllLines(dir.File("tap.txt"), ["2 down 0.5 0.5", "2.05 up"]);
-        var r = DesktopProcess.Run(["--level", "4", "--bucket", "0", "--input", dir.File("tap.txt"), "--seconds", "9", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        var r = DesktopProcess.Run(["--level", "4", "--bucket", "0", "--input", dir.File("tap.txt"), "--seconds", "9", "--draw-from", "8.5", "--no-shadows", "--no-fog", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         static bool Gold(Raylib_cs.Color c) => c.R > 230 && c.G is > 160 and < 210 && c.B < 110;

@@ -28,7 +28,7 @@ public sealed class WindowTests
         // An empty script makes the run a replay: 30 frames are half a second of play however long they take to
         // draw, so the walls are not caught mid-flash on a loaded machine.
         File.WriteAllLines(dir.File("none.txt"), ["# no input"]);
-        var r = DesktopProcess.Run(["--demo", "--frames", "30", "--input", dir.File("none.txt"), "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
+        var r = DesktopProcess.Run(["--demo", "--frames", "30", "--input", dir.File("none.txt"), "--no-shadows", "--no-fog", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         var pixels = Png.Read(png);
         bool Red(Raylib_cs.Color c) => c.R > 150 && c.G < 90 && c.B < 90;
@@ -49,8 +49,9 @@ public sealed class WindowTests
         var before = dir.File("before.png");
         var after = dir.File("after.png");
         File.WriteAllLines(dir.File("click.txt"), ["0.5 down 0.5 0.18", "0.6 up"]);
-        var r1 = DesktopProcess.Run(["--demo", "--seconds", "1", "--screenshot", before, "--data-dir", dir.Path], needsDisplay: true);
-        var r2 = DesktopProcess.Run(["--demo", "--seconds", "1", "--input", dir.File("click.txt"), "--screenshot", after, "--data-dir", dir.Path], needsDisplay: true);
+        var (r1, r2) = DesktopProcess.Both(
+            () => DesktopProcess.Run(["--demo", "--seconds", "1", "--no-shadows", "--no-fog", "--screenshot", before, "--data-dir", dir.File("a")], needsDisplay: true),
+            () => DesktopProcess.Run(["--demo", "--seconds", "1", "--input", dir.File("click.txt"), "--no-shadows", "--no-fog", "--screenshot", after, "--data-dir", dir.File("b")], needsDisplay: true));
         Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.StdErr + r2.StdErr);
         // The burst rises around the middle of the course: count saturated pinks and yellows there.
         static int Confetti(Png p) => p.Count((x, y, c) => x > 150 && x < 390 && y > 300 && y < 480
@@ -70,12 +71,13 @@ public sealed class WindowTests
         var solution = Path.Combine(AppContext.BaseDirectory, "content", "levels", "2.solution");
         var header = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(solution), @"won at ([0-9.]+) s");
         Assert.True(header.Success, "the solution's header gives the time of the win");
-        var at = double.Parse(header.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 0.7;
-        var seconds = at.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        // A small window draws the half minute of play sooner under a software renderer; the counts scale with it.
-        var r = DesktopProcess.Run(["--level", "2", "--bucket", "0", "--input", solution, "--seconds", seconds, "--size", "270x480", "--screenshot", png, "--data-dir", dir.Path],
-            needsDisplay: true, timeoutSeconds: 600);
+        var wonAt = header.Groups[1].Value;
+        var seconds = (double.Parse(wonAt, System.Globalization.CultureInfo.InvariantCulture) + 0.7).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        // The half minute of play before the win is simulated undrawn; the win and the stars' flight are drawn.
+        var r = DesktopProcess.Run(["--level", "2", "--bucket", "0", "--input", solution, "--seconds", seconds, "--draw-from", wonAt, "--size", "270x480",
+            "--no-shadows", "--no-fog", "--screenshot", png, "--data-dir", dir.Path], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
+        Assert.Contains("won level=2 time=" + wonAt + "\n", r.StdOut);
         var pixels = Png.Read(png);
         // The panel's green band over the course, and the stars' gold (the swing's gold hinges alone make about 300).
         var band = pixels.Count((_, y, c) => y < 170 && c.G > c.R + 40 && c.G > c.B);

@@ -50,6 +50,13 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>The metrics the engine lays text out with while this renderer draws it.</summary>
     public ITextMeasurer measurer => _measurer;
 
+    /// <summary>The UI pass of <see cref="Draw"/> without the drawing: layout and the draw list, for a frame left undrawn.</summary>
+    public void LayOut()
+    {
+        TextLayout.measurer = _measurer;
+        UiSystem.Update();
+    }
+
     public void Draw()
     {
         // Labels wrap by this renderer's font; a reset of the engine puts the fixed-width metrics back.

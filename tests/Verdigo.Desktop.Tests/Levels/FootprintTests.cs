@@ -18,6 +18,7 @@ public sealed class FootprintTests
         ("a disc beside a square", Disc(0, 3, 0.5f), Box(0, 0), 2f),
         ("a square beside a disc", Box(0, 0), Disc(3, 0, 1.5f), 1f),
         ("two discs", Disc(0, 0, 1), Disc(0, 5, 1), 3f),
+        ("a disc off a square's corner", Disc(2, 2, 0.5f), Box(0, 0), 1.5f * MathF.Sqrt(2) - 0.5f),
         ("squares overlapping by a quarter", Box(0, 0), Box(0.75f, 0), -0.25f),
         ("a disc inside a square", Disc(0, 0, 0.5f), Box(0, 0), -1f),
     ];
@@ -34,12 +35,19 @@ public sealed class FootprintTests
         Assert.True(MathF.Abs(b.DistanceTo(a, 99) - d) < 1e-4f, what + ": the distance is the same either way round");
     }
 
-    [Fact]
-    public void AWallTurnedAboutTheVertical_IsMeasuredFromItsFace()
+    [Theory]
+    // A box turned half a turn further has the same outline, its corners taken the other way round; a mirrored
+    // one (a negative scale, which levels may hold) takes them the other way about.
+    [InlineData(45f, false)]
+    [InlineData(225f, false)]
+    [InlineData(45f, true)]
+    [InlineData(225f, true)]
+    public void AWallTurnedAboutTheVertical_IsMeasuredFromItsFace(float angle, bool mirrored)
     {
         using var host = new HeadlessHost();
         var obj = new SceneObject("wall");
-        obj.transform.localEulerAngles = new Vector3(0, 45, 0);
+        obj.transform.localEulerAngles = new Vector3(0, angle, 0);
+        if (mirrored) obj.transform.localScale = new Vector3(-1, 1, 1);
         var box = obj.AddComponent<BoxCollider>();
         box.size = new Vector3(4, 1, 0.5f);
         var wall = Footprint.Of(box)!.Value;
@@ -48,7 +56,16 @@ public sealed class FootprintTests
         var normal = Vector2.Normalize(new Vector2(1, 1));
         var square = Footprint.Square(normal * (0.25f + 1f + 0.05f * MathF.Sqrt(2)), new Vector2(0.05f), 0, 1);
         Assert.Equal(1f, square.DistanceTo(wall, 99), 3);
+        Assert.Equal(1f, wall.DistanceTo(square, 99), 3);
+        Assert.Equal(0.5f, square.DistanceTo(wall.Moved(normal * 0.5f), 99), 3);
         Assert.True(square.DistanceTo(wall.Moved(normal * 1.2f), 99) < 0, "moved onto the square, the wall overlaps it");
+
+        // Its bounding rectangle: half its length and half its depth, each seen at 45 degrees, either way along X and Z.
+        var reach = (2f + 0.25f) * MathF.Sqrt(0.5f);
+        Assert.True(Vector2.Distance(wall.Min, new Vector2(-reach)) < 1e-4f && Vector2.Distance(wall.Max, new Vector2(reach)) < 1e-4f,
+            "the turned wall's bounds: " + wall.Min + " to " + wall.Max);
+        var disc = Footprint.Disc(new Vector2(1, 3), 0.5f, 0, 1);
+        Assert.Equal((new Vector2(0.5f, 2.5f), new Vector2(1.5f, 3.5f)), (disc.Min, disc.Max));
     }
 
     [Fact]
@@ -57,5 +74,10 @@ public sealed class FootprintTests
         var low = Footprint.Square(Vector2.Zero, new Vector2(1), 0f, 0.25f);
         var high = Footprint.Square(Vector2.Zero, new Vector2(1), 0.5f, 1.5f);
         Assert.Equal(42f, low.DistanceTo(high, 42f));
+        Assert.Equal(42f, high.DistanceTo(low, 42f));
+        // Sharing just their edge height, they meet, and are measured.
+        var touching = Footprint.Square(Vector2.Zero, new Vector2(1), 0.25f, 1f);
+        Assert.Equal(-2f, low.DistanceTo(touching, 42f), 4);
+        Assert.Equal(-2f, touching.DistanceTo(low, 42f), 4);
     }
 }

@@ -19,6 +19,16 @@ public sealed class LevelCurveTests
         Assert.Equal(0.6f, bumpy.Outliers[1].Median);
         Assert.False(bumpy.Steady);
         Assert.Contains("levels above the median margin of the five before: 3 (0.860 > 0.850), 7 (0.650 > 0.600)", bumpy.Describe());
+
+        // Level 3 at the median of the two before is no outlier; a little above it, it is one, and a curve with an
+        // outlier is not steady however strongly it falls (margins exact in binary, so the median is too).
+        var atMedian = LevelCurve.Of(Rows(0.75f, 0.5f, 0.625f, 0.375f, 0.25f, 0.125f, 0.0625f))!;
+        Assert.Empty(atMedian.Outliers);
+        Assert.True(atMedian.Steady, atMedian.Describe());
+        var above = LevelCurve.Of(Rows(0.75f, 0.5f, 0.6875f, 0.375f, 0.25f, 0.125f, 0.0625f))!;
+        Assert.True(above.RankCorrelation <= LevelCurve.Goal, above.Describe());
+        Assert.Equal([3], above.Outliers.Select(o => o.Level));
+        Assert.False(above.Steady);
     }
 
     [Fact]

@@ -16,7 +16,9 @@ public sealed class StoredSolutionTests
     public void EveryStoredSolution_WinsItsLevel_ForEveryVariant_OnASteadyCurve()
     {
         var output = new StringWriter();
-        var report = LevelChecker.Check(DesktopOptions.Parse(["--verify-levels", "--replay", "--levels-dir", LevelsDir, "--jobs", "4"]), output);
+        // Every variant is a headless replay of its own: half the cores at once, and at least the checker's default four.
+        var jobs = Math.Clamp(Environment.ProcessorCount / 2, 4, 64).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var report = LevelChecker.Check(DesktopOptions.Parse(["--verify-levels", "--replay", "--levels-dir", LevelsDir, "--jobs", jobs]), output);
 
         var levels = LevelChecker.Numbers(LevelsDir);
         var variants = LevelVariant.For(Path.GetDirectoryName(LevelsDir)!);

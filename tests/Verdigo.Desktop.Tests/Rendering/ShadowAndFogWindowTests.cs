@@ -28,14 +28,13 @@ public sealed class ShadowAndFogWindowTests
         // A large block (2 x 1.6 x 2) just ahead of the swing, and the finish far off.
         File.WriteAllText(Path.Combine(content, "levels", Level + ".json"),
             "{\"obstacles\":[{\"type\":6,\"position\":[0,4],\"rotation\":[0,0,0]},{\"type\":1,\"position\":[0,80],\"rotation\":[0,0,0]}],\"speedScalar\":1,\"rotationScalar\":1}");
-        var lit = Shot(dir, content, "lit.png");
-        var plain = Shot(dir, content, "plain.png", "--no-shadows", "--no-fog");
+        var (litPng, plainPng) = DesktopProcess.Both(() => Shot(dir, content, "lit.png"), () => Shot(dir, content, "plain.png", "--no-shadows", "--no-fog"));
 
         // The light comes from the upper right: the block's shadow lies on its left, none on its right.
         var shadowed = Screen(new Vector3(-1.6f, 0, 4.3f));
         var open = Screen(new Vector3(1.6f, 0, 4.3f));
-        var inShadow = Luma(lit, shadowed) / Luma(plain, shadowed);
-        var inLight = Luma(lit, open) / Luma(plain, open);
+        var inShadow = Luma(litPng, shadowed) / Luma(plainPng, shadowed);
+        var inLight = Luma(litPng, open) / Luma(plainPng, open);
         Assert.True(inShadow < 0.85, $"the ground left of the block is in shadow: {inShadow:0.###} of its unshadowed brightness at {shadowed}");
         Assert.True(inShadow > 0.45, $"a shadow takes part of the light, not all of it: {inShadow:0.###}");
         Assert.InRange(inLight, 0.94, 1.06);
@@ -44,17 +43,21 @@ public sealed class ShadowAndFogWindowTests
         var sky = SkyTop(content, Level);
         var far = new Vector2(Width / 2f, 8);
         var near = new Vector2(Width / 2f, 900);
-        var foggedFar = Distance(Mean(lit, far), sky);
-        var clearFar = Distance(Mean(plain, far), sky);
+        var foggedFar = Distance(Mean(litPng, far), sky);
+        var clearFar = Distance(Mean(plainPng, far), sky);
         Assert.True(foggedFar < clearFar * 0.8f, $"the far course fades toward the sky {sky}: {foggedFar:0.#} from it with fog, {clearFar:0.#} without");
-        Assert.True(Distance(Mean(lit, near), Mean(plain, near)) < 6f, "the near course is not fogged");
+        Assert.True(Distance(Mean(litPng, near), Mean(plainPng, near)) < 6f, "the near course is not fogged");
     }
 
     private static Png Shot(TempDir dir, string content, string name, params string[] extra)
     {
         var png = dir.File(name);
         var data = dir.File(name + ".data");
-        var r = DesktopProcess.Run(["--content", content, "--level", Level.ToString(), "--seconds", "7", "--screenshot", png, "--data-dir", data, .. extra], needsDisplay: true);
+        // A replay without input: the seconds before the look is read are simulated undrawn.
+        var script = dir.File(name + ".txt");
+        File.WriteAllLines(script, ["# no input"]);
+        var r = DesktopProcess.Run(["--content", content, "--level", Level.ToString(), "--input", script, "--seconds", "7", "--draw-from", "6.9", "--screenshot", png,
+            "--data-dir", data, .. extra], needsDisplay: true);
         Assert.True(r.ExitCode == 0, "exit code " + r.ExitCode + ": " + r.StdErr);
         return Png.Read(png);
     }
