@@ -149,13 +149,20 @@ public sealed class RowSetTests : IDisposable
         { 2.5, "=", 2L, true },
         { "abc", "!=", 3L, false },
         { "abc", "=", "abc", true },
+        // A cell that does not convert matches nothing, not even the zero it would read as.
+        { "x", "=", 0.0, false },
         { 3L, "=", "3", true },
         { true, "=", 1L, true },
         { 6L, ">", 5L, true },
         { 5L, ">", 5L, false },
         { 5L, ">=", 5L, true },
+        { 6L, ">=", 5L, true },
+        { 4L, ">=", 5L, false },
         { 4L, "<", 5.5, true },
+        { 5.5, "<", 5.5, false },
+        { 6L, "<", 5L, false },
         { 5.5, "<=", 5.5, true },
+        { 6L, "<=", 5L, false },
         { "12", ">", "9", true },
         { "x", ">", "9", false },
         { 5L, "~", 5L, false },
@@ -251,9 +258,11 @@ public sealed class RowSetTests : IDisposable
         ItemsOf(1L, 2L, 3L);
         var (first, second, last) = (Items[1L]!, Items[2L]!, Items[3L]!);
         Assert.Same(second, first.next());
+        Assert.Same(last, second.next());
         Assert.Same(first, last.next());
         Assert.Same(last, first.prev());
         Assert.Same(first, second.prev());
+        Assert.Same(second, last.prev());
 
         var deleted = new List<string>();
         second.onDelete += _ => deleted.Add("row");

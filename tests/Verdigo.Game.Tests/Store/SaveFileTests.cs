@@ -202,6 +202,36 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void ARowDeletedAfterASave_StaysOutOfTheNextSave()
+    {
+        var bag = Tabulo.Get<Bag>("del");
+        bag["items"]!.getP(1)!["name"] = "kept";
+        bag["items"]!.getP(2)!["name"] = "gone";
+        Tabulo.WriteAll();
+
+        bag["items"]!.getP(2)!.delete();
+        bag.becomeDirty();
+        Tabulo.WriteAll();
+
+        var items = (OrderedDictionary<string, object?>)StoreKit.ReadPayload(StoreKit.BagPath(_host, "del"))["items"]!;
+        Assert.Equal(["1"], items.Keys);
+    }
+
+    [Fact]
+    public void AProfileThatGrows_IsSavedAtEverySize()
+    {
+        var bag = Tabulo.Get<Bag>("grow");
+        // Past the size of a first buffer and past that of the buffers made at start.
+        foreach (var size in new[] { 100, 6 * 1024, 80 * 1024 })
+        {
+            bag.defaultRow!["note"] = new string('n', size);
+            Tabulo.WriteAll();
+            var saved = (OrderedDictionary<string, object?>)StoreKit.ReadPayload(StoreKit.BagPath(_host, "grow"))["default"]!;
+            Assert.Equal(size, ((string)((OrderedDictionary<string, object?>)saved[""]!)["note"]!).Length);
+        }
+    }
+
+    [Fact]
     public void OpeningANewId_WritesNothingUntilAChange_AndGetKeepsOneObjectPerId()
     {
         var a = Tabulo.Get<Bag>("a");
