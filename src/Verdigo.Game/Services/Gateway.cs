@@ -68,6 +68,8 @@ public static class Gateway
     private static bool _SendFailed;
     private static readonly Lock _JitterLock = new();
     private static Random? _Jitter;
+    private static long _RepliesTaken;
+    private static long _ClosesTaken;
 
     /// <summary>The first wait before reconnecting, doubled after each further close; tests shorten it.</summary>
     internal static TimeSpan BackOffFirst { get; set; } = TimeSpan.FromSeconds(0.25);
@@ -108,6 +110,15 @@ public static class Gateway
             lock (_Lock) return _AcksOffered ? _Unacked.Count : 0;
         }
     }
+
+    /// <summary>
+    /// Replies to requests with a callback handed to the main thread so far: what must not happen before a reply's
+    /// frame can be checked once this count has passed it.
+    /// </summary>
+    internal static long RepliesTaken => Interlocked.Read(ref _RepliesTaken);
+
+    /// <summary>Closes of the socket handled so far, each with its decision to reconnect or not made.</summary>
+    internal static long ClosesTaken => Interlocked.Read(ref _ClosesTaken);
 
     /// <summary>The current status of the connection.</summary>
     public static ConnectionStatus Status
@@ -318,6 +329,7 @@ public static class Gateway
             }
             callback(reply);
         });
+        Interlocked.Increment(ref _RepliesTaken);
     }
 
     private static void OnSockError(string message) => Log.Warning("Socket Error " + message);
@@ -436,6 +448,18 @@ public static class Gateway
     }
 
     private static void OnSocketClosed()
+    {
+        try
+        {
+            TakeClose();
+        }
+        finally
+        {
+            Interlocked.Increment(ref _ClosesTaken);
+        }
+    }
+
+    private static void TakeClose()
     {
         lock (_Lock)
         {
@@ -648,6 +672,8 @@ public static class Gateway
             _SendFailed = false;
         }
         lock (_JitterLock) _Jitter = null;
+        Interlocked.Exchange(ref _RepliesTaken, 0);
+        Interlocked.Exchange(ref _ClosesTaken, 0);
         Endpoint = null;
         BackOffFirst = TimeSpan.FromSeconds(0.25);
         BackOffCap = TimeSpan.FromSeconds(30);
