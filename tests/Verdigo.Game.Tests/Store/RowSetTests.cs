@@ -60,6 +60,9 @@ public sealed class RowSetTests : IDisposable
         var pairs = _bag["pairs"]!;
         Assert.Null(pairs.create(Cells(("a", 1L))));
         Assert.Contains("KEY COLUMN b NOT SET!", _host.Messages(LogType.Error));
+        // Fewer key parts than key columns: the same, by the lookup.
+        Assert.Null(pairs.getP(1L));
+        Assert.Equal(2, _host.Messages(LogType.Error).Count(m => m == "KEY COLUMN b NOT SET!"));
         Assert.Equal(0, pairs.count);
         Assert.False(_bag.dirty);
     }
@@ -82,6 +85,9 @@ public sealed class RowSetTests : IDisposable
         var pairs = new TabuloRowSet(_bag, "numbered");
         foreach (var id in ids) pairs.create(Cells(("id", id)));
         Assert.Equal(expected, pairs.createAutoIncrement()!["id"]);
+        // The caller's cells are kept beside the new id.
+        var named = pairs.createAutoIncrement(Cells(("name", "n")))!;
+        Assert.Equal((expected + 1, "n"), (named["id"], named["name"]));
     }
 
     [Fact]
@@ -215,6 +221,7 @@ public sealed class RowSetTests : IDisposable
     [Fact]
     public void Aggregates_SumMaxAndDistinct()
     {
+        Assert.Null(Items.first);
         Assert.Equal(0f, Items.sum("n"));
         Assert.Equal(0f, Items.max("n"));
         Assert.Equal(0, Items.distinct("n"));
@@ -273,6 +280,12 @@ public sealed class RowSetTests : IDisposable
         Assert.False(_bag.dirty, "deleting does not mark the object dirty");
         Assert.Same(first, second.next());
         Assert.Same(last, second.prev());
+        // A new row under the deleted row's key does not make the old row a member again.
+        var successor = Items.create(Cells(("type", 2L)))!;
+        var fourth = Items.create(Cells(("type", 4L)))!;
+        Assert.Same(first, second.next());
+        Assert.Same(fourth, second.prev());
+        Assert.Same(fourth, successor.next());
 
         var lone = _bag["default"]!.getP()!;
         Assert.Same(lone, lone.next());
