@@ -120,6 +120,21 @@ public static class Gateway
     /// <summary>Closes of the socket handled so far, each with its decision to reconnect or not made.</summary>
     internal static long ClosesTaken => Interlocked.Read(ref _ClosesTaken);
 
+    /// <summary>
+    /// Whether the running counts of waiting events and error reports agree with what the queue and the
+    /// unacknowledged list hold: the bounds are kept by those counts, so a count that drifts drops too early or never.
+    /// </summary>
+    internal static bool CountsAgree()
+    {
+        lock (_Lock)
+        {
+            var held = _SendQueue.Where(p => p.Text is not null).Select(p => p.Text!);
+            if (_AcksOffered) held = held.Concat(_Unacked.Select(u => u.Text));
+            var texts = held.ToList();
+            return texts.Count == _QueuedTexts && texts.Sum(t => (long)t.Length) == _QueuedBytes;
+        }
+    }
+
     /// <summary>The current status of the connection.</summary>
     public static ConnectionStatus Status
     {

@@ -69,6 +69,7 @@ public sealed class GatewayAcknowledgementTests : IDisposable
                 Produce();
                 return Gateway.AcksOffered && Gateway.Unacknowledged >= 30;
             }), "the game holds messages the back end has not acknowledged yet");
+            Assert.True(Gateway.CountsAgree(), "the queue's counts while messages are held");
             backend.Signal("KILL");
             Assert.NotNull(backend.WaitForExit(TimeSpan.FromSeconds(10)));
             backend.Dispose();
@@ -80,6 +81,7 @@ public sealed class GatewayAcknowledgementTests : IDisposable
             backend = new BackendProcess(typeData, database, urls);
             Assert.True(GatewayPolling.Frames(_host, () => Gateway.Status == ConnectionStatus.Connected && Gateway.Unacknowledged == 0 &&
                 OfflineQueue.Load().Messages.Count == 0, seconds: 60), "everything is acknowledged after the reconnection");
+            Assert.True(Gateway.CountsAgree(), "the queue's counts once everything is acknowledged");
             var session = Authentication.Session;
             var produced = BigData.Seq;
             stopLoad.Cancel();
@@ -134,6 +136,7 @@ public sealed class GatewayAcknowledgementTests : IDisposable
 
         Assert.False(Gateway.AcksOffered);
         Assert.Equal(0, Gateway.Unacknowledged);
+        Assert.True(Gateway.CountsAgree(), "what was held counts no more");
         Assert.Empty(OfflineQueue.Load().Messages);
     }
 
