@@ -129,6 +129,9 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(File.Exists(path), why + ": the bad file is moved aside");
         var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "bad.json.*.bad"));
         Assert.Matches(@"bad\.json\.\d{8}-\d{6}-\d{3}\.bad$", kept);
+        // Dated by the game's clock, in UTC.
+        var today = DateTimeOffset.FromUnixTimeSeconds((long)Helpers.UnixSystemTime).UtcDateTime.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains("bad.json." + today + "-", Path.GetFileName(kept));
         Assert.Equal(text, File.ReadAllText(kept));
         var error = Assert.Single(_host.Logs.Skip(mark), l => l.type == LogType.Error).message;
         Assert.StartsWith("The store file " + path + " failed its check (", error);
