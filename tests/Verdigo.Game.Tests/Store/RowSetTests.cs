@@ -141,6 +141,13 @@ public sealed class RowSetTests : IDisposable
         Assert.True(_bag.dirty, "the mended cell is saved");
         Assert.Equal(30, row.get<int>("cooldown"));
         Assert.Equal(["The cell cooldown of row set items cannot be read as Int32; it reads as missing and is rewritten"], _host.Messages(LogType.Warning));
+        row["sharp"] = "maybe";
+        Assert.False(row.get<bool>("sharp"));
+        Assert.Equal(false, row["sharp"]);
+        // A kind without a stored form: the bad cell is dropped.
+        row["worn"] = "soon";
+        Assert.Equal(0L, row.get<long>("worn"));
+        Assert.False(row.raw.ContainsKey("worn"));
 
         // No "type" cell, or no table of the row set's name: no type row.
         Assert.Null(_bag.defaultRow!.type);
