@@ -106,6 +106,23 @@ public sealed class WebSocketWrapperTests : IDisposable
         Assert.Contains("Closing Socket", _host.Logs.Select(l => l.message));
     }
 
+    [Fact]
+    public void AMessageOverTheCap_IsNotPassedOn_NorAnyPartOfIt()
+    {
+        using var server = new WebSocketScriptedServer(async peer =>
+        {
+            await peer.SendAsync(new string('x', WebSocketWrapper.MaxMessageBytes + 1));
+            await peer.SendAsync("after");
+            await peer.DrainAsync();
+        });
+        var wrapper = Track(new WebSocketWrapper(server.Url));
+        var events = Record(wrapper);
+
+        wrapper.connect();
+        Assert.True(GatewayPolling.Wait(() => Count(events, "message") >= 1), "a message comes");
+        lock (events) Assert.Equal([("open", null), ("message", "after")], events.Select(e => (e.Kind, e.Text)));
+    }
+
     private WebSocketWrapper Track(WebSocketWrapper wrapper)
     {
         _wrappers.Add(wrapper);
