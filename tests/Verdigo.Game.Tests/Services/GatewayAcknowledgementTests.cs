@@ -140,6 +140,24 @@ public sealed class GatewayAcknowledgementTests : IDisposable
         Assert.Empty(OfflineQueue.Load().Messages);
     }
 
+    [Fact]
+    public void WhatTheBackEndHasNotAcknowledged_IsKeptOnDisk_WhileConnected()
+    {
+        // Acknowledges in its "session" answer, and then never acknowledges anything.
+        using var server = new RecordingServer(r => (string?)r["route"] == "session"
+            ? new OrderedDictionary<string, object?> { ["match"] = true, ["acks"] = true }
+            : null);
+        _host = Start(server.Url);
+        Assert.True(GatewayPolling.Frames(_host, () => Gateway.AcksOffered));
+        for (var i = 0; i < 3; i++) BigData.LogEvent("Held", null);
+        Assert.True(GatewayPolling.Frames(_host, () => server.On("event").Count(e => (string?)e["_name"] == "Held") == 3));
+        _host.Step(1.5);
+
+        // A game killed now sends them again at its next start.
+        Assert.Equal(3, OfflineQueue.Load().Messages.Count(m => m.Contains("\"Held\"", StringComparison.Ordinal)));
+        Assert.True(Gateway.CountsAgree());
+    }
+
     private static async Task LoadAsync(string url, int client, CancellationToken stop)
     {
         var seq = 0;
