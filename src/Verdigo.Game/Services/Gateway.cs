@@ -68,6 +68,8 @@ public static class Gateway
     private static bool _SendFailed;
     private static readonly Lock _JitterLock = new();
     private static Random? _Jitter;
+    private static long _RepliesTaken;
+    private static long _ClosesTaken;
 
     /// <summary>The first wait before reconnecting, doubled after each further close; tests shorten it.</summary>
     internal static TimeSpan BackOffFirst { get; set; } = TimeSpan.FromSeconds(0.25);
@@ -106,6 +108,30 @@ public static class Gateway
         get
         {
             lock (_Lock) return _AcksOffered ? _Unacked.Count : 0;
+        }
+    }
+
+    /// <summary>
+    /// Replies to requests with a callback handed to the main thread so far: what must not happen before a reply's
+    /// frame can be checked once this count has passed it.
+    /// </summary>
+    internal static long RepliesTaken => Interlocked.Read(ref _RepliesTaken);
+
+    /// <summary>Closes of the socket handled so far, each with its decision to reconnect or not made.</summary>
+    internal static long ClosesTaken => Interlocked.Read(ref _ClosesTaken);
+
+    /// <summary>
+    /// Whether the running counts of waiting events and error reports agree with what the queue and the
+    /// unacknowledged list hold: the bounds are kept by those counts, so a count that drifts drops too early or never.
+    /// </summary>
+    internal static bool CountsAgree()
+    {
+        lock (_Lock)
+        {
+            var held = _SendQueue.Where(p => p.Text is not null).Select(p => p.Text!);
+            if (_AcksOffered) held = held.Concat(_Unacked.Select(u => u.Text));
+            var texts = held.ToList();
+            return texts.Count == _QueuedTexts && texts.Sum(t => (long)t.Length) == _QueuedBytes;
         }
     }
 
@@ -318,6 +344,7 @@ public static class Gateway
             }
             callback(reply);
         });
+        Interlocked.Increment(ref _RepliesTaken);
     }
 
     private static void OnSockError(string message) => Log.Warning("Socket Error " + message);
@@ -436,6 +463,18 @@ public static class Gateway
     }
 
     private static void OnSocketClosed()
+    {
+        try
+        {
+            TakeClose();
+        }
+        finally
+        {
+            Interlocked.Increment(ref _ClosesTaken);
+        }
+    }
+
+    private static void TakeClose()
     {
         lock (_Lock)
         {
@@ -648,6 +687,8 @@ public static class Gateway
             _SendFailed = false;
         }
         lock (_JitterLock) _Jitter = null;
+        Interlocked.Exchange(ref _RepliesTaken, 0);
+        Interlocked.Exchange(ref _ClosesTaken, 0);
         Endpoint = null;
         BackOffFirst = TimeSpan.FromSeconds(0.25);
         BackOffCap = TimeSpan.FromSeconds(30);

@@ -135,7 +135,7 @@ public sealed class ErrorReportingTests : IDisposable
         });
         socketThread.Start();
         socketThread.Join();
-        GatewayPolling.Settle(0.1);
+        _server.RoundTrip();
         Assert.Empty(_server.On("error"));
 
         var report = Assert.Single(Reports());

@@ -69,6 +69,7 @@ public sealed class GatewayAcknowledgementTests : IDisposable
                 Produce();
                 return Gateway.AcksOffered && Gateway.Unacknowledged >= 30;
             }), "the game holds messages the back end has not acknowledged yet");
+            Assert.True(Gateway.CountsAgree(), "the queue's counts while messages are held");
             backend.Signal("KILL");
             Assert.NotNull(backend.WaitForExit(TimeSpan.FromSeconds(10)));
             backend.Dispose();
@@ -80,6 +81,7 @@ public sealed class GatewayAcknowledgementTests : IDisposable
             backend = new BackendProcess(typeData, database, urls);
             Assert.True(GatewayPolling.Frames(_host, () => Gateway.Status == ConnectionStatus.Connected && Gateway.Unacknowledged == 0 &&
                 OfflineQueue.Load().Messages.Count == 0, seconds: 60), "everything is acknowledged after the reconnection");
+            Assert.True(Gateway.CountsAgree(), "the queue's counts once everything is acknowledged");
             var session = Authentication.Session;
             var produced = BigData.Seq;
             stopLoad.Cancel();
@@ -134,7 +136,26 @@ public sealed class GatewayAcknowledgementTests : IDisposable
 
         Assert.False(Gateway.AcksOffered);
         Assert.Equal(0, Gateway.Unacknowledged);
+        Assert.True(Gateway.CountsAgree(), "what was held counts no more");
         Assert.Empty(OfflineQueue.Load().Messages);
+    }
+
+    [Fact]
+    public void WhatTheBackEndHasNotAcknowledged_IsKeptOnDisk_WhileConnected()
+    {
+        // Acknowledges in its "session" answer, and then never acknowledges anything.
+        using var server = new RecordingServer(r => (string?)r["route"] == "session"
+            ? new OrderedDictionary<string, object?> { ["match"] = true, ["acks"] = true }
+            : null);
+        _host = Start(server.Url);
+        Assert.True(GatewayPolling.Frames(_host, () => Gateway.AcksOffered));
+        for (var i = 0; i < 3; i++) BigData.LogEvent("Held", null);
+        Assert.True(GatewayPolling.Frames(_host, () => server.On("event").Count(e => (string?)e["_name"] == "Held") == 3));
+        _host.Step(1.5);
+
+        // A game killed now sends them again at its next start.
+        Assert.Equal(3, OfflineQueue.Load().Messages.Count(m => m.Contains("\"Held\"", StringComparison.Ordinal)));
+        Assert.True(Gateway.CountsAgree());
     }
 
     private static async Task LoadAsync(string url, int client, CancellationToken stop)

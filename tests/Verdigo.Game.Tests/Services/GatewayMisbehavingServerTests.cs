@@ -128,13 +128,23 @@ public sealed class GatewayMisbehavingServerTests : IDisposable
         Start(peer => handshake ? peer.CloseAsync() : peer.AbortAsync(), waitForOpen: false);
 
         Assert.True(GatewayPolling.Wait(() => Gateway.Status == ConnectionStatus.Failed), "the gateway gives up");
-        GatewayPolling.Settle();
+        Assert.True(GatewayPolling.Wait(() => Gateway.ClosesTaken >= 10), "the gateway takes the tenth close");
 
+        // Every close is taken, so a reconnection would be under way already.
+        Assert.Equal(10, Gateway.ClosesTaken);
         Assert.Equal(10, _server!.Connections);
         Assert.Equal(ConnectionStatus.Failed, Gateway.Status);
         Gateway.Send("probe", null, null);
-        GatewayPolling.Settle(0.1);
-        Assert.Equal(10, _server.Connections);
+        Assert.Equal(ConnectionStatus.Failed, Gateway.Status);
+
+        // A connection of our own, made after the send and dropped by the server, is the next it counts.
+        var probe = new WebSocketWrapper(_server.Url);
+        var closed = 0;
+        probe.onClose += () => Interlocked.Increment(ref closed);
+        probe.connect();
+        Assert.True(GatewayPolling.Wait(() => Volatile.Read(ref closed) == 1), "the server drops the probe");
+        Assert.Equal(11, _server.Connections);
+        Assert.Equal(10, Gateway.ClosesTaken);
     }
 
     /// <summary>Starts the gateway afresh against a scripted server and, unless told not to, waits for it to connect.</summary>

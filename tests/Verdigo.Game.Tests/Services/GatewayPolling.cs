@@ -35,7 +35,4 @@ public static class GatewayPolling
         }
         return true;
     }
-
-    /// <summary>Lets a short real time pass, for checking that something does not happen.</summary>
-    public static void Settle(double seconds = 0.2) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 }

@@ -39,7 +39,7 @@ public sealed class GatewayTests : IDisposable
         Gateway.Initialize(() => initAt = Time.time);
         Assert.True(GatewayPolling.Wait(() => _backend.Stats.Route("session") == 1), "the queued requests reach the back end without a frame");
         Assert.Equal(ConnectionStatus.Connected, Gateway.Status);
-        GatewayPolling.Settle(0.1);
+        Assert.True(GatewayPolling.Wait(() => Gateway.RepliesTaken == 1), "the reply reaches the gateway");
         Assert.Null(reply);
         Assert.Equal(-1f, initAt);
 
@@ -109,8 +109,9 @@ public sealed class GatewayTests : IDisposable
         Assert.Equal(ConnectionStatus.Destroyed, Gateway.Status);
         Assert.Contains("Closing Socket", _host.Logs.Select(l => l.message));
         Assert.True(GatewayPolling.Wait(() => _backend.Stats.OpenConnections == 0), "the back end sees the connection close");
+        // Once the gateway has taken the close, a reconnection would already be under way (status Connecting).
+        Assert.True(GatewayPolling.Wait(() => Gateway.ClosesTaken == 1), "the gateway takes the close");
         Gateway.Send("event", null, null);
-        GatewayPolling.Settle();
         Assert.Equal(ConnectionStatus.Destroyed, Gateway.Status);
         Assert.Equal(1, _backend.Stats.Connections);
         // Analytics' own session events went out while connected; nothing sent after the destruction did.

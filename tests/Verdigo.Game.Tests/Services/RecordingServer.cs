@@ -52,6 +52,17 @@ public sealed class RecordingServer : IDisposable
             "the marker event reaches the server");
     }
 
+    /// <summary>
+    /// Sends a marker event at once, running no frame, and waits until it arrives: whatever the gateway had sent
+    /// before it has arrived too, on the one connection.
+    /// </summary>
+    public void RoundTrip()
+    {
+        var marker = "mark-" + Guid.NewGuid().ToString("N");
+        Gateway.Send("event", new OrderedDictionary<string, object?> { ["_name"] = marker }, null);
+        Assert.True(GatewayPolling.Wait(() => Texts.Any(t => t.Contains(marker, StringComparison.Ordinal))), "the marker event reaches the server");
+    }
+
     public void Dispose() => _server.Dispose();
 
     private async Task Serve(WebSocketScriptedServer.Peer peer)

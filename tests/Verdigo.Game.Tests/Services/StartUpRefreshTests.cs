@@ -130,6 +130,9 @@ public sealed class StartUpRefreshTests : IDisposable
         if (silent is not null)
         {
             Assert.True(GatewayPolling.Wait(() => silent.On("session").Count == 1), "the refresh was asked and went unanswered");
+            var asked = silent.On("session")[0];
+            Assert.Equal(((long)Config.Version, (long)Config.SubVersion, (long)Config.Build, Config.GameKey, TypeDataLoader.Time),
+                (asked["v"], asked["s"], asked["b"], asked["game"], asked["time"]));
         }
         host.Step(3);
         Assert.Single(Lines(host), l => l == "Bootstrap Complete");

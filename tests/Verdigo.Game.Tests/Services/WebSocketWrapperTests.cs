@@ -35,20 +35,25 @@ public sealed class WebSocketWrapperTests : IDisposable
     [Fact]
     public void Close_BeforeConnect_OnlyLogs()
     {
-        var wrapper = Track(new WebSocketWrapper("ws://127.0.0.1:9/prod/"));
+        var wrapper = Track(new WebSocketWrapper(ClosedPort.Url()));
         var events = Record(wrapper);
 
         wrapper.close();
-        GatewayPolling.Settle(0.1);
-
         Assert.Equal(["Closing Socket"], _host.Logs.Select(l => l.message).Where(m => m.Contains("Socket")));
-        Assert.Empty(events);
+
+        // A refused connection afterwards ends in one close: any event of the early close would come before it.
+        wrapper.connect();
+        Assert.True(GatewayPolling.Wait(() => Count(events, "close") >= 1), "the refused connection closes");
+        lock (events) Assert.Equal(["error", "close"], events.Select(e => e.Kind));
     }
 
     [Fact]
     public void Connect_Twice_LeavesOneLiveSocket_AndTheFirstClosesSilently()
     {
-        using var server = new WebSocketScriptedServer(peer => peer.DrainAsync());
+        using var server = new WebSocketScriptedServer(async peer =>
+        {
+            while (await peer.ReceiveAsync() is { } text) await peer.SendAsync(peer.Number + " " + text);
+        });
         var wrapper = Track(new WebSocketWrapper(server.Url));
         var events = Record(wrapper);
 
@@ -58,8 +63,11 @@ public sealed class WebSocketWrapperTests : IDisposable
 
         Assert.True(GatewayPolling.Wait(() => server.Connections == 2 && server.Open == 1 && Count(events, "open") == 2),
             "the server sees two connections, one of them still open");
-        GatewayPolling.Settle();
-        Assert.Equal(0, Count(events, "close"));
+        // A round trip on the live socket: the first socket's close, had it been passed on, came before this answer.
+        Assert.True(wrapper.Send("ping"));
+        Assert.True(GatewayPolling.Wait(() => Count(events, "message") == 1), "the second socket answers");
+        lock (events) Assert.Equal(["open", "open", "message"], events.Select(e => e.Kind));
+        lock (events) Assert.Equal("2 ping", events[2].Text);
         Assert.Equal(1, server.Open);
     }
 
@@ -82,15 +90,37 @@ public sealed class WebSocketWrapperTests : IDisposable
         Assert.True(GatewayPolling.Wait(() => Count(events, "message") == 1));
         wrapper.close();
         Assert.True(GatewayPolling.Wait(() => Count(events, "close") == 1));
-        GatewayPolling.Settle(0.1);
+
+        // A round trip on a new connection: a second close of the first one would have come before its answer.
+        wrapper.connect();
+        Assert.True(GatewayPolling.Wait(() => Count(events, "open") == 2));
+        wrapper.send(new OrderedDictionary<string, object?> { ["route"] = "again" });
+        Assert.True(GatewayPolling.Wait(() => Count(events, "message") == 2));
 
         lock (events)
         {
-            Assert.Equal(["open", "message", "close"], events.Select(e => e.Kind));
+            Assert.Equal(["open", "message", "close", "open", "message"], events.Select(e => e.Kind));
             Assert.Equal("echo {\"route\":\"\\u00e9\"}", events[1].Text);
             Assert.All(events, e => Assert.NotEqual(main, e.Thread));
         }
         Assert.Contains("Closing Socket", _host.Logs.Select(l => l.message));
+    }
+
+    [Fact]
+    public void AMessageOverTheCap_IsNotPassedOn_NorAnyPartOfIt()
+    {
+        using var server = new WebSocketScriptedServer(async peer =>
+        {
+            await peer.SendAsync(new string('x', WebSocketWrapper.MaxMessageBytes + 1));
+            await peer.SendAsync("after");
+            await peer.DrainAsync();
+        });
+        var wrapper = Track(new WebSocketWrapper(server.Url));
+        var events = Record(wrapper);
+
+        wrapper.connect();
+        Assert.True(GatewayPolling.Wait(() => Count(events, "message") >= 1), "a message comes");
+        lock (events) Assert.Equal([("open", null), ("message", "after")], events.Select(e => (e.Kind, e.Text)));
     }
 
     private WebSocketWrapper Track(WebSocketWrapper wrapper)

@@ -60,6 +60,9 @@ public sealed class RowSetTests : IDisposable
         var pairs = _bag["pairs"]!;
         Assert.Null(pairs.create(Cells(("a", 1L))));
         Assert.Contains("KEY COLUMN b NOT SET!", _host.Messages(LogType.Error));
+        // Fewer key parts than key columns: the same, by the lookup.
+        Assert.Null(pairs.getP(1L));
+        Assert.Equal(2, _host.Messages(LogType.Error).Count(m => m == "KEY COLUMN b NOT SET!"));
         Assert.Equal(0, pairs.count);
         Assert.False(_bag.dirty);
     }
@@ -82,6 +85,9 @@ public sealed class RowSetTests : IDisposable
         var pairs = new TabuloRowSet(_bag, "numbered");
         foreach (var id in ids) pairs.create(Cells(("id", id)));
         Assert.Equal(expected, pairs.createAutoIncrement()!["id"]);
+        // The caller's cells are kept beside the new id.
+        var named = pairs.createAutoIncrement(Cells(("name", "n")))!;
+        Assert.Equal((expected + 1, "n"), (named["id"], named["name"]));
     }
 
     [Fact]
@@ -135,6 +141,13 @@ public sealed class RowSetTests : IDisposable
         Assert.True(_bag.dirty, "the mended cell is saved");
         Assert.Equal(30, row.get<int>("cooldown"));
         Assert.Equal(["The cell cooldown of row set items cannot be read as Int32; it reads as missing and is rewritten"], _host.Messages(LogType.Warning));
+        row["sharp"] = "maybe";
+        Assert.False(row.get<bool>("sharp"));
+        Assert.Equal(false, row["sharp"]);
+        // A kind without a stored form: the bad cell is dropped.
+        row["worn"] = "soon";
+        Assert.Equal(0L, row.get<long>("worn"));
+        Assert.False(row.raw.ContainsKey("worn"));
 
         // No "type" cell, or no table of the row set's name: no type row.
         Assert.Null(_bag.defaultRow!.type);
@@ -149,13 +162,20 @@ public sealed class RowSetTests : IDisposable
         { 2.5, "=", 2L, true },
         { "abc", "!=", 3L, false },
         { "abc", "=", "abc", true },
+        // A cell that does not convert matches nothing, not even the zero it would read as.
+        { "x", "=", 0.0, false },
         { 3L, "=", "3", true },
         { true, "=", 1L, true },
         { 6L, ">", 5L, true },
         { 5L, ">", 5L, false },
         { 5L, ">=", 5L, true },
+        { 6L, ">=", 5L, true },
+        { 4L, ">=", 5L, false },
         { 4L, "<", 5.5, true },
+        { 5.5, "<", 5.5, false },
+        { 6L, "<", 5L, false },
         { 5.5, "<=", 5.5, true },
+        { 6L, "<=", 5L, false },
         { "12", ">", "9", true },
         { "x", ">", "9", false },
         { 5L, "~", 5L, false },
@@ -208,6 +228,7 @@ public sealed class RowSetTests : IDisposable
     [Fact]
     public void Aggregates_SumMaxAndDistinct()
     {
+        Assert.Null(Items.first);
         Assert.Equal(0f, Items.sum("n"));
         Assert.Equal(0f, Items.max("n"));
         Assert.Equal(0, Items.distinct("n"));
@@ -251,9 +272,11 @@ public sealed class RowSetTests : IDisposable
         ItemsOf(1L, 2L, 3L);
         var (first, second, last) = (Items[1L]!, Items[2L]!, Items[3L]!);
         Assert.Same(second, first.next());
+        Assert.Same(last, second.next());
         Assert.Same(first, last.next());
         Assert.Same(last, first.prev());
         Assert.Same(first, second.prev());
+        Assert.Same(second, last.prev());
 
         var deleted = new List<string>();
         second.onDelete += _ => deleted.Add("row");
@@ -264,6 +287,12 @@ public sealed class RowSetTests : IDisposable
         Assert.False(_bag.dirty, "deleting does not mark the object dirty");
         Assert.Same(first, second.next());
         Assert.Same(last, second.prev());
+        // A new row under the deleted row's key does not make the old row a member again.
+        var successor = Items.create(Cells(("type", 2L)))!;
+        var fourth = Items.create(Cells(("type", 4L)))!;
+        Assert.Same(first, second.next());
+        Assert.Same(fourth, second.prev());
+        Assert.Same(fourth, successor.next());
 
         var lone = _bag["default"]!.getP()!;
         Assert.Same(lone, lone.next());

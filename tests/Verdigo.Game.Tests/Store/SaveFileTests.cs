@@ -129,6 +129,9 @@ public sealed class SaveFileTests : IDisposable
         Assert.False(File.Exists(path), why + ": the bad file is moved aside");
         var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "bad.json.*.bad"));
         Assert.Matches(@"bad\.json\.\d{8}-\d{6}-\d{3}\.bad$", kept);
+        // Dated by the game's clock, in UTC.
+        var today = DateTimeOffset.FromUnixTimeSeconds((long)Helpers.UnixSystemTime).UtcDateTime.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains("bad.json." + today + "-", Path.GetFileName(kept));
         Assert.Equal(text, File.ReadAllText(kept));
         var error = Assert.Single(_host.Logs.Skip(mark), l => l.type == LogType.Error).message;
         Assert.StartsWith("The store file " + path + " failed its check (", error);
@@ -199,6 +202,36 @@ public sealed class SaveFileTests : IDisposable
         bag.defaultRow!["coins"] = 4L;
         Tabulo.WriteAll();
         Assert.Equal(["default", "items", "pairs", "tabulo_ml_relative"], StoreKit.ReadPayload(StoreKit.BagPath(_host, "extra")).Keys);
+    }
+
+    [Fact]
+    public void ARowDeletedAfterASave_StaysOutOfTheNextSave()
+    {
+        var bag = Tabulo.Get<Bag>("del");
+        bag["items"]!.getP(1)!["name"] = "kept";
+        bag["items"]!.getP(2)!["name"] = "gone";
+        Tabulo.WriteAll();
+
+        bag["items"]!.getP(2)!.delete();
+        bag.becomeDirty();
+        Tabulo.WriteAll();
+
+        var items = (OrderedDictionary<string, object?>)StoreKit.ReadPayload(StoreKit.BagPath(_host, "del"))["items"]!;
+        Assert.Equal(["1"], items.Keys);
+    }
+
+    [Fact]
+    public void AProfileThatGrows_IsSavedAtEverySize()
+    {
+        var bag = Tabulo.Get<Bag>("grow");
+        // Past the size of a first buffer and past that of the buffers made at start.
+        foreach (var size in new[] { 100, 6 * 1024, 80 * 1024 })
+        {
+            bag.defaultRow!["note"] = new string('n', size);
+            Tabulo.WriteAll();
+            var saved = (OrderedDictionary<string, object?>)StoreKit.ReadPayload(StoreKit.BagPath(_host, "grow"))["default"]!;
+            Assert.Equal(size, ((string)((OrderedDictionary<string, object?>)saved[""]!)["note"]!).Length);
+        }
     }
 
     [Fact]
