@@ -8,6 +8,9 @@ namespace Verdigo.Tests.Editor;
 [Collection("Game")]
 public sealed class LevelEditorTests
 {
+    /// <summary>An obstacle kind with a rotator pivot, which the pivot keys move.</summary>
+    private const int Sweeper = 9;
+
     [Fact]
     public void ANewNumber_GivesTheEmptyCourse_AndItsFirstSaveLoadsBackAsThatLevel()
     {
@@ -67,14 +70,14 @@ public sealed class LevelEditorTests
     [Fact]
     public void Clone_PlacesTheCopyExactlyThreeFurther_WithTheSameTurnScaleRateAndPivot()
     {
-        TestContent.Level(952, TestContent.Course(1, 1, (Spinner, 2, 5)));
+        TestContent.Level(952, TestContent.Course(1, 1, (Sweeper, 2, 5)));
         using var e = new EditorPlay(952);
         e.Pause();
-        var spinner = e.play.First(Spinner);
-        spinner.transform.localEulerAngles = new Vector3(0, 45, 0);
-        spinner.transform.localScale = new Vector3(1.5f, 1, 0.5f);
-        e.Select(spinner);
-        Assert.Same(spinner, e.touch.lastPress);
+        var sweeper = e.play.First(Sweeper);
+        sweeper.transform.localEulerAngles = new Vector3(0, 45, 0);
+        sweeper.transform.localScale = new Vector3(1.5f, 1, 0.5f);
+        e.Select(sweeper);
+        Assert.Same(sweeper, e.touch.lastPress);
         e.Tap("tapRotator");
         e.Tap("tapIncreateRotator");
         e.Tap("tapIncreaseRotatorX");
@@ -85,12 +88,48 @@ public sealed class LevelEditorTests
         e.Tap("tapClone");
         Assert.Equal(2, e.obstacles.Count);
         var copy = e.obstacles[1];
-        Assert.Equal(Spinner, copy.definition.typeId);
+        Assert.Equal(Sweeper, copy.definition.typeId);
         Assert.Equal(new Vector3(2, 0, 8), copy.transform.position);
         Assert.Equal(45f, copy.transform.localEulerAngles.Y, 3);
         Assert.Equal(new Vector3(1.5f, 1, 0.5f), copy.transform.localScale);
         Assert.Equal(new Vector3(0, 0.25f, 0), copy.rotationRate);
-        Assert.Equal(spinner.rotatorPivot, copy.rotatorPivot);
+        Assert.Equal(new Vector3(0.25f, 0, 0.5f), sweeper.rotatorPivot);
+        Assert.Equal(sweeper.rotatorPivot, copy.rotatorPivot);
+    }
+
+    // Each rotator key, pressed in turn from a sweeper at rest, against the change it makes and the three labels
+    // (speed, pivot X, pivot Y) after it: the X keys move the pivot along x, the panel's Y keys along the course's z.
+    private static readonly (string key, float rate, Vector3 pivot, string[] labels)[] _RotatorKeys =
+    [
+        ("tapIncreateRotator", 0.25f, Vector3.Zero, ["0.25", "0", "0"]),
+        ("tapDecreaseRotator", -0.25f, Vector3.Zero, ["0", "0", "0"]),
+        ("tapIncreaseRotatorX", 0f, new Vector3(0.25f, 0, 0), ["0", "0.25", "0"]),
+        ("tapDecreaseRotatorX", 0f, new Vector3(-0.25f, 0, 0), ["0", "0", "0"]),
+        ("tapIncreaseRotatorY", 0f, new Vector3(0, 0, 0.25f), ["0", "0", "0.25"]),
+        ("tapDecreaseRotatorY", 0f, new Vector3(0, 0, -0.25f), ["0", "0", "0"]),
+    ];
+
+    [Fact]
+    public void EachRotatorKey_ChangesTheSelectedObstacleOnItsOwnAxis_AndTheLabelsFollow()
+    {
+        TestContent.Level(952, TestContent.Course(1, 1, (Sweeper, 2, 5)));
+        using var e = new EditorPlay(952);
+        e.Pause();
+        var sweeper = e.play.First(Sweeper);
+        Assert.Equal(Vector3.Zero, sweeper.rotatorPivot);
+        e.Select(sweeper);
+        e.Tap("tapRotator");
+        foreach (var (key, rate, pivot, labels) in _RotatorKeys)
+        {
+            var rateBefore = sweeper.rotationRate;
+            var pivotBefore = sweeper.rotatorPivot;
+            e.Tap(key);
+            var turned = sweeper.rotationRate - rateBefore;
+            var moved = sweeper.rotatorPivot - pivotBefore;
+            Assert.True(new Vector3(0, rate, 0) == turned, key + " changes the rate by (0, " + rate + ", 0), not " + turned);
+            Assert.True(pivot == moved, key + " moves the pivot by " + pivot + ", not " + moved);
+            Assert.Equal(labels, new[] { e.area._rotatorSpeed!.text, e.area._rotatorXPivot!.text, e.area._rotatorYPivot!.text });
+        }
     }
 
     [Fact]
