@@ -21,7 +21,8 @@ public sealed class LevelEditorTests
         Assert.Empty(e.obstacles);
         var wall = e.editor.addObstacle(LongWall)!;
         wall.transform.position = new Vector3(1.5f, 0, 12.25f);
-        wall.transform.localEulerAngles = new Vector3(0, 30, 0);
+        wall.transform.localEulerAngles = new Vector3(0, 90, 0);
+        wall.transform.localScale = new Vector3(2, 1, 1);
         wall.adjustRotatorSpeed(0.5f);
         e.editor.addObstacle(Finish)!.transform.position = new Vector3(0, 0, 40);
         e.Tap("tapIncreaseSpeed");
@@ -30,14 +31,20 @@ public sealed class LevelEditorTests
         var path = Path.Combine(e.host.DataDir, "Resources", "levels", "951.json");
         Assert.True(File.Exists(path), "the first save writes the level's file in the data folder");
         var text = File.ReadAllText(path);
-        Assert.StartsWith("{\"obstacles\":[{\"type\":3,\"position\":[1.5,12.25],", text);
+        // The key order is part of the format: the whole text, not only what reads back.
+        Assert.Equal(
+            "{\"obstacles\":["
+            + "{\"type\":3,\"position\":[1.5,12.25],\"rotation\":[0,90,0],\"scale\":[2,1,1],\"rotationRate\":[0,0.5,0],\"rotationPivot\":[0,0,0]},"
+            + "{\"type\":1,\"position\":[0,40],\"rotation\":[0,0,0],\"scale\":[1,1,1],\"rotationRate\":[0,0,0],\"rotationPivot\":[0,0,0]}"
+            + "],\"speedScalar\":1.25,\"rotationScalar\":1}",
+            text);
         var file = LevelFile.Parse(text, out var error);
         Assert.Null(error);
         Assert.Equal(1.25f, file!.speedScalar);
         Assert.Equal(2, file.obstacles.Count);
         Assert.True(LevelFile.TryReadObstacle(file.obstacles[0], out var saved, out _));
         Assert.Equal(new Vector2(1.5f, 12.25f), saved.position);
-        Assert.Equal(30f, saved.rotation.Y, 3);
+        Assert.Equal(90f, saved.rotation.Y, 3);
         Assert.Equal(new Vector3(0, 0.5f, 0), saved.rotationRate);
 
         // Played as a player would, the saved file is now that level.
@@ -348,7 +355,9 @@ public sealed class LevelEditorTests
         {
             using var e = new EditorPlay(952);
             e.editor.addObstacle(Pillar);
-            var file = LevelFile.Parse(File.ReadAllText(e.editor.save()!), out var error);
+            var text = File.ReadAllText(e.editor.save()!);
+            Assert.EndsWith("\"speedScalar\":1,\"rotationScalar\":1,\"payout\":" + Payout + "}", text);
+            var file = LevelFile.Parse(text, out var error);
             Assert.Null(error);
             Assert.Equal(Payout, Json.Serialize(file!.payout));
         }
