@@ -148,6 +148,49 @@ public sealed class MusicPlayerTests
         Assert.Equal(MusicPlayer.SnapshotOn, Mixer.currentSnapshot!.name);
     }
 
+    // A scene arriving 0.75 s into track "a" (1 s) of the first playlist ("a", then "b" of 10 s), or with nothing
+    // current ("none"), or after a NoMusic scene cleared the playlist while "a" still sounds ("cleared"): the rule, the
+    // new scene's playlist, the playlist current after it, and the clips that start in the next 1.25 s. A fade takes
+    // 0.5 s, so a switch starts its first track after "a"'s timer would have fired: play() must have cancelled it.
+    public static TheoryData<MusicPlayList.OnContextStart, string, string, string, string[]> StartRules => new()
+    {
+        { MusicPlayList.OnContextStart.PlayIfNothingElsePlaying, "none", "second", "second", ["x"] },
+        { MusicPlayList.OnContextStart.PlayIfNothingElsePlaying, "first", "second", "first", ["b"] },
+        { MusicPlayList.OnContextStart.PlayIfNothingElsePlaying, "cleared", "second", "second", ["x"] },
+        { MusicPlayList.OnContextStart.PlayIfOtherPlaylistPlaying, "first", "first", "first", ["b"] },
+        { MusicPlayList.OnContextStart.PlayIfOtherPlaylistPlaying, "first", "second", "second", ["x"] },
+        { MusicPlayList.OnContextStart.AlwaysPlay, "first", "first", "first", ["a"] },
+        { MusicPlayList.OnContextStart.NoMusic, "first", "second", "none", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartRules))]
+    public void ASceneStartRule_SwitchesOnlyWhenItsConditionHolds(MusicPlayList.OnContextStart rule, string before, string scene, string after, string[] started)
+    {
+        var first = Playlist(("a", 1, 1), ("b", 10, 1));
+        var second = Playlist(("x", 10, 1), ("y", 10, 1));
+        using var play = Scene(before == "none" ? null : first);
+        play.host.Step(before == "cleared" ? 0.5 : 0.75);
+        if (before == "cleared")
+        {
+            var silence = new SceneObject("Silent Scene").AddComponent<MusicPlayList>();
+            silence._onContextStart = MusicPlayList.OnContextStart.NoMusic;
+            play.host.Step(0.25);
+            Assert.Null(MusicPlayer.Singleton!.currentPlaylist);
+            Assert.True(MusicPlayer.IsPlaying, "the clip of a cleared playlist plays on");
+        }
+        var count = play.audio.played.Count(p => p.group == "Music");
+        var next = new SceneObject("Next Scene").AddComponent<MusicPlayList>();
+        next._onContextStart = rule;
+        next._playListDefinition = scene == "first" ? first : second;
+        play.host.Step(1.25);
+
+        var current = MusicPlayer.Singleton!.currentPlaylist;
+        Assert.True(ReferenceEquals(current, after switch { "first" => first, "second" => second, _ => null }),
+            rule + " leaves " + (current == first ? "first" : current == second ? "second" : "none") + " current, not " + after);
+        Assert.Equal(started, play.audio.played.Where(p => p.group == "Music").Skip(count).Select(p => p.clipName));
+    }
+
     [Fact]
     public void TheShippedPlaylist_PlaysItsTwoMinuteLongLoopsInTurn_DecodedOffTheMainThread()
     {
