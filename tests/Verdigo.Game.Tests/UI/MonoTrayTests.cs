@@ -88,16 +88,27 @@ public sealed class MonoTrayTests : IDisposable
         Assert.True(_empty.activeSelf);
     }
 
-    [Fact]
-    public void ScrollingToAChicklet_GlidesItIntoView_ThenCallsBack()
+    // Six items make 1200 of content behind the 600 window; item i's centre sits at 100 + 200 i. Top (and Left, which
+    // is handled like it) divides by the 600 that can scroll, Center by 900, as it counts half the window.
+    [Theory]
+    [InlineData(5, MonoTray.ScrollToChicklet.PlacementType.Top, 1f)]
+    [InlineData(2, MonoTray.ScrollToChicklet.PlacementType.Top, 0.75f)]
+    [InlineData(1, MonoTray.ScrollToChicklet.PlacementType.Top, 0.25f)]
+    [InlineData(0, MonoTray.ScrollToChicklet.PlacementType.Top, 0f)]
+    [InlineData(2, MonoTray.ScrollToChicklet.PlacementType.Left, 0.75f)]
+    [InlineData(5, MonoTray.ScrollToChicklet.PlacementType.Center, 1f)]
+    [InlineData(3, MonoTray.ScrollToChicklet.PlacementType.Center, 0.7222f)]
+    [InlineData(2, MonoTray.ScrollToChicklet.PlacementType.Center, 0.4444f)]
+    [InlineData(1, MonoTray.ScrollToChicklet.PlacementType.Center, 0.1667f)]
+    public void ScrollingToAChicklet_GlidesItToItsPlace_ThenCallsBack(int index, MonoTray.ScrollToChicklet.PlacementType placement, float expected)
     {
         var items = _tray.fillWith(Enumerable.Range(0, 6).Select(i => (object?)Item("i" + i)).ToList());
         var called = 0;
-        _tray.scrollToChicklet(items[5], callback: () => called++, duration: 0.2f);
+        _tray.scrollToChicklet(items[index], placement, callback: () => called++, duration: 0.2f);
         _play.host.Step(0.5);
         Assert.Equal(1, called);
-        Assert.Equal(1f, _scroll.horizontalNormalizedPosition, 3);
-        Assert.Null(items[5].GetComponent<MonoTray.ScrollToChicklet>());
+        Assert.Equal(expected, _scroll.horizontalNormalizedPosition, 3);
+        Assert.Null(items[index].GetComponent<MonoTray.ScrollToChicklet>());
     }
 
     [Fact]
