@@ -70,8 +70,14 @@ public sealed class LevelEditorTests
         }
         Assert.Equal(["75", "50", "25", "0", "-25"], shown);
         Assert.Equal(-0.25f, e.play.player.speedScalar);
+        e.play.player.setRotationScalar(1f);
         e.Tap("tapIncreaseRotation");
-        Assert.Equal(EditorArea.Percent(e.play.player.rotationScalar), e.area._rotationScalar!.text);
+        Assert.Equal(1.25f, e.play.player.rotationScalar);
+        Assert.Equal("125", e.area._rotationScalar!.text);
+        e.Tap("tapDescreaseRotation");
+        e.Tap("tapDescreaseRotation");
+        Assert.Equal(0.75f, e.play.player.rotationScalar);
+        Assert.Equal("75", e.area._rotationScalar!.text);
     }
 
     [Fact]
@@ -104,28 +110,32 @@ public sealed class LevelEditorTests
         Assert.Equal(sweeper.rotatorPivot, copy.rotatorPivot);
     }
 
-    // Each rotator key, pressed in turn from a sweeper at rest, against the change it makes and the three labels
-    // (speed, pivot X, pivot Y) after it: the X keys move the pivot along x, the panel's Y keys along the course's z.
+    // Each rotator key, pressed in turn on a sweeper turning at 0.5 about a pivot at (1, 0, 2), against the change it
+    // makes and the three labels (speed, pivot X, pivot Y) after it: the X keys move the pivot along x, the panel's Y
+    // keys along the course's z.
     private static readonly (string key, float rate, Vector3 pivot, string[] labels)[] _RotatorKeys =
     [
-        ("tapIncreateRotator", 0.25f, Vector3.Zero, ["0.25", "0", "0"]),
-        ("tapDecreaseRotator", -0.25f, Vector3.Zero, ["0", "0", "0"]),
-        ("tapIncreaseRotatorX", 0f, new Vector3(0.25f, 0, 0), ["0", "0.25", "0"]),
-        ("tapDecreaseRotatorX", 0f, new Vector3(-0.25f, 0, 0), ["0", "0", "0"]),
-        ("tapIncreaseRotatorY", 0f, new Vector3(0, 0, 0.25f), ["0", "0", "0.25"]),
-        ("tapDecreaseRotatorY", 0f, new Vector3(0, 0, -0.25f), ["0", "0", "0"]),
+        ("tapIncreateRotator", 0.25f, Vector3.Zero, ["0.75", "1", "2"]),
+        ("tapDecreaseRotator", -0.25f, Vector3.Zero, ["0.5", "1", "2"]),
+        ("tapIncreaseRotatorX", 0f, new Vector3(0.25f, 0, 0), ["0.5", "1.25", "2"]),
+        ("tapDecreaseRotatorX", 0f, new Vector3(-0.25f, 0, 0), ["0.5", "1", "2"]),
+        ("tapIncreaseRotatorY", 0f, new Vector3(0, 0, 0.25f), ["0.5", "1", "2.25"]),
+        ("tapDecreaseRotatorY", 0f, new Vector3(0, 0, -0.25f), ["0.5", "1", "2"]),
     ];
 
     [Fact]
     public void EachRotatorKey_ChangesTheSelectedObstacleOnItsOwnAxis_AndTheLabelsFollow()
     {
-        TestContent.Level(952, TestContent.Course(1, 1, (Sweeper, 2, 5)));
+        TestContent.Level(952, """{"obstacles":[{"type":9,"position":[2,5],"rotation":[0,0,0],"rotationRate":[0,0.5,0],"rotationPivot":[1,0,2]}],"speedScalar":1,"rotationScalar":1}""");
         using var e = new EditorPlay(952);
+        Assert.True(e.area._mainArea!.activeSelf && !e.area._rotatorArea!.activeSelf && !e.area._waypointArea!.activeSelf, "the panel opens on its main group");
         e.Pause();
         var sweeper = e.play.First(Sweeper);
-        Assert.Equal(Vector3.Zero, sweeper.rotatorPivot);
         e.Select(sweeper);
+        Assert.Equal(["0.5", "1", "2"], new[] { e.area._rotatorSpeed!.text, e.area._rotatorXPivot!.text, e.area._rotatorYPivot!.text });
+        e.Tap("tapWaypoint");
         e.Tap("tapRotator");
+        Assert.False(e.area._waypointArea.activeSelf, "opening the rotator group closes the waypoint group");
         foreach (var (key, rate, pivot, labels) in _RotatorKeys)
         {
             var rateBefore = sweeper.rotationRate;
@@ -185,6 +195,7 @@ public sealed class LevelEditorTests
         e.Tap("tapSim");
         Assert.False(e.editor.simulating);
         Assert.True(e.area._simNotAllowed!.activeSelf, "the paused banner shows");
+        Assert.Equal("Play", e.area._simText!.text);
         var frozen = e.play.player.distanceTravelled;
         e.host.Step(1);
         Assert.Equal(frozen, e.play.player.distanceTravelled);
