@@ -338,6 +338,7 @@ public sealed class LevelEditorTests
         Directory.CreateDirectory(resources);
         File.WriteAllText(Path.Combine(resources, "levels"), "not a folder");
         var count = e.obstacles.Count;
+        e.editor.onSaved += path => Assert.Fail("a save that failed is announced as saved to " + path);
         Assert.Null(e.editor.save());
         Assert.Contains(e.host.Messages(LogType.Error), m => m.StartsWith("Cannot save level 2 to ", StringComparison.Ordinal));
         Assert.True(e.editor.editing);
@@ -349,9 +350,12 @@ public sealed class LevelEditorTests
     public void ASaveReplacesTheOldFileWhole()
     {
         using var e = new EditorPlay(2);
+        var saved = new List<string>();
+        e.editor.onSaved += saved.Add;
         var path = e.editor.save()!;
         e.editor.addObstacle(Pillar);
         Assert.Equal(path, e.editor.save());
+        Assert.Equal([path, path], saved);
         var file = LevelFile.Parse(File.ReadAllText(path), out _)!;
         Assert.Equal(e.obstacles.Count, file.obstacles.Count);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
