@@ -206,6 +206,25 @@ public sealed class LevelEditorTests
     }
 
     [Fact]
+    public void Restart_GlidesTheViewHomeAndTheSwingBackToTheStart_ThenItRunsAgain()
+    {
+        using var e = new EditorPlay(2);
+        e.host.Step(1);
+        var swing = e.play.player.swing!.transform;
+        Assert.True(swing.position.Z > 1, "the swing has run on");
+        var camera = CameraFinder.Main!.transform;
+        camera.localPosition = new Vector3(0, 0, 5);
+        e.Tap("tapStartOver");
+        Assert.IsType<PlayerManager.StateRestore>(e.play.player.state);
+        e.host.Step(0.3);
+        Assert.Equal(Vector3.Zero, camera.localPosition);
+        e.play.Until(() => e.play.player.state is not PlayerManager.StateRestore, 2, "the glide back ends");
+        Assert.True(swing.position.Length() < 0.1f, "the swing stands at the start, not at " + swing.position);
+        e.host.Step(1);
+        Assert.True(swing.position.Z > 0.5f, "and runs again");
+    }
+
+    [Fact]
     public void Test_AfterAPauseAndAPan_PlaysTheLevelAsAPlayerWould_AndTheEditorOpensAgainSimulating()
     {
         using var e = new EditorPlay(2);
