@@ -54,7 +54,7 @@ internal static class FieldChanger
     private static bool AddElement(object collection, out Action? undo)
     {
         undo = null;
-        if (collection is Array) return ChangeArrayElement((Array)collection);
+        if (collection is Array array) return ChangeArrayElement(array, out undo);
         foreach (var name in new[] { "Add", "TryAdd", "Enqueue", "Push" })
         {
             foreach (var method in collection.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == name))
@@ -82,11 +82,14 @@ internal static class FieldChanger
         return false;
     }
 
-    private static bool ChangeArrayElement(Array array)
+    private static bool ChangeArrayElement(Array array, out Action? undo)
     {
+        undo = null;
         if (array.Rank != 1 || array.Length == 0) return false;
-        if (!TryOther(array.GetType().GetElementType()!, array.GetValue(0), out var other)) return false;
+        var first = array.GetValue(0);
+        if (!TryOther(array.GetType().GetElementType()!, first, out var other)) return false;
         array.SetValue(other, 0);
+        undo = () => array.SetValue(first, 0);
         return true;
     }
 
