@@ -8,8 +8,9 @@ namespace Verdigo.Desktop.Tests;
 
 /// <summary>
 /// A reset puts every static field back, not only the ones its author remembered: a level played between two
-/// snapshots of the state a reset leaves must change nothing that the second reset does not restore. The snapshots
-/// look at fields, whatever finds and calls the resets.
+/// snapshots of the state a reset leaves must change nothing that the second reset does not restore, and every field
+/// of a resetting type, changed by hand, must come back when its type's reset runs. The snapshots look at fields,
+/// whatever finds and calls the resets.
 /// </summary>
 [Collection("Engine")]
 public sealed class StaticFieldResetTests
@@ -53,6 +54,116 @@ public sealed class StaticFieldResetTests
         var changed = before.Keys.Where(k => before[k] != after[k]).Select(k => k[(typeof(Forgetful).FullName!.Length + 1)..]).ToList();
         Assert.Equal([nameof(Forgetful.Forgotten), nameof(Forgetful.Holder)], changed.Order());
     }
+
+    [Fact]
+    public void EveryStaticFieldOfAResettingType_ChangedByHand_IsPutBackByItsOwnReset()
+    {
+        // Playing a level reaches only the fields that a level uses: here every field is changed by hand, type by
+        // type, and that type's own resets must put each one back.
+        var types = ResettingTypes().ToList();
+        var result = ChangeAndReset(types);
+        Assert.True(result.notRestored.Count == 0,
+            "static fields that their type's reset does not put back (reset them, or mark them [KeptAcrossResets] with a reason):\n"
+            + string.Join("\n", result.notRestored));
+        // What cannot be changed by hand is a collection of the engine's own objects or another library's object
+        // (a world, a socket, a timer), which the played level above fills or its type's reset replaces; every plain
+        // value, text, flag, enum member, delegate and collection of plain values is changed and checked.
+        var plain = result.unchanged.Where(f => f.FieldType.IsValueType || f.FieldType == typeof(string) || typeof(Delegate).IsAssignableFrom(f.FieldType))
+            .Select(f => f.DeclaringType!.FullName + "." + f.Name).ToList();
+        Assert.True(plain.Count == 0, "static fields of plain kinds that could not be changed by hand:\n" + string.Join("\n", plain));
+        Assert.True(result.changed > 100, "the shipped types' fields are changed: " + result.changed);
+    }
+
+    [Fact]
+    public void ChangingByHand_FindsTheFieldsAResetForgets_WhateverAGameWouldTouch()
+    {
+        var result = ChangeAndReset([typeof(Forgetful)]);
+        Assert.Equal(
+            [nameof(Forgetful.Forgotten), nameof(Forgetful.Holder), nameof(Forgetful.Pending), nameof(Forgetful.Untouched)],
+            result.notRestored.Select(k => k[(typeof(Forgetful).FullName!.Length + 1)..k.IndexOf('\n')]).Order(StringComparer.Ordinal));
+        Assert.Equal([nameof(Forgetful.Fixed)], result.unchanged.Select(f => f.Name));
+    }
+
+    /// <summary>
+    /// Changes every static field of each type by hand and calls that type's own resets; lists the fields whose
+    /// value then differs from what a full reset leaves, and the fields that could not be changed at all.
+    /// </summary>
+    private static (List<string> notRestored, List<FieldInfo> unchanged, int changed) ChangeAndReset(IReadOnlyList<Type> types)
+    {
+        var notRestored = new List<string>();
+        var unchanged = new List<FieldInfo>();
+        var changed = 0;
+        Time.UseClock(new ManualClock(_Start));
+        try
+        {
+            foreach (var type in types)
+            {
+                // What the type's own resets leave, after the full reset: other types' resets may fill it in later.
+                var resets = StaticState.Resets().Where(r => r.DeclaringType == type).ToList();
+                StaticState.ResetAll();
+                foreach (var reset in resets) reset.Run();
+                var baseline = Snapshot([type]);
+                foreach (var field in type.GetFields(Flags))
+                {
+                    var key = type.FullName + "." + field.Name;
+                    if (!baseline.ContainsKey(key) || _NotReset.ContainsKey(key)) continue;
+                    // A readonly field of a type that cannot change holds a constant.
+                    if (field.IsInitOnly && StaticStateTests.IsImmutable(field.FieldType, new HashSet<Type>())) continue;
+                    var undo = FieldChanger.Change(field);
+                    if (Snapshot([type])[key] == baseline[key])
+                    {
+                        unchanged.Add(field);
+                        continue;
+                    }
+                    try
+                    {
+                        foreach (var reset in resets) reset.Run();
+                    }
+                    catch (Exception) when (undo is not null)
+                    {
+                        // The reset uses what the field holds, which in play is never missing or made up: it cannot be tested so.
+                        undo();
+                        StaticState.ResetAll();
+                        foreach (var reset in resets) reset.Run();
+                        unchanged.Add(field);
+                        continue;
+                    }
+                    changed++;
+                    var after = Snapshot([type])[key];
+                    if (after != baseline[key]) notRestored.Add(key + "\n    after its reset: " + Clip(baseline[key]) + "\n    changed, then reset: " + Clip(after));
+                }
+            }
+        }
+        finally
+        {
+            StaticState.ResetAll();
+            Time.UseClock(new SystemClock());
+        }
+        return (notRestored, unchanged, changed);
+    }
+
+    /// <summary>Fields that a type's reset leaves as they are on purpose, with the reason.</summary>
+    private static readonly Dictionary<string, string> _NotReset = new(StringComparer.Ordinal)
+    {
+        ["Verdigo.Engine.Input._StillHeld"] = "scratch of one latching pass, emptied before each use",
+        ["Verdigo.Engine.Physics._castMask"] = "the running cast's query, set before every cast",
+        ["Verdigo.Engine.Physics._castTriggers"] = "the running cast's query, set before every cast",
+        ["Verdigo.Engine.Physics._castOrigin"] = "the running cast's query, set before every cast",
+        ["Verdigo.Engine.Physics._castDirection"] = "the running cast's query, set before every cast",
+        ["Verdigo.Engine.Physics._castMax"] = "the running cast's query, set before every cast",
+        ["Verdigo.Engine.Physics._collecting"] = "the running cast's result list, set before and cleared after every cast",
+        ["Verdigo.Engine.Physics._AllHits"] = "scratch of one RaycastAll, emptied after it",
+        ["Verdigo.Engine.Platform.<deviceModel>k__BackingField"] = "a fact of the machine, read once when the process starts",
+        ["Verdigo.Engine.Platform.<deviceName>k__BackingField"] = "a fact of the machine, read once when the process starts",
+        ["Verdigo.Engine.Platform.<operatingSystem>k__BackingField"] = "a fact of the machine, read once when the process starts",
+        ["Verdigo.Engine.Platform.<systemMemorySize>k__BackingField"] = "a fact of the machine, read once when the process starts",
+        ["Verdigo.Engine.Platform.<deviceUniqueIdentifier>k__BackingField"] = "a fact of the machine (or of the run's VERDIGO_DEVICE_ID), read once when the process starts",
+        ["Verdigo.Engine.Resources._TextExtensions"] = "a table of constants that nothing writes",
+        ["Verdigo.ErrorReporting._Optional"] = "a table of constants that nothing writes",
+        ["Verdigo.Deployment.EnvironmentNames"] = "a table of constants that nothing writes",
+        ["Verdigo.CanvasManager._Empty"] = "the empty answer given while no canvas manager lives, which nothing writes",
+        ["Verdigo.Deployment._CommandLine"] = "the process's command line, which outlives a reset; ClearOverrides drops it",
+    };
 
     /// <summary>The state that a reset leaves, on the clock that a host starts from.</summary>
     private static Dictionary<string, string> SnapshotAfterReset()
@@ -186,9 +297,19 @@ public sealed class StaticFieldResetTests
         public static int Remembered;
         public static int Forgotten;
         public static readonly Box Holder = new();
+        public static readonly List<string> Cleared = new();
+        public static readonly Queue<int> Pending = new();
+        public static Action? Untouched = null;
+        public static string Name = "n";
+        public static readonly Lazy<int> Fixed = new(() => 1);
 
         [StaticReset]
-        public static void Reset() => Remembered = 0;
+        public static void Reset()
+        {
+            Remembered = 0;
+            Cleared.Clear();
+            Name = "n";
+        }
     }
 
     internal sealed class Box

@@ -102,6 +102,7 @@ public class StaticStateTests
         foreach (var type in assembly.GetTypes())
         {
             if (IsCompilerGenerated(type) || type.IsGenericTypeDefinition && type.GetFields(flags).Length == 0) continue;
+            // A type with a reset is checked field by field, by value, in StaticFieldResetTests.
             if (type.GetMethods(flags).Any(m => m.IsDefined(typeof(StaticResetAttribute), false))) continue;
             foreach (var field in type.GetFields(flags))
             {
@@ -136,7 +137,7 @@ public class StaticStateTests
     /// text, delegates, reflection handles, encodings, search sets, regular expressions, locks, read-only views and
     /// immutable collections, and classes whose own fields are all readonly and immutable.
     /// </summary>
-    private static bool IsImmutable(Type type, HashSet<Type> seen)
+    internal static bool IsImmutable(Type type, HashSet<Type> seen)
     {
         if (type.IsValueType || type == typeof(string) || type == typeof(Regex) || type == typeof(Lock) || type == typeof(object)
             || typeof(Delegate).IsAssignableFrom(type) || typeof(MemberInfo).IsAssignableFrom(type)

@@ -45,6 +45,7 @@ public sealed class PointerEventData
 
     internal void Clear()
     {
+        pointerId = 0;
         position = delta = pressPosition = scrollDelta = Vector2.Zero;
         hovered = pressGraphic = null;
         pointerPress = pointerDrag = null;

@@ -55,6 +55,7 @@ public sealed class ScreenSpaceTests : UiFixture
     [Theory]
     [InlineData("0,44,0,34", 0, 44, 0, 34)]
     [InlineData(" 1, 2 ,3,4", 1, 2, 3, 4)]
+    [InlineData("0,4096,0,0", 0, 4096, 0, 0)]
     public void SafeAreaInsets_ReadLeftTopRightBottom(string text, float l, float t, float r, float b)
     {
         Assert.True(SafeAreaInsets.TryParse(text, out var insets));

@@ -72,6 +72,23 @@ public sealed class MusicPlayerTests
         Assert.Equal(2, gaps[1], 1);
         Assert.Equal(3, gaps[2], 1);
         Assert.All(play.audio.played.Where(p => p.group == "Music"), p => Assert.Equal(1f, p.volume));
+        Assert.True(MusicPlayer.Singleton!.sceneObject.persistent, "the music player outlives scene changes");
+    }
+
+    [Fact]
+    public void MutedMidTrack_ThenUnmuted_TheFirstTrackStartsAgain_AndOnlyItsOwnTimerFollows()
+    {
+        using var play = Scene(Playlist(("a", 10, 1), ("b", 10, 1), ("c", 10, 1)));
+        play.host.Step(2);
+        MusicPlayer.Mute = true;
+        play.host.Step(1);
+        // The muted track's timer is still due at 10 s; the restarted track's own timer is due at 13 s.
+        var before = play.audio.played.Count(p => p.group == "Music");
+        MusicPlayer.Mute = false;
+        play.host.Step(12);
+        var starts = play.audio.played.Where(p => p.group == "Music").Skip(before).ToList();
+        Assert.Equal(["a", "b"], starts.Select(p => p.clipName));
+        Assert.Equal(10, starts[1].startTime - starts[0].startTime, 1);
     }
 
     [Fact]
@@ -83,7 +100,9 @@ public sealed class MusicPlayerTests
         var starts = Listen(play, 20.5);
         Assert.InRange(starts.Count, 19, 22);
         Assert.Equal(3, starts.Select(s => s.clip).Distinct().Count());
-        Assert.Contains(starts.Zip(starts.Skip(1)), p => p.First.clip == p.Second.clip || string.CompareOrdinal(p.Second.clip, p.First.clip) < 0);
+        // Not the playlist's own order: some track is followed by another than the next one in turn.
+        var inTurn = new Dictionary<string, string> { ["a"] = "b", ["b"] = "c", ["c"] = "a" };
+        Assert.Contains(starts.Zip(starts.Skip(1)), p => inTurn[p.First.clip] != p.Second.clip);
         Assert.All(starts.Zip(starts.Skip(1), (x, y) => y.at - x.at), gap => Assert.Equal(1, gap, 1));
     }
 
@@ -146,6 +165,52 @@ public sealed class MusicPlayerTests
         play.host.Step(0.6);
         Assert.Equal("x", Source.clip!.name);
         Assert.Equal(MusicPlayer.SnapshotOn, Mixer.currentSnapshot!.name);
+    }
+
+    // A scene arriving 0.75 s into track "a" (1 s) of the first playlist ("a", then "b" of 10 s), or with nothing
+    // current ("none"), or after a NoMusic scene cleared the playlist while "a" still sounds ("cleared"): the rule, the
+    // new scene's playlist, the playlist current after it, and the clips that start in the next 1.25 s. A fade takes
+    // 0.5 s, so a switch starts its first track after "a"'s timer would have fired: play() must have cancelled it.
+    public static TheoryData<MusicPlayList.OnContextStart, string, string, string, string[]> StartRules => new()
+    {
+        { MusicPlayList.OnContextStart.PlayIfNothingElsePlaying, "none", "second", "second", ["x"] },
+        { MusicPlayList.OnContextStart.PlayIfNothingElsePlaying, "first", "second", "first", ["b"] },
+        { MusicPlayList.OnContextStart.PlayIfNothingElsePlaying, "cleared", "second", "second", ["x"] },
+        { MusicPlayList.OnContextStart.PlayIfOtherPlaylistPlaying, "first", "first", "first", ["b"] },
+        { MusicPlayList.OnContextStart.PlayIfOtherPlaylistPlaying, "first", "second", "second", ["x"] },
+        { MusicPlayList.OnContextStart.AlwaysPlay, "first", "first", "first", ["a"] },
+        { MusicPlayList.OnContextStart.NoMusic, "first", "second", "none", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartRules))]
+    public void ASceneStartRule_SwitchesOnlyWhenItsConditionHolds(MusicPlayList.OnContextStart rule, string before, string scene, string after, string[] started)
+    {
+        var first = Playlist(("a", 1, 1), ("b", 10, 1));
+        var second = Playlist(("x", 10, 1), ("y", 10, 1), ("z", 10, 1));
+        using var play = Scene(before == "none" ? null : first);
+        play.host.Step(before == "cleared" ? 0.5 : 0.75);
+        if (before == "cleared")
+        {
+            var silence = new SceneObject("Silent Scene").AddComponent<MusicPlayList>();
+            silence._onContextStart = MusicPlayList.OnContextStart.NoMusic;
+            play.host.Step(0.25);
+            Assert.Null(MusicPlayer.Singleton!.currentPlaylist);
+            Assert.True(MusicPlayer.IsPlaying, "the clip of a cleared playlist plays on");
+        }
+        var count = play.audio.played.Count(p => p.group == "Music");
+        var next = new SceneObject("Next Scene").AddComponent<MusicPlayList>();
+        next._onContextStart = rule;
+        next._playListDefinition = scene == "first" ? first : second;
+        play.host.Step(1.25);
+
+        var current = MusicPlayer.Singleton!.currentPlaylist;
+        Assert.True(ReferenceEquals(current, after switch { "first" => first, "second" => second, _ => null }),
+            rule + " leaves " + (current == first ? "first" : current == second ? "second" : "none") + " current, not " + after);
+        Assert.Equal(started, play.audio.played.Where(p => p.group == "Music").Skip(count).Select(p => p.clipName));
+        Assert.Empty(play.host.Messages(LogType.Exception));
+        // Only the scene without a playlist says so; a NoMusic scene needs none.
+        Assert.Equal(before == "none" ? 1 : 0, play.host.Messages(LogType.Error).Count(m => m == "Play list not defined in context module"));
     }
 
     [Fact]

@@ -8,6 +8,9 @@ namespace Verdigo.Tests.Editor;
 [Collection("Game")]
 public sealed class LevelEditorTests
 {
+    /// <summary>An obstacle kind with a rotator pivot, which the pivot keys move.</summary>
+    private const int Sweeper = 9;
+
     [Fact]
     public void ANewNumber_GivesTheEmptyCourse_AndItsFirstSaveLoadsBackAsThatLevel()
     {
@@ -18,7 +21,8 @@ public sealed class LevelEditorTests
         Assert.Empty(e.obstacles);
         var wall = e.editor.addObstacle(LongWall)!;
         wall.transform.position = new Vector3(1.5f, 0, 12.25f);
-        wall.transform.localEulerAngles = new Vector3(0, 30, 0);
+        wall.transform.localEulerAngles = new Vector3(0, 90, 0);
+        wall.transform.localScale = new Vector3(2, 1, 1);
         wall.adjustRotatorSpeed(0.5f);
         e.editor.addObstacle(Finish)!.transform.position = new Vector3(0, 0, 40);
         e.Tap("tapIncreaseSpeed");
@@ -27,14 +31,20 @@ public sealed class LevelEditorTests
         var path = Path.Combine(e.host.DataDir, "Resources", "levels", "951.json");
         Assert.True(File.Exists(path), "the first save writes the level's file in the data folder");
         var text = File.ReadAllText(path);
-        Assert.StartsWith("{\"obstacles\":[{\"type\":3,\"position\":[1.5,12.25],", text);
+        // The key order is part of the format: the whole text, not only what reads back.
+        Assert.Equal(
+            "{\"obstacles\":["
+            + "{\"type\":3,\"position\":[1.5,12.25],\"rotation\":[0,90,0],\"scale\":[2,1,1],\"rotationRate\":[0,0.5,0],\"rotationPivot\":[0,0,0]},"
+            + "{\"type\":1,\"position\":[0,40],\"rotation\":[0,0,0],\"scale\":[1,1,1],\"rotationRate\":[0,0,0],\"rotationPivot\":[0,0,0]}"
+            + "],\"speedScalar\":1.25,\"rotationScalar\":1}",
+            text);
         var file = LevelFile.Parse(text, out var error);
         Assert.Null(error);
         Assert.Equal(1.25f, file!.speedScalar);
         Assert.Equal(2, file.obstacles.Count);
         Assert.True(LevelFile.TryReadObstacle(file.obstacles[0], out var saved, out _));
         Assert.Equal(new Vector2(1.5f, 12.25f), saved.position);
-        Assert.Equal(30f, saved.rotation.Y, 3);
+        Assert.Equal(90f, saved.rotation.Y, 3);
         Assert.Equal(new Vector3(0, 0.5f, 0), saved.rotationRate);
 
         // Played as a player would, the saved file is now that level.
@@ -60,21 +70,27 @@ public sealed class LevelEditorTests
         }
         Assert.Equal(["75", "50", "25", "0", "-25"], shown);
         Assert.Equal(-0.25f, e.play.player.speedScalar);
+        e.play.player.setRotationScalar(1f);
         e.Tap("tapIncreaseRotation");
-        Assert.Equal(EditorArea.Percent(e.play.player.rotationScalar), e.area._rotationScalar!.text);
+        Assert.Equal(1.25f, e.play.player.rotationScalar);
+        Assert.Equal("125", e.area._rotationScalar!.text);
+        e.Tap("tapDescreaseRotation");
+        e.Tap("tapDescreaseRotation");
+        Assert.Equal(0.75f, e.play.player.rotationScalar);
+        Assert.Equal("75", e.area._rotationScalar!.text);
     }
 
     [Fact]
     public void Clone_PlacesTheCopyExactlyThreeFurther_WithTheSameTurnScaleRateAndPivot()
     {
-        TestContent.Level(952, TestContent.Course(1, 1, (Spinner, 2, 5)));
+        TestContent.Level(952, TestContent.Course(1, 1, (Sweeper, 2, 5)));
         using var e = new EditorPlay(952);
         e.Pause();
-        var spinner = e.play.First(Spinner);
-        spinner.transform.localEulerAngles = new Vector3(0, 45, 0);
-        spinner.transform.localScale = new Vector3(1.5f, 1, 0.5f);
-        e.Select(spinner);
-        Assert.Same(spinner, e.touch.lastPress);
+        var sweeper = e.play.First(Sweeper);
+        sweeper.transform.localEulerAngles = new Vector3(0, 45, 0);
+        sweeper.transform.localScale = new Vector3(1.5f, 1, 0.5f);
+        e.Select(sweeper);
+        Assert.Same(sweeper, e.touch.lastPress);
         e.Tap("tapRotator");
         e.Tap("tapIncreateRotator");
         e.Tap("tapIncreaseRotatorX");
@@ -85,12 +101,52 @@ public sealed class LevelEditorTests
         e.Tap("tapClone");
         Assert.Equal(2, e.obstacles.Count);
         var copy = e.obstacles[1];
-        Assert.Equal(Spinner, copy.definition.typeId);
+        Assert.Equal(Sweeper, copy.definition.typeId);
         Assert.Equal(new Vector3(2, 0, 8), copy.transform.position);
         Assert.Equal(45f, copy.transform.localEulerAngles.Y, 3);
         Assert.Equal(new Vector3(1.5f, 1, 0.5f), copy.transform.localScale);
         Assert.Equal(new Vector3(0, 0.25f, 0), copy.rotationRate);
-        Assert.Equal(spinner.rotatorPivot, copy.rotatorPivot);
+        Assert.Equal(new Vector3(0.25f, 0, 0.5f), sweeper.rotatorPivot);
+        Assert.Equal(sweeper.rotatorPivot, copy.rotatorPivot);
+    }
+
+    // Each rotator key, pressed in turn on a sweeper turning at 0.5 about a pivot at (1, 0, 2), against the change it
+    // makes and the three labels (speed, pivot X, pivot Y) after it: the X keys move the pivot along x, the panel's Y
+    // keys along the course's z.
+    private static readonly (string key, float rate, Vector3 pivot, string[] labels)[] _RotatorKeys =
+    [
+        ("tapIncreateRotator", 0.25f, Vector3.Zero, ["0.75", "1", "2"]),
+        ("tapDecreaseRotator", -0.25f, Vector3.Zero, ["0.5", "1", "2"]),
+        ("tapIncreaseRotatorX", 0f, new Vector3(0.25f, 0, 0), ["0.5", "1.25", "2"]),
+        ("tapDecreaseRotatorX", 0f, new Vector3(-0.25f, 0, 0), ["0.5", "1", "2"]),
+        ("tapIncreaseRotatorY", 0f, new Vector3(0, 0, 0.25f), ["0.5", "1", "2.25"]),
+        ("tapDecreaseRotatorY", 0f, new Vector3(0, 0, -0.25f), ["0.5", "1", "2"]),
+    ];
+
+    [Fact]
+    public void EachRotatorKey_ChangesTheSelectedObstacleOnItsOwnAxis_AndTheLabelsFollow()
+    {
+        TestContent.Level(952, """{"obstacles":[{"type":9,"position":[2,5],"rotation":[0,0,0],"rotationRate":[0,0.5,0],"rotationPivot":[1,0,2]}],"speedScalar":1,"rotationScalar":1}""");
+        using var e = new EditorPlay(952);
+        Assert.True(e.area._mainArea!.activeSelf && !e.area._rotatorArea!.activeSelf && !e.area._waypointArea!.activeSelf, "the panel opens on its main group");
+        e.Pause();
+        var sweeper = e.play.First(Sweeper);
+        e.Select(sweeper);
+        Assert.Equal(["0.5", "1", "2"], new[] { e.area._rotatorSpeed!.text, e.area._rotatorXPivot!.text, e.area._rotatorYPivot!.text });
+        e.Tap("tapWaypoint");
+        e.Tap("tapRotator");
+        Assert.False(e.area._waypointArea.activeSelf, "opening the rotator group closes the waypoint group");
+        foreach (var (key, rate, pivot, labels) in _RotatorKeys)
+        {
+            var rateBefore = sweeper.rotationRate;
+            var pivotBefore = sweeper.rotatorPivot;
+            e.Tap(key);
+            var turned = sweeper.rotationRate - rateBefore;
+            var moved = sweeper.rotatorPivot - pivotBefore;
+            Assert.True(new Vector3(0, rate, 0) == turned, key + " changes the rate by (0, " + rate + ", 0), not " + turned);
+            Assert.True(pivot == moved, key + " moves the pivot by " + pivot + ", not " + moved);
+            Assert.Equal(labels, new[] { e.area._rotatorSpeed!.text, e.area._rotatorXPivot!.text, e.area._rotatorYPivot!.text });
+        }
     }
 
     [Fact]
@@ -139,6 +195,7 @@ public sealed class LevelEditorTests
         e.Tap("tapSim");
         Assert.False(e.editor.simulating);
         Assert.True(e.area._simNotAllowed!.activeSelf, "the paused banner shows");
+        Assert.Equal("Play", e.area._simText!.text);
         var frozen = e.play.player.distanceTravelled;
         e.host.Step(1);
         Assert.Equal(frozen, e.play.player.distanceTravelled);
@@ -146,6 +203,25 @@ public sealed class LevelEditorTests
         Assert.False(e.area._simNotAllowed.activeSelf);
         e.host.Step(0.5);
         Assert.True(e.play.player.distanceTravelled > frozen, "it runs on from where it stopped");
+    }
+
+    [Fact]
+    public void Restart_GlidesTheViewHomeAndTheSwingBackToTheStart_ThenItRunsAgain()
+    {
+        using var e = new EditorPlay(2);
+        e.host.Step(1);
+        var swing = e.play.player.swing!.transform;
+        Assert.True(swing.position.Z > 1, "the swing has run on");
+        var camera = CameraFinder.Main!.transform;
+        camera.localPosition = new Vector3(0, 0, 5);
+        e.Tap("tapStartOver");
+        Assert.IsType<PlayerManager.StateRestore>(e.play.player.state);
+        e.host.Step(0.3);
+        Assert.Equal(Vector3.Zero, camera.localPosition);
+        e.play.Until(() => e.play.player.state is not PlayerManager.StateRestore, 2, "the glide back ends");
+        Assert.True(swing.position.Length() < 0.1f, "the swing stands at the start, not at " + swing.position);
+        e.host.Step(1);
+        Assert.True(swing.position.Z > 0.5f, "and runs again");
     }
 
     [Fact]
@@ -281,6 +357,7 @@ public sealed class LevelEditorTests
         Directory.CreateDirectory(resources);
         File.WriteAllText(Path.Combine(resources, "levels"), "not a folder");
         var count = e.obstacles.Count;
+        e.editor.onSaved += path => Assert.Fail("a save that failed is announced as saved to " + path);
         Assert.Null(e.editor.save());
         Assert.Contains(e.host.Messages(LogType.Error), m => m.StartsWith("Cannot save level 2 to ", StringComparison.Ordinal));
         Assert.True(e.editor.editing);
@@ -292,9 +369,12 @@ public sealed class LevelEditorTests
     public void ASaveReplacesTheOldFileWhole()
     {
         using var e = new EditorPlay(2);
+        var saved = new List<string>();
+        e.editor.onSaved += saved.Add;
         var path = e.editor.save()!;
         e.editor.addObstacle(Pillar);
         Assert.Equal(path, e.editor.save());
+        Assert.Equal([path, path], saved);
         var file = LevelFile.Parse(File.ReadAllText(path), out _)!;
         Assert.Equal(e.obstacles.Count, file.obstacles.Count);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
@@ -309,7 +389,9 @@ public sealed class LevelEditorTests
         {
             using var e = new EditorPlay(952);
             e.editor.addObstacle(Pillar);
-            var file = LevelFile.Parse(File.ReadAllText(e.editor.save()!), out var error);
+            var text = File.ReadAllText(e.editor.save()!);
+            Assert.EndsWith("\"speedScalar\":1,\"rotationScalar\":1,\"payout\":" + Payout + "}", text);
+            var file = LevelFile.Parse(text, out var error);
             Assert.Null(error);
             Assert.Equal(Payout, Json.Serialize(file!.payout));
         }

@@ -88,16 +88,65 @@ public sealed class MonoTrayTests : IDisposable
         Assert.True(_empty.activeSelf);
     }
 
-    [Fact]
-    public void ScrollingToAChicklet_GlidesItIntoView_ThenCallsBack()
+    // Six items make 1200 of content behind the 600 window; item i's centre sits 100 + 200 i from the content's start
+    // (its left edge, or its top for the vertical list). Top (and Left, which is handled like it) divides by the 600
+    // that can scroll, Center by 900, as it counts half the window. Vertically, 1 is the top.
+    [Theory]
+    [InlineData(false, 5, MonoTray.ScrollToChicklet.PlacementType.Top, 1f)]
+    [InlineData(false, 2, MonoTray.ScrollToChicklet.PlacementType.Top, 0.75f)]
+    [InlineData(false, 1, MonoTray.ScrollToChicklet.PlacementType.Top, 0.25f)]
+    [InlineData(false, 0, MonoTray.ScrollToChicklet.PlacementType.Top, 0f)]
+    [InlineData(false, 2, MonoTray.ScrollToChicklet.PlacementType.Left, 0.75f)]
+    [InlineData(false, 5, MonoTray.ScrollToChicklet.PlacementType.Center, 1f)]
+    [InlineData(false, 3, MonoTray.ScrollToChicklet.PlacementType.Center, 0.7222f)]
+    [InlineData(false, 2, MonoTray.ScrollToChicklet.PlacementType.Center, 0.4444f)]
+    [InlineData(false, 1, MonoTray.ScrollToChicklet.PlacementType.Center, 0.1667f)]
+    [InlineData(true, 0, MonoTray.ScrollToChicklet.PlacementType.Top, 1f)]
+    [InlineData(true, 1, MonoTray.ScrollToChicklet.PlacementType.Top, 0.75f)]
+    [InlineData(true, 2, MonoTray.ScrollToChicklet.PlacementType.Top, 0.25f)]
+    [InlineData(true, 5, MonoTray.ScrollToChicklet.PlacementType.Top, 0f)]
+    [InlineData(true, 1, MonoTray.ScrollToChicklet.PlacementType.Center, 0.8333f)]
+    [InlineData(true, 2, MonoTray.ScrollToChicklet.PlacementType.Center, 0.5556f)]
+    [InlineData(true, 3, MonoTray.ScrollToChicklet.PlacementType.Center, 0.2778f)]
+    public void ScrollingToAChicklet_GlidesItToItsPlace_ThenCallsBack(bool vertical, int index, MonoTray.ScrollToChicklet.PlacementType placement, float expected)
     {
-        var items = _tray.fillWith(Enumerable.Range(0, 6).Select(i => (object?)Item("i" + i)).ToList());
+        var (tray, scroll) = vertical ? VerticalTray() : (_tray, _scroll);
+        var items = tray.fillWith(Enumerable.Range(0, 6).Select(i => (object?)Item("i" + i)).ToList());
         var called = 0;
-        _tray.scrollToChicklet(items[5], callback: () => called++, duration: 0.2f);
+        tray.scrollToChicklet(items[index], placement, callback: () => called++, duration: 0.2f);
         _play.host.Step(0.5);
         Assert.Equal(1, called);
-        Assert.Equal(1f, _scroll.horizontalNormalizedPosition, 3);
-        Assert.Null(items[5].GetComponent<MonoTray.ScrollToChicklet>());
+        Assert.Equal(expected, vertical ? scroll.verticalNormalizedPosition : scroll.horizontalNormalizedPosition, 3);
+        Assert.Null(items[index].GetComponent<MonoTray.ScrollToChicklet>());
+    }
+
+    /// <summary>A 600-high window over a vertical list of 200-high items.</summary>
+    private static (MonoTray tray, ScrollRect scroll) VerticalTray()
+    {
+        var layer = CanvasManager.Layers[CanvasManager.Layer.Modal].transform;
+        var view = UiBuilder.Rect("Tall View", layer, new Vector2(0.5f), new Vector2(200, 600), Vector2.Zero);
+        UiBuilder.Image(view, Color.white, raycastTarget: true);
+        var scroll = view.sceneObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        var content = UiBuilder.Rect("Tall Content", view, new Vector2(0.5f, 1f), new Vector2(200, 600), Vector2.Zero);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.sceneObject.AddComponent<VerticalLayoutGroup>();
+        content.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.content = content;
+        content.sceneObject.SetActive(false);
+        var tray = content.sceneObject.AddComponent<MonoTray>();
+        tray._uiElement = new Template("test/tall-item", () =>
+        {
+            var rt = new RectTransform();
+            var o = new SceneObject("Item", rt);
+            rt.sizeDelta = new Vector2(200, 200);
+            var e = o.AddComponent<LayoutElement>();
+            e.preferredWidth = 200;
+            e.preferredHeight = 200;
+            return o;
+        });
+        content.sceneObject.SetActive(true);
+        return (tray, scroll);
     }
 
     [Fact]

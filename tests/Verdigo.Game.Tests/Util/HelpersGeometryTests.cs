@@ -77,22 +77,26 @@ public sealed class HelpersGeometryTests : IDisposable
     }
 
     // On the 540 × 960 screen, height over width is 16 / 9.
-    public static TheoryData<Vector3, Vector3, float, float, float> OrthoSizes => new()
+    public static TheoryData<Vector3, Vector3, float, float, float, float, float> OrthoSizes => new()
     {
         // The sides need 4 × 16/9; the top needs only 6.
-        { new Vector3(1, 2, 0), new Vector3(3, 4, 0), 0f, 0f, 7.1111f },
+        { new Vector3(1, 2, 0), new Vector3(3, 4, 0), 0f, 0f, 0f, 0f, 7.1111f },
         // Half again at the top: 1.5 × 6.
-        { new Vector3(1, 2, 0), new Vector3(3, 4, 0), 0.5f, 0f, 9f },
+        { new Vector3(1, 2, 0), new Vector3(3, 4, 0), 0.5f, 0f, 0f, 0f, 9f },
         // A quarter more on the left: 1.25 × |1 - 3| × 16/9 against 4 × 16/9 on the right.
-        { new Vector3(1, 2, 0), new Vector3(3, 4, 0), 0f, 1.5f, 8.8889f },
+        { new Vector3(1, 2, 0), new Vector3(3, 4, 0), 0f, 0f, 0f, 1.5f, 8.8889f },
+        // Half again on the right: 1.5 × 4 × 16/9.
+        { new Vector3(1, 2, 0), new Vector3(3, 4, 0), 0f, 0.5f, 0f, 0f, 10.6667f },
+        // Lowered, the bottom edge is the far one: half again there, 1.5 × |-2 - 4|, beats the sides' 4 × 16/9.
+        { new Vector3(1, -2, 0), new Vector3(3, 4, 0), 0f, 0f, 0.5f, 0f, 9f },
     };
 
     [Theory]
     [MemberData(nameof(OrthoSizes))]
-    public void CalculateOrthoSize_TakesTheLargerOfTheVerticalAndTheScaledHorizontalNeed(Vector3 centre, Vector3 extents, float top, float left, float expected)
+    public void CalculateOrthoSize_TakesTheLargerOfTheVerticalAndTheScaledHorizontalNeed(Vector3 centre, Vector3 extents, float top, float right, float bottom, float left, float expected)
     {
         var bounds = new Bounds { center = centre, extents = extents };
-        Assert.Equal(expected, Helpers.CalculateOrthoSize(bounds, false, top, 0, 0, left), 3);
+        Assert.Equal(expected, Helpers.CalculateOrthoSize(bounds, false, top, right, bottom, left), 3);
     }
 
     [Fact]
@@ -123,6 +127,10 @@ public sealed class HelpersGeometryTests : IDisposable
         AssertNear(given.position, widened.position);
         var bounds2 = new Bounds { center = new Vector3(0.5f, -1, 0), extents = new Vector3(1, 5, 0) };
         Assert.Equal(Helpers.CalculateOrthoSize(bounds2, false, padTop, padRight, padBottom, padLeft), Helpers.CalculateOrthoSize(bounds2, true, 0, 0, 0, 0), 4);
+        // Around the perspective camera's axis, every corner's own padding counts.
+        var perspective = CameraAt("Perspective", Vector3.Zero);
+        var around = new Bounds { center = new Vector3(0, 0, 4), extents = new Vector3(1, 1, 1) };
+        AssertNear(Helpers.PerspectiveCameraFit(perspective, around, false, padTop, padRight, padBottom, padLeft), Helpers.PerspectiveCameraFit(perspective, around, true, 0, 0, 0, 0));
     }
 
     [Fact]
@@ -139,17 +147,31 @@ public sealed class HelpersGeometryTests : IDisposable
         var padded = Helpers.CalculateOrthoSizeAndPosisiton(cam, bounds, false, 0.25f, 0, 0, 0);
         Assert.Equal(2.6667f, padded.size, 3);
         AssertNear(new Vector3(2, 3.6667f, -10), padded.position);
+
+        // A quarter at the top and an eighth at the bottom: d = 2 / 0.625, and the centre moves up by an eighth of 2d, halved.
+        var both = Helpers.CalculateOrthoSizeAndPosisiton(cam, bounds, false, 0.25f, 0, 0.125f, 0);
+        Assert.Equal(3.2f, both.size, 3);
+        AssertNear(new Vector3(2, 3.4f, -10), both.position);
+        // A quarter on the left and an eighth on the right: the width needs 1 / 0.625 × 16/9, and the centre moves
+        // right by an eighth of 2d × 16/9, halved.
+        var sides = Helpers.CalculateOrthoSizeAndPosisiton(cam, bounds, false, 0, 0.125f, 0, 0.25f);
+        Assert.Equal(2.8444f, sides.size, 3);
+        AssertNear(new Vector3(2.4444f, 3, -10), sides.position);
     }
 
-    [Fact]
-    public void PerspectiveCameraFit_StepsBackUntilTheWidestCornerFits()
+    // Vertical half angle 30 degrees; horizontal taken as 30 × 0.5625 = 16.875 degrees. Each corner takes the padding
+    // of its own side: upper corners the top's, left corners the left's.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 3.2966f)] // 1 / tan(16.875°)
+    [InlineData(0f, 0f, 1f, 0f, 0f, 0f, 5.1962f)] // top 1: 3 / tan(30°)
+    [InlineData(0f, 0.5f, 0f, 0f, 2f, 0f, 4.3301f)] // raised, bottom 2 on the lower corners: 0.5 × 5 / tan(30°)
+    [InlineData(0.5f, 0f, 0f, 0f, 0f, 2f, 8.2414f)] // moved right, left 2 on the left corners: 0.5 × 5 / tan(16.875°)
+    [InlineData(0.5f, 0f, 0f, 1f, 0f, 0f, 14.8345f)] // moved right, right 1 on the right corners: 1.5 × 3 / tan(16.875°)
+    public void PerspectiveCameraFit_StepsBackUntilTheWidestCornerFits(float x, float y, float top, float right, float bottom, float left, float distance)
     {
         var cam = CameraAt("Perspective", Vector3.Zero);
-        var bounds = new Bounds { center = Vector3.Zero, extents = new Vector3(1, 1, 0) };
-        // Vertical half angle 30 degrees; horizontal taken as 30 × 0.5625 = 16.875 degrees: 1 / tan(16.875°).
-        AssertNear(new Vector3(0, 0, -3.2966f), Helpers.PerspectiveCameraFit(cam, bounds, false, 0, 0, 0, 0));
-        // Padding 1 on top doubles and more the upper corners' need: 3 / tan(30°).
-        AssertNear(new Vector3(0, 0, -5.1962f), Helpers.PerspectiveCameraFit(cam, bounds, false, 1, 0, 0, 0));
+        var bounds = new Bounds { center = new Vector3(x, y, 0), extents = new Vector3(1, 1, 0) };
+        AssertNear(new Vector3(0, 0, -distance), Helpers.PerspectiveCameraFit(cam, bounds, false, top, right, bottom, left));
     }
 
     [Theory]
