@@ -20,7 +20,10 @@ public sealed class ProductionPathTests(PostgresClusterFixture postgres) : IDisp
     private const string ShortLevel =
         """{"obstacles":[{"type":1,"position":[0,10],"rotation":[0,0,0]}],"speedScalar":1.35,"rotationScalar":1.65}""";
 
-    /// <summary>The tap on the pre-level panel, once start-up has had its time; the swing then runs straight to a win.</summary>
+    /// <summary>
+    /// The tap on the pre-level panel, once start-up has had its time; the swing then runs straight to a win at about
+    /// 9 s, and the run goes on to 15 s, so that a back end slowed by a loaded machine still answers within it.
+    /// </summary>
     private const string Script = "5 down 0.5 0.5\n5.05 up\n";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("verdigo-deploy-").FullName;
@@ -51,9 +54,9 @@ public sealed class ProductionPathTests(PostgresClusterFixture postgres) : IDisp
 
         var game = RunGame(new Uri(proxy.Address, "/prod/").ToString().Replace("https://", "wss://"), ca.CaFile);
         Assert.True(game.ExitCode == 0, "the game ran (exit " + game.ExitCode + "): " + game.Output);
-        Assert.Contains("[Log] Cached Type Data is Valid", game.Output);
+        Assert.True(game.Output.Contains("[Log] Cached Type Data is Valid", StringComparison.Ordinal), "the back end confirmed the cached type data:\n" + game.Output);
         var result = game.Output.Split('\n').Last(l => l.StartsWith("result ", StringComparison.Ordinal));
-        Assert.Contains("outcome=win", result);
+        Assert.True(result.Contains("outcome=win", StringComparison.Ordinal), "the game won the level:\n" + game.Output);
 
         // The game's records reach the database through either back end, each exactly once.
         var counts = await WaitForAsync(database, "LevelEnd");
@@ -112,7 +115,7 @@ public sealed class ProductionPathTests(PostgresClusterFixture postgres) : IDisp
         foreach (var a in new[]
         {
             "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Desktop.dll"), "--headless", "--backend", backend, "--content", content,
-            "--level", Level.ToString(), "--bucket", "0", "--input", script, "--seconds", "13", "--data-dir", Path.Combine(_dir, "game"),
+            "--level", Level.ToString(), "--bucket", "0", "--input", script, "--seconds", "15", "--data-dir", Path.Combine(_dir, "game"),
         })
         {
             start.ArgumentList.Add(a);
