@@ -8,12 +8,23 @@ namespace Verdigo.Backend.Tests.Deploy;
 /// <summary>
 /// The path an operator deploys, end to end: a throw-away CA's certificate on nginx (the repository's site file)
 /// ending TLS in front of two back-end processes that share one PostgreSQL database, and the game itself, headless,
-/// playing a level over wss:// while trusting only that CA.
+/// playing a level over wss:// while trusting only that CA. The level is a short straight run to the finish line, since
+/// a run against a back end plays in real time; the shipped levels' solutions are played by the desktop tests.
 /// </summary>
 [Collection(PostgresCollection.Name)]
 public sealed class ProductionPathTests(PostgresClusterFixture postgres) : IDisposable
 {
     private const int Level = 26;
+
+    /// <summary>The shipped content with the level replaced by a finish line a few seconds ahead of the start.</summary>
+    private const string ShortLevel =
+        """{"obstacles":[{"type":1,"position":[0,10],"rotation":[0,0,0]}],"speedScalar":1.35,"rotationScalar":1.65}""";
+
+    /// <summary>
+    /// The tap on the pre-level panel, once start-up has had its time; the swing then runs straight to a win at about
+    /// 9 s, and the run goes on to 15 s, so that a back end slowed by a loaded machine still answers within it.
+    /// </summary>
+    private const string Script = "5 down 0.5 0.5\n5.05 up\n";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("verdigo-deploy-").FullName;
 
@@ -43,9 +54,9 @@ public sealed class ProductionPathTests(PostgresClusterFixture postgres) : IDisp
 
         var game = RunGame(new Uri(proxy.Address, "/prod/").ToString().Replace("https://", "wss://"), ca.CaFile);
         Assert.True(game.ExitCode == 0, "the game ran (exit " + game.ExitCode + "): " + game.Output);
-        Assert.Contains("[Log] Cached Type Data is Valid", game.Output);
+        Assert.True(game.Output.Contains("[Log] Cached Type Data is Valid", StringComparison.Ordinal), "the back end confirmed the cached type data:\n" + game.Output);
         var result = game.Output.Split('\n').Last(l => l.StartsWith("result ", StringComparison.Ordinal));
-        Assert.Contains("outcome=win", result);
+        Assert.True(result.Contains("outcome=win", StringComparison.Ordinal), "the game won the level:\n" + game.Output);
 
         // The game's records reach the database through either back end, each exactly once.
         var counts = await WaitForAsync(database, "LevelEnd");
@@ -95,12 +106,16 @@ public sealed class ProductionPathTests(PostgresClusterFixture postgres) : IDisp
     /// <summary>The game, headless, winning the level with its stored solution against <paramref name="backend"/>.</summary>
     private (int ExitCode, string Output) RunGame(string backend, string caFile)
     {
-        var levels = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+        var content = Path.Combine(_dir, "content");
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        File.WriteAllText(Path.Combine(content, "levels", Level + ".json"), ShortLevel);
+        var script = Path.Combine(_dir, "play.txt");
+        File.WriteAllText(script, Script);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
-            "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Desktop.dll"), "--headless", "--backend", backend, "--level", Level.ToString(),
-            "--bucket", "0", "--input", Path.Combine(levels, Level + ".solution"), "--seconds", "32", "--data-dir", Path.Combine(_dir, "game"),
+            "exec", Path.Combine(AppContext.BaseDirectory, "Verdigo.Desktop.dll"), "--headless", "--backend", backend, "--content", content,
+            "--level", Level.ToString(), "--bucket", "0", "--input", script, "--seconds", "15", "--data-dir", Path.Combine(_dir, "game"),
         })
         {
             start.ArgumentList.Add(a);
@@ -121,6 +136,13 @@ public sealed class ProductionPathTests(PostgresClusterFixture postgres) : IDisp
         }
         process.WaitForExit();
         return (process.ExitCode, output.Result + error.Result);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
     /// <summary>Events by name once <paramref name="name"/> has arrived (at most 30 s), read straight from the database.</summary>
