@@ -46,7 +46,8 @@ public sealed class NativeGameTests(NativePublish publish) : IClassFixture<Nativ
     [Fact]
     public void TheNativeGame_DrawsInAWindow_AsTheJitBuildDoes()
     {
-        // Raylib through the native program's interop: a replayed frame of level 30 matches the JIT build's.
+        // Raylib through the native program's interop: a replayed frame of level 30 matches the JIT build's. Both
+        // draw the last half second, shadows and fog included, after simulating the rest undrawn.
         using var dir = new TempDir();
         var solution = Path.Combine(publish.Folder, "content", "levels", "30.solution");
         Png Shot(string name, string? program)
@@ -54,13 +55,12 @@ public sealed class NativeGameTests(NativePublish publish) : IClassFixture<Nativ
             var png = dir.File(name + ".png");
             var data = dir.File(name);
             Directory.CreateDirectory(data);
-            var r = DesktopProcess.Run(["--level", "30", "--bucket", "0", "--input", solution, "--seconds", "7", "--size", "270x480", "--screenshot", png, "--data-dir", data],
-                needsDisplay: true, timeoutSeconds: 300, program: program);
+            var r = DesktopProcess.Run(["--level", "30", "--bucket", "0", "--input", solution, "--seconds", "7", "--draw-from", "6.5", "--size", "270x480",
+                "--screenshot", png, "--data-dir", data], needsDisplay: true, program: program);
             Assert.True(r.ExitCode == 0, name + " exit code " + r.ExitCode + ": " + r.StdErr);
             return Png.Read(png);
         }
-        var native = Shot("native", publish.Program);
-        var jit = Shot("jit", null);
+        var (native, jit) = DesktopProcess.Both(() => Shot("native", publish.Program), () => Shot("jit", null));
         Assert.Equal((270, 480), (native.Width, native.Height));
         Assert.True(native.Colors.Distinct().Count() > 50, "the native frame shows the scene");
         var differing = native.Colors.Zip(jit.Colors).Count(p => !p.First.Equals(p.Second));
