@@ -128,36 +128,53 @@ public sealed class StopTests : IDisposable
             }
         })).ToArray();
 
-        await Task.Delay(TimeSpan.FromSeconds(2));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        backend.Signal("TERM");
-        // /stats through the stop: it answers until the listener closes, and not again after.
+        // /stats through the stop: it answers until the listener closes, and not again after. It is asked from before
+        // the signal, so the answers during the stop come over a client that is already connected and warm.
         var statsUrl = new Uri(backend.GatewayUrl, "/stats");
-        var answers = new List<bool>();
+        var answers = new List<(bool DuringStop, bool Answered)>();
+        var stopping = false;
         var asking = Task.Run(async () =>
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            while (answers.Count == 0 || answers[^1] || answers.Count(a => !a) < 3)
+            while (true)
             {
+                var during = Volatile.Read(ref stopping);
+                bool answered;
                 try
                 {
                     using var response = await http.GetAsync(statsUrl);
-                    answers.Add(response.IsSuccessStatusCode);
+                    answered = response.IsSuccessStatusCode;
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                 {
-                    answers.Add(false);
+                    answered = false;
+                }
+                lock (answers)
+                {
+                    answers.Add((during, answered));
+                    if (during && answers.Count(a => a.DuringStop && !a.Answered) >= 3) return;
                 }
                 await Task.Delay(20);
             }
         });
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        bool AnsweredOnce()
+        {
+            lock (answers) return answers.Any(a => a.Answered);
+        }
+        var warm = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!AnsweredOnce() && DateTime.UtcNow < warm) await Task.Delay(20);
+        Assert.True(AnsweredOnce(), "/stats answered before the stop");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        backend.Signal("TERM");
+        Volatile.Write(ref stopping, true);
         Assert.Equal(0, backend.WaitForExit(TimeSpan.FromSeconds(30)));
         var took = clock.Elapsed;
         await Task.WhenAll(senders);
         await asking;
-        // How many answers fit in the grace is the machine's speed (a loaded one answers in seconds); that one does, is the server's.
-        Assert.True(answers.TakeWhile(a => a).Any(), "/stats answered during the stop: " + string.Join(",", answers));
-        Assert.DoesNotContain(true, answers.SkipWhile(a => a));
+        var duringStop = answers.Where(a => a.DuringStop).Select(a => a.Answered).ToList();
+        Assert.True(duringStop.TakeWhile(a => a).Any(), "/stats answered during the stop: " + string.Join(",", duringStop));
+        Assert.DoesNotContain(true, duringStop.SkipWhile(a => a));
 
         // The grace, and the little a process takes to end once it is done.
         Assert.True(took < TimeSpan.FromSeconds(6.5), "exited " + took.TotalSeconds + " s after SIGTERM, grace 5 s");
