@@ -38,7 +38,8 @@ public static partial class RemoteAudioLoader
         {
             var read = Task.Run(() => AudioClip.FromBytes(url, File.ReadAllBytes(filename)));
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!read.IsCompleted && waited.Elapsed.TotalSeconds < DecodeWaitSeconds) yield return null;
+            // At least one frame, even for work done at once: an answer never runs inside the request that asked.
+            do yield return null; while (!read.IsCompleted && waited.Elapsed.TotalSeconds < DecodeWaitSeconds);
             if (read.IsCompletedSuccessfully)
             {
                 onLoaded(url, read.Result);
@@ -60,7 +61,7 @@ public static partial class RemoteAudioLoader
             var work = Fetch(Client, url, cacheFile, MaxBytes, TimeoutSeconds);
             // The request's own limit does not cover the decode: the wait does.
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!work.IsCompleted && waited.Elapsed.TotalSeconds < TimeoutSeconds + DecodeWaitSeconds) yield return null;
+            do yield return null; while (!work.IsCompleted && waited.Elapsed.TotalSeconds < TimeoutSeconds + DecodeWaitSeconds);
             if (!work.IsCompleted)
             {
                 onFailed(url, "no answer in time");
