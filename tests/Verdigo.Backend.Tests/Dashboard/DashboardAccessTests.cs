@@ -47,6 +47,52 @@ public sealed class DashboardAccessTests
         Assert.Equal(allowed, new DashboardAccess(Token).Allows(context));
     }
 
+    public enum CookieCase { Right, None, Unnamed, OtherName, MadeUp, Tampered, Truncated, Extended, Ended, Expired, OtherProcess }
+
+    [Theory]
+    [InlineData(CookieCase.Right, DashboardVerdict.Allowed)]
+    [InlineData(CookieCase.None, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Unnamed, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.OtherName, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.MadeUp, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Tampered, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Truncated, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Extended, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Ended, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Expired, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.OtherProcess, DashboardVerdict.NotAuthorised)]
+    public void With_a_token_only_a_session_cookie_this_process_issued_and_still_open_is_let_in(CookieCase kind, DashboardVerdict verdict)
+    {
+        var clock = new ManualClock();
+        var access = new DashboardAccess(Token, clock);
+        var session = access.Sessions.Start();
+        // Another back end with the same token issues ids of its own, which this one never saw.
+        var elsewhere = new DashboardAccess(Token, clock).Sessions.Start();
+        var tampered = (session[0] == 'A' ? 'B' : 'A') + session[1..];
+        var cookie = kind switch
+        {
+            CookieCase.Right => DashboardAccess.CookieName + "=" + session,
+            CookieCase.None => null,
+            CookieCase.Unnamed => session,
+            CookieCase.OtherName => "verdigo_other=" + session,
+            CookieCase.MadeUp => DashboardAccess.CookieName + "=made-up",
+            CookieCase.Tampered => DashboardAccess.CookieName + "=" + tampered,
+            CookieCase.Truncated => DashboardAccess.CookieName + "=" + session[..^1],
+            CookieCase.Extended => DashboardAccess.CookieName + "=" + session + "x",
+            CookieCase.Ended or CookieCase.Expired => DashboardAccess.CookieName + "=" + session,
+            CookieCase.OtherProcess => DashboardAccess.CookieName + "=" + elsewhere,
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        if (kind == CookieCase.Ended) access.Sessions.End(session);
+        if (kind == CookieCase.Expired) clock.Advance(DashboardSessions.Lifetime);
+
+        var context = new DefaultHttpContext();
+        context.Connection.RemoteIpAddress = IPAddress.Loopback;
+        context.Request.Host = new HostString("live.example");
+        if (cookie is not null) context.Request.Headers.Cookie = cookie;
+        Assert.Equal(verdict, access.Check(context));
+    }
+
     [Fact]
     public async Task A_wrong_token_gets_401_and_no_data_and_the_login_form_sets_a_strict_http_only_cookie()
     {
