@@ -25,9 +25,15 @@ public sealed class RecordWriterTests : IDisposable
         var first = Event("first");
         Assert.True(await writer.EnqueueAsync(first));
         await held;
-        whileHeld();
-        foreach (var record in next) Assert.True(await writer.EnqueueAsync(record));
-        store.Release();
+        try
+        {
+            whileHeld();
+            foreach (var record in next) Assert.True(await writer.EnqueueAsync(record));
+        }
+        finally
+        {
+            store.Release();
+        }
         await writer.FlushAsync();
         return [first, .. next];
     }
