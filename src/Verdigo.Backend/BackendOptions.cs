@@ -93,7 +93,7 @@ public sealed record BackendOptions
     /// <summary>Proxies (addresses or ranges) whose forwarded headers are believed; none by default.</summary>
     public IReadOnlyList<string> TrustedProxies { get; init; } = [];
 
-    /// <summary>The clock of sign-in delays and session expiry; tests turn it by hand.</summary>
+    /// <summary>The clock of received times, the dashboard's present, sign-in delays and session expiry; tests set it by hand.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>The token every dashboard request must carry; null or empty serves the dashboard to loopback only.</summary>

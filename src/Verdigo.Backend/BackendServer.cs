@@ -163,7 +163,7 @@ public sealed class BackendServer : IAsyncDisposable
         }
         var writer = new RecordWriter(store, stats, log, options.QueueCapacity, options.QueueBytes);
         var admission = new GatewayAdmission(options.MaxConnections, options.AllowedOrigins, stats);
-        var routes = new GatewayRoutes(typeData, writer, stats, log);
+        var routes = new GatewayRoutes(typeData, writer, stats, log, options.Clock);
         var gateways = new Gateways();
 
         app.Map(GatewayPath, async context =>
@@ -197,7 +197,7 @@ public sealed class BackendServer : IAsyncDisposable
         });
         // The dashboard reads on connections of its own, never the writer's.
         var queries = new DashboardQueries(store.CreateReader, store.Dialect);
-        DashboardEndpoints.Map(app, queries, new DashboardAccess(options.DashboardToken, options.Clock), typeData);
+        DashboardEndpoints.Map(app, queries, new DashboardAccess(options.DashboardToken, options.Clock), typeData, options.Clock);
         // Only counters: nothing here waits on the writer or the database.
         app.MapGet("/stats", () => Results.Text(Json.Serialize(stats.ToJson()), "application/json"));
         AudioFiles.Map(app, options.AudioFolder);

@@ -13,13 +13,15 @@ public sealed class GatewayRoutes
     private readonly RecordWriter _writer;
     private readonly BackendStats _stats;
     private readonly ILogger _log;
+    private readonly TimeProvider _clock;
 
-    public GatewayRoutes(TypeDataSource typeData, RecordWriter writer, BackendStats stats, ILogger log)
+    public GatewayRoutes(TypeDataSource typeData, RecordWriter writer, BackendStats stats, ILogger log, TimeProvider clock)
     {
         _typeData = typeData;
         _writer = writer;
         _stats = stats;
         _log = log;
+        _clock = clock;
     }
 
     /// <summary>
@@ -146,5 +148,5 @@ public sealed class GatewayRoutes
         _ => null,
     };
 
-    private static double Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+    private double Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
 }

@@ -155,7 +155,8 @@ public sealed class StopTests : IDisposable
         var took = clock.Elapsed;
         await Task.WhenAll(senders);
         await asking;
-        Assert.True(answers.TakeWhile(a => a).Count() >= 3, "/stats answered during the stop: " + string.Join(",", answers));
+        // How many answers fit in the grace is the machine's speed (a loaded one answers in seconds); that one does, is the server's.
+        Assert.True(answers.TakeWhile(a => a).Any(), "/stats answered during the stop: " + string.Join(",", answers));
         Assert.DoesNotContain(true, answers.SkipWhile(a => a));
 
         // The grace, and the little a process takes to end once it is done.

@@ -25,7 +25,7 @@ public static class DashboardEndpoints
         ["/dashboard/vendor/chartjs/LICENSE.md"] = ("vendor/chartjs/LICENSE.md", "text/plain; charset=utf-8"),
     };
 
-    public static void Map(WebApplication app, DashboardQueries queries, DashboardAccess access, TypeDataSource typeData)
+    public static void Map(WebApplication app, DashboardQueries queries, DashboardAccess access, TypeDataSource typeData, TimeProvider clock)
     {
         app.Use(async (context, next) =>
         {
@@ -50,24 +50,24 @@ public static class DashboardEndpoints
         }
 
         var proof = new LevelProof(typeData.Path);
-        Figure(group, "summary", DashboardJson.Default.SummaryFigure, async (range, since, now) =>
+        Figure(group, clock, "summary", DashboardJson.Default.SummaryFigure, async (range, since, now) =>
         {
             var s = await queries.SummaryAsync(since);
             return new SummaryFigure(range, now, s.Events, s.Players, s.Sessions, s.LevelStarts, s.LevelEnds, s.Errors);
         });
-        Figure(group, "funnel", DashboardJson.Default.FunnelFigure, async (range, since, now) =>
+        Figure(group, clock, "funnel", DashboardJson.Default.FunnelFigure, async (range, since, now) =>
         {
             var (levels, foldedLevels, foldedStarted) = DashboardCaps.FoldFunnel(await queries.FunnelAsync(since));
             return new FunnelFigure(range, now, levels, foldedLevels, foldedStarted);
         });
-        Figure(group, "buckets", DashboardJson.Default.BucketsFigure, async (range, since, now) =>
+        Figure(group, clock, "buckets", DashboardJson.Default.BucketsFigure, async (range, since, now) =>
             new BucketsFigure(range, now, ExperimentReadout.Build(await queries.BucketsAsync(since, now), typeData.Current().TypeData, proof, now)));
-        Figure(group, "retention", DashboardJson.Default.RetentionFigure, async (range, since, now) =>
+        Figure(group, clock, "retention", DashboardJson.Default.RetentionFigure, async (range, since, now) =>
             new RetentionFigure(range, now, RetentionClock, DashboardQueries.RetentionDays, await queries.RetentionAsync(since, now)));
         // Activity always covers the last hour, whatever the range: it is the pulse of the game right now.
-        Figure(group, "activity", DashboardJson.Default.ActivityFigure, async (range, since, now) =>
+        Figure(group, clock, "activity", DashboardJson.Default.ActivityFigure, async (range, since, now) =>
             Activity(range, await queries.ActivityAsync(now - 3600), now));
-        Figure(group, "errors", DashboardJson.Default.ErrorsFigure, async (range, since, now) =>
+        Figure(group, clock, "errors", DashboardJson.Default.ErrorsFigure, async (range, since, now) =>
             new ErrorsFigure(range, now, [.. (await queries.ErrorsAsync(since)).Select(e =>
             {
                 var (text, cut) = DashboardCaps.Cut(e.Message);
@@ -84,7 +84,7 @@ public static class DashboardEndpoints
     private static bool IsDashboardPath(PathString path) =>
         path == "/" || path == "/login" || path == "/logout" || path.StartsWithSegments("/dashboard") || path.StartsWithSegments(ApiPath);
 
-    private static void Figure<T>(RouteGroupBuilder group, string name, JsonTypeInfo<T> json, Func<string, double, double, Task<T>> compute)
+    private static void Figure<T>(RouteGroupBuilder group, TimeProvider clock, string name, JsonTypeInfo<T> json, Func<string, double, double, Task<T>> compute)
     {
         group.MapGet(ApiPath + "/" + name, async (HttpContext context) =>
         {
@@ -92,7 +92,7 @@ public static class DashboardEndpoints
             {
                 return Results.Text("{\"error\":\"range must be hour, day, week or all\"}", "application/json", statusCode: StatusCodes.Status400BadRequest);
             }
-            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
             var figure = await compute(range.Word(), range.Since(now), now);
             context.Response.Headers.CacheControl = "no-store";
             return Results.Json(figure, json);

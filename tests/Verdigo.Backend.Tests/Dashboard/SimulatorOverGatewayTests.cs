@@ -23,6 +23,9 @@ public sealed class SimulatorOverGatewayTests(PostgresClusterFixture postgres)
         Buckets = [new SimBucket(1, "Control", 70, BucketEffect.None), new SimBucket(2, "Faster", 30, new BucketEffect(-0.1, 0.8))],
     };
 
+    /// <summary>The present of both sides: the back ends' clock stands still, so no day ends between the two computations.</summary>
+    private readonly ManualClock _clock = new(DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+
     [Fact]
     public async Task On_sqlite_the_dashboard_shows_the_simulated_players()
     {
@@ -40,11 +43,11 @@ public sealed class SimulatorOverGatewayTests(PostgresClusterFixture postgres)
     }
 
     /// <summary>A simulator is many players on a few connections: the per-connection read rate is raised for it.</summary>
-    private static BackendOptions Unthrottled(BackendOptions options) => options with { MessagesPerSecond = 1_000_000 };
+    private BackendOptions Unthrottled(BackendOptions options) => options with { MessagesPerSecond = 1_000_000, Clock = _clock };
 
-    private static async Task PlayAndCompareAsync(TestBackend backend, IReadOnlyList<Uri> gateways, TestBackend? other = null)
+    private async Task PlayAndCompareAsync(TestBackend backend, IReadOnlyList<Uri> gateways, TestBackend? other = null)
     {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
         var model = new PlayerModel(Parameters, now);
         // Each gateway plays its share of the players, all at once.
         var shares = gateways.Select((url, i) => GatewayPlayers.PlayAsync(url, new ShareOf(model, i, gateways.Count), Parameters.Players / gateways.Count, 4)).ToList();
