@@ -20,7 +20,7 @@ public sealed partial class GatewayRoutesTests : IDisposable
         await using var writer = new RecordWriter(store, stats, NullLogger.Instance);
         var typeData = Path.Combine(_dir, "typeData.json");
         await File.WriteAllTextAsync(typeData, TestBackend.TypeDataText);
-        var routes = new GatewayRoutes(new TypeDataSource(typeData, NullLogger.Instance), writer, stats, NullLogger.Instance);
+        var routes = new GatewayRoutes(new TypeDataSource(typeData, NullLogger.Instance), writer, stats, NullLogger.Instance, TimeProvider.System);
         const string text = """{"userId":"u-1","session":4,"localTime":1767225600.5,"bucket":12,"bucket_test":4,"route":"bucketTestJoin","_callback":9}""";
 
         var held = store.HoldNext();
