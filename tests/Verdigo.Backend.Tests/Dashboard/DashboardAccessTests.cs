@@ -22,11 +22,18 @@ public sealed class DashboardAccessTests
     [InlineData("127.0.0.1", "localhost:6000", DashboardVerdict.WrongHost)]
     [InlineData("127.0.0.1", "localhost", DashboardVerdict.WrongHost)]
     [InlineData("127.0.0.1", "", DashboardVerdict.WrongHost)]
-    public void Without_a_token_only_loopback_under_a_loopback_name_is_served(string remote, string host, DashboardVerdict verdict)
+    // A name without a port stands for the scheme's default port, which must be the one the request came in on.
+    [InlineData("127.0.0.1", "localhost", DashboardVerdict.Allowed, 80)]
+    [InlineData("127.0.0.1", "localhost", DashboardVerdict.Allowed, 443, "https")]
+    [InlineData("127.0.0.1", "localhost", DashboardVerdict.WrongHost, 443)]
+    [InlineData("127.0.0.1", "localhost", DashboardVerdict.WrongHost, 80, "https")]
+    public void Without_a_token_only_loopback_under_a_loopback_name_is_served(string remote, string host, DashboardVerdict verdict,
+        int localPort = 5080, string scheme = "http")
     {
         var context = new DefaultHttpContext();
         context.Connection.RemoteIpAddress = IPAddress.Parse(remote);
-        context.Connection.LocalPort = 5080;
+        context.Connection.LocalPort = localPort;
+        context.Request.Scheme = scheme;
         if (host.Length > 0) context.Request.Host = new HostString(host);
         Assert.Equal(verdict, new DashboardAccess(null).Check(context));
     }
@@ -94,6 +101,24 @@ public sealed class DashboardAccessTests
     }
 
     [Fact]
+    public void Past_the_most_sessions_the_one_nearest_its_end_gives_way()
+    {
+        var clock = new ManualClock();
+        var sessions = new DashboardSessions(clock);
+        var ids = new List<string>();
+        for (var i = 0; i < DashboardSessions.MaxSessions; i++)
+        {
+            ids.Add(sessions.Start());
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        Assert.Equal(DashboardSessions.MaxSessions, sessions.Count);
+        var newest = sessions.Start();
+        Assert.Equal(DashboardSessions.MaxSessions, sessions.Count);
+        Assert.False(sessions.IsOpen(ids[0]), "the oldest sign-in gave way");
+        Assert.All(ids.Skip(1).Append(newest), id => Assert.True(sessions.IsOpen(id)));
+    }
+
+    [Fact]
     public async Task A_wrong_token_gets_401_and_no_data_and_the_login_form_sets_a_strict_http_only_cookie()
     {
         var clock = new ManualClock();
@@ -123,6 +148,8 @@ public sealed class DashboardAccessTests
         var cookie = Assert.Single(signedIn.Headers.GetValues("Set-Cookie"));
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("path=/;", cookie + ";", StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("max-age=" + (long)DashboardSessions.Lifetime.TotalSeconds, cookie, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(Token, cookie);
 
         using var withCookie = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard/summary");

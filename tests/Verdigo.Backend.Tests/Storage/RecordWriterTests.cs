@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Verdigo.Backend.Tests.Storage;
@@ -82,5 +83,30 @@ public sealed class RecordWriterTests : IDisposable
         foreach (var record in records) Assert.Equal(record != refused, await writer.StoredAsync(record));
         Assert.Equal(4, stats.RowsWritten);
         Assert.Equal(1, stats.Dropped(DropReason.NotStored));
+    }
+
+    public enum Failure { Busy, Locked, Constraint, Corrupt, Io, Other }
+
+    // What the writer waits out with the batch kept (a busy or locked file, a disk hiccup); anything else splits it.
+    [Theory]
+    [InlineData(Failure.Busy, true)]
+    [InlineData(Failure.Locked, true)]
+    [InlineData(Failure.Io, true)]
+    [InlineData(Failure.Constraint, false)]
+    [InlineData(Failure.Corrupt, false)]
+    [InlineData(Failure.Other, false)]
+    public void The_sqlite_store_calls_a_busy_or_locked_file_transient_and_nothing_else(Failure failure, bool transient)
+    {
+        using var store = new SqliteRecordStore(":memory:");
+        Exception error = failure switch
+        {
+            Failure.Busy => new SqliteException("database is locked", 5),
+            Failure.Locked => new SqliteException("database table is locked", 6),
+            Failure.Constraint => new SqliteException("NOT NULL constraint failed", 19),
+            Failure.Corrupt => new SqliteException("database disk image is malformed", 11),
+            Failure.Io => new IOException("disk I/O error"),
+            _ => new InvalidOperationException("no"),
+        };
+        Assert.Equal(transient, store.IsTransient(error));
     }
 }
