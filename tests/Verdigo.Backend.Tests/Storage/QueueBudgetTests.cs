@@ -13,11 +13,11 @@ public sealed class QueueBudgetTests
         Assert.Equal(100, budget.Used);
 
         var big = budget.TakeAsync(70);
-        // Small enough to fit once 60 are back, but it came after the big one and waits behind it.
-        var small = budget.TakeAsync(30);
         Assert.False(big.IsCompleted, "70 more do not fit in 100 with 100 held");
         budget.Return(60);
         Assert.False(big.IsCompleted, "70 more do not fit with 40 held");
+        // Small enough to fit now, but it comes after the big one and waits behind it.
+        var small = budget.TakeAsync(30);
         Assert.False(small.IsCompleted, "a later taker does not pass one that waits");
 
         budget.Return(40);
