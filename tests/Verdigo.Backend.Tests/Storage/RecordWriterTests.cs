@@ -30,12 +30,20 @@ public sealed class RecordWriterTests : IDisposable
         {
             whileHeld();
             foreach (var record in next) Assert.True(await writer.EnqueueAsync(record));
+            // Read and not committed: the batch held in the store and the records queued behind it.
+            var (lagging, oldest) = writer.Lag();
+            Assert.Equal(1 + next.Length, lagging);
+            Assert.True(oldest > TimeSpan.Zero, "the oldest uncommitted record has an age");
+            Assert.False(writer.IsDone(first), "the held record is not done");
+            Assert.Equal(0, writer.Committed);
         }
         finally
         {
             store.Release();
         }
         await writer.FlushAsync();
+        Assert.Equal((0L, TimeSpan.Zero), writer.Lag());
+        Assert.Equal(1 + next.Length, writer.Committed);
         return [first, .. next];
     }
 
