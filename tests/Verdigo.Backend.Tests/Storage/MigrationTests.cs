@@ -39,8 +39,9 @@ public sealed class MigrationTests(PostgresClusterFixture postgres) : IDisposabl
             store.Write([Event("new-c", "Session", 1_767_400_000)]);
             Assert.Equal(7L, Scalar(reader, "SELECT MAX(id) FROM events"));
 
-            // Keeping only the new event's day deletes the fixture's rows; the summaries still count them.
-            store.DropOlderThan(0, 1_767_400_000);
+            // Keeping a day back from the day after the new event's deletes the fixture's rows, not the new one; the
+            // summaries still count them.
+            store.DropOlderThan(1, 1_767_400_000 + 86_400);
             Assert.Equal(1L, Scalar(reader, "SELECT COUNT(*) FROM events"));
             Assert.Equal(0L, Scalar(reader, "SELECT COUNT(*) FROM errors"));
             Assert.Equal(3L, Scalar(reader, "SELECT COUNT(*) FROM summary_players"));
