@@ -130,7 +130,11 @@ public sealed class DashboardAccessTests
         {
             var bare = await http.GetAsync(path);
             Assert.Equal(HttpStatusCode.Unauthorized, bare.StatusCode);
-            Assert.DoesNotContain("levels", await bare.Content.ReadAsStringAsync());
+            var body = await bare.Content.ReadAsStringAsync();
+            Assert.DoesNotContain("levels", body);
+            // A person at the page gets the sign-in form; a script or a file, a bare refusal.
+            if (path == "/") Assert.Contains("<form", body);
+            else Assert.Equal("Not authorised.\n", body);
         }
         using (var wrong = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard/summary"))
         {
@@ -271,7 +275,9 @@ public sealed class DashboardSignInTests
             rebound.Headers.Host = "attacker.example:" + backend.Server.Address.Port;
             var refused = await http.SendAsync(rebound);
             Assert.Equal(HttpStatusCode.MisdirectedRequest, refused.StatusCode);
-            Assert.DoesNotContain("events", await refused.Content.ReadAsStringAsync());
+            var body = await refused.Content.ReadAsStringAsync();
+            Assert.DoesNotContain("events", body);
+            Assert.Contains("localhost, 127.0.0.1 and [::1]", body);
         }
         using var local = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard/summary");
         local.Headers.Host = "localhost:" + backend.Server.Address.Port;
