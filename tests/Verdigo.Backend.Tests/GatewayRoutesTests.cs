@@ -44,6 +44,46 @@ public sealed partial class GatewayRoutesTests : IDisposable
         Assert.Equal(1L, JoinsInDatabase(store));
     }
 
+    [Fact]
+    public async Task After_the_writer_stops_a_record_is_refused_and_counted_and_a_join_is_not_confirmed()
+    {
+        using var store = new FaultyStore(Path.Combine(_dir, "stopped.db"));
+        var stats = new BackendStats();
+        var writer = new RecordWriter(store, stats, NullLogger.Instance);
+        var typeData = Path.Combine(_dir, "typeData.json");
+        await File.WriteAllTextAsync(typeData, TestBackend.TypeDataText);
+        var routes = new GatewayRoutes(new TypeDataSource(typeData, NullLogger.Instance), writer, stats, NullLogger.Instance, TimeProvider.System);
+        await writer.DisposeAsync();
+
+        const string late = """{"_name":"Late","route":"event"}""";
+        Assert.Equal((null, null), await routes.HandleAsync(Json.ParseObject(late), late));
+        const string join = """{"userId":"u-1","bucket":1,"bucket_test":1,"route":"bucketTestJoin","_callback":3}""";
+        var (reply, _) = await routes.HandleAsync(Json.ParseObject(join), join);
+        Assert.Equal("""{"joined":false,"_callback":3}""", Json.Serialize(reply));
+        Assert.Equal(2, stats.Dropped(DropReason.NotStored));
+        Assert.Equal(0, stats.Route("event"));
+    }
+
+    // A whole number written with a point is still an integer column; a fraction, or a double past exact integers, is not.
+    [Theory]
+    [InlineData(7L, 7L)]
+    [InlineData(2.0, 2L)]
+    [InlineData(-3.0, -3L)]
+    [InlineData(2.5, null)]
+    [InlineData(8.9e15, 8_900_000_000_000_000L)]
+    [InlineData(9e15, null)]
+    [InlineData(-9e15, null)]
+    [InlineData("2", null)]
+    [InlineData(true, null)]
+    public void Integer_columns_take_whole_numbers_only(object sent, long? column)
+    {
+        var request = new OrderedDictionary<string, object?> { ["route"] = "event", ["_session"] = sent, ["_seq"] = sent, ["level"] = sent };
+        var record = GatewayRoutes.ToRecord(request, "{}", 1)!;
+        Assert.Equal(column, record.Session);
+        Assert.Equal(column, record.Seq);
+        Assert.Equal(column, record.Level);
+    }
+
     private static long JoinsInDatabase(IRecordStore store)
     {
         using var reader = store.CreateReader();

@@ -35,6 +35,15 @@ public sealed class KeepAliveTests
         Assert.True(first[0] == 0x89, "the next frame on an idle connection is a final ping frame (0x89), not 0x" + first[0].ToString("x2"));
     }
 
+    // Twice the interval, and never less than the interval and two seconds (pings go out on a timer of a second).
+    [Theory]
+    [InlineData(4000, 8000)]
+    [InlineData(30000, 60000)]
+    [InlineData(1000, 3000)]
+    [InlineData(200, 2200)]
+    public void TheSilenceLimit_IsTwiceTheKeepAlive_AndAtLeastTwoSecondsMore(int keepAliveMs, int silenceMs) =>
+        Assert.Equal(TimeSpan.FromMilliseconds(silenceMs), GatewayConnection.SilenceTimeout(TimeSpan.FromMilliseconds(keepAliveMs)));
+
     [Fact]
     public async Task APeerThatSendsNothingAtAll_IsDropped_OneThatAnswersPings_Stays()
     {
