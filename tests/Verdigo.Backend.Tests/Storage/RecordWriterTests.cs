@@ -93,6 +93,42 @@ public sealed class RecordWriterTests : IDisposable
         Assert.Equal(1, stats.Dropped(DropReason.NotStored));
     }
 
+    [Fact]
+    public async Task A_full_queue_makes_the_next_record_wait_counted_in_the_lag_and_a_stopped_writer_takes_no_more()
+    {
+        using var store = new FaultyStore(Path.Combine(_dir, "full.db"));
+        var stats = new BackendStats();
+        var writer = new RecordWriter(store, stats, NullLogger.Instance, capacity: 1);
+        var held = store.HoldNext();
+        Assert.True(await writer.EnqueueAsync(Event("first")));
+        await held;
+        Record second = Event("second"), third = Event("third");
+        ValueTask<bool> waiting;
+        try
+        {
+            Assert.True(await writer.EnqueueAsync(second));
+            // The queue of one is full: the third waits for room, and is read but not committed all the same.
+            waiting = writer.EnqueueAsync(third);
+            Assert.False(waiting.IsCompleted, "the third record waits for room");
+            Assert.Equal(3, writer.Lag().Records);
+            Assert.True(stats.QueueBytes.Now > 0, "the queued records hold their bytes");
+        }
+        finally
+        {
+            store.Release();
+        }
+        Assert.True(await waiting);
+        await writer.FlushAllAsync();
+        Assert.Equal(["first", "second", "third"], StoredNames(store));
+        Assert.Equal((0L, TimeSpan.Zero), writer.Lag());
+        Assert.Equal(0, stats.QueueBytes.Now);
+        Assert.Equal(3, stats.RowsWritten);
+
+        await writer.DisposeAsync();
+        Assert.False(await writer.EnqueueAsync(Event("late")), "a stopped writer takes no more records");
+        Assert.Equal(["first", "second", "third"], StoredNames(store));
+    }
+
     public enum Failure { Busy, Locked, Constraint, Corrupt, Io, Other }
 
     // What the writer waits out with the batch kept (a busy or locked file, a disk hiccup); anything else splits it.
