@@ -202,7 +202,11 @@ public sealed class DashboardSignInTests
         logout.Headers.Add("Cookie", first);
         var loggedOut = await http.SendAsync(logout);
         Assert.Equal(HttpStatusCode.Redirect, loggedOut.StatusCode);
-        Assert.Contains("expires=Thu, 01 Jan 1970", Cookie(loggedOut), StringComparison.OrdinalIgnoreCase);
+        // Cleared under the path it was set with, or the browser would keep it.
+        var cleared = Cookie(loggedOut);
+        Assert.Contains("expires=Thu, 01 Jan 1970", cleared, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("path=/;", cleared + ";", StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("httponly", cleared, StringComparison.OrdinalIgnoreCase);
 
         Assert.Equal(HttpStatusCode.Unauthorized, await SummaryAsync(http, first));
         Assert.Equal(HttpStatusCode.OK, await SummaryAsync(http, second));
