@@ -12,7 +12,7 @@ public sealed class FaultyStore(string path) : IRecordStore
 {
     private readonly SqliteRecordStore _store = new(path);
     private readonly SemaphoreSlim _held = new(0);
-    private readonly TaskCompletionSource _holding = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource _holding = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _transientFaults;
     private bool _hold;
 
@@ -25,8 +25,10 @@ public sealed class FaultyStore(string path) : IRecordStore
     /// <summary>Holds the next commit until <see cref="Release"/>; completes once the writer is held there.</summary>
     public Task HoldNext()
     {
+        var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref _holding, holding);
         Volatile.Write(ref _hold, true);
-        return _holding.Task;
+        return holding.Task;
     }
 
     public void Release() => _held.Release();
@@ -42,7 +44,7 @@ public sealed class FaultyStore(string path) : IRecordStore
         if (Volatile.Read(ref _hold))
         {
             Volatile.Write(ref _hold, false);
-            _holding.SetResult();
+            Volatile.Read(ref _holding).SetResult();
             _held.Wait();
         }
         return _store.Write(batch);
