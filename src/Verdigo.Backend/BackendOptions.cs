@@ -96,6 +96,12 @@ public sealed record BackendOptions
     /// <summary>The clock of received times, the dashboard's present, sign-in delays and session expiry; tests set it by hand.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// Opens the store <see cref="Database"/> names; <see cref="IRecordStore.Open"/> unless a test puts a store of its
+    /// own in front of the real one.
+    /// </summary>
+    public Func<string, IRecordStore> OpenStore { get; init; } = IRecordStore.Open;
+
     /// <summary>The token every dashboard request must carry; null or empty serves the dashboard to loopback only.</summary>
     public string? DashboardToken { get; init; }
 

@@ -137,7 +137,7 @@ public sealed class BackendServer : IAsyncDisposable
         try
         {
             typeData = new TypeDataSource(options.TypeDataPath, log);
-            store = await Task.Run(() => IRecordStore.Open(options.Database), cancellationToken);
+            store = await Task.Run(() => options.OpenStore(options.Database), cancellationToken);
         }
         catch
         {

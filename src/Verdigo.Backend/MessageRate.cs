@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Verdigo.Backend;
 
 /// <summary>
@@ -14,22 +12,26 @@ public sealed class MessageRate
 
     private readonly double _perSecond;
     private readonly double _burst;
+    private readonly TimeProvider _clock;
     private double _tokens;
-    private long _last = Stopwatch.GetTimestamp();
+    private long _last;
 
-    public MessageRate(int perSecond)
+    /// <param name="clock">The clock of the refill (the system's when none is given).</param>
+    public MessageRate(int perSecond, TimeProvider? clock = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(perSecond, 1);
         _perSecond = perSecond;
         _burst = (double)perSecond * BurstSeconds;
         _tokens = _burst;
+        _clock = clock ?? TimeProvider.System;
+        _last = _clock.GetTimestamp();
     }
 
     /// <summary>Takes a token: null when one was there, else how long to wait before the message may be read.</summary>
     public TimeSpan? Take()
     {
-        var now = Stopwatch.GetTimestamp();
-        _tokens = Math.Min(_burst, _tokens + Stopwatch.GetElapsedTime(_last, now).TotalSeconds * _perSecond);
+        var now = _clock.GetTimestamp();
+        _tokens = Math.Min(_burst, _tokens + _clock.GetElapsedTime(_last, now).TotalSeconds * _perSecond);
         _last = now;
         _tokens -= 1;
         return _tokens >= 0 ? null : TimeSpan.FromSeconds(-_tokens / _perSecond);

@@ -37,6 +37,35 @@ public sealed class DeliveryTests(PostgresClusterFixture postgres)
         Assert.Equal(501L, Convert.ToInt64(command.ExecuteScalar()));
     }
 
+    [Fact]
+    public async Task AnAck_NeverCoversAMessageWhoseRecordIsNotCommitted()
+    {
+        Storage.FaultyStore? store = null;
+        await using var backend = await TestBackend.StartAsync(adjust: o => o with { OpenStore = path => store = new Storage.FaultyStore(path) });
+        using var client = await backend.ConnectAsync();
+        var first = store!.HoldNext();
+        await client.SendAsync(Event(0));
+        await first;
+        // Message 2 queues behind the held commit; message 3 needs no commit, and its answer shows both handled.
+        await client.SendAsync(Event(1));
+        Assert.Equal(true, (await client.SessionAsync("old", "handled"))["acks"]);
+        var second = store.HoldNext();
+        store.Release();
+        await second;
+        try
+        {
+            // The first commit is done and the second held: the acknowledgement stops short of message 2.
+            await client.AcknowledgedAsync(1);
+            Assert.Equal(1, client.Acknowledged);
+        }
+        finally
+        {
+            store.Release();
+        }
+        await client.AcknowledgedAsync(3);
+        Assert.Equal(3, client.Acknowledged);
+    }
+
     /// <summary>400 messages, 10 of them error reports, and one event without an identity, which each send stores anew.</summary>
     private static List<string> Resent()
     {

@@ -14,21 +14,25 @@ public sealed class GatewayLimitsTests
         using (var second = await backend.ConnectAsync())
         {
             await Task.WhenAll(first.SyncAsync(), second.SyncAsync());
-            var refused = await Assert.ThrowsAsync<WebSocketException>(backend.ConnectAsync);
-            Assert.Contains("503", refused.Message);
-            Assert.Equal(1, backend.Server.Stats.Refused(RefusalReason.ConnectionLimit));
+            // Refused again and again: a refusal gives back no slot it did not take.
+            foreach (var attempt in new[] { 1, 2 })
+            {
+                var refused = await Assert.ThrowsAsync<WebSocketException>(backend.ConnectAsync);
+                Assert.Contains("503", refused.Message);
+                Assert.Equal(attempt, backend.Server.Stats.Refused(RefusalReason.ConnectionLimit));
+            }
         }
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (backend.Server.Stats.OpenConnections > 1 && DateTime.UtcNow < deadline) await Task.Delay(10);
         using var third = await backend.ConnectAsync();
         await third.SyncAsync();
-        Assert.Equal("""{"connectionLimit":1,"origin":0,"stopping":0}""", Json.Serialize((await backend.StatsAsync())["refused"]));
+        Assert.Equal("""{"connectionLimit":2,"origin":0,"stopping":0}""", Json.Serialize((await backend.StatsAsync())["refused"]));
     }
 
     [Fact]
     public async Task AHandshakeFromABrowserPage_IsRefused_UnlessItsOriginIsAllowed()
     {
-        await using var backend = await TestBackend.StartAsync(adjust: o => o with { AllowedOrigins = ["https://tools.example"] });
+        await using var backend = await TestBackend.StartAsync(adjust: o => o with { AllowedOrigins = ["https://tools.example"], MaxConnections = 2 });
         foreach (var origin in new[] { "https://evil.example", "null", "http://127.0.0.1:" + backend.Server.Address.Port })
         {
             var refused = await Assert.ThrowsAsync<WebSocketException>(() => TestClient.ConnectAsync(backend.Server.GatewayUrl, origin));
@@ -41,6 +45,9 @@ public sealed class GatewayLimitsTests
         await game.SyncAsync();
         Assert.Equal(3, backend.Server.Stats.Refused(RefusalReason.Origin));
         Assert.Equal(2, backend.Server.Stats.Connections);
+        // The refused pages took no slot and gave none back: the two open connections are the limit.
+        var full = await Assert.ThrowsAsync<WebSocketException>(backend.ConnectAsync);
+        Assert.Contains("503", full.Message);
     }
 
     [Fact]

@@ -35,6 +35,15 @@ public sealed class KeepAliveTests
         Assert.True(first[0] == 0x89, "the next frame on an idle connection is a final ping frame (0x89), not 0x" + first[0].ToString("x2"));
     }
 
+    // Twice the interval, and never less than the interval and two seconds (pings go out on a timer of a second).
+    [Theory]
+    [InlineData(4000, 8000)]
+    [InlineData(30000, 60000)]
+    [InlineData(1000, 3000)]
+    [InlineData(200, 2200)]
+    public void TheSilenceLimit_IsTwiceTheKeepAlive_AndAtLeastTwoSecondsMore(int keepAliveMs, int silenceMs) =>
+        Assert.Equal(TimeSpan.FromMilliseconds(silenceMs), GatewayConnection.SilenceTimeout(TimeSpan.FromMilliseconds(keepAliveMs)));
+
     [Fact]
     public async Task APeerThatSendsNothingAtAll_IsDropped_OneThatAnswersPings_Stays()
     {
@@ -45,7 +54,15 @@ public sealed class KeepAliveTests
         var silence = GatewayConnection.SilenceTimeout(keepAlive);
         using var timeout = new CancellationTokenSource(silence * 3 + TimeSpan.FromSeconds(30));
 
-        // A bare handshake and then nothing, not even a pong.
+        // A real client, idle but reading, so that it answers the pings as the game's does; past the greeting.
+        using var idle = new System.Net.WebSockets.ClientWebSocket();
+        await idle.ConnectAsync(backend.Server.GatewayUrl, timeout.Token);
+        await idle.ReceiveAsync(new byte[1024], timeout.Token);
+        // A read stays open throughout, as the game's does: the client answers pings only while it reads.
+        var buffer = new byte[4096];
+        var reading = idle.ReceiveAsync(buffer, timeout.Token);
+
+        // Then a bare handshake and nothing more, not even a pong: quiet since after the idle one connected.
         using var mute = new TcpClient();
         await mute.ConnectAsync("127.0.0.1", backend.Server.Address.Port, timeout.Token);
         var request = "GET /prod/ HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
@@ -53,24 +70,27 @@ public sealed class KeepAliveTests
         await mute.GetStream().WriteAsync(Encoding.ASCII.GetBytes(request), timeout.Token);
         Assert.StartsWith("HTTP/1.1 101", await ReadHeadersAsync(mute.GetStream(), timeout.Token));
 
-        // A real client, idle but reading, so that it answers the pings as the game's does.
-        using var idle = new System.Net.WebSockets.ClientWebSocket();
-        await idle.ConnectAsync(backend.Server.GatewayUrl, timeout.Token);
-        var idleFor = Stopwatch.StartNew();
-        // Past the server's greeting, then waiting for more.
-        await idle.ReceiveAsync(new byte[1024], timeout.Token);
-        var reading = idle.ReceiveAsync(new byte[1024], timeout.Token);
-
-        // The mute peer's connection ends (its pings go unread), and the server counts it closed.
-        Assert.True(await EndsAsync(mute.GetStream(), timeout.Token), "the silent peer is still connected after " + idleFor.Elapsed);
+        // The mute peer's connection ends (its pings go unread), and the server counts it dropped for silence.
+        var quiet = Stopwatch.StartNew();
+        Assert.True(await EndsAsync(mute.GetStream(), timeout.Token), "the silent peer is still connected after " + quiet.Elapsed);
         while (backend.Server.Stats.OpenConnections != 1 && !timeout.IsCancellationRequested) await Task.Delay(20);
 
-        // The idle one has then been quiet, but for its pongs, well past the limit.
-        var rest = silence + TimeSpan.FromSeconds(1.5) - idleFor.Elapsed;
-        if (rest > TimeSpan.Zero) await Task.Delay(rest);
+        // The server's own watch has now passed the limit for a peer quiet for less time than the idle one, but for
+        // its pongs: a round trip shows the idle one is still served, and the server counts one drop only.
+        var sent = "{\"v\":1,\"s\":0,\"b\":1,\"game\":\"verdigo\",\"time\":\"x\",\"route\":\"session\",\"_callback\":\"still\"}";
+        await idle.SendAsync(Encoding.UTF8.GetBytes(sent), System.Net.WebSockets.WebSocketMessageType.Text, true, timeout.Token);
+        OrderedDictionary<string, object?> reply;
+        do
+        {
+            var received = await reading;
+            reading = idle.ReceiveAsync(buffer, timeout.Token);
+            Assert.Equal(System.Net.WebSockets.WebSocketMessageType.Text, received.MessageType);
+            reply = Verdigo.Engine.Json.ParseObject(buffer.AsSpan(0, received.Count).ToArray());
+        }
+        while (!reply.ContainsKey("_callback"));
+        Assert.Equal("still", reply["_callback"]);
         Assert.Equal(1, backend.Server.Stats.OpenConnections);
-        Assert.Equal(System.Net.WebSockets.WebSocketState.Open, idle.State);
-        Assert.False(reading.IsCompleted);
+        Assert.Equal(1, backend.Server.Stats.ConnectionsDropped(ConnectionDropReason.Idle));
     }
 
     /// <summary>Reads and discards until the server ends the connection; false if the token runs out first.</summary>

@@ -2,7 +2,8 @@ using Verdigo.Engine;
 
 namespace Verdigo.Backend.Tests;
 
-public sealed class RecordRouteTests
+[Collection(PostgresCollection.Name)]
+public sealed class RecordRouteTests(PostgresClusterFixture postgres)
 {
     [Fact]
     public async Task EventsAndErrors_AreStoredAsSent_WithTheirIndexedColumns()
@@ -37,9 +38,15 @@ public sealed class RecordRouteTests
     }
 
     [Fact]
-    public async Task LoneSurrogatesAndNul_AreRead_KeptInTheRecord_AndReplacedInTheColumns()
+    public Task LoneSurrogatesAndNul_AreRead_KeptInTheRecord_AndReplacedInTheColumns() => LoneSurrogatesAndNulAsync(null);
+
+    // PostgreSQL refuses NUL and lone surrogates in text where SQLite quietly replaces a lone surrogate itself.
+    [PostgresFact]
+    public Task LoneSurrogatesAndNul_AreStoredCleaned_OnPostgres() => LoneSurrogatesAndNulAsync(postgres.Cluster.CreateDatabase());
+
+    private static async Task LoneSurrogatesAndNulAsync(string? database)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(postgres: database);
         using var client = await backend.ConnectAsync();
         // What the game's writer sends for a broken string: valid JSON grammar that no column can hold as it is.
         var odd = """{"_name":"odd\ud800name\udc00","_userId":"u\u0000x","_session":1,"route":"event"}""";

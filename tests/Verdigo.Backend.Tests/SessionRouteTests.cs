@@ -21,6 +21,8 @@ public sealed class SessionRouteTests
 
         Assert.Equal(match, reply["match"]);
         Assert.Equal(4L, reply["_callback"]);
+        // Either way the answer says that this back end acknowledges.
+        Assert.Equal(true, reply["acks"]);
         if (match)
         {
             Assert.False(reply.ContainsKey("data"), "a match sends no data");

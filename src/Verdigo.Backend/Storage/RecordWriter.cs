@@ -83,7 +83,7 @@ public sealed class RecordWriter : IAsyncDisposable
         // record stops waiting for room in the same step.
         lock (_sequenceLock)
         {
-            if (_channel.Writer.TryWrite(Stamp(record)))
+            if (TryWriteStamped(record))
             {
                 _waitingForRoom--;
                 return true;
@@ -93,7 +93,7 @@ public sealed class RecordWriter : IAsyncDisposable
         {
             lock (_sequenceLock)
             {
-                if (_channel.Writer.TryWrite(Stamp(record)))
+                if (TryWriteStamped(record))
                 {
                     _waitingForRoom--;
                     return true;
@@ -184,10 +184,13 @@ public sealed class RecordWriter : IAsyncDisposable
         await _done.Task;
     }
 
-    private Record Stamp(Record record)
+    /// <summary>Queues the record under the next sequence number, which is taken only when there was room.</summary>
+    private bool TryWriteStamped(Record record)
     {
-        record.Sequence = ++_queued;
-        return record;
+        record.Sequence = _queued + 1;
+        if (!_channel.Writer.TryWrite(record)) return false;
+        _queued++;
+        return true;
     }
 
     private async Task CommittedAsync(long sequence)

@@ -22,11 +22,18 @@ public sealed class DashboardAccessTests
     [InlineData("127.0.0.1", "localhost:6000", DashboardVerdict.WrongHost)]
     [InlineData("127.0.0.1", "localhost", DashboardVerdict.WrongHost)]
     [InlineData("127.0.0.1", "", DashboardVerdict.WrongHost)]
-    public void Without_a_token_only_loopback_under_a_loopback_name_is_served(string remote, string host, DashboardVerdict verdict)
+    // A name without a port stands for the scheme's default port, which must be the one the request came in on.
+    [InlineData("127.0.0.1", "localhost", DashboardVerdict.Allowed, 80)]
+    [InlineData("127.0.0.1", "localhost", DashboardVerdict.Allowed, 443, "https")]
+    [InlineData("127.0.0.1", "localhost", DashboardVerdict.WrongHost, 443)]
+    [InlineData("127.0.0.1", "localhost", DashboardVerdict.WrongHost, 80, "https")]
+    public void Without_a_token_only_loopback_under_a_loopback_name_is_served(string remote, string host, DashboardVerdict verdict,
+        int localPort = 5080, string scheme = "http")
     {
         var context = new DefaultHttpContext();
         context.Connection.RemoteIpAddress = IPAddress.Parse(remote);
-        context.Connection.LocalPort = 5080;
+        context.Connection.LocalPort = localPort;
+        context.Request.Scheme = scheme;
         if (host.Length > 0) context.Request.Host = new HostString(host);
         Assert.Equal(verdict, new DashboardAccess(null).Check(context));
     }
@@ -47,6 +54,70 @@ public sealed class DashboardAccessTests
         Assert.Equal(allowed, new DashboardAccess(Token).Allows(context));
     }
 
+    public enum CookieCase { Right, None, Unnamed, OtherName, MadeUp, Tampered, Truncated, Extended, Ended, Expired, OtherProcess }
+
+    [Theory]
+    [InlineData(CookieCase.Right, DashboardVerdict.Allowed)]
+    [InlineData(CookieCase.None, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Unnamed, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.OtherName, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.MadeUp, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Tampered, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Truncated, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Extended, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Ended, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.Expired, DashboardVerdict.NotAuthorised)]
+    [InlineData(CookieCase.OtherProcess, DashboardVerdict.NotAuthorised)]
+    public void With_a_token_only_a_session_cookie_this_process_issued_and_still_open_is_let_in(CookieCase kind, DashboardVerdict verdict)
+    {
+        var clock = new ManualClock();
+        var access = new DashboardAccess(Token, clock);
+        var session = access.Sessions.Start();
+        // Another back end with the same token issues ids of its own, which this one never saw.
+        var elsewhere = new DashboardAccess(Token, clock).Sessions.Start();
+        var tampered = (session[0] == 'A' ? 'B' : 'A') + session[1..];
+        var cookie = kind switch
+        {
+            CookieCase.Right => DashboardAccess.CookieName + "=" + session,
+            CookieCase.None => null,
+            CookieCase.Unnamed => session,
+            CookieCase.OtherName => "verdigo_other=" + session,
+            CookieCase.MadeUp => DashboardAccess.CookieName + "=made-up",
+            CookieCase.Tampered => DashboardAccess.CookieName + "=" + tampered,
+            CookieCase.Truncated => DashboardAccess.CookieName + "=" + session[..^1],
+            CookieCase.Extended => DashboardAccess.CookieName + "=" + session + "x",
+            CookieCase.Ended or CookieCase.Expired => DashboardAccess.CookieName + "=" + session,
+            CookieCase.OtherProcess => DashboardAccess.CookieName + "=" + elsewhere,
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        if (kind == CookieCase.Ended) access.Sessions.End(session);
+        if (kind == CookieCase.Expired) clock.Advance(DashboardSessions.Lifetime);
+
+        var context = new DefaultHttpContext();
+        context.Connection.RemoteIpAddress = IPAddress.Loopback;
+        context.Request.Host = new HostString("live.example");
+        if (cookie is not null) context.Request.Headers.Cookie = cookie;
+        Assert.Equal(verdict, access.Check(context));
+    }
+
+    [Fact]
+    public void Past_the_most_sessions_the_one_nearest_its_end_gives_way()
+    {
+        var clock = new ManualClock();
+        var sessions = new DashboardSessions(clock);
+        var ids = new List<string>();
+        for (var i = 0; i < DashboardSessions.MaxSessions; i++)
+        {
+            ids.Add(sessions.Start());
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        Assert.Equal(DashboardSessions.MaxSessions, sessions.Count);
+        var newest = sessions.Start();
+        Assert.Equal(DashboardSessions.MaxSessions, sessions.Count);
+        Assert.False(sessions.IsOpen(ids[0]), "the oldest sign-in gave way");
+        Assert.All(ids.Skip(1).Append(newest), id => Assert.True(sessions.IsOpen(id)));
+    }
+
     [Fact]
     public async Task A_wrong_token_gets_401_and_no_data_and_the_login_form_sets_a_strict_http_only_cookie()
     {
@@ -59,7 +130,11 @@ public sealed class DashboardAccessTests
         {
             var bare = await http.GetAsync(path);
             Assert.Equal(HttpStatusCode.Unauthorized, bare.StatusCode);
-            Assert.DoesNotContain("levels", await bare.Content.ReadAsStringAsync());
+            var body = await bare.Content.ReadAsStringAsync();
+            Assert.DoesNotContain("levels", body);
+            // A person at the page gets the sign-in form; a script or a file, a bare refusal.
+            if (path == "/") Assert.Contains("<form", body);
+            else Assert.Equal("Not authorised.\n", body);
         }
         using (var wrong = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard/summary"))
         {
@@ -77,6 +152,8 @@ public sealed class DashboardAccessTests
         var cookie = Assert.Single(signedIn.Headers.GetValues("Set-Cookie"));
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("path=/;", cookie + ";", StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("max-age=" + (long)DashboardSessions.Lifetime.TotalSeconds, cookie, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(Token, cookie);
 
         using var withCookie = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard/summary");
@@ -125,7 +202,11 @@ public sealed class DashboardSignInTests
         logout.Headers.Add("Cookie", first);
         var loggedOut = await http.SendAsync(logout);
         Assert.Equal(HttpStatusCode.Redirect, loggedOut.StatusCode);
-        Assert.Contains("expires=Thu, 01 Jan 1970", Cookie(loggedOut), StringComparison.OrdinalIgnoreCase);
+        // Cleared under the path it was set with, or the browser would keep it.
+        var cleared = Cookie(loggedOut);
+        Assert.Contains("expires=Thu, 01 Jan 1970", cleared, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("path=/;", cleared + ";", StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("httponly", cleared, StringComparison.OrdinalIgnoreCase);
 
         Assert.Equal(HttpStatusCode.Unauthorized, await SummaryAsync(http, first));
         Assert.Equal(HttpStatusCode.OK, await SummaryAsync(http, second));
@@ -198,7 +279,9 @@ public sealed class DashboardSignInTests
             rebound.Headers.Host = "attacker.example:" + backend.Server.Address.Port;
             var refused = await http.SendAsync(rebound);
             Assert.Equal(HttpStatusCode.MisdirectedRequest, refused.StatusCode);
-            Assert.DoesNotContain("events", await refused.Content.ReadAsStringAsync());
+            var body = await refused.Content.ReadAsStringAsync();
+            Assert.DoesNotContain("events", body);
+            Assert.Contains("localhost, 127.0.0.1 and [::1]", body);
         }
         using var local = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard/summary");
         local.Headers.Host = "localhost:" + backend.Server.Address.Port;

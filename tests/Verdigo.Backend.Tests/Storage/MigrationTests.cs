@@ -39,12 +39,89 @@ public sealed class MigrationTests(PostgresClusterFixture postgres) : IDisposabl
             store.Write([Event("new-c", "Session", 1_767_400_000)]);
             Assert.Equal(7L, Scalar(reader, "SELECT MAX(id) FROM events"));
 
-            // Keeping only the new event's day deletes the fixture's rows; the summaries still count them.
-            store.DropOlderThan(0, 1_767_400_000);
+            // Keeping a day back from the day after the new event's deletes the fixture's rows, not the new one; the
+            // summaries still count them.
+            store.DropOlderThan(1, 1_767_400_000 + 86_400);
             Assert.Equal(1L, Scalar(reader, "SELECT COUNT(*) FROM events"));
             Assert.Equal(0L, Scalar(reader, "SELECT COUNT(*) FROM errors"));
             Assert.Equal(3L, Scalar(reader, "SELECT COUNT(*) FROM summary_players"));
         }
+    }
+
+    /// <summary>The first schema the back end made: no level column, no identities, every error report kept.</summary>
+    private const string FirstSqliteSchema = """
+        CREATE TABLE events (
+            id INTEGER PRIMARY KEY, received REAL NOT NULL,
+            name TEXT, user_id TEXT, session INTEGER, time REAL, record TEXT NOT NULL);
+        CREATE INDEX events_name ON events (name);
+        CREATE INDEX events_user_id ON events (user_id);
+        CREATE INDEX events_session ON events (session);
+        CREATE INDEX events_time ON events (time);
+        CREATE TABLE errors (
+            id INTEGER PRIMARY KEY, received REAL NOT NULL,
+            name TEXT, user_id TEXT, session INTEGER, time REAL, record TEXT NOT NULL);
+        CREATE INDEX errors_name ON errors (name);
+        CREATE INDEX errors_user_id ON errors (user_id);
+        CREATE INDEX errors_session ON errors (session);
+        CREATE INDEX errors_time ON errors (time);
+        CREATE TABLE bucket_test_joins (
+            id INTEGER PRIMARY KEY, received REAL NOT NULL,
+            user_id TEXT, session INTEGER, time REAL, bucket_test INTEGER, bucket INTEGER, record TEXT NOT NULL);
+        CREATE INDEX bucket_test_joins_user_id ON bucket_test_joins (user_id);
+        CREATE INDEX bucket_test_joins_session ON bucket_test_joins (session);
+        CREATE INDEX bucket_test_joins_time ON bucket_test_joins (time);
+        CREATE INDEX bucket_test_joins_bucket_test ON bucket_test_joins (bucket_test);
+        INSERT INTO events (received, name, user_id, session, time, record) VALUES
+         (1767225600.5, 'Session', 'first-a', 1, 1767225600.0, '{"_name":"Session","_userId":"first-a","_session":1,"route":"event"}'),
+         (1767225610.5, 'LevelStart', 'first-a', 1, 1767225610.0, '{"level":1,"_name":"LevelStart","_userId":"first-a","_session":1,"route":"event"}'),
+         (1767225620.5, 'Session', 'first-b', 1, 1767225620.0, '{"_name":"Session","_userId":"first-b","_session":1,"route":"event"}');
+        -- The same report twice (a resend of that time), and another one.
+        INSERT INTO errors (received, name, user_id, session, time, record) VALUES
+         (1767225630.5, 'Boom', 'first-a', 1, 1767225630.0, '{"condition":"Boom","route":"error"}'),
+         (1767225631.5, 'Boom', 'first-a', 1, 1767225630.0, '{"condition":"Boom","route":"error"}'),
+         (1767225640.5, 'Boom', 'first-a', 1, 1767225640.0, '{"condition":"Boom","route":"error"}');
+        INSERT INTO bucket_test_joins (received, user_id, session, time, bucket_test, bucket, record) VALUES
+         (1767225601.5, 'first-a', 1, 1767225601.0, 1, 2, '{"userId":"first-a","bucket_test":1,"bucket":2,"route":"bucketTestJoin"}');
+        """;
+
+    [Fact]
+    public void A_sqlite_database_of_the_first_schema_gains_the_level_and_identity_columns_and_keeps_its_rows()
+    {
+        var file = Path.Combine(_dir, "first.db");
+        using (var connection = new SqliteConnection("Data Source=" + file + ";Pooling=false"))
+        {
+            connection.Open();
+            Execute(connection, FirstSqliteSchema);
+        }
+
+        using var store = new SqliteRecordStore(file);
+        using var reader = store.CreateReader();
+        reader.Open();
+        Assert.Equal([1, 2], SchemaMigrations.Applied(reader));
+        Assert.Equal(["id", "received", "name", "user_id", "session", "time", "record", "level", "seq"],
+            Rows(reader, "SELECT name FROM pragma_table_info('events') ORDER BY cid", r => r.GetString(0)));
+        // The identities and the dashboard's indexes are made; the covering indexes the summaries replaced are gone again.
+        Assert.Equal(["bucket_test_joins_bucket", "errors_identity", "errors_received", "events_identity"], Rows(reader,
+            "SELECT name FROM sqlite_master WHERE type = 'index' AND name IN ('events_identity', 'errors_identity', 'errors_received', " +
+            "'bucket_test_joins_bucket', 'events_name_level', 'events_name_user', 'events_received') ORDER BY name", r => r.GetString(0)));
+
+        // Every row kept, the old ones without a level or an identity; of the report stored twice, the first copy.
+        Assert.Equal([(1L, "Session", true), (2L, "LevelStart", true), (3L, "Session", true)],
+            Rows(reader, "SELECT id, name, level IS NULL AND seq IS NULL FROM events ORDER BY id", r => (Long(r, 0), r.GetString(1), Long(r, 2) == 1)));
+        Assert.Equal([1L, 3L], Rows(reader, "SELECT id FROM errors ORDER BY id", r => Long(r, 0)));
+        Assert.Equal(1L, Scalar(reader, "SELECT COUNT(*) FROM bucket_test_joins"));
+        Assert.Equal(2L, Scalar(reader, "SELECT COUNT(*) FROM summary_players"));
+
+        // The new columns take new rows, and the identities keep a resend out.
+        var levelEnd = new Record
+        {
+            Kind = RecordKind.Event, Text = "{}", Received = 1_767_225_700, Name = "LevelEnd", UserId = "first-a", Session = 1, Level = 1, Seq = 7,
+        };
+        var report = new Record { Kind = RecordKind.Error, Text = "{}", Received = 1_767_225_701, Name = "Boom", UserId = "first-a", Session = 1, Time = 1767225630.0 };
+        Assert.Equal(1, store.Write([levelEnd, report]));
+        Assert.Equal(0, store.Write([levelEnd]));
+        Assert.Equal([(4L, 1L, 7L)], Rows(reader, "SELECT id, level, seq FROM events WHERE level IS NOT NULL", r => (Long(r, 0), Long(r, 1), Long(r, 2))));
+        Assert.Equal(2L, Scalar(reader, "SELECT COUNT(*) FROM errors"));
     }
 
     [PostgresFact]
