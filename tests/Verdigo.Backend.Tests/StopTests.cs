@@ -133,7 +133,9 @@ public sealed class StopTests : IDisposable
         var statsUrl = new Uri(backend.GatewayUrl, "/stats");
         var answers = new List<(bool DuringStop, bool Answered)>();
         var stopping = false;
-        var asking = Task.Run(async () =>
+        // On a thread of its own with blocking calls: the flat-out senders keep the thread pool busy, and an asker
+        // waiting its turn there would miss a stop that ends in half a second.
+        var asker = new Thread(() =>
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             while (true)
@@ -142,7 +144,7 @@ public sealed class StopTests : IDisposable
                 bool answered;
                 try
                 {
-                    using var response = await http.GetAsync(statsUrl);
+                    using var response = http.Send(new HttpRequestMessage(HttpMethod.Get, statsUrl));
                     answered = response.IsSuccessStatusCode;
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -154,9 +156,10 @@ public sealed class StopTests : IDisposable
                     answers.Add((during, answered));
                     if (during && answers.Count(a => a.DuringStop && !a.Answered) >= 3) return;
                 }
-                await Task.Delay(20);
+                Thread.Sleep(20);
             }
-        });
+        }) { IsBackground = true, Name = "stats asker" };
+        asker.Start();
         await Task.Delay(TimeSpan.FromSeconds(2));
         bool AnsweredOnce()
         {
@@ -171,7 +174,7 @@ public sealed class StopTests : IDisposable
         Assert.Equal(0, backend.WaitForExit(TimeSpan.FromSeconds(30)));
         var took = clock.Elapsed;
         await Task.WhenAll(senders);
-        await asking;
+        Assert.True(asker.Join(TimeSpan.FromSeconds(30)), "the asking ends once /stats is refused");
         var duringStop = answers.Where(a => a.DuringStop).Select(a => a.Answered).ToList();
         Assert.True(duringStop.TakeWhile(a => a).Any(), "/stats answered during the stop: " + string.Join(",", duringStop));
         Assert.DoesNotContain(true, duringStop.SkipWhile(a => a));
