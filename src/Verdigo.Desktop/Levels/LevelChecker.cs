@@ -214,7 +214,7 @@ internal static class LevelChecker
             }
             p.WaitForExit();
             why = stopped
-                ? "the checker's process wrote nothing for " + N(timeout!.Value) + " s and was stopped"
+                ? "the checker's process wrote nothing for " + timeout!.Value.ToString("0.##", CultureInfo.InvariantCulture) + " s and was stopped"
                 : "the checker's process failed: " + (stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "exit code " + p.ExitCode);
         }
         if (rows.Count == unit.Expected.Count) return rows;
