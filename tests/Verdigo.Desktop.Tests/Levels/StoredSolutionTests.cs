@@ -91,11 +91,12 @@ public sealed class StoredSolutionTests
         var batchRows = batch.StdOut.Split('\n').Select(LevelChecker.Row.Parse).OfType<LevelChecker.Row>().ToList();
 
         var variants = LevelVariant.For(Path.GetDirectoryName(LevelsDir)!);
-        var alone = levels.SelectMany(l => variants.Select(v =>
+        // One process per variant, side by side.
+        var alone = levels.SelectMany(l => variants.Select(v => (Level: l, v.Bucket))).AsParallel().AsOrdered().Select(i =>
         {
-            var r = DesktopProcess.Run(["--verify-levels", "--replay", "--level", l.ToString(), "--bucket", v.Bucket.ToString(), "--levels-dir", LevelsDir, "--jobs", "1"]);
+            var r = DesktopProcess.Run(["--verify-levels", "--replay", "--level", i.Level.ToString(), "--bucket", i.Bucket.ToString(), "--levels-dir", LevelsDir, "--jobs", "1"]);
             return Assert.Single(r.StdOut.Split('\n').Select(LevelChecker.Row.Parse).OfType<LevelChecker.Row>());
-        })).ToList();
+        }).ToList();
         Assert.Equal(levels.Length * variants.Count, alone.Count);
         Assert.All(alone, r => Assert.True(r.Found && r.Margin > 0, r.ToString()));
         Assert.Equal(alone.Select(r => r.ToString()), batchRows.Select(r => r.ToString()));
