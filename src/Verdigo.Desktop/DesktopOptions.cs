@@ -12,7 +12,7 @@ internal sealed class DesktopOptions
         "                       [--size WxH] [--safe-area L,T,R,B]\n" +
         "                       [--content DIR] [--no-shadows] [--no-fog] [--no-msaa]\n" +
         "                       [--backend URL] [--demo] [--level N] [--bucket B]\n" +
-        "                       [--verify-levels [--levels-dir DIR] [--replay] [--jobs N]] [--help]";
+        "                       [--verify-levels [--levels-dir DIR] [--replay] [--jobs N] [--timeout S]] [--help]";
 
     private static readonly string KeyNames = Wrap(string.Join(", ", Enum.GetNames<Key>()), 100);
 
@@ -47,9 +47,11 @@ internal sealed class DesktopOptions
         "                       without a file is refused, except with --authoring, where it opens as a new level\n" +
         "  --bucket B           play as a member of bucket-test bucket B (0: in no test) instead of joining at random;\n" +
         "                       a bucket the type data does not hold is refused\n" +
-        "  --verify-levels      run the level checker; with --level N only that level, --bucket B only that variant,\n" +
-        "                       --replay to replay the stored solutions, --jobs N levels at once (default 4),\n" +
-        "                       --levels-dir DIR for another levels folder; it ends with 'result: pass: ...' or\n" +
+        "  --verify-levels      run the level checker; with --level N only that level (or N,M,... those levels),\n" +
+        "                       --bucket B only that variant, --replay to replay the stored solutions, --jobs N\n" +
+        "                       processes at once (default 4), --levels-dir DIR for another levels folder,\n" +
+        "                       --timeout S to fail a variant whose process writes nothing for S seconds (default\n" +
+        "                       120 with --replay, else none); it ends with 'result: pass: ...' or\n" +
         "                       'result: FAIL: ...' and exits 0 or 1\n" +
         "  --help, -h           print this and exit\n" +
         "\n" +
@@ -112,6 +114,12 @@ internal sealed class DesktopOptions
 
     /// <summary>The level to store as the player's before start-up completes, or none to keep the stored one.</summary>
     public int? Level { get; private set; }
+
+    /// <summary>With --verify-levels: the levels to check, when --level names them (one or several, in order).</summary>
+    public IReadOnlyList<int>? Levels { get; private set; }
+
+    /// <summary>With --verify-levels: the seconds a checker's process may write nothing before its variant fails.</summary>
+    public double? Timeout { get; private set; }
 
     /// <summary>
     /// The bucket-test bucket this run plays in instead of joining at random (0: in no test); with
@@ -203,9 +211,15 @@ internal sealed class DesktopOptions
                     break;
                 case "--level":
                     var level = Value(args, ref i, arg);
-                    if (!int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number <= 0)
-                        throw new OptionsException("--level needs a level number above 0, not '" + level + "'.");
-                    o.Level = number;
+                    var numbers = new List<int>();
+                    foreach (var one in level.Split(','))
+                    {
+                        if (!int.TryParse(one, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number <= 0)
+                            throw new OptionsException("--level needs a level number above 0, not '" + level + "'.");
+                        numbers.Add(number);
+                    }
+                    o.Level = numbers[0];
+                    o.Levels = numbers;
                     break;
                 case "--bucket":
                     var bucket = Value(args, ref i, arg);
@@ -221,6 +235,12 @@ internal sealed class DesktopOptions
                     if (!int.TryParse(jobs, NumberStyles.None, CultureInfo.InvariantCulture, out var j) || j is < 1 or > 64)
                         throw new OptionsException("--jobs needs a number from 1 to 64, not '" + jobs + "'.");
                     o.Jobs = j;
+                    break;
+                case "--timeout":
+                    var timeout = Value(args, ref i, arg);
+                    if (!double.TryParse(timeout, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !(t > 0) || double.IsInfinity(t))
+                        throw new OptionsException("--timeout needs a number of seconds above 0, not '" + timeout + "'.");
+                    o.Timeout = t;
                     break;
                 case "--verify-levels":
                     o.VerifyLevels = true;
@@ -276,6 +296,10 @@ internal sealed class DesktopOptions
             throw new OptionsException("--replay only applies to --verify-levels.");
         if (o.Jobs is not null && !o.VerifyLevels)
             throw new OptionsException("--jobs only applies to --verify-levels.");
+        if (o.Timeout is not null && !o.VerifyLevels)
+            throw new OptionsException("--timeout only applies to --verify-levels.");
+        if (o.Levels is { Count: > 1 } && !o.VerifyLevels)
+            throw new OptionsException("--level names one level, except with --verify-levels.");
         if (o.Headless && o.ScreenshotFile is not null)
             throw new OptionsException("--screenshot needs the window: it cannot be used with --headless.");
         // The network runs on the wall clock, so a headless run that talks to a back end is paced to it.

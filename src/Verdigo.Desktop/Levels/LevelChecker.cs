@@ -8,7 +8,7 @@ namespace Verdigo.Desktop;
 /// the real headless game, once for each way it is played (<see cref="LevelVariant"/>), writes each one found
 /// beside its level and prints a table of the results, the difficulty curve and a closing result line. With
 /// <c>--replay</c> it replays the stored solutions instead and writes nothing. Several levels are checked at
-/// once, each in a process of its own (the engine's state is process-wide). Exit code 0 when every variant
+/// once in processes of their own (the engine's state is process-wide). Exit code 0 when every variant
 /// checked was won, 1 otherwise.
 /// </summary>
 internal static class LevelChecker
@@ -20,6 +20,12 @@ internal static class LevelChecker
 
     /// <summary>Game time a replay may take at most: start-up, the panel and the longest level.</summary>
     private const double ReplaySeconds = SolutionScript.TapTime + LevelSearch.LevelLimit;
+
+    /// <summary>
+    /// Wall-clock seconds a replaying process may write nothing before the variant it is on fails: a replay takes
+    /// well under a second, so this only catches one that hangs, however loaded the machine.
+    /// </summary>
+    public const double DefaultReplayTimeout = 120;
 
     public const string Header = "level  variant  found  runs  margin  play s  win at s  note";
 
@@ -83,7 +89,7 @@ internal static class LevelChecker
         if (dir is null || !Directory.Exists(dir))
             throw new OptionsException("Cannot find the levels folder; give it with --levels-dir (src/Verdigo.Game/content/levels).");
         dir = Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar);
-        var levels = options.Level is { } one ? [one] : Numbers(dir);
+        var levels = options.Levels is { } named ? named.ToList() : Numbers(dir);
         if (levels.Count == 0) throw new OptionsException("No level files in " + dir + ".");
         foreach (var level in levels)
         {
@@ -137,56 +143,92 @@ internal static class LevelChecker
     }
 
     /// <summary>
-    /// Hands the work to child processes, at most <paramref name="jobs"/> at once: one per level when there are
-    /// enough levels to keep them busy, else one per variant. Rows are printed in order as soon as they are known.
+    /// Hands the work to child processes, at most <paramref name="jobs"/> at once. Replays are short next to a
+    /// process's start-up, so they go in <paramref name="jobs"/> batches of levels dealt out in turn (later levels are
+    /// longer), each replayed one after another in one process; a search takes one process per level. With fewer
+    /// levels than jobs each variant has a process of its own. Rows are printed in order as soon as they are known.
     /// </summary>
     private static List<Row> InChildren(List<int> levels, List<LevelVariant> variants, List<(int Level, LevelVariant Variant)> items, string dir,
         DesktopOptions options, int jobs, TextWriter output)
     {
-        var units = levels.Count >= jobs
-            ? levels.Select(l => (Level: l, Bucket: options.Bucket, Expected: variants.Select(v => v.Label).ToList())).ToList()
-            : items.Select(i => (i.Level, Bucket: (int?)i.Variant.Bucket, Expected: new List<string> { i.Variant.Label })).ToList();
-        var results = new List<Row>?[units.Count];
+        var units = levels.Count < jobs
+            ? items.Select(i => new Unit([i.Level], i.Variant.Bucket, [(i.Level, i.Variant.Label)])).ToList()
+            : options.Replay
+                ? Enumerable.Range(0, jobs).Select(j => levels.Where((_, k) => k % jobs == j).ToList()).Select(batch => Unit.Of(batch, options.Bucket, variants)).ToList()
+                : levels.Select(l => Unit.Of([l], options.Bucket, variants)).ToList();
+        var timeout = options.Timeout ?? (options.Replay ? DefaultReplayTimeout : (double?)null);
+        var known = new Dictionary<(int, string), Row>();
         var printed = 0;
         var gate = new Lock();
         Parallel.For(0, units.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
         {
-            var (level, bucket, expected) = units[i];
-            var args = new List<string> { "--verify-levels", "--level", level.ToString(CultureInfo.InvariantCulture), "--levels-dir", dir, "--jobs", "1" };
-            if (bucket is { } b) args.AddRange(["--bucket", b.ToString(CultureInfo.InvariantCulture)]);
-            if (options.Replay) args.Add("--replay");
-            var rows = RunChild(args, level, expected);
+            var rows = RunUnit(units[i], dir, options.Replay, timeout, variants);
             lock (gate)
             {
-                results[i] = rows;
-                for (; printed < units.Count && results[printed] is { } done; printed++)
+                foreach (var row in rows) known[(row.Level, row.Variant)] = row;
+                for (; printed < items.Count && known.TryGetValue((items[printed].Level, items[printed].Variant.Label), out var next); printed++)
                 {
-                    foreach (var row in done) output.WriteLine(row);
+                    output.WriteLine(next);
                 }
                 output.Flush();
             }
         });
-        return results.SelectMany(r => r!).ToList();
+        return items.Select(i => known[(i.Level, i.Variant.Label)]).ToList();
     }
 
-    /// <summary>Runs one child checker and reads its rows; a child that dies leaves failed rows saying so.</summary>
-    private static List<Row> RunChild(List<string> args, int level, List<string> expected)
+    /// <summary>The work of one child process: its levels, its one variant or none for all, and the rows it owes, in the order it writes them.</summary>
+    private sealed record Unit(List<int> Levels, int? Bucket, List<(int Level, string Label)> Expected)
     {
-        var start = SelfProcess.StartInfo(args);
-        using var p = Process.Start(start)!;
-        var stderr = p.StandardError.ReadToEndAsync();
+        public static Unit Of(List<int> levels, int? bucket, List<LevelVariant> variants) =>
+            new(levels, bucket, levels.SelectMany(l => variants.Select(v => (l, v.Label))).ToList());
+    }
+
+    /// <summary>
+    /// Runs a unit's child checker and reads its rows. A child that dies, or writes nothing for
+    /// <paramref name="timeout"/> seconds (and is then stopped), fails the variant it was on with a row saying so,
+    /// and the variants after it are checked by new children.
+    /// </summary>
+    private static List<Row> RunUnit(Unit unit, string dir, bool replay, double? timeout, List<LevelVariant> variants)
+    {
+        var args = new List<string> { "--verify-levels", "--level", string.Join(",", unit.Levels.Select(l => l.ToString(CultureInfo.InvariantCulture))), "--levels-dir", dir, "--jobs", "1" };
+        if (unit.Bucket is { } b) args.AddRange(["--bucket", b.ToString(CultureInfo.InvariantCulture)]);
+        if (replay) args.Add("--replay");
         var rows = new List<Row>();
-        while (p.StandardOutput.ReadLine() is { } line)
+        var stopped = false;
+        string why;
+        using (var p = Process.Start(SelfProcess.StartInfo(args))!)
         {
-            if (Row.Parse(line) is { } row) rows.Add(row);
+            var stderr = p.StandardError.ReadToEndAsync();
+            var wait = timeout is { } t ? TimeSpan.FromSeconds(t) : System.Threading.Timeout.InfiniteTimeSpan;
+            while (true)
+            {
+                var read = p.StandardOutput.ReadLineAsync();
+                if (!read.Wait(wait))
+                {
+                    stopped = true;
+                    p.Kill(entireProcessTree: true);
+                    break;
+                }
+                if (read.Result is not { } line) break;
+                if (Row.Parse(line) is { } row && rows.Count < unit.Expected.Count && unit.Expected[rows.Count] == (row.Level, row.Variant)) rows.Add(row);
+            }
+            p.WaitForExit();
+            why = stopped
+                ? "the checker's process wrote nothing for " + timeout!.Value.ToString("0.##", CultureInfo.InvariantCulture) + " s and was stopped"
+                : "the checker's process failed: " + (stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "exit code " + p.ExitCode);
         }
-        p.WaitForExit();
-        foreach (var label in expected.Where(l => rows.All(r => r.Variant != l)))
+        if (rows.Count == unit.Expected.Count) return rows;
+        var (level, label) = unit.Expected[rows.Count];
+        rows.Add(new Row(level, label, false, 0, null, null, null, why));
+        // The rest of the failed level one variant at a time, then the levels after it as one unit again.
+        var rest = unit.Expected.Skip(rows.Count).ToList();
+        var after = unit.Levels.SkipWhile(l => l != level).Skip(1).ToList();
+        foreach (var (l, v) in rest.Where(r => r.Level == level))
         {
-            var why = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "exit code " + p.ExitCode;
-            rows.Add(new Row(level, label, false, 0, null, null, null, "the checker's process failed: " + why.Trim()));
+            rows.AddRange(RunUnit(new Unit([l], variants.First(x => x.Label == v).Bucket, [(l, v)]), dir, replay, timeout, variants));
         }
-        return rows.OrderBy(r => expected.IndexOf(r.Variant)).ToList();
+        if (after.Count > 0) rows.AddRange(RunUnit(unit with { Levels = after, Expected = rest.Where(r => r.Level != level).ToList() }, dir, replay, timeout, variants));
+        return rows;
     }
 
     private static Row SearchOne(int level, LevelVariant variant, string dir, string contentRoot)

@@ -37,6 +37,10 @@ public sealed class LevelOptionTests
     [InlineData(new[] { "--replay" }, "--replay only applies to --verify-levels.")]
     [InlineData(new[] { "--verify-levels", "--jobs", "0" }, "--jobs needs a number from 1 to 64, not '0'.")]
     [InlineData(new[] { "--jobs", "2" }, "--jobs only applies to --verify-levels.")]
+    [InlineData(new[] { "--verify-levels", "--level", "3,,4" }, "--level needs a level number above 0, not '3,,4'.")]
+    [InlineData(new[] { "--level", "3,4" }, "--level names one level, except with --verify-levels.")]
+    [InlineData(new[] { "--verify-levels", "--timeout", "0" }, "--timeout needs a number of seconds above 0, not '0'.")]
+    [InlineData(new[] { "--timeout", "5" }, "--timeout only applies to --verify-levels.")]
     public void BadLevelOptions_AreRefused(string[] args, string message)
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
@@ -53,6 +57,11 @@ public sealed class LevelOptionTests
         Assert.Equal(2, o.Bucket);
         Assert.True(o.Replay);
         Assert.Equal(3, o.Jobs);
+        Assert.Null(o.Timeout);
+
+        var several = DesktopOptions.Parse(["--verify-levels", "--level", "7,2,30", "--timeout", "2.5"]);
+        Assert.Equal([7, 2, 30], several.Levels!);
+        Assert.Equal(2.5, several.Timeout);
     }
 
     private static string? PreLevelText()

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Verdigo.Engine;
 
 namespace Verdigo.Desktop.Tests;
@@ -79,6 +80,58 @@ public sealed class StoredSolutionTests
         Assert.Equal("result: pass: 1 of 1 variants of 1 level won", r.StdOut.TrimEnd().Split('\n')[^1]);
         Assert.True(File.Exists(dir.File("7.solution")), "the solution is written beside the level");
     }
+
+    [Fact]
+    public void ABatchOfLevelsInOneProcess_ReplaysAsOneProcessPerVariantDoes()
+    {
+        // The first level (its tutorial), one from the middle and the last, every variant one after another.
+        int[] levels = [1, 20, LevelChecker.Numbers(LevelsDir).Max()];
+        var batch = DesktopProcess.Run(["--verify-levels", "--replay", "--level", string.Join(",", levels), "--levels-dir", LevelsDir, "--jobs", "1"]);
+        Assert.True(batch.ExitCode == 0, batch.StdOut + batch.StdErr);
+        var batchRows = batch.StdOut.Split('\n').Select(LevelChecker.Row.Parse).OfType<LevelChecker.Row>().ToList();
+
+        var variants = LevelVariant.For(Path.GetDirectoryName(LevelsDir)!);
+        // One process per variant, side by side.
+        var alone = levels.SelectMany(l => variants.Select(v => (Level: l, v.Bucket))).AsParallel().AsOrdered().Select(i =>
+        {
+            var r = DesktopProcess.Run(["--verify-levels", "--replay", "--level", i.Level.ToString(), "--bucket", i.Bucket.ToString(), "--levels-dir", LevelsDir, "--jobs", "1"]);
+            return Assert.Single(r.StdOut.Split('\n').Select(LevelChecker.Row.Parse).OfType<LevelChecker.Row>());
+        }).ToList();
+        Assert.Equal(levels.Length * variants.Count, alone.Count);
+        Assert.All(alone, r => Assert.True(r.Found && r.Margin > 0, r.ToString()));
+        Assert.Equal(alone.Select(r => r.ToString()), batchRows.Select(r => r.ToString()));
+    }
+
+    [Fact]
+    public void AVariantWhoseProcessDiesOrHangs_FailsAlone_AndTheVariantsAfterItAreStillChecked()
+    {
+        using var dir = new TempDir();
+        foreach (var level in new[] { 1, 2, 3 })
+        {
+            foreach (var file in Directory.GetFiles(LevelsDir, level + ".*").Where(f => f.EndsWith(".json", StringComparison.Ordinal) || f.EndsWith(LevelChecker.SolutionExtension, StringComparison.Ordinal)))
+            {
+                File.Copy(file, dir.File(Path.GetFileName(file)));
+            }
+        }
+        // A script line the child refuses (it exits), and a solution that is a pipe nobody writes to (its read never returns).
+        File.WriteAllText(dir.File("1.b1.solution"), "5 jump\n");
+        File.Delete(dir.File("2.b2.solution"));
+        Assert.Equal(0, mkfifo(dir.File("2.b2.solution"), Convert.ToUInt32("600", 8)));
+
+        // Two jobs: levels 1 and 3 in one batch, level 2 in the other.
+        var r = DesktopProcess.Run(["--verify-levels", "--replay", "--levels-dir", dir.Path, "--jobs", "2", "--timeout", "10"]);
+
+        Assert.Equal(1, r.ExitCode);
+        var rows = r.StdOut.Split('\n').Select(LevelChecker.Row.Parse).OfType<LevelChecker.Row>().ToList();
+        Assert.Equal(["1 default", "1 b1", "1 b2", "2 default", "2 b1", "2 b2", "3 default", "3 b1", "3 b2"], rows.Select(row => row.Level + " " + row.Variant));
+        Assert.Equal(["1 b1", "2 b2"], rows.Where(row => !row.Found).Select(row => row.Level + " " + row.Variant));
+        Assert.StartsWith("the checker's process failed: verdigo: " + dir.File("1.b1.solution") + ":1:", rows[1].Note, StringComparison.Ordinal);
+        Assert.Equal("the checker's process wrote nothing for 10 s and was stopped", rows[5].Note);
+        Assert.Equal("result: FAIL: 2 of 9 variants of 3 levels not won: 1 b1, 2 b2", r.StdOut.TrimEnd().Split('\n')[^1]);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
 
     private static object? Bucket(int id, int test, string name, string overrides) => Json.Parse(
         "{\"id\":" + id + ",\"name\":\"" + name + "\",\"bucket_test\":" + test + ",\"weight\":0,\"enter_payout\":[],\"exit_payout\":[],\"type_overrides\":" + overrides + "}");
