@@ -20,7 +20,7 @@ public sealed class KeepAliveTests
         var request = "GET /prod/ HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
             "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request), timeout.Token);
-        var headers = await ReadHeadersAsync(stream, timeout.Token);
+        var headers = await RawHttp.ReadHeadAsync(stream, timeout.Token);
         Assert.StartsWith("HTTP/1.1 101", headers);
 
         // The server's greeting, {"acks": true}, a short text frame, comes first.
@@ -68,7 +68,7 @@ public sealed class KeepAliveTests
         var request = "GET /prod/ HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
             "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
         await mute.GetStream().WriteAsync(Encoding.ASCII.GetBytes(request), timeout.Token);
-        Assert.StartsWith("HTTP/1.1 101", await ReadHeadersAsync(mute.GetStream(), timeout.Token));
+        Assert.StartsWith("HTTP/1.1 101", await RawHttp.ReadHeadAsync(mute.GetStream(), timeout.Token));
 
         // The mute peer's connection ends (its pings go unread), and the server counts it dropped for silence.
         var quiet = Stopwatch.StartNew();
@@ -112,17 +112,5 @@ public sealed class KeepAliveTests
         {
             return false;
         }
-    }
-
-    private static async Task<string> ReadHeadersAsync(NetworkStream stream, CancellationToken token)
-    {
-        var text = new StringBuilder();
-        var one = new byte[1];
-        while (!text.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-        {
-            await stream.ReadExactlyAsync(one, token);
-            text.Append((char)one[0]);
-        }
-        return text.ToString();
     }
 }

@@ -26,7 +26,7 @@ public sealed class WebSocketUpgradeTests
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(method + " /prod/ HTTP/1.1\r\nHost: 127.0.0.1\r\n" + headers + "\r\n"), timeout.Token);
 
-        var head = await ReadHeadAsync(stream, timeout.Token);
+        var head = await RawHttp.ReadHeadAsync(stream, timeout.Token);
         Assert.StartsWith("HTTP/1.1 " + status, head);
         if (status == 101)
         {
@@ -43,17 +43,5 @@ public sealed class WebSocketUpgradeTests
             Assert.Contains("The gateway speaks WebSocket only.", Encoding.ASCII.GetString(body, 0, read));
             Assert.Equal(0, backend.Server.Stats.Connections);
         }
-    }
-
-    private static async Task<string> ReadHeadAsync(NetworkStream stream, CancellationToken token)
-    {
-        var text = new StringBuilder();
-        var one = new byte[1];
-        while (!text.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-        {
-            await stream.ReadExactlyAsync(one, token);
-            text.Append((char)one[0]);
-        }
-        return text.ToString();
     }
 }
