@@ -15,32 +15,9 @@ public sealed class MonoTrayTests : IDisposable
     /// <summary>A 600-wide window over a horizontal list of 200-wide items that records what each one received.</summary>
     public MonoTrayTests()
     {
-        var layer = CanvasManager.Layers[CanvasManager.Layer.Modal].transform;
-        var view = UiBuilder.Rect("View", layer, new Vector2(0.5f), new Vector2(600, 200), Vector2.Zero);
-        UiBuilder.Image(view, Color.white, raycastTarget: true);
-        _scroll = view.sceneObject.AddComponent<ScrollRect>();
-        _scroll.vertical = false;
-        var content = UiBuilder.Rect("Content", view, new Vector2(0f, 0.5f), new Vector2(600, 200), Vector2.Zero);
-        content.pivot = new Vector2(0f, 0.5f);
-        content.sceneObject.AddComponent<HorizontalLayoutGroup>();
-        content.sceneObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
-        _scroll.content = content;
-        _empty = UiBuilder.Rect("Empty", view, new Vector2(0.5f), new Vector2(600, 200), Vector2.Zero).sceneObject;
-        content.sceneObject.SetActive(false);
-        _tray = content.sceneObject.AddComponent<MonoTray>();
-        _tray._uiElement = new Template("test/item", () =>
-        {
-            var rt = new RectTransform();
-            var o = new SceneObject("Item", rt);
-            rt.sizeDelta = new Vector2(200, 200);
-            var e = o.AddComponent<LayoutElement>();
-            e.preferredWidth = 200;
-            e.preferredHeight = 200;
-            o.AddComponent<Receiver>();
-            return o;
-        });
-        _tray._emptyMessage = _empty;
-        content.sceneObject.SetActive(true);
+        SceneObject? empty = null;
+        (_tray, _scroll) = Tray(vertical: false, view => empty = UiBuilder.Rect("Empty", view, new Vector2(0.5f), new Vector2(600, 200), Vector2.Zero).sceneObject);
+        _empty = empty!;
     }
 
     public void Dispose() => _play.Dispose();
@@ -110,7 +87,7 @@ public sealed class MonoTrayTests : IDisposable
     [InlineData(true, 3, MonoTray.ScrollToChicklet.PlacementType.Center, 0.2778f)]
     public void ScrollingToAChicklet_GlidesItToItsPlace_ThenCallsBack(bool vertical, int index, MonoTray.ScrollToChicklet.PlacementType placement, float expected)
     {
-        var (tray, scroll) = vertical ? VerticalTray() : (_tray, _scroll);
+        var (tray, scroll) = vertical ? Tray(vertical: true) : (_tray, _scroll);
         var items = tray.fillWith(Enumerable.Range(0, 6).Select(i => (object?)Item("i" + i)).ToList());
         var called = 0;
         tray.scrollToChicklet(items[index], placement, callback: () => called++, duration: 0.2f);
@@ -120,22 +97,39 @@ public sealed class MonoTrayTests : IDisposable
         Assert.Null(items[index].GetComponent<MonoTray.ScrollToChicklet>());
     }
 
-    /// <summary>A 600-high window over a vertical list of 200-high items.</summary>
-    private static (MonoTray tray, ScrollRect scroll) VerticalTray()
+    /// <summary>
+    /// A 600-long window over a list of 200-square items, across or down, each recording what it received; with the
+    /// tray's empty message made by <paramref name="emptyMessage"/> in the window, when given.
+    /// </summary>
+    private static (MonoTray tray, ScrollRect scroll) Tray(bool vertical, Func<RectTransform, SceneObject>? emptyMessage = null)
     {
         var layer = CanvasManager.Layers[CanvasManager.Layer.Modal].transform;
-        var view = UiBuilder.Rect("Tall View", layer, new Vector2(0.5f), new Vector2(200, 600), Vector2.Zero);
+        var size = vertical ? new Vector2(200, 600) : new Vector2(600, 200);
+        var view = UiBuilder.Rect(vertical ? "Tall View" : "View", layer, new Vector2(0.5f), size, Vector2.Zero);
         UiBuilder.Image(view, Color.white, raycastTarget: true);
         var scroll = view.sceneObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        var content = UiBuilder.Rect("Tall Content", view, new Vector2(0.5f, 1f), new Vector2(200, 600), Vector2.Zero);
-        content.pivot = new Vector2(0.5f, 1f);
-        content.sceneObject.AddComponent<VerticalLayoutGroup>();
-        content.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.horizontal = !vertical;
+        scroll.vertical = vertical;
+        // The list starts at the window's start: its left edge across, its top edge down.
+        var start = vertical ? new Vector2(0.5f, 1f) : new Vector2(0f, 0.5f);
+        var content = UiBuilder.Rect(vertical ? "Tall Content" : "Content", view, start, size, Vector2.Zero);
+        content.pivot = start;
+        var fitter = content.sceneObject.AddComponent<ContentSizeFitter>();
+        if (vertical)
+        {
+            content.sceneObject.AddComponent<VerticalLayoutGroup>();
+            fitter.verticalFit = FitMode.PreferredSize;
+        }
+        else
+        {
+            content.sceneObject.AddComponent<HorizontalLayoutGroup>();
+            fitter.horizontalFit = FitMode.PreferredSize;
+        }
         scroll.content = content;
+        var empty = emptyMessage?.Invoke(view);
         content.sceneObject.SetActive(false);
         var tray = content.sceneObject.AddComponent<MonoTray>();
-        tray._uiElement = new Template("test/tall-item", () =>
+        tray._uiElement = new Template(vertical ? "test/tall-item" : "test/item", () =>
         {
             var rt = new RectTransform();
             var o = new SceneObject("Item", rt);
@@ -143,8 +137,10 @@ public sealed class MonoTrayTests : IDisposable
             var e = o.AddComponent<LayoutElement>();
             e.preferredWidth = 200;
             e.preferredHeight = 200;
+            o.AddComponent<Receiver>();
             return o;
         });
+        if (empty is not null) tray._emptyMessage = empty;
         content.sceneObject.SetActive(true);
         return (tray, scroll);
     }
